@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+
+namespace Fendal.Engine;
+
+/// <summary>
+/// Work finished on other threads (file reads, decodes, HTTP) is posted here and run on the main
+/// thread at the start of the next frame, so game state is only ever touched by one thread.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> m_Queue = new();
+    private int m_Pending;
+
+    /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
+    public event Action<Exception>? Fault;
+
+    /// <summary>Number of actions posted and not yet run.</summary>
+    public int PendingCount => Volatile.Read(ref m_Pending);
+
+    /// <summary>Queues an action; safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Interlocked.Increment(ref m_Pending);
+        m_Queue.Enqueue(action);
+    }
+
+    /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>
+    public int Drain()
+    {
+        var count = Volatile.Read(ref m_Pending);
+        var ran = 0;
+        while (ran < count && m_Queue.TryDequeue(out var action))
+        {
+            Interlocked.Decrement(ref m_Pending);
+            ran++;
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                Fault?.Invoke(ex);
+            }
+        }
+
+        return ran;
+    }
+}
