@@ -1,0 +1,179 @@
+namespace Fendal.Engine;
+
+/// <summary>
+/// One-shot and repeating timers. They count game time unless created with <c>realTime</c>, and fire
+/// from <see cref="Update"/> on the main thread. A timer may be added or cancelled from inside a callback.
+/// </summary>
+public sealed class TimerService
+{
+    private readonly List<Timer> m_Timers = [];
+    private readonly List<Timer> m_Added = [];
+    private int m_NextId;
+
+    /// <summary>Raised when a timer callback throws; the timer service goes on.</summary>
+    public event Action<Exception>? Fault;
+
+    /// <summary>Timers that will still fire.</summary>
+    public int Count
+    {
+        get
+        {
+            var count = 0;
+            foreach (var t in m_Timers)
+            {
+                count += t.Cancelled ? 0 : 1;
+            }
+
+            foreach (var t in m_Added)
+            {
+                count += t.Cancelled ? 0 : 1;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="delaySeconds"/>; returns the timer id.</summary>
+    public int Once(float delaySeconds, Action callback, bool realTime = false) =>
+        Add(delaySeconds, 0f, callback, realTime);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> every <paramref name="intervalSeconds"/>, first after
+    /// <paramref name="firstDelaySeconds"/> (the interval when not given). A long frame fires it once, not in a burst.
+    /// </summary>
+    public int Repeat(float intervalSeconds, Action callback, float? firstDelaySeconds = null, bool realTime = false)
+    {
+        var interval = Math.Max(intervalSeconds, 1e-4f);
+        return Add(firstDelaySeconds ?? interval, interval, callback, realTime);
+    }
+
+    /// <summary>Stops a timer; false when the id is unknown or the timer already ended.</summary>
+    public bool Cancel(int timerId)
+    {
+        foreach (var list in new[] { m_Timers, m_Added })
+        {
+            foreach (var timer in list)
+            {
+                if (timer.Id == timerId && !timer.Cancelled)
+                {
+                    timer.Cancelled = true;
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>True while the timer will still fire.</summary>
+    public bool IsActive(int timerId)
+    {
+        foreach (var timer in m_Timers)
+        {
+            if (timer.Id == timerId)
+            {
+                return !timer.Cancelled;
+            }
+        }
+
+        foreach (var timer in m_Added)
+        {
+            if (timer.Id == timerId)
+            {
+                return !timer.Cancelled;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Stops every timer.</summary>
+    public void CancelAll()
+    {
+        foreach (var timer in m_Timers)
+        {
+            timer.Cancelled = true;
+        }
+
+        foreach (var timer in m_Added)
+        {
+            timer.Cancelled = true;
+        }
+    }
+
+    public void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        if (m_Added.Count > 0)
+        {
+            m_Timers.AddRange(m_Added);
+            m_Added.Clear();
+        }
+
+        // Index loop: callbacks may add timers (they land in m_Added) or cancel any timer.
+        for (var i = 0; i < m_Timers.Count; i++)
+        {
+            var timer = m_Timers[i];
+            if (timer.Cancelled)
+            {
+                continue;
+            }
+
+            timer.Remaining -= timer.RealTime ? realElapseSeconds : elapseSeconds;
+            if (timer.Remaining > 0f)
+            {
+                continue;
+            }
+
+            if (timer.Interval > 0f)
+            {
+                timer.Remaining += timer.Interval;
+                if (timer.Remaining <= 0f)
+                {
+                    timer.Remaining = timer.Interval;
+                }
+            }
+            else
+            {
+                timer.Cancelled = true;
+            }
+
+            try
+            {
+                timer.Callback();
+            }
+            catch (Exception ex)
+            {
+                Fault?.Invoke(ex);
+            }
+        }
+
+        m_Timers.RemoveAll(static t => t.Cancelled);
+    }
+
+    private int Add(float delay, float interval, Action callback, bool realTime)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var timer = new Timer
+        {
+            Id = ++m_NextId,
+            Remaining = float.IsFinite(delay) ? Math.Max(delay, 0f) : float.MaxValue,
+            Interval = interval,
+            Callback = callback,
+            RealTime = realTime,
+        };
+
+        // New timers start counting at the next update, so a zero delay fires one frame later, never re-entrantly.
+        m_Added.Add(timer);
+        return timer.Id;
+    }
+
+    private sealed class Timer
+    {
+        public int Id;
+        public float Remaining;
+        public float Interval;
+        public Action Callback = static () => { };
+        public bool RealTime;
+        public bool Cancelled;
+    }
+}

@@ -1,0 +1,89 @@
+namespace Fendal.Engine;
+
+/// <summary>The loaded scene: its root objects, found by path from the top ("UI/UI Form Instances").</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> m_Roots = [];
+
+    public Scene(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public IReadOnlyList<SceneObject> Roots => m_Roots;
+
+    public SceneObject AddRoot(SceneObject root)
+    {
+        m_Roots.Add(root);
+        return root;
+    }
+
+    /// <summary>The object at a slash-separated path whose first part names a root, or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in m_Roots)
+        {
+            if (string.Equals(root.Name, rootName, StringComparison.Ordinal))
+            {
+                return slash < 0 ? root : root.Find(path[(slash + 1)..]);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type anywhere in the scene.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var root in m_Roots)
+        {
+            var found = root.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first object with the tag, depth first.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in m_Roots)
+        {
+            var found = FindWithTag(root, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject node, string tag)
+    {
+        if (string.Equals(node.Tag, tag, StringComparison.Ordinal))
+        {
+            return node;
+        }
+
+        foreach (var child in node.Children)
+        {
+            var found = FindWithTag(child, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,136 @@
+namespace Fendal.Engine;
+
+/// <summary>
+/// A node of the scene tree: a name, a tag, a layer, an active flag, components and children.
+/// Children are found by slash-separated paths ("UI/UICamera").
+/// </summary>
+public class SceneObject
+{
+    private readonly List<SceneObject> m_Children = [];
+    private readonly List<Component> m_Components = [];
+
+    public SceneObject(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Active itself and all its parents active.</summary>
+    public bool ActiveInHierarchy => ActiveSelf && (Parent is null || Parent.ActiveInHierarchy);
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => m_Children;
+
+    public IReadOnlyList<Component> Components => m_Components;
+
+    public void SetActive(bool active) => ActiveSelf = active;
+
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        component.SceneObject = this;
+        m_Components.Add(component);
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var component in m_Components)
+        {
+            if (component is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or any descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>()
+        where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in m_Children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Makes <paramref name="child"/> the last child of this object, detaching it from its old parent.</summary>
+    public void AddChild(SceneObject child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        for (var p = this; p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, child))
+            {
+                throw new InvalidOperationException("An object cannot become a child of itself or of its descendants.");
+            }
+        }
+
+        child.Parent?.m_Children.Remove(child);
+        child.Parent = this;
+        m_Children.Add(child);
+    }
+
+    public void RemoveChild(SceneObject child)
+    {
+        if (m_Children.Remove(child))
+        {
+            child.Parent = null;
+        }
+    }
+
+    /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current.m_Children)
+            {
+                if (string.Equals(child.Name, part, StringComparison.Ordinal))
+                {
+                    next = child;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,177 @@
+namespace Fendal.Framework;
+
+/// <summary>
+/// The event bus. <see cref="Fire"/> queues an event for the next <see cref="Update"/>, where queued events are
+/// delivered in firing order; an event fired while an update delivers waits for the following update.
+/// <see cref="FireNow"/> delivers before it returns. Handlers are called in subscription order; a handler added
+/// during a delivery first sees the next event, one removed during a delivery is not called again.
+/// A handler that throws is logged and the delivery goes on.
+/// </summary>
+public sealed class EventComponent
+{
+    private readonly Dictionary<int, List<Subscription>> m_Handlers = [];
+    private List<QueuedEvent> m_Queue = [];
+    private List<QueuedEvent> m_Delivering = [];
+
+    /// <summary>Events fired and not yet delivered.</summary>
+    public int QueuedCount => m_Queue.Count;
+
+    /// <summary>Handlers subscribed to an id.</summary>
+    public int Count(int id) => m_Handlers.TryGetValue(id, out var list) ? list.Count : 0;
+
+    /// <summary>Whether the handler is subscribed to the id.</summary>
+    public bool Check(int id, EventHandler<GameEventArgs> handler)
+    {
+        if (!m_Handlers.TryGetValue(id, out var list))
+        {
+            return false;
+        }
+
+        foreach (var s in list)
+        {
+            if (s.Handler == handler)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Subscribes a handler; subscribing the same handler twice to one id is refused with a warning.</summary>
+    public void Subscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (Check(id, handler))
+        {
+            Log.Warning("Event '{0}' already has handler '{1}'.", id, handler.Method.Name);
+            return;
+        }
+
+        if (!m_Handlers.TryGetValue(id, out var list))
+        {
+            list = [];
+            m_Handlers.Add(id, list);
+        }
+
+        list.Add(new Subscription(handler));
+    }
+
+    /// <summary>Unsubscribes a handler; one that is not subscribed is reported with a warning.</summary>
+    public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (m_Handlers.TryGetValue(id, out var list))
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (list[i].Handler == handler)
+                {
+                    list[i].Removed = true;
+                    list.RemoveAt(i);
+                    return;
+                }
+            }
+        }
+
+        Log.Warning("Event '{0}' has no handler '{1}' to remove.", id, handler.Method.Name);
+    }
+
+    /// <summary>Queues an event for delivery at the next update.</summary>
+    public void Fire(object? sender, GameEventArgs e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        m_Queue.Add(new QueuedEvent(sender, e));
+    }
+
+    /// <summary>Delivers an event at once, to the handlers subscribed now.</summary>
+    public void FireNow(object? sender, GameEventArgs e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Dispatch(sender, e);
+    }
+
+    /// <summary>Delivers the events queued before this call.</summary>
+    public void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        if (m_Queue.Count == 0)
+        {
+            return;
+        }
+
+        (m_Delivering, m_Queue) = (m_Queue, m_Delivering);
+        try
+        {
+            foreach (var queued in m_Delivering)
+            {
+                Dispatch(queued.Sender, queued.Args);
+            }
+        }
+        finally
+        {
+            m_Delivering.Clear();
+        }
+    }
+
+    /// <summary>Drops every queued event and handler.</summary>
+    public void Shutdown()
+    {
+        m_Queue.Clear();
+        foreach (var list in m_Handlers.Values)
+        {
+            foreach (var s in list)
+            {
+                s.Removed = true;
+            }
+        }
+
+        m_Handlers.Clear();
+    }
+
+    private void Dispatch(object? sender, GameEventArgs e)
+    {
+        if (!m_Handlers.TryGetValue(e.Id, out var list) || list.Count == 0)
+        {
+            return;
+        }
+
+        if (list.Count == 1)
+        {
+            Invoke(list[0], sender, e);
+            return;
+        }
+
+        // A snapshot, so handlers may subscribe and unsubscribe while they run.
+        var snapshot = list.ToArray();
+        foreach (var subscription in snapshot)
+        {
+            Invoke(subscription, sender, e);
+        }
+    }
+
+    private static void Invoke(Subscription subscription, object? sender, GameEventArgs e)
+    {
+        if (subscription.Removed)
+        {
+            return;
+        }
+
+        try
+        {
+            subscription.Handler(sender, e);
+        }
+        catch (Exception ex)
+        {
+            Log.Fault(ex, $"Event handler '{subscription.Handler.Method.Name}' failed on event '{e.GetType().Name}': {ex.Message}");
+        }
+    }
+
+    private sealed class Subscription(EventHandler<GameEventArgs> handler)
+    {
+        public EventHandler<GameEventArgs> Handler { get; } = handler;
+
+        public bool Removed { get; set; }
+    }
+
+    private readonly record struct QueuedEvent(object? Sender, GameEventArgs Args);
+}

@@ -1,0 +1,75 @@
+using Fendal.Engine;
+
+namespace Fendal.Framework;
+
+/// <summary>
+/// HTTP requests: GET without a body, POST with one. The exchange runs off the main thread; its outcome
+/// arrives on the main thread as a <see cref="WebRequestSuccessEventArgs"/> or <see cref="WebRequestFailureEventArgs"/>.
+/// </summary>
+public sealed class WebRequestComponent : IDisposable
+{
+    private readonly HttpClient m_Client;
+    private readonly EventComponent m_Event;
+    private readonly MainThreadQueue m_Queue;
+    private int m_Serial;
+    private int m_Running;
+
+    public WebRequestComponent(EventComponent eventComponent, MainThreadQueue queue, HttpMessageHandler? handler = null)
+    {
+        m_Event = eventComponent;
+        m_Queue = queue;
+        m_Client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        m_Client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>Time after which a request is abandoned and reported as failed.</summary>
+    public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    public int RunningCount => Volatile.Read(ref m_Running);
+
+    /// <summary>Starts a request; returns its serial id.</summary>
+    public int AddWebRequest(string webRequestUri, byte[]? postData = null, object? userData = null, string contentType = "application/x-www-form-urlencoded")
+    {
+        var serial = ++m_Serial;
+        Interlocked.Increment(ref m_Running);
+        _ = RunAsync(serial, webRequestUri, postData, contentType, userData);
+        return serial;
+    }
+
+    public void Dispose() => m_Client.Dispose();
+
+    private async Task RunAsync(int serial, string uri, byte[]? postData, string contentType, object? userData)
+    {
+        GameEventArgs outcome;
+        try
+        {
+            using var cts = new CancellationTokenSource(Timeout);
+            using var request = new HttpRequestMessage(postData is null ? HttpMethod.Get : HttpMethod.Post, uri);
+            if (postData is not null)
+            {
+                request.Content = new ByteArrayContent(postData);
+                request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            }
+
+            using var response = await m_Client.SendAsync(request, cts.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            outcome = response.IsSuccessStatusCode
+                ? new WebRequestSuccessEventArgs(serial, uri, bytes, userData)
+                : new WebRequestFailureEventArgs(serial, uri, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", userData);
+        }
+        catch (OperationCanceledException)
+        {
+            outcome = new WebRequestFailureEventArgs(serial, uri, "Request timed out.", userData);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or InvalidOperationException or UriFormatException or IOException)
+        {
+            outcome = new WebRequestFailureEventArgs(serial, uri, ex.Message, userData);
+        }
+
+        m_Queue.Post(() =>
+        {
+            Interlocked.Decrement(ref m_Running);
+            m_Event.Fire(this, outcome);
+        });
+    }
+}
