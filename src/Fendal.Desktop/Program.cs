@@ -1,1 +1,49 @@
+using Fendal;
+using Fendal.Desktop;
+using Fendal.Framework;
+
+var options = DesktopOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}
+
+if (options.Help)
+{
+    Console.WriteLine(DesktopOptions.Usage);
+    return 0;
+}
+
+using var loggerFactory = ConsoleLogging.Create();
+Log.Logger = loggerFactory.CreateLogger("Fendal");
+
+var dataFolder = options.DataFolder
+    ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Fendal");
+Directory.CreateDirectory(dataFolder);
+var device = DeviceIdentity.Load(dataFolder);
+
+await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(loggerFactory);
+
+GameAppOptions AppOptions(int width, int height) => new()
+{
+    DataFolder = dataFolder,
+    AssetRoot = AppContext.BaseDirectory,
+    RandomSeed = options.Seed ?? Environment.TickCount,
+    Device = device,
+    ScreenWidth = width,
+    ScreenHeight = height,
+};
+
+if (options.Headless)
+{
+    return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out);
+}
+
+using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h))))
+{
+    game.Run();
+}
+
 return 0;

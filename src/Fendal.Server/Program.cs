@@ -1,5 +1,12 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Fendal.Server;
+
+var app = ServerApp.Build(args, builder =>
+{
+    if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
+    {
+        builder.WebHost.UseUrls(ServerApp.DefaultUrl);
+    }
+});
 app.Run();
 
 /// <summary>Entry point, visible to the functional tests.</summary>

@@ -1,0 +1,105 @@
+using System.Globalization;
+
+namespace Fendal.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal sealed record DesktopOptions
+{
+    public const string Usage = """
+        Usage: Fendal [options]
+          --headless         run the game without a window
+          --seconds N        headless: run N seconds of game time, then exit (default 10)
+          --fast             headless: do not pace frames to the wall clock
+          --seed N           seed of the game's random numbers
+          --data DIR         keep the player's data in DIR instead of the user's data folder
+          --no-server        do not start the embedded game server
+          --help             show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public double Seconds { get; init; } = 10;
+
+    public bool Fast { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public bool NoServer { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        error = string.Empty;
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--fast":
+                    options = options with { Fast = true };
+                    break;
+                case "--no-server":
+                    options = options with { NoServer = true };
+                    break;
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--seconds":
+                    if (!TryValue(args, ref i, out var secondsText)
+                        || !double.TryParse(secondsText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+                        || !double.IsFinite(seconds) || seconds < 0)
+                    {
+                        error = "--seconds needs a number of seconds, 0 or more.";
+                        return null;
+                    }
+
+                    options = options with { Seconds = seconds };
+                    break;
+                case "--seed":
+                    if (!TryValue(args, ref i, out var seedText)
+                        || !int.TryParse(seedText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number.";
+                        return null;
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                case "--data":
+                    if (!TryValue(args, ref i, out var folder) || string.IsNullOrWhiteSpace(folder))
+                    {
+                        error = "--data needs a folder.";
+                        return null;
+                    }
+
+                    options = options with { DataFolder = folder };
+                    break;
+                default:
+                    error = $"Unknown option '{arg}'.";
+                    return null;
+            }
+        }
+
+        return options;
+    }
+
+    private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)
+    {
+        if (i + 1 < args.Count)
+        {
+            value = args[++i];
+            return true;
+        }
+
+        value = string.Empty;
+        return false;
+    }
+}

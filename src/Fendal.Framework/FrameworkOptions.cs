@@ -1,0 +1,18 @@
+namespace Fendal.Framework;
+
+/// <summary>What the host decides for a run: where data is kept, where assets come from, the random seed.</summary>
+public sealed class FrameworkOptions
+{
+    /// <summary>Folder of the settings store and caches (the user's data folder; a temporary one in tests).</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>Source of the packaged assets.</summary>
+    public required IAssetSource AssetSource { get; init; }
+
+    public int RandomSeed { get; init; } = 1;
+
+    public Language SystemLanguage { get; init; } = Language.ChineseSimplified;
+
+    /// <summary>Transport for web requests; tests put a scripted one here.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+}

@@ -1,0 +1,173 @@
+using System.Text;
+using Fendal.Engine;
+using Fendal.Framework;
+
+namespace Fendal;
+
+/// <summary>
+/// One run of the game, with or without a window: it creates the framework's services, loads the scene with
+/// its configuration, fills <see cref="GameEntry"/>, registers the procedures and starts the launch procedure.
+/// The host calls <see cref="Frame"/> once per frame. One run exists per process at a time.
+/// </summary>
+public sealed class GameApp : IDisposable
+{
+    private bool m_Started;
+    private bool m_Disposed;
+
+    private GameApp(GameAppOptions options, FrameworkServices services, Engine.Scene scene)
+    {
+        Options = options;
+        Services = services;
+        Scene = scene;
+    }
+
+    public GameAppOptions Options { get; }
+
+    public FrameworkServices Services { get; }
+
+    public Engine.Scene Scene { get; }
+
+    public ProcedureBase? CurrentProcedure => Services.Procedure.CurrentProcedure as ProcedureBase;
+
+    /// <summary>Whether the start-up chain has reached the main procedure.</summary>
+    public bool InMainProcedure => Services.Procedure.CurrentProcedure is ProcedureMain;
+
+    /// <summary>Builds and starts a run. The previous run of the process must have been disposed.</summary>
+    public static GameApp Create(GameAppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Directory.CreateDirectory(options.DataFolder);
+        AssetUtility.AssetRoot = options.AssetRoot;
+        DataRowLog.Warning = static message => Log.Warning(message);
+
+        var services = new FrameworkServices(new FrameworkOptions
+        {
+            DataFolder = options.DataFolder,
+            AssetSource = new FileAssetSource(options.AssetRoot),
+            RandomSeed = options.RandomSeed,
+            HttpHandler = options.HttpHandler,
+        });
+        services.Base.EditorResourceMode = options.EditorResourceMode;
+        services.Setting.Load();
+        services.Sound.AddSoundGroup("Music", 1);
+        services.Sound.AddSoundGroup("Sound", 8);
+        services.Sound.AddSoundGroup("UISound", 4);
+
+        var scene = LoadScene(options);
+        var config = scene.FindComponent<ConfigComponent>();
+        if (config is not null)
+        {
+            config.Device = options.Device;
+            config.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        }
+
+        var sdk = scene.FindComponent<SDKComponent>();
+        if (sdk is not null && options.Bridge is not null)
+        {
+            sdk.Bridge = options.Bridge;
+        }
+
+        GameEntry.Create(services, scene);
+        services.Procedure.Initialize(
+            new ProcedureLaunch(),
+            new ProcedureSplash(),
+            new ProcedureCheckVersion(),
+            new ProcedurePreload(),
+            new ProcedureChangeScene(),
+            new ProcedureMain());
+        services.Procedure.StartProcedure<ProcedureLaunch>();
+        return new GameApp(options, services, scene);
+    }
+
+    /// <summary>Runs one frame that lasted <paramref name="realElapseSeconds"/> of real time.</summary>
+    public void Frame(float realElapseSeconds)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        Services.Update(realElapseSeconds);
+        if (!m_Started)
+        {
+            // The app comes to the foreground once right after start, as on a phone.
+            m_Started = true;
+            Services.Application.NotifyPause(false);
+        }
+    }
+
+    /// <summary>The window lost (true) or regained (false) the focus.</summary>
+    public void Pause(bool pauseStatus)
+    {
+        if (!m_Disposed && m_Started)
+        {
+            Services.Application.NotifyPause(pauseStatus);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        Services.Application.NotifyQuit();
+        Services.Dispose();
+        GameEntry.Shutdown(Services);
+    }
+
+    private static Engine.Scene LoadScene(GameAppOptions options)
+    {
+        var loader = new SceneLoader();
+        loader.Register("ConfigComponent", static e =>
+        {
+            var config = new ConfigComponent();
+            config.ApplyOverrides(e);
+            return config;
+        });
+        loader.Register("SDKComponent", static _ => new SDKComponent());
+        loader.Register("HPBarComponent", static _ => new HPBarComponent());
+        loader.Register("GodNumComponent", static _ => new GodNumComponent());
+
+        var path = Path.Combine(options.AssetRoot, AssetUtility.GetSceneAsset(options.SceneName));
+        string? error;
+        try
+        {
+            var scene = loader.Load(File.ReadAllText(path, Encoding.UTF8), out error);
+            if (scene is not null)
+            {
+                return scene;
+            }
+        }
+        catch (IOException ex)
+        {
+            error = ex.Message;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            error = ex.Message;
+        }
+
+        // Without its scene file the game still runs, on the built-in defaults.
+        Log.Error("Can not load scene '{0}' from '{1}' with error message '{2}'.", options.SceneName, path, error);
+        return DefaultScene(options.SceneName);
+    }
+
+    private static Engine.Scene DefaultScene(string name)
+    {
+        var scene = new Engine.Scene(name);
+        var entry = scene.AddRoot(new SceneObject("GameFramework"));
+        entry.AddComponent(new ConfigComponent());
+        entry.AddComponent(new SDKComponent());
+        entry.AddComponent(new HPBarComponent());
+        entry.AddComponent(new GodNumComponent());
+        var ui = scene.AddRoot(new SceneObject("UI"));
+        var uiCamera = new SceneObject("UICamera");
+        uiCamera.AddComponent(new Camera());
+        ui.AddChild(uiCamera);
+        var forms = new SceneObject("UI Form Instances");
+        forms.AddComponent(new CanvasScaler());
+        ui.AddChild(forms);
+        var main = scene.AddRoot(new SceneObject("Main Camera") { Tag = "MainCamera" });
+        main.AddComponent(new Camera());
+        return scene;
+    }
+}

@@ -1,0 +1,33 @@
+using Fendal.Engine;
+
+namespace Fendal;
+
+/// <summary>What the host decides for one run of the game.</summary>
+public sealed class GameAppOptions
+{
+    /// <summary>The user's data folder (settings store, caches); a fresh temporary folder in tests.</summary>
+    public required string DataFolder { get; init; }
+
+    /// <summary>The folder holding the packaged "Assets/..." tree.</summary>
+    public string AssetRoot { get; init; } = AppContext.BaseDirectory;
+
+    public int RandomSeed { get; init; } = Environment.TickCount;
+
+    public DeviceInfo Device { get; init; } = DeviceInfo.Unknown;
+
+    /// <summary>The native side; null records the calls only.</summary>
+    public IPlatformBridge? Bridge { get; init; }
+
+    /// <summary>Transport of web requests; tests script it.</summary>
+    public HttpMessageHandler? HttpHandler { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Resources read loose as in the editor: the version check and the resource variant are skipped.</summary>
+    public bool EditorResourceMode { get; init; }
+
+    /// <summary>Short name of the scene to start in.</summary>
+    public string SceneName { get; init; } = "Main";
+}

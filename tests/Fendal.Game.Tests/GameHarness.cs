@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using Fendal.TestUtils;
+
+namespace Fendal.Game.Tests;
+
+/// <summary>
+/// A real run of the game on a fresh data folder, stepped with a fixed frame time. Asset loads finish on
+/// other threads, so waiting pumps frames until a condition holds, up to a wall-clock bound.
+/// </summary>
+internal sealed class GameHarness : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    private readonly TempFolder? m_OwnedData;
+
+    public GameHarness(string? assetRoot = null, string? dataFolder = null, bool editorResourceMode = false)
+    {
+        if (dataFolder is null)
+        {
+            m_OwnedData = new TempFolder();
+            dataFolder = m_OwnedData.Path;
+        }
+
+        DataFolder = dataFolder;
+        Log = new LogRecorder();
+        Bridge = new RecordingPlatformBridge();
+        App = GameApp.Create(new GameAppOptions
+        {
+            DataFolder = dataFolder,
+            AssetRoot = assetRoot ?? AppContext.BaseDirectory,
+            RandomSeed = 7,
+            Bridge = Bridge,
+            EditorResourceMode = editorResourceMode,
+        });
+    }
+
+    public string DataFolder { get; }
+
+    public LogRecorder Log { get; }
+
+    public RecordingPlatformBridge Bridge { get; }
+
+    public GameApp App { get; }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            App.Frame(FrameSeconds);
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it did not within the bound.</summary>
+    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > maxWallSeconds)
+            {
+                return false;
+            }
+
+            App.Frame(FrameSeconds);
+            if (App.Services.Resource.LoadingCount + App.Services.Resource.WaitingCount > 0)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Analytics ids sent through the bridge, in order.</summary>
+    public IEnumerable<int> AnalyticsIds() =>
+        Bridge.Calls.Where(c => c.Method == "onEvent" && c.Args.Length > 0 && c.Args[0] is int).Select(c => (int)c.Args[0]);
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Log.Dispose();
+        m_OwnedData?.Dispose();
+    }
+}

@@ -1,0 +1,134 @@
+using Fendal.Framework;
+using Fendal.TestUtils;
+using Microsoft.Extensions.Logging;
+
+namespace Fendal.Game.Tests;
+
+public sealed class StartupChainTests
+{
+    [Fact]
+    public void FreshStart_LoadsEveryTableAndTheFont_ThenEntersMain()
+    {
+        using var game = new GameHarness();
+
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure), "the main procedure was not reached");
+
+        foreach (var name in DataTableNameList.DataTableNames)
+        {
+            Assert.Equal(1, game.Log.Count($"Load data table '{name}' OK."));
+        }
+
+        Assert.Equal(1, game.Log.Count("Load font 'font' OK."));
+        Assert.Empty(game.Log.Messages(LogLevel.Error));
+        Assert.Equal(22, game.App.Services.DataTable.Count);
+        Assert.NotNull(UGuiForm.MainFont);
+        Assert.Equal([19999, 20010], game.AnalyticsIds().Where(id => id is 19999 or 20010));
+        Assert.True(GMTimeUtils.NetTimeRequested);
+        Assert.True(UIUtils.AtlasInitStarted);
+    }
+
+    [Fact]
+    public void Chain_VisitsEveryProcedureInOrder_LaunchAndSplashForOneUpdateEach()
+    {
+        using var game = new GameHarness();
+        var seen = new List<string>();
+        Assert.True(game.RunUntil(() =>
+        {
+            var name = game.App.CurrentProcedure?.GetType().Name ?? "none";
+            if (seen.Count == 0 || seen[^1] != name)
+            {
+                seen.Add(name);
+            }
+
+            return game.App.InMainProcedure;
+        }));
+
+        Assert.Equal(["ProcedureLaunch", "ProcedureSplash", "ProcedureCheckVersion", "ProcedurePreload", "ProcedureMain"], seen);
+        Assert.Contains("Init resources complete.", game.Log.Messages(LogLevel.Information));
+    }
+
+    [Fact]
+    public void EditorResourceMode_SkipsTheVersionCheckAndTheVariant()
+    {
+        using var game = new GameHarness(editorResourceMode: true);
+        game.Frames(2);
+
+        Assert.IsType<ProcedurePreload>(game.App.CurrentProcedure);
+        Assert.Null(game.App.Services.Resource.CurrentVariant);
+        Assert.DoesNotContain("Init current variant complete.", game.Log.Messages(LogLevel.Information));
+    }
+
+    [Fact]
+    public void AnalyticsOfThePreload_AreSentOncePerInstallation()
+    {
+        using var data = new TempFolder();
+        using (var first = new GameHarness(dataFolder: data.Path))
+        {
+            Assert.True(first.RunUntil(() => first.App.InMainProcedure));
+        }
+
+        using var second = new GameHarness(dataFolder: data.Path);
+        Assert.True(second.RunUntil(() => second.App.InMainProcedure));
+        Assert.DoesNotContain(second.AnalyticsIds(), id => id is 19999 or 20010);
+    }
+
+    [Fact]
+    public void Start_SetsTheBlackboardStartValues()
+    {
+        using var game = new GameHarness();
+        var node = game.App.Services.DataNode;
+
+        Assert.False(node.GetData<bool>("play.CanShowFullAD", true));
+        Assert.True(node.GetData<bool>("FirstSign", false));
+        Assert.False(node.GetData<bool>("CheckSion", true));
+        Assert.False(game.App.Services.Base.MultiTouchEnabled);
+        Assert.Equal(60, game.App.Services.Base.FrameRate);
+    }
+
+    [Fact]
+    public void LoadingEnd_FiredBeforeMain_StillOpensTheHomeScreen()
+    {
+        using var game = new GameHarness();
+        game.App.Services.Event.Fire(null, new UIEventArgs(UIEventType.LoadingEnd));
+
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        var request = Assert.Single(game.App.Services.UI.Requests);
+        Assert.Equal("Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab", request.AssetName);
+        Assert.IsType<ProcedureMain>(request.UserData);
+    }
+
+    [Fact]
+    public void Main_FiresLoadAssetsEnd_AndRunsNoGameUntilStarted()
+    {
+        using var game = new GameHarness();
+        var events = new List<UIEventType>();
+        game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => events.Add(((UIEventArgs)e).EventType));
+
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Frames(2);
+        var main = (ProcedureMain)game.App.CurrentProcedure!;
+
+        Assert.Equal(1, events.Count(t => t == UIEventType.LoadAssetsEnd));
+        Assert.Null(main.CurrentGame);
+
+        main.StartGame(GameMode.Arcade);
+        var arcade = Assert.IsType<ArcadeGame>(main.CurrentGame);
+        Assert.Equal(1, arcade.InitializeCount);
+    }
+
+    [Fact]
+    public void LeavingMain_HidesEveryEntity_WithoutShuttingTheBoardDown()
+    {
+        using var game = new GameHarness();
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        var main = (ProcedureMain)game.App.CurrentProcedure!;
+        main.StartGame(GameMode.Arcade);
+
+        game.App.Services.Procedure.Shutdown();
+
+        Assert.Equal(1, game.App.Services.Entity.HideAllCount);
+        Assert.Null(main.CurrentGame);
+        // The board's own subscription outlives the procedure: it was not shut down.
+        Assert.Equal(1, game.App.Services.Event.Count(ShowEntitySuccessEventArgs.EventId));
+    }
+}
