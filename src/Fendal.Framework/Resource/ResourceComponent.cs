@@ -1,0 +1,260 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Fendal.Engine;
+
+namespace Fendal.Framework;
+
+/// <summary>
+/// Asynchronous asset loading by asset key. Requests wait in priority order (higher first, then first
+/// come); a bounded number are read and decoded off the main thread at a time, and each request ends in
+/// exactly one of its callbacks, delivered on the main thread through the queue.
+/// </summary>
+public sealed class ResourceComponent
+{
+    private readonly IAssetSource m_Source;
+    private readonly MainThreadQueue m_Queue;
+    private readonly int m_MaxConcurrentLoads;
+    private readonly ConcurrentDictionary<string, Func<string, byte[], object>> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, string> m_ExtensionMap = new(StringComparer.OrdinalIgnoreCase);
+
+    // Guards the waiting queue and the in-flight count, which finishing loads change from pool threads.
+    private readonly Lock m_Lock = new();
+    private readonly PriorityQueue<LoadRequest, (int Priority, long Order)> m_Waiting = new(WaitingOrder.Instance);
+    private long m_NextOrder;
+    private int m_Loading;
+
+    public ResourceComponent(IAssetSource source, MainThreadQueue queue, int maxConcurrentLoads = 4)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrentLoads, 1);
+        m_Source = source;
+        m_Queue = queue;
+        m_MaxConcurrentLoads = maxConcurrentLoads;
+    }
+
+    /// <summary>The resource variant chosen from the language ("zh-cn", ...); the desktop packaging has no variants.</summary>
+    public string? CurrentVariant { get; set; }
+
+    /// <summary>Loads being read or decoded now.</summary>
+    public int LoadingCount
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return m_Loading;
+            }
+        }
+    }
+
+    /// <summary>Loads waiting for a free slot.</summary>
+    public int WaitingCount
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return m_Waiting.Count;
+            }
+        }
+    }
+
+    /// <summary>Prepares the resources; the packaged files need no scan, so this only completes, through the queue.</summary>
+    public void InitResources(Action onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(onComplete);
+        m_Queue.Post(() => RunContained(onComplete, "Init resources complete callback failure."));
+    }
+
+    /// <summary>
+    /// Sets how assets of an extension are turned into objects, off the main thread. The decoder is chosen by
+    /// the extension of the file read (after <see cref="MapExtension"/>) and is given the asset name and the bytes.
+    /// Without a decoder the asset is the byte array.
+    /// </summary>
+    public void RegisterDecoder(string extension, Func<string, byte[], object> decode)
+    {
+        AssetNames.CheckExtension(extension, nameof(extension));
+        ArgumentNullException.ThrowIfNull(decode);
+        m_Decoders[extension] = decode;
+    }
+
+    /// <summary>Keys ending in <paramref name="keyExtension"/> are read from files ending in <paramref name="fileExtension"/>.</summary>
+    public void MapExtension(string keyExtension, string fileExtension)
+    {
+        AssetNames.CheckExtension(keyExtension, nameof(keyExtension));
+        AssetNames.CheckExtension(fileExtension, nameof(fileExtension));
+        m_ExtensionMap[keyExtension] = fileExtension;
+    }
+
+    /// <summary>The file name the source is asked for, for an asset key.</summary>
+    public string GetFileName(string assetName)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        var extension = AssetNames.GetExtension(assetName);
+        return extension.Length > 0 && m_ExtensionMap.TryGetValue(extension, out var fileExtension)
+            ? string.Concat(assetName.AsSpan(0, assetName.Length - extension.Length), fileExtension)
+            : assetName;
+    }
+
+    /// <summary>Queues a load; one of the callbacks runs later on the main thread, never inside this call.</summary>
+    public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(callbacks);
+        var request = new LoadRequest(assetName ?? string.Empty, callbacks, userData, Stopwatch.GetTimestamp());
+        if (AssetNames.GetInvalidReason(assetName) is { } reason)
+        {
+            Fail(request, LoadResourceStatus.NotExist, $"Asset name '{request.AssetName}' is refused: {reason}.");
+            return;
+        }
+
+        lock (m_Lock)
+        {
+            m_Waiting.Enqueue(request, (priority, m_NextOrder++));
+        }
+
+        StartWaitingLoads();
+    }
+
+    /// <summary>Assets are plain objects owned by whoever loaded them; there is nothing to release.</summary>
+    public void UnloadAsset(object asset)
+    {
+    }
+
+    private void StartWaitingLoads()
+    {
+        while (true)
+        {
+            LoadRequest request;
+            lock (m_Lock)
+            {
+                if (m_Loading >= m_MaxConcurrentLoads || !m_Waiting.TryDequeue(out request!, out _))
+                {
+                    return;
+                }
+
+                m_Loading++;
+            }
+
+            _ = Task.Run(() => RunAsync(request));
+        }
+    }
+
+    private async Task RunAsync(LoadRequest request)
+    {
+        try
+        {
+            await LoadAsync(request).ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Whatever a source or decoder does, the request still ends in a callback.
+            Fail(request, LoadResourceStatus.AssetError, $"Can not load asset '{request.AssetName}': {ex.Message}");
+        }
+        finally
+        {
+            lock (m_Lock)
+            {
+                m_Loading--;
+            }
+
+            StartWaitingLoads();
+        }
+    }
+
+    private async Task LoadAsync(LoadRequest request)
+    {
+        var assetName = request.AssetName;
+        var fileName = GetFileName(assetName);
+        var shownName = fileName == assetName ? $"'{assetName}'" : $"'{assetName}' (file '{fileName}')";
+        if (!m_Source.Exists(fileName))
+        {
+            Fail(request, LoadResourceStatus.NotExist, $"Asset {shownName} does not exist.");
+            return;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = await m_Source.ReadAllBytesAsync(fileName, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            Fail(request, LoadResourceStatus.NotExist, $"Asset {shownName} does not exist.");
+            return;
+        }
+        catch (Exception ex)
+        {
+            Fail(request, LoadResourceStatus.AssetError, $"Can not read asset {shownName}: {ex.Message}");
+            return;
+        }
+
+        object asset = bytes;
+        if (m_Decoders.TryGetValue(AssetNames.GetExtension(fileName), out var decode))
+        {
+            object? decoded;
+            try
+            {
+                decoded = decode(assetName, bytes);
+            }
+            catch (Exception ex)
+            {
+                Fail(request, LoadResourceStatus.AssetError, $"Can not decode asset {shownName}: {ex.Message}");
+                return;
+            }
+
+            if (decoded is null)
+            {
+                Fail(request, LoadResourceStatus.AssetError, $"Can not decode asset {shownName}: the decoder gave nothing.");
+                return;
+            }
+
+            asset = decoded;
+        }
+
+        var duration = (float)Stopwatch.GetElapsedTime(request.StartTimestamp).TotalSeconds;
+        var callbacks = request.Callbacks;
+        m_Queue.Post(() => RunContained(
+            () => callbacks.SuccessCallback(assetName, asset, duration, request.UserData),
+            $"Load asset '{assetName}' success callback failure."));
+    }
+
+    private void Fail(LoadRequest request, LoadResourceStatus status, string message)
+    {
+        var failure = request.Callbacks.FailureCallback;
+        if (failure is null)
+        {
+            m_Queue.Post(() => Log.Error("Load asset failure: {0}", message));
+            return;
+        }
+
+        m_Queue.Post(() => RunContained(
+            () => failure(request.AssetName, status, message, request.UserData),
+            $"Load asset '{request.AssetName}' failure callback failure."));
+    }
+
+    private static void RunContained(Action action, string faultMessage)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Fault(ex, faultMessage);
+        }
+    }
+
+    private sealed record LoadRequest(string AssetName, LoadAssetCallbacks Callbacks, object? UserData, long StartTimestamp);
+
+    private sealed class WaitingOrder : IComparer<(int Priority, long Order)>
+    {
+        public static readonly WaitingOrder Instance = new();
+
+        public int Compare((int Priority, long Order) x, (int Priority, long Order) y)
+        {
+            var byPriority = y.Priority.CompareTo(x.Priority);
+            return byPriority != 0 ? byPriority : x.Order.CompareTo(y.Order);
+        }
+    }
+}

@@ -1,0 +1,345 @@
+using System.Globalization;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
+
+namespace Fendal.Framework;
+
+/// <summary>
+/// The persistent settings store: typed values by key, kept as text in one JSON document.
+/// Writes are visible to reads at once; they reach the disk only on <see cref="Save"/>.
+/// </summary>
+public sealed class SettingComponent
+{
+    private const int MaxKeepAsideAttempts = 1000;
+
+    private static readonly JsonWriterOptions s_WriterOptions = new()
+    {
+        Indented = true,
+        // Keeps Chinese text readable in the file; the document is never embedded in HTML.
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    private readonly Dictionary<string, string> m_Settings = new(StringComparer.Ordinal);
+    private readonly TimeProvider m_TimeProvider;
+
+    // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
+    private bool m_UnreadableFileInPlace;
+
+    /// <param name="filePath">The settings document; its folder is created on the first save.</param>
+    /// <param name="timeProvider">Clock for naming a kept-aside unreadable file; the system clock by default.</param>
+    public SettingComponent(string filePath, TimeProvider? timeProvider = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
+        m_TimeProvider = timeProvider ?? TimeProvider.System;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The previous document, refreshed by every save that replaces one.</summary>
+    public string BackupFilePath => FilePath + ".bak";
+
+    public int Count => m_Settings.Count;
+
+    /// <summary>
+    /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot
+    /// be read or parsed is moved aside under a new name, the store starts empty and false is returned.
+    /// </summary>
+    public bool Load()
+    {
+        m_Settings.Clear();
+        m_UnreadableFileInPlace = false;
+        if (!File.Exists(FilePath))
+        {
+            return true;
+        }
+
+        string reason;
+        try
+        {
+            var bytes = File.ReadAllBytes(FilePath);
+            if (TryParseDocument(bytes, m_Settings, out reason))
+            {
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            reason = ex.Message;
+        }
+
+        m_Settings.Clear();
+        var kept = KeepAside();
+        if (kept is null)
+        {
+            m_UnreadableFileInPlace = true;
+            Log.Error("Settings file '{0}' is unreadable ({1}) and could not be moved aside; settings will not be saved over it.", FilePath, reason);
+        }
+        else
+        {
+            Log.Error("Settings file '{0}' is unreadable ({1}); it is kept as '{2}' and the settings start empty.", FilePath, reason, kept);
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Writes the document atomically: a temp file flushed to the disk replaces the old file, which is
+    /// first copied to the backup. On failure the previous file is left as it was.
+    /// </summary>
+    public bool Save()
+    {
+        if (m_UnreadableFileInPlace)
+        {
+            if (KeepAside() is not { } kept)
+            {
+                Log.Error("Save settings to '{0}' failure: an unreadable settings file is still in the way.", FilePath);
+                return false;
+            }
+
+            m_UnreadableFileInPlace = false;
+            Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
+        }
+
+        var tempPath = FilePath + ".tmp";
+        try
+        {
+            var bytes = WriteDocument();
+            var folder = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            if (File.Exists(FilePath))
+            {
+                File.Copy(FilePath, BackupFilePath, overwrite: true);
+            }
+
+            File.Move(tempPath, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("Save settings to '{0}' failure: {1}", FilePath, ex.Message);
+            TryDelete(tempPath);
+            return false;
+        }
+    }
+
+    /// <summary>The keys in ordinal order.</summary>
+    public string[] GetAllSettingNames()
+    {
+        var names = m_Settings.Keys.ToArray();
+        Array.Sort(names, StringComparer.Ordinal);
+        return names;
+    }
+
+    public bool HasSetting(string settingName) => m_Settings.ContainsKey(CheckName(settingName));
+
+    public bool RemoveSetting(string settingName) => m_Settings.Remove(CheckName(settingName));
+
+    public void RemoveAllSettings() => m_Settings.Clear();
+
+    public bool GetBool(string settingName, bool defaultValue = false) =>
+        TryGetText(settingName, out var text) && bool.TryParse(text, out var value) ? value : defaultValue;
+
+    public void SetBool(string settingName, bool value) => SetText(settingName, value ? bool.TrueString : bool.FalseString);
+
+    public int GetInt(string settingName, int defaultValue = 0) =>
+        TryGetText(settingName, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public void SetInt(string settingName, int value) => SetText(settingName, value.ToString(CultureInfo.InvariantCulture));
+
+    public float GetFloat(string settingName, float defaultValue = 0f) =>
+        TryGetText(settingName, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : defaultValue;
+
+    public void SetFloat(string settingName, float value) => SetText(settingName, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public string GetString(string settingName, string defaultValue = "") =>
+        TryGetText(settingName, out var text) ? text : defaultValue;
+
+    public void SetString(string settingName, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        SetText(settingName, value);
+    }
+
+    /// <summary>The record stored as JSON text; default when the key is absent, empty or not a valid record.</summary>
+    public T? GetObject<T>(string settingName, JsonTypeInfo<T> typeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        return ReadObject(settingName, text => JsonSerializer.Deserialize(text, typeInfo));
+    }
+
+    /// <inheritdoc cref="GetObject{T}(string, JsonTypeInfo{T})"/>
+    public T? GetObject<T>(string settingName, JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return ReadObject(settingName, text => JsonSerializer.Deserialize<T>(text, options));
+    }
+
+    public void SetObject<T>(string settingName, T value, JsonTypeInfo<T> typeInfo)
+    {
+        ArgumentNullException.ThrowIfNull(typeInfo);
+        SetText(settingName, JsonSerializer.Serialize(value, typeInfo));
+    }
+
+    public void SetObject<T>(string settingName, T value, JsonSerializerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        SetText(settingName, JsonSerializer.Serialize(value, options));
+    }
+
+    private T? ReadObject<T>(string settingName, Func<string, T?> deserialize)
+    {
+        if (!TryGetText(settingName, out var text) || text.Length == 0)
+        {
+            return default;
+        }
+
+        try
+        {
+            return deserialize(text);
+        }
+        catch (JsonException ex)
+        {
+            Log.Warning("Setting '{0}' is not a valid {1}: {2}", settingName, typeof(T).Name, ex.Message);
+            return default;
+        }
+    }
+
+    private bool TryGetText(string settingName, out string text) =>
+        m_Settings.TryGetValue(CheckName(settingName), out text!);
+
+    private void SetText(string settingName, string text) => m_Settings[CheckName(settingName)] = text;
+
+    private static string CheckName(string settingName)
+    {
+        ArgumentNullException.ThrowIfNull(settingName);
+        return settingName;
+    }
+
+    private byte[] WriteDocument()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var name in GetAllSettingNames())
+            {
+                writer.WriteString(name, m_Settings[name]);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static bool TryParseDocument(byte[] bytes, Dictionary<string, string> settings, out string reason)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            json = json[3..];
+        }
+
+        // The reader checks the structure only; bad bytes inside a string would surface later, when it is read.
+        if (!Utf8.IsValid(json.Span))
+        {
+            reason = "the file is not UTF-8 text";
+            return false;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                reason = "the document is not a JSON object";
+                return false;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                switch (property.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        settings[property.Name] = property.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Null:
+                        break;
+                    default:
+                        // A hand-edited number, bool or object still reads back through the typed getters.
+                        settings[property.Name] = property.Value.GetRawText();
+                        break;
+                }
+            }
+
+            reason = string.Empty;
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            reason = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Moves the current file to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
+    private string? KeepAside()
+    {
+        var stamp = m_TimeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var baseName = FilePath + ".unreadable-" + stamp;
+        for (var attempt = 0; attempt < MaxKeepAsideAttempts; attempt++)
+        {
+            var candidate = attempt == 0 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+            {
+                continue;
+            }
+
+            try
+            {
+                // Without overwrite, a name taken meanwhile fails instead of being replaced.
+                File.Move(FilePath, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate) && File.Exists(FilePath))
+            {
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Can not move settings file '{0}' to '{1}': {2}", FilePath, candidate, ex.Message);
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A stale temp file is harmless: the next save truncates it.
+        }
+    }
+}
