@@ -1,0 +1,42 @@
+using Fendal.Desktop;
+using Fendal.TestUtils;
+
+namespace Fendal.Desktop.Tests;
+
+public sealed class HeadlessRunnerTests
+{
+    [Fact]
+    public void HeadlessRun_ReachesTheMainProcedure_AndExitsZero()
+    {
+        using var data = new TempFolder();
+        using var log = new LogRecorder();
+        var output = new StringWriter();
+
+        var code = HeadlessRunner.Run(
+            new GameAppOptions { DataFolder = data.Path, RandomSeed = 1 },
+            new DesktopOptions { Headless = true, Seconds = 5, Fast = true },
+            output);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("Reached the main procedure", output.ToString(), StringComparison.Ordinal);
+        Assert.Equal(22, log.Lines.Count(l => l.Message.StartsWith("Load data table '", StringComparison.Ordinal) && l.Message.EndsWith("' OK.", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void HeadlessRun_ThatCannotLoadItsTables_SaysWhatItWaitsFor_AndExitsNonZero()
+    {
+        using var data = new TempFolder();
+        using var emptyAssets = new TempFolder();
+        using var log = new LogRecorder();
+        var output = new StringWriter();
+
+        var code = HeadlessRunner.Run(
+            new GameAppOptions { DataFolder = data.Path, AssetRoot = emptyAssets.Path, RandomSeed = 1 },
+            new DesktopOptions { Headless = true, Seconds = 1, Fast = true },
+            output);
+
+        Assert.Equal(1, code);
+        Assert.Contains("ProcedurePreload", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains("still waiting for DataTable.EnemyInfo", output.ToString(), StringComparison.Ordinal);
+    }
+}
