@@ -9,10 +9,17 @@ public class SceneObject
     private readonly List<SceneObject> m_Children = [];
     private readonly List<Component> m_Components = [];
 
-    public SceneObject(string name)
+    /// <summary>A scene object with a plain transform (board objects) or, with <paramref name="isUI"/>, a rect transform.</summary>
+    public SceneObject(string name, bool isUI = false)
     {
         Name = name;
+        Transform = isUI ? new RectTransform(this) : new Transform(this);
     }
+
+    public Transform Transform { get; }
+
+    /// <summary>The rect transform of a UI element, or null for a board object.</summary>
+    public RectTransform? RectTransform => Transform as RectTransform;
 
     public string Name { get; set; }
 
