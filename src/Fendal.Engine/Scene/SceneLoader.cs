@@ -4,7 +4,8 @@ namespace Fendal.Engine;
 
 /// <summary>
 /// Builds a <see cref="Scene"/> from its JSON file: <c>{"name": ..., "objects": [node, ...]}</c>, where a node is
-/// <c>{"name", "tag", "layer", "active", "components": [{"type": ..., ...}], "children": [node, ...]}</c>.
+/// <c>{"name", "tag", "layer", "active", "ui", "position": [x, y, z], "components": [{"type": ..., ...}], "children": [node, ...]}</c>;
+/// "ui": true gives the object a rect transform.
 /// Component types are created by registered factories; an unknown type fails the load with its name.
 /// </summary>
 public sealed class SceneLoader
@@ -74,9 +75,24 @@ public sealed class SceneLoader
         }
     }
 
+    private static System.Numerics.Vector3 ReadVector3(JsonElement e)
+    {
+        var values = e.EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        return new System.Numerics.Vector3(
+            values.Length > 0 ? values[0] : 0,
+            values.Length > 1 ? values[1] : 0,
+            values.Length > 2 ? values[2] : 0);
+    }
+
     private SceneObject ReadNode(JsonElement node)
     {
-        var obj = new SceneObject(node.GetProperty("name").GetString() ?? string.Empty);
+        var isUI = node.TryGetProperty("ui", out var ui) && ui.GetBoolean();
+        var obj = new SceneObject(node.GetProperty("name").GetString() ?? string.Empty, isUI);
+        if (node.TryGetProperty("position", out var position))
+        {
+            obj.Transform.LocalPosition = ReadVector3(position);
+        }
+
         if (node.TryGetProperty("tag", out var tag))
         {
             obj.Tag = tag.GetString() ?? obj.Tag;
