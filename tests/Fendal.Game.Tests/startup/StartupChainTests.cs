@@ -89,9 +89,14 @@ public sealed class StartupChainTests
     public void LoadingEnd_FiredBeforeMain_StillOpensTheHomeScreen()
     {
         using var game = new GameHarness();
-        game.App.Services.Event.Fire(null, new UIEventArgs(UIEventType.LoadingEnd));
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets/GameMain/GMResources/DataTables/UIFormInfo.txt"));
+        Assert.True(Fendal.Data.DataTableParser.TryParseText<GMUIFormInfo>("UIFormInfo", text, null, out var forms, out _));
+        game.App.Services.DataTable.AddDataTable(forms);
 
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.App.Services.Event.Fire(null, new UIEventArgs(UIEventType.LoadingEnd));
+        game.Frames(1);
+
+        Assert.IsNotType<ProcedureMain>(game.App.CurrentProcedure);
         var request = Assert.Single(game.App.Services.UI.Requests);
         Assert.Equal("Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab", request.AssetName);
         Assert.IsType<ProcedureMain>(request.UserData);
