@@ -1,0 +1,66 @@
+namespace Fendal.Balance.Model;
+
+/// <summary>
+/// Every knob of the balance. The tables follow from these through <see cref="Economy"/>; change a knob,
+/// run the generator, and read the simulated progress it prints.
+/// </summary>
+internal static class EconomyParameters
+{
+    public const int MaxLevel = 50;
+    public const int MapCount = 10;
+    public const int LevelsPerMap = 5;
+
+    /// <summary>Gold of a new record; fixed by the game, the curves are built around it.</summary>
+    public const double StartGold = 3000;
+
+    /// <summary>Seconds between two payouts; bigger animals pay bigger sums less often.</summary>
+    public static readonly Curve IncomeTime = new((1, 3.0), (50, 8.0));
+
+    /// <summary>Board scale: small animals small, the dragon a little larger than the rest.</summary>
+    public static readonly Curve EntityScale = new((1, 0.8), (50, 1.2));
+
+    /// <summary>Shop icon scale: the art already grows with the animal, so only a slight step.</summary>
+    public static readonly Curve IconScale = new((1, 0.85), (50, 1.0));
+
+    /// <summary>Wander speed in world units per second (the board is 10.8 units wide): little ones scurry, big ones stroll.</summary>
+    public static readonly Curve MovementSpeed = new((1, 0.9), (50, 0.6));
+
+    /// <summary>Length of one wander step in world units.</summary>
+    public static readonly Curve MobileDistance = new((1, 1.2), (50, 1.8));
+
+    /// <summary>Seconds between wander decisions; always longer than one step takes, so animals pause between steps.</summary>
+    public static readonly Curve MobileTime = new((1, 3.5), (50, 5.5));
+
+    // Red envelopes (10000 are one yuan). An animal bought with them costs what reaching its level paid:
+    // a treat, not a way round the gold.
+    public const int UnlockHBBase = 80;
+    public const int UnlockHBPerLevel = 12;
+    public const double HBPriceShare = 1.0;
+    public const float HBRoi = 1.25f;
+    public const int FirstMapHB = 500;
+    public const int MapHBPerMap = 150;
+
+    // Facility: capacity per map from 8 to 20; each level is priced like a few purchases at the time its map opens.
+    public const int FirstMaxAnimal = 8;
+    public const int LastMaxAnimal = 20;
+    public const double BuildCostFactor = 4;
+
+    // Offline: the cap in hours per level, priced along the way.
+    public static readonly int[] OfflineCapHours = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12];
+    public const double OfflineCostFactor = 4;
+
+    // Drop box: seconds between boxes per level; only worth buying while level-1 animals still matter.
+    public static readonly int[] DropIntervals = [15, 13, 10, 8, 5];
+    public const double DropBoxCostFactor = 3;
+
+    /// <summary>Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it.</summary>
+    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 1.0f), (120, 0.6f), (180, 0.4f), (360, 0.25f)];
+
+    // Gold rewards, in seconds of the reward unit (the production of the highest level reached).
+    public const int FlyBoxSeconds = 30;
+    public const int TreasureSeconds = 20;
+    public const int WheelSeconds = 60;
+    public const int StealSeconds = 60;
+    public const int TaskSeconds = 60;
+    public const int AchievementSeconds = 120;
+}

@@ -1,0 +1,325 @@
+using Fendal.Balance.Model;
+using static Fendal.Balance.Model.EconomyParameters;
+
+namespace Fendal.Balance.Simulation;
+
+/// <summary>
+/// A player who never leaves the game and acts at once: opens every drop box, taps every flying box and
+/// treasure prop, merges every pair, and spends gold as soon as it suffices on the gold offer that is cheapest
+/// per level-1 animal it is worth, or on an upgrade that costs no more than that purchase.
+/// Income is counted as a steady stream of each animal's production; no video, no red-envelope purchases.
+/// </summary>
+internal sealed class ProgressSimulator
+{
+    private const double Step = 1;
+    private const int BoxLimit = 15;
+    private const double FlyBoxPeriod = 60;
+    private const int TreasuresPerWindow = 20;
+    private const double TreasureWindow = 6 * 3600;
+
+    // Level-1 animals one animal of a level is worth (index = level).
+    private static readonly double[] Worth = [.. Enumerable.Range(0, MaxLevel + 1).Select(l => l == 0 ? 0 : Math.Pow(2, l - 1))];
+
+    private readonly Economy m_Economy;
+    private readonly double m_TreasureSeconds;
+    private readonly double m_FlyBoxSeconds;
+
+    public ProgressSimulator(Economy economy, Rewards rewards)
+    {
+        m_Economy = economy;
+        m_TreasureSeconds = Rewards.ExpectedGoldSeconds(rewards.Treasure);
+        m_FlyBoxSeconds = Rewards.ExpectedGoldSeconds(rewards.LuckyBox);
+    }
+
+    public SimulationResult Run(SimulationOptions options)
+    {
+        var run = new Playthrough(m_Economy, options, m_TreasureSeconds, m_FlyBoxSeconds);
+        return run.Play();
+    }
+
+    private sealed class Playthrough
+    {
+        private readonly Economy m_Economy;
+        private readonly SimulationOptions m_Options;
+        private readonly double m_TreasureSeconds;
+        private readonly double m_FlyBoxSeconds;
+        private readonly int[] m_Count = new int[MaxLevel + 2];
+        private readonly double[] m_Price = new double[MaxLevel + 1];
+        private readonly double[] m_ReachedAt = new double[MaxLevel + 1];
+        private readonly double[] m_ShareSum = new double[MaxLevel + 1];
+        private readonly long[] m_ShareTicks = new long[MaxLevel + 1];
+        private double m_Gold = StartGold;
+        private double m_Time;
+        private int m_Highest = 1;
+        private int m_BuildLevel = 1;
+        private int m_OfflineLevel = 1;
+        private int m_DropBoxLevel = 1;
+        private int m_BoxesWaiting;
+        private int m_BoxTimer;
+        private double m_TreasureWindowStart;
+        private int m_TreasuresInWindow;
+        private int m_Purchases;
+        private int m_BoxesOpened;
+        private int m_CapacityStops;
+        private bool m_WaitingForRoom;
+        private double m_Production;
+        private double m_NextSpend;
+        private readonly List<(string Track, int Level, double Time)> m_Upgrades = [];
+
+        public Playthrough(Economy economy, SimulationOptions options, double treasureSeconds, double flyBoxSeconds)
+        {
+            m_Economy = economy;
+            m_Options = options;
+            m_TreasureSeconds = treasureSeconds;
+            m_FlyBoxSeconds = flyBoxSeconds;
+            for (var level = 1; level <= MaxLevel; level++)
+            {
+                m_Price[level] = economy.Level(level).FirstBuyPrice;
+                m_ReachedAt[level] = double.NaN;
+            }
+
+            m_ReachedAt[1] = 0;
+        }
+
+        public SimulationResult Play()
+        {
+            Act();
+            var ticks = 0L;
+            while (m_Highest < MaxLevel && m_Time < m_Options.LimitSeconds)
+            {
+                m_Gold += m_Production * Step;
+                m_ShareSum[m_Highest] += m_Production / RewardProduct();
+                m_ShareTicks[m_Highest]++;
+                m_Time += Step;
+                ticks++;
+                var afterTutorial = m_Time > m_Options.TutorialSeconds;
+                if (m_Options.DropBoxes && afterTutorial)
+                {
+                    // The board drops a box when the counter passes the interval, so every interval + 1 seconds.
+                    m_BoxTimer++;
+                    if (m_BoxTimer > m_Economy.DropBox[m_DropBoxLevel - 1].Value)
+                    {
+                        m_BoxTimer = 0;
+                        if (m_BoxesWaiting < BoxLimit)
+                        {
+                            m_BoxesWaiting++;
+                        }
+                    }
+                }
+
+                if (m_Options.FlyingBoxes && afterTutorial && ticks % (long)FlyBoxPeriod == 0)
+                {
+                    m_Gold += m_FlyBoxSeconds * RewardProduct();
+                }
+
+                // Nothing can change until gold reaches the next price or a box waits to be opened.
+                if (m_Gold >= m_NextSpend || (m_BoxesWaiting > 0 && HasRoom(1)))
+                {
+                    Act();
+                }
+            }
+
+            return new SimulationResult(
+                m_Options.Name,
+                m_ReachedAt,
+                m_Purchases,
+                m_BoxesOpened,
+                m_CapacityStops,
+                [m_BuildLevel, m_OfflineLevel, m_DropBoxLevel],
+                m_Upgrades,
+                [.. m_ShareSum.Select((sum, level) => m_ShareTicks[level] > 0 ? sum / m_ShareTicks[level] : double.NaN)]);
+        }
+
+        private double RewardProduct() => m_Economy.Level(m_Highest).Product;
+
+        private void Add(int level, int animals)
+        {
+            m_Count[level] += animals;
+            m_Production += animals * m_Economy.Level(level).Product;
+        }
+
+        private static int MapOf(int level) => ((level - 1) / LevelsPerMap) + 1;
+
+        private int AnimalsOnMap(int map)
+        {
+            var sum = 0;
+            for (var level = ((map - 1) * LevelsPerMap) + 1; level <= map * LevelsPerMap; level++)
+            {
+                sum += m_Count[level];
+            }
+
+            return sum;
+        }
+
+        // Purchases and boxes are refused once a map holds more than the capacity, so capacity + 1 fit.
+        private bool HasRoom(int level) => AnimalsOnMap(MapOf(level)) <= m_Economy.Build[m_BuildLevel - 1].Value;
+
+        private void Act()
+        {
+            bool acted;
+            var best = 0;
+            do
+            {
+                acted = false;
+                while (m_BoxesWaiting > 0 && HasRoom(1))
+                {
+                    m_BoxesWaiting--;
+                    m_BoxesOpened++;
+                    Add(1, 1);
+                    MergeAll();
+                    acted = true;
+                }
+
+                best = BestPurchase();
+                var budget = best > 0 ? m_Price[best] : double.PositiveInfinity;
+                if (TryUpgrade(budget))
+                {
+                    acted = true;
+                    continue;
+                }
+
+                if (best > 0 && m_Gold >= m_Price[best])
+                {
+                    m_Gold -= m_Price[best];
+                    m_Price[best] *= m_Economy.Level(best).UpgradeGoldRoi;
+                    Add(best, 1);
+                    m_Purchases++;
+                    MergeAll();
+                    acted = true;
+                }
+            }
+            while (acted);
+
+            m_NextSpend = NextSpend(best);
+        }
+
+        // The least gold at which Act would do something: the wanted purchase, or an upgrade it would allow.
+        private double NextSpend(int best)
+        {
+            var budget = best > 0 ? m_Price[best] : double.PositiveInfinity;
+            var next = budget;
+            foreach (var (track, level) in new[] { (m_Economy.DropBox, m_DropBoxLevel), (m_Economy.Build, m_BuildLevel), (m_Economy.Offline, m_OfflineLevel) })
+            {
+                if (level < track.Length && track[level].UpgradeCost <= budget)
+                {
+                    next = Math.Min(next, track[level].UpgradeCost);
+                }
+            }
+
+            return next;
+        }
+
+        // The gold offer with the lowest price per level-1 animal it stands for, among those with room on their map.
+        private int BestPurchase()
+        {
+            var best = 0;
+            var bestCost = double.PositiveInfinity;
+            var blocked = false;
+            for (var level = 1; level <= Economy.TopGoldLevel(m_Highest); level++)
+            {
+                if (!IsSoldForGold(level))
+                {
+                    continue;
+                }
+
+                var cost = m_Price[level] / Worth[level];
+                if (cost >= bestCost)
+                {
+                    continue;
+                }
+
+                if (!HasRoom(level))
+                {
+                    blocked = true;
+                    continue;
+                }
+
+                best = level;
+                bestCost = cost;
+            }
+
+            if (blocked && !m_WaitingForRoom)
+            {
+                m_CapacityStops++;
+            }
+
+            m_WaitingForRoom = blocked;
+            return best;
+        }
+
+        private bool IsSoldForGold(int level) => m_Highest switch
+        {
+            <= 2 => level <= m_Highest,
+            3 or 4 => level <= m_Highest - 2,
+            5 => level == 1,
+            _ => level <= m_Highest - 5,
+        };
+
+        private bool TryUpgrade(double budget)
+        {
+            return TryBuy("drop box", m_Economy.DropBox, ref m_DropBoxLevel, budget)
+                || TryBuy("facility", m_Economy.Build, ref m_BuildLevel, budget)
+                || TryBuy("offline", m_Economy.Offline, ref m_OfflineLevel, budget);
+        }
+
+        private bool TryBuy(string name, UpgradeLevel[] track, ref int level, double budget)
+        {
+            if (level >= track.Length)
+            {
+                return false;
+            }
+
+            var cost = track[level].UpgradeCost;
+            if (cost > m_Gold || cost > budget)
+            {
+                return false;
+            }
+
+            m_Gold -= cost;
+            level++;
+            m_Upgrades.Add((name, level, m_Time));
+            return true;
+        }
+
+        // Every pair merges by hand at once; level 50 never merges.
+        private void MergeAll()
+        {
+            for (var level = 1; level < MaxLevel; level++)
+            {
+                while (m_Count[level] >= 2)
+                {
+                    Add(level, -2);
+                    Add(level + 1, 1);
+                    Merged(level + 1);
+                }
+            }
+        }
+
+        private void Merged(int level)
+        {
+            if (level > m_Highest)
+            {
+                m_Highest = level;
+                m_ReachedAt[level] = m_Time;
+
+            }
+
+            if (!m_Options.Treasures)
+            {
+                return;
+            }
+
+            if (m_Time - m_TreasureWindowStart > TreasureWindow)
+            {
+                m_TreasureWindowStart = m_Time;
+                m_TreasuresInWindow = 0;
+            }
+
+            if (m_TreasuresInWindow < TreasuresPerWindow)
+            {
+                m_TreasuresInWindow++;
+                m_Gold += m_TreasureSeconds * RewardProduct();
+            }
+        }
+    }
+}

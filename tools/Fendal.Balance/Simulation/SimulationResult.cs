@@ -1,0 +1,38 @@
+namespace Fendal.Balance.Simulation;
+
+/// <summary>When each level was first reached (seconds of play; NaN when not within the limit), and a few counters.</summary>
+internal sealed class SimulationResult
+{
+    public SimulationResult(string name, double[] reachedAt, int purchases, int boxesOpened, int capacityStops, int[] upgradeLevels, IReadOnlyList<(string Track, int Level, double Time)> upgrades, double[] productionShare)
+    {
+        Upgrades = upgrades;
+        ProductionShare = productionShare;
+        Name = name;
+        ReachedAt = reachedAt;
+        Purchases = purchases;
+        BoxesOpened = boxesOpened;
+        CapacityStops = capacityStops;
+        UpgradeLevels = upgradeLevels;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Index = level; level 1 at 0.</summary>
+    public double[] ReachedAt { get; }
+
+    public int Purchases { get; }
+
+    public int BoxesOpened { get; }
+
+    /// <summary>How often the wanted purchase waited for room on its map.</summary>
+    public int CapacityStops { get; }
+
+    /// <summary>Facility, offline and drop-box level at the end.</summary>
+    public int[] UpgradeLevels { get; }
+
+    /// <summary>Board production in units of the reward unit, averaged over the time each level was the highest (index = level).</summary>
+    public double[] ProductionShare { get; }
+
+    /// <summary>Each upgrade bought, in order.</summary>
+    public IReadOnlyList<(string Track, int Level, double Time)> Upgrades { get; }
+}
