@@ -11,6 +11,9 @@ internal static class HeadlessRunner
 {
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>How long a fast run waits for one frame's outstanding work before it steps on regardless.</summary>
+    private static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs the game; the exit code is 0 when the main procedure was reached.</summary>
     public static int Run(GameAppOptions appOptions, DesktopOptions options, TextWriter output)
     {
@@ -19,6 +22,13 @@ internal static class HeadlessRunner
         var clock = Stopwatch.StartNew();
         for (long frame = 0; frame < frames; frame++)
         {
+            if (options.Fast)
+            {
+                // Unpaced frames would outrun file reads and web answers; let them finish first, so a fast run
+                // sees what a paced one sees and stays repeatable.
+                WaitForPendingWork(app);
+            }
+
             app.Frame(FrameSeconds);
             if (!options.Fast)
             {
@@ -51,5 +61,17 @@ internal static class HeadlessRunner
         }
 
         return 1;
+    }
+
+    private static void WaitForPendingWork(GameApp app)
+    {
+        var services = app.Services;
+        var waited = Stopwatch.StartNew();
+        while (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount > 0
+            && services.Queue.PendingCount == 0
+            && waited.Elapsed < PendingWorkLimit)
+        {
+            Thread.Sleep(1);
+        }
     }
 }
