@@ -1,17 +1,194 @@
+using System.Net;
+using Fendal.Server.Admin;
+using Fendal.Server.Commands;
+using Fendal.Server.Hosting;
+using Fendal.Server.Protocol;
+using Fendal.Server.Storage;
+using Fendal.Server.Wallet;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
 namespace Fendal.Server;
 
-/// <summary>Builds the game server: its services and its one command endpoint.</summary>
+/// <summary>Builds the game server, standalone or inside another program.</summary>
 public static class ServerApp
 {
     /// <summary>The default address, the one the game's configuration points at.</summary>
     public const string DefaultUrl = "http://127.0.0.1:7008";
 
+    /// <summary>The default port of <see cref="DefaultUrl"/>.</summary>
+    public const int DefaultPort = 7008;
+
+    /// <summary>
+    /// Builds the server with standard ASP.NET configuration (appsettings, environment, command line; settings under
+    /// "Fendal"). <paramref name="configure"/> runs before the services are added. The store is opened here, so a
+    /// bad store setting fails the build.
+    /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
+
+        var options = builder.Configuration.GetSection(FendalServerOptions.SectionName).Get<FendalServerOptions>() ?? new FendalServerOptions();
+        builder.Services.Configure<FendalServerOptions>(builder.Configuration.GetSection(FendalServerOptions.SectionName));
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxBodyBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = 32 * 1024;
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(60);
+        });
+        builder.Services.AddRequestTimeouts(timeouts => timeouts.DefaultPolicy = new RequestTimeoutPolicy
+        {
+            Timeout = TimeSpan.FromSeconds(Math.Max(1, options.RequestTimeoutSeconds)),
+        });
+
+        var dataFolder = Path.GetFullPath(options.DataFolder, builder.Environment.ContentRootPath);
+        var tablesFolder = string.IsNullOrWhiteSpace(options.TablesFolder)
+            ? Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "DataTables")
+            : Path.GetFullPath(options.TablesFolder, builder.Environment.ContentRootPath);
+
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<ServerClock>();
+        builder.Services.AddSingleton(_ => GameTables.Load(tablesFolder));
+        builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
+        builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
+        builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<CommandHandlers>();
+
         var app = builder.Build();
+        Directory.CreateDirectory(dataFolder);
+        Prepare(app, dataFolder);
+
+        app.UseExceptionHandler(errors => errors.Run(WriteServerErrorAsync));
+        app.UseRequestTimeouts();
+        app.MapAdmin();
         app.MapCommands();
         return app;
+    }
+
+    /// <summary>
+    /// Starts the server in this process on 127.0.0.1: on <see cref="EmbeddedServerOptions.Port"/>, or on a free port
+    /// when that one is taken. Throws <see cref="IOException"/> when no port can be bound and
+    /// <see cref="InvalidOperationException"/> when the store cannot be opened.
+    /// </summary>
+    public static async Task<EmbeddedServerHandle> StartEmbeddedAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.DataFolder))
+        {
+            throw new ArgumentException("The embedded server needs a data folder.", nameof(options));
+        }
+
+        try
+        {
+            return await StartOnPortAsync(options, options.Port, cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException) when (options.Port != 0 && options.FallBackToFreePort)
+        {
+            return await StartOnPortAsync(options, 0, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<EmbeddedServerHandle> StartOnPortAsync(EmbeddedServerOptions options, int port, CancellationToken cancellationToken)
+    {
+        var app = Build([], builder =>
+        {
+            var settings = new Dictionary<string, string?>(options.Settings, StringComparer.OrdinalIgnoreCase)
+            {
+                ["Fendal:DataFolder"] = Path.GetFullPath(options.DataFolder),
+            };
+            builder.Configuration.AddInMemoryCollection(settings);
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+            options.ConfigureLogging?.Invoke(builder.Logging);
+            if (options.Time is not null)
+            {
+                builder.Services.AddSingleton(options.Time);
+            }
+        });
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+        var address = addresses.Select(a => new Uri(a)).FirstOrDefault() ?? new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"));
+        var token = app.Services.GetRequiredService<OperatorToken>();
+        return new EmbeddedServerHandle(app, new Uri("http://127.0.0.1:" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), Path.GetFullPath(options.DataFolder), token.StoredAt);
+    }
+
+    private static IGameStore CreateStore(FendalServerOptions options, string dataFolder)
+    {
+        if (string.Equals(options.Store, "Postgres", StringComparison.OrdinalIgnoreCase)
+            || string.Equals(options.Store, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
+            {
+                throw new InvalidOperationException("Fendal:Store is Postgres but Fendal:PostgresConnectionString is empty.");
+            }
+
+            return new PostgresGameStore(options.PostgresConnectionString, options.PostgresSchema);
+        }
+
+        if (!string.Equals(options.Store, "Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException("Fendal:Store must be Sqlite or Postgres.");
+        }
+
+        Directory.CreateDirectory(dataFolder);
+        return new SqliteGameStore(Path.Combine(dataFolder, "fendal.db"), options.SqliteSynchronous);
+    }
+
+    private static void Prepare(WebApplication app, string dataFolder)
+    {
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server");
+        try
+        {
+            // Start-up runs once before the server listens; waiting here keeps a half-opened store from serving.
+            app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is not InvalidOperationException)
+        {
+            throw new InvalidOperationException("The game store could not be opened: " + e.Message, e);
+        }
+
+        var rewards = app.Services.GetRequiredService<RewardCatalog>();
+        foreach (var problem in rewards.Problems)
+        {
+            logger.LogWarning("[Fendal] {Problem}", problem);
+        }
+
+        var token = app.Services.GetRequiredService<OperatorToken>();
+        if (token.StoredAt is not null)
+        {
+            if (token.Created)
+            {
+                logger.LogWarning("[Fendal] Operator token created; it is stored in {Path}", token.StoredAt);
+            }
+            else
+            {
+                logger.LogInformation("[Fendal] Operator token is stored in {Path}", token.StoredAt);
+            }
+        }
+
+        var options = app.Services.GetRequiredService<IOptions<FendalServerOptions>>().Value;
+        logger.LogInformation("[Fendal] Store {Store}, data folder {Folder}, {Count} rewards", options.Store, dataFolder, rewards.RewardCount);
+    }
+
+    private static async Task WriteServerErrorAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var body = Answers.Envelope(string.Empty, null, Answers.Error(ErrorCode.ServerError, "server error"));
+        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 }

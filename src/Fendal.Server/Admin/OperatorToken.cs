@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Fendal.Server.Admin;
+
+/// <summary>
+/// The operator page's secret. Compared in constant time; the page's cookie carries a value derived from it,
+/// never the token itself. Nothing here logs or returns the token.
+/// </summary>
+internal sealed class OperatorToken
+{
+    public const string FileName = "operator-token.txt";
+    private readonly byte[] m_Hash;
+    private readonly byte[] m_CookieValue;
+
+    private OperatorToken(string token, string? storedAt)
+    {
+        m_Hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
+        m_CookieValue = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(token), "fendal-operator-cookie"u8)));
+        StoredAt = storedAt;
+    }
+
+    /// <summary>The file that holds a generated token; null when the token came from the settings.</summary>
+    public string? StoredAt { get; }
+
+    public bool Created { get; private init; }
+
+    public string CookieValue => Encoding.ASCII.GetString(m_CookieValue);
+
+    /// <summary>The configured token, else the one in the data folder, created on first start.</summary>
+    public static OperatorToken Resolve(string configured, string dataFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            return new OperatorToken(configured.Trim(), null);
+        }
+
+        var path = Path.Combine(dataFolder, FileName);
+        if (File.Exists(path))
+        {
+            var stored = File.ReadAllText(path).Trim();
+            if (stored.Length > 0)
+            {
+                return new OperatorToken(stored, path);
+            }
+        }
+
+        var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            stream.Write(Encoding.ASCII.GetBytes(token));
+            stream.Flush(true);
+        }
+
+        File.Move(temp, path, overwrite: true);
+        return new OperatorToken(token, path) { Created = true };
+    }
+
+    public bool Matches(string? candidate)
+    {
+        if (string.IsNullOrEmpty(candidate))
+        {
+            return false;
+        }
+
+        return CryptographicOperations.FixedTimeEquals(m_Hash, SHA256.HashData(Encoding.UTF8.GetBytes(candidate.Trim())));
+    }
+
+    public bool MatchesCookie(string? cookie) =>
+        !string.IsNullOrEmpty(cookie)
+        && CryptographicOperations.FixedTimeEquals(m_CookieValue, Encoding.ASCII.GetBytes(cookie));
+}

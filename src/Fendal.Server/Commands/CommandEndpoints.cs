@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Text;
+using Fendal.Server.Hosting;
+using Fendal.Server.Protocol;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+
+namespace Fendal.Server.Commands;
+
+/// <summary>
+/// The command endpoint: <c>POST {base}{command}.action</c> with the form field "requestMsg". Every answer is the
+/// "responseMsg" envelope with status 200, a refusal included, so the client fails at once instead of timing out.
+/// </summary>
+internal static class CommandEndpoints
+{
+    private const string Suffix = ".action";
+
+    public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder endpoints)
+    {
+        // Any base path: the release endpoints live under prefixes such as "/pvtk/api/".
+        endpoints.MapPost("/{**path}", HandleAsync).DisableAntiforgery();
+        return endpoints;
+    }
+
+    private static async Task HandleAsync(HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILoggerFactory loggers)
+    {
+        var logger = loggers.CreateLogger("Fendal.Server.Traffic");
+        var started = Stopwatch.GetTimestamp();
+        var command = CommandName(path);
+        string? timestamp = null;
+        string player = string.Empty;
+        CommandAnswer answer;
+        try
+        {
+            answer = await AnswerAsync(context, command, handlers, limits, options.Value, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            answer = new CommandAnswer(Answers.Error(ErrorCode.TooLarge, "request too large"), "too large");
+        }
+        catch (BadHttpRequestException)
+        {
+            answer = new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "bad request"), "bad request");
+        }
+        catch (Exception e)
+        {
+            // The cause stays in the server's log; the client only learns that the request failed.
+            logger.LogError(e, "[Fendal] {Command} failed", command);
+            answer = new CommandAnswer(Answers.Error(ErrorCode.ServerError, "server error"), "server error");
+        }
+
+        var body = Answers.Envelope(command, timestamp, answer.Data);
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+
+        if (logger.IsEnabled(LogLevel.Information))
+        {
+            logger.LogInformation(
+                "[Fendal] {Command} #{Timestamp} player {Player}: {Outcome} ({Elapsed:F1} ms)",
+                command,
+                timestamp ?? "-",
+                ShortId(player),
+                answer.Outcome,
+                Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, FendalServerOptions options, Action<string, string> seen)
+    {
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        if (!limits.TryAddress(address))
+        {
+            return new CommandAnswer(Answers.Error(ErrorCode.RateLimited, "too many requests"), "address limited");
+        }
+
+        if (command.Length == 0)
+        {
+            return new CommandAnswer(Answers.Error(ErrorCode.UnknownCommand, "unknown command"), "no command");
+        }
+
+        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+        {
+            sizeFeature.MaxRequestBodySize = options.MaxBodyBytes;
+        }
+
+        if (context.Request.ContentLength > options.MaxBodyBytes)
+        {
+            return new CommandAnswer(Answers.Error(ErrorCode.TooLarge, "request too large"), "too large");
+        }
+
+        string bodyText;
+        using (var reader = new StreamReader(context.Request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+        {
+            bodyText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
+        var message = FormBody.FindRequestMessage(bodyText);
+        if (message is null)
+        {
+            return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "missing requestMsg"), "no requestMsg");
+        }
+
+        if (!RequestEnvelope.TryParse(message, out var envelope, out var error))
+        {
+            return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, error), error);
+        }
+
+        using (envelope)
+        {
+            seen(envelope.Timestamp, envelope.PlayerId);
+            if (envelope.Command.Length > 0 && !string.Equals(envelope.Command, command, StringComparison.Ordinal))
+            {
+                return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "command does not match the address"), "command mismatch");
+            }
+
+            if (envelope.PlayerId.Length > 0 && !limits.TryPlayer(envelope.PlayerId))
+            {
+                return new CommandAnswer(Answers.Error(ErrorCode.RateLimited, "too many requests"), "player limited");
+            }
+
+            if (CommandHandlers.NeedsPlayer(command) && !CommandHandlers.IsPlayerIdShape(envelope.PlayerId))
+            {
+                return new CommandAnswer(Answers.Error(ErrorCode.UnknownPlayer, "unknown player"), "no player");
+            }
+
+            return await handlers.HandleAsync(command, envelope, context.RequestAborted).ConfigureAwait(false);
+        }
+    }
+
+    private static string CommandName(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !path.EndsWith(Suffix, StringComparison.Ordinal))
+        {
+            return string.Empty;
+        }
+
+        var name = path[(path.LastIndexOf('/') + 1)..^Suffix.Length];
+        return name.Length is > 0 and <= 64 ? name : string.Empty;
+    }
+
+    // Player ids are credentials: the log gets a prefix that tells players apart and no more.
+    private static string ShortId(string playerId) => playerId.Length == 0 ? "-" : playerId.Length <= 6 ? "?" : playerId[..6] + "…";
+}

@@ -1,0 +1,305 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Fendal.Server.Hosting;
+using Fendal.Server.Protocol;
+using Fendal.Server.Storage;
+using Fendal.Server.Wallet;
+using Microsoft.Extensions.Options;
+
+namespace Fendal.Server.Commands;
+
+/// <summary>One handler per command; the endpoint has already decoded the envelope.</summary>
+internal sealed class CommandHandlers
+{
+    private const int MaxProfileText = 512;
+    private readonly IGameStore m_Store;
+    private readonly RewardCatalog m_Rewards;
+    private readonly ServerClock m_Clock;
+    private readonly FendalServerOptions m_Options;
+    private readonly string m_Switches;
+
+    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, IOptions<FendalServerOptions> options)
+    {
+        m_Store = store;
+        m_Rewards = rewards;
+        m_Clock = clock;
+        m_Options = options.Value;
+        m_Switches = BuildSwitches(m_Options.Switches);
+    }
+
+    /// <summary>Commands a player id must accompany.</summary>
+    public static bool NeedsPlayer(string command) => command is "uploadData" or "findData" or "addCooh" or "outCooh" or "getCooh";
+
+    /// <summary>Player ids are 32 lower-case hexadecimal digits: 128 random bits.</summary>
+    public static bool IsPlayerIdShape(string playerId)
+    {
+        if (playerId.Length != 32)
+        {
+            return false;
+        }
+
+        foreach (var c in playerId)
+        {
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, CancellationToken cancellationToken) => command switch
+    {
+        "time" => Task.FromResult(new CommandAnswer(Answers.Text(m_Clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
+        "findSW" => Task.FromResult(new CommandAnswer(m_Switches, "ok")),
+        "playerLogin" => LoginAsync(request, cancellationToken),
+        "uploadData" => UploadAsync(request, cancellationToken),
+        "findData" => FindDataAsync(request, cancellationToken),
+        "addCooh" => AddCoohAsync(request, cancellationToken),
+        "outCooh" => OutCoohAsync(request, cancellationToken),
+        "getCooh" => GetCoohAsync(request, cancellationToken),
+        "reportEvent" => ReportEventAsync(request, cancellationToken),
+        _ => Task.FromResult(Refuse(ErrorCode.UnknownCommand, "unknown command")),
+    };
+
+    private static CommandAnswer Refuse(ErrorCode code, string message) => new(Answers.Error(code, message), message);
+
+    private static string BuildSwitches(Dictionary<string, int> switches)
+    {
+        var ordered = new SortedDictionary<int, int> { [1] = 0 };
+        foreach (var (key, value) in switches)
+        {
+            if (int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
+            {
+                ordered[id] = value;
+            }
+        }
+
+        return Answers.Write(w =>
+        {
+            w.WriteStartArray("value");
+            foreach (var (id, value) in ordered)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("mId", id);
+                w.WriteNumber("mValue", value);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        });
+    }
+
+    private async Task<CommandAnswer> LoginAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        if (!request.TryGetText("playerId", 64, out var playerId)
+            || !request.TryGetText("mOpenId", 128, out var openId)
+            || !request.TryGetText("mName", MaxProfileText, out var name)
+            || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl))
+        {
+            return Refuse(ErrorCode.BadData, "bad login info");
+        }
+
+        if (playerId.Length == 0)
+        {
+            playerId = request.PlayerId;
+        }
+
+        PlayerAccount? account = null;
+        if (openId.Length > 0)
+        {
+            // The WeChat account decides: one player on several devices.
+            account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (account is null && IsPlayerIdShape(playerId))
+        {
+            var known = await m_Store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+
+            // A device whose player is bound to another WeChat account gets a player of its own for this one.
+            if (known is not null && (openId.Length == 0 || known.OpenId.Length == 0 || known.OpenId == openId))
+            {
+                account = known;
+            }
+        }
+
+        var outcome = "returning";
+        if (account is null)
+        {
+            var newId = NewPlayerId();
+            if (await m_Store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false))
+            {
+                outcome = "created";
+                account = await m_Store.FindPlayerAsync(newId, cancellationToken).ConfigureAwait(false);
+            }
+            else if (openId.Length > 0)
+            {
+                // Another device bound this open id a moment ago.
+                account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+            }
+        }
+        else if ((openId.Length > 0 && account.OpenId.Length == 0) || (name.Length > 0 && name != account.Name) || (headUrl.Length > 0 && headUrl != account.HeadUrl))
+        {
+            await m_Store.UpdateProfileAsync(account.PlayerId, openId, name, headUrl, cancellationToken).ConfigureAwait(false);
+            account = await m_Store.FindPlayerAsync(account.PlayerId, cancellationToken).ConfigureAwait(false);
+        }
+
+        if (account is null)
+        {
+            return Refuse(ErrorCode.ServerError, "login failed");
+        }
+
+        var today = m_Clock.Today;
+        var data = Answers.Write(w =>
+        {
+            w.WriteString("mPlayerId", account.PlayerId);
+            w.WriteString("mOpenId", account.OpenId);
+            w.WriteString("mName", account.Name);
+            w.WriteString("mHeadUrl", account.HeadUrl);
+            w.WriteNumber("mNewUser", account.HasRecord ? 0 : 1);
+            w.WriteNumber("mMoney", account.Money);
+            w.WriteNumber("mNewPlayerCooh1", account.NewPlayerCooh1);
+            w.WriteNumber("mNewPlayerCooh2", account.NewPlayerCooh2);
+            w.WriteNumber("mDailyCooh", account.LastCoohDay == today ? 1 : 0);
+        });
+        return new CommandAnswer(data, outcome);
+    }
+
+    private async Task<CommandAnswer> UploadAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        var record = request.Data.GetRawText();
+        if (Encoding.UTF8.GetByteCount(record) > m_Options.MaxRecordBytes)
+        {
+            return Refuse(ErrorCode.TooLarge, "record too large");
+        }
+
+        return await m_Store.SaveRecordAsync(request.PlayerId, record, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false)
+            ? new CommandAnswer(Answers.Value(1), "stored")
+            : Refuse(ErrorCode.UnknownPlayer, "unknown player");
+    }
+
+    private async Task<CommandAnswer> FindDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        var record = await m_Store.LoadRecordAsync(request.PlayerId, cancellationToken).ConfigureAwait(false);
+        if (record is not null)
+        {
+            return new CommandAnswer(record, "found");
+        }
+
+        return await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+            ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
+            : Refuse(ErrorCode.NotFound, "no record");
+    }
+
+    private async Task<CommandAnswer> AddCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        if (!request.TryGetInt("value", out var value))
+        {
+            return Refuse(ErrorCode.BadData, "value is not an integer");
+        }
+
+        WalletResult result;
+        if (value > 0)
+        {
+            if (!m_Rewards.TryGetReward(value, out var reward))
+            {
+                return await NothingAsync(request, "unknown reward", cancellationToken).ConfigureAwait(false);
+            }
+
+            var credit = reward.Kind switch
+            {
+                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, false, 0),
+                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, true, 0),
+                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, Math.Max(0, m_Options.HbDailyClaims), true, Math.Max(0, m_Options.HbDailyAmount)),
+            };
+            if (reward.Kind == RewardKind.RedEnvelope && m_Options.HbDailyClaims <= 0)
+            {
+                return await NothingAsync(request, "red envelopes off", cancellationToken).ConfigureAwait(false);
+            }
+
+            result = await m_Store.CreditAsync(credit, cancellationToken).ConfigureAwait(false);
+        }
+        else if (value < 0)
+        {
+            result = await m_Store.DebitAsync(request.PlayerId, -(long)value, m_Clock.Today, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false);
+        }
+        else
+        {
+            return await NothingAsync(request, "zero", cancellationToken).ConfigureAwait(false);
+        }
+
+        return WalletAnswer(result);
+    }
+
+    private async Task<CommandAnswer> OutCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        if (!request.TryGetInt("value", out var value))
+        {
+            return Refuse(ErrorCode.BadData, "value is not an integer");
+        }
+
+        var optionId = (long)value - 1200;
+        if (optionId is < 1 or > int.MaxValue || !m_Rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
+        {
+            return await NothingAsync(request, "unknown option", cancellationToken).ConfigureAwait(false);
+        }
+
+        var result = await m_Store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, m_Clock.Today, m_Clock.NowMillis), cancellationToken).ConfigureAwait(false);
+        return WalletAnswer(result);
+    }
+
+    private async Task<CommandAnswer> GetCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        if (await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null)
+        {
+            return Refuse(ErrorCode.UnknownPlayer, "unknown player");
+        }
+
+        var records = await m_Store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
+        var data = Answers.Write(w =>
+        {
+            w.WriteStartArray("mRecordItems");
+            foreach (var record in records)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("mMoney", record.Money);
+                w.WriteNumber("mType", record.State);
+                w.WriteString("mOutTime", ServerClock.FormatTime(record.OutMillis));
+                w.WriteString("mCoohTime", ServerClock.FormatTime(record.CoohMillis));
+                w.WriteString("mCause", record.Cause);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
+        });
+        return new CommandAnswer(data, string.Create(CultureInfo.InvariantCulture, $"{records.Count} records"));
+    }
+
+    private async Task<CommandAnswer> ReportEventAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        if (!request.TryGetInt("value", out var eventId) || eventId is < 0 or > 9_999_999)
+        {
+            return Refuse(ErrorCode.BadData, "value is not an event id");
+        }
+
+        await m_Store.CountEventAsync(eventId, m_Clock.Today, cancellationToken).ConfigureAwait(false);
+        return new CommandAnswer(Answers.Value(1), "counted");
+    }
+
+    /// <summary>A wallet request that changes nothing still tells an unknown player apart.</summary>
+    private async Task<CommandAnswer> NothingAsync(RequestEnvelope request, string outcome, CancellationToken cancellationToken) =>
+        await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+            ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
+            : new CommandAnswer(Answers.Value(-1), outcome);
+
+    private static CommandAnswer WalletAnswer(WalletResult result) => result.Refusal switch
+    {
+        WalletRefusal.None => new CommandAnswer(Answers.Value(result.Balance), "balance " + result.Balance.ToString(CultureInfo.InvariantCulture)),
+        WalletRefusal.UnknownPlayer => Refuse(ErrorCode.UnknownPlayer, "unknown player"),
+        _ => new CommandAnswer(Answers.Value(-1), result.Refusal.ToString()),
+    };
+}

@@ -1,0 +1,40 @@
+namespace Fendal.Server;
+
+/// <summary>A running embedded server; disposing it stops the server and closes its store.</summary>
+public sealed class EmbeddedServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+    private int m_Disposed;
+
+    internal EmbeddedServerHandle(WebApplication app, Uri baseUrl, string dataFolder, string? operatorTokenFile)
+    {
+        m_App = app;
+        BaseUrl = baseUrl;
+        DataFolder = dataFolder;
+        OperatorTokenFile = operatorTokenFile;
+    }
+
+    /// <summary>The base the game's requests go to, ending in "/", e.g. http://127.0.0.1:7008/.</summary>
+    public Uri BaseUrl { get; }
+
+    public int Port => BaseUrl.Port;
+
+    public string DataFolder { get; }
+
+    /// <summary>Where the generated operator token is kept; null when the settings gave one.</summary>
+    public string? OperatorTokenFile { get; }
+
+    /// <summary>The server's services, for tests and tools in the same process.</summary>
+    public IServiceProvider Services => m_App.Services;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref m_Disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await m_App.StopAsync().ConfigureAwait(false);
+        await m_App.DisposeAsync().ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,54 @@
+namespace Fendal.Server.Hosting;
+
+/// <summary>The server's settings, bound from the configuration section "Fendal".</summary>
+public sealed class FendalServerOptions
+{
+    public const string SectionName = "Fendal";
+
+    /// <summary>Folder for the SQLite file and the generated operator token; relative paths are under the content root.</summary>
+    public string DataFolder { get; set; } = "data";
+
+    /// <summary>"Sqlite" (the default, one file in the data folder) or "Postgres".</summary>
+    public string Store { get; set; } = "Sqlite";
+
+    public string PostgresConnectionString { get; set; } = string.Empty;
+
+    /// <summary>Schema for the tables in PostgreSQL; empty uses the connection's default search path.</summary>
+    public string PostgresSchema { get; set; } = string.Empty;
+
+    /// <summary>
+    /// SQLite's synchronous mode: "Normal" survives a killed process (the write-ahead log is in the OS before a
+    /// commit returns), "Full" also survives a power cut at the cost of one disk flush per commit.
+    /// </summary>
+    public string SqliteSynchronous { get; set; } = "Normal";
+
+    /// <summary>The operator page's token; when empty the server creates one in the data folder.</summary>
+    public string OperatorToken { get; set; } = string.Empty;
+
+    /// <summary>Folder of the text data tables; empty means the copy next to the server.</summary>
+    public string TablesFolder { get; set; } = string.Empty;
+
+    public int MaxRecordBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Cap of one request body: a full record percent-escaped fits.</summary>
+    public long MaxBodyBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Red-envelope row rewards a player may claim per server day.</summary>
+    public int HbDailyClaims { get; set; } = 60;
+
+    /// <summary>Red envelopes a player may receive from red-envelope rows per server day; 0 means no cap on the amount.</summary>
+    public int HbDailyAmount { get; set; }
+
+    /// <summary>Switches answered by "findSW", switch id to value (id 1 is the review mode).</summary>
+    public Dictionary<string, int> Switches { get; set; } = new(StringComparer.Ordinal);
+
+    public int AddressPermitsPerSecond { get; set; } = 200;
+
+    public int AddressBurst { get; set; } = 400;
+
+    public int PlayerPermitsPerSecond { get; set; } = 20;
+
+    public int PlayerBurst { get; set; } = 60;
+
+    public int RequestTimeoutSeconds { get; set; } = 10;
+}

@@ -1,0 +1,47 @@
+namespace Fendal.Server.Storage;
+
+/// <summary>
+/// Everything the server keeps. Each wallet operation is one transaction that changes the balance and writes its
+/// ledger row together; implementations serialise the operations of one player so that checks and changes agree.
+/// </summary>
+internal interface IGameStore : IAsyncDisposable
+{
+    Task InitializeAsync(CancellationToken cancellationToken);
+
+    Task<PlayerAccount?> FindPlayerAsync(string playerId, CancellationToken cancellationToken);
+
+    Task<PlayerAccount?> FindPlayerByOpenIdAsync(string openId, CancellationToken cancellationToken);
+
+    /// <summary>Creates a player; false when the open id is already bound to another account.</summary>
+    Task<bool> CreatePlayerAsync(string playerId, string openId, string name, string headUrl, string deviceId, long atMillis, CancellationToken cancellationToken);
+
+    /// <summary>Binds an open id (only to an account that has none) and refreshes name and avatar; false when the binding was refused.</summary>
+    Task<bool> UpdateProfileAsync(string playerId, string openId, string name, string headUrl, CancellationToken cancellationToken);
+
+    /// <summary>False when the player is unknown.</summary>
+    Task<bool> SaveRecordAsync(string playerId, string record, long atMillis, CancellationToken cancellationToken);
+
+    Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken);
+
+    Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken);
+
+    Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken);
+
+    Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken);
+
+    /// <summary>A player's cash-outs, newest first.</summary>
+    Task<IReadOnlyList<CashOutRecord>> ListCashOutsAsync(string playerId, int limit, CancellationToken cancellationToken);
+
+    /// <summary>Pending cash-outs, oldest first.</summary>
+    Task<IReadOnlyList<CashOutRecord>> PendingCashOutsAsync(int limit, CancellationToken cancellationToken);
+
+    /// <summary>Approves or rejects (and refunds) a pending cash-out; false when it is not pending.</summary>
+    Task<bool> DecideCashOutAsync(long cashOutId, bool approve, string cause, int day, long atMillis, CancellationToken cancellationToken);
+
+    /// <summary>A player's ledger, newest first.</summary>
+    Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string playerId, int limit, CancellationToken cancellationToken);
+
+    Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken);
+
+    Task<IReadOnlyList<EventCount>> EventCountsAsync(int limit, CancellationToken cancellationToken);
+}

@@ -1,0 +1,489 @@
+using System.Data.Common;
+using System.Globalization;
+
+namespace Fendal.Server.Storage;
+
+/// <summary>
+/// The store's SQL, shared by SQLite and PostgreSQL; the subclasses give the connections, the schema and the
+/// way a write transaction excludes the other writers of the same player. Every value travels as a parameter.
+/// </summary>
+internal abstract class SqlGameStore : IGameStore
+{
+    private const string PlayerColumns =
+        "id, COALESCE(open_id, ''), name, head_url, money, new_cooh1, new_cooh2, last_cooh_day, "
+        + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0)";
+
+    private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
+
+    /// <summary>Appended to the selects that lock a row for the rest of the transaction.</summary>
+    protected abstract string ForUpdate { get; }
+
+    public abstract Task InitializeAsync(CancellationToken cancellationToken);
+
+    public abstract ValueTask DisposeAsync();
+
+    /// <summary>A connection for reads and single-statement writes; the caller disposes it.</summary>
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken);
+
+    /// <summary>A connection with an open transaction, exclusive as the subclass guarantees.</summary>
+    protected abstract ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken);
+
+    /// <summary>Runs a single-statement write; SQLite funnels it through its one writer.</summary>
+    protected virtual async Task<int> ExecuteWriteAsync(string sql, (string Name, object Value)[] args, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, sql, args);
+            return await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public Task<PlayerAccount?> FindPlayerAsync(string playerId, CancellationToken cancellationToken) =>
+        QueryPlayerAsync("SELECT " + PlayerColumns + " FROM players WHERE id = @id", ("@id", playerId), cancellationToken);
+
+    public Task<PlayerAccount?> FindPlayerByOpenIdAsync(string openId, CancellationToken cancellationToken) =>
+        QueryPlayerAsync("SELECT " + PlayerColumns + " FROM players WHERE open_id = @open", ("@open", openId), cancellationToken);
+
+    public async Task<bool> CreatePlayerAsync(string playerId, string openId, string name, string headUrl, string deviceId, long atMillis, CancellationToken cancellationToken)
+    {
+        var rows = await ExecuteWriteAsync(
+            "INSERT INTO players (id, open_id, name, head_url, device_id, money, new_cooh1, new_cooh2, last_cooh_day, created_ms) "
+            + "VALUES (@id, NULLIF(@open, ''), @name, @head, @device, 0, 0, 0, 0, @at) ON CONFLICT DO NOTHING",
+            [("@id", playerId), ("@open", openId), ("@name", name), ("@head", headUrl), ("@device", deviceId), ("@at", atMillis)],
+            cancellationToken).ConfigureAwait(false);
+        return rows == 1;
+    }
+
+    public async Task<bool> UpdateProfileAsync(string playerId, string openId, string name, string headUrl, CancellationToken cancellationToken)
+    {
+        try
+        {
+            var rows = await ExecuteWriteAsync(
+                "UPDATE players SET open_id = COALESCE(open_id, NULLIF(@open, '')), "
+                + "name = CASE WHEN @name = '' THEN name ELSE @name END, "
+                + "head_url = CASE WHEN @head = '' THEN head_url ELSE @head END "
+                + "WHERE id = @id AND (open_id IS NULL OR @open = '' OR open_id = @open)",
+                [("@id", playerId), ("@open", openId), ("@name", name), ("@head", headUrl)],
+                cancellationToken).ConfigureAwait(false);
+            return rows == 1;
+        }
+        catch (DbException)
+        {
+            // The open id was bound to another account in the meantime: the unique index refused it.
+            return false;
+        }
+    }
+
+    public async Task<bool> SaveRecordAsync(string playerId, string record, long atMillis, CancellationToken cancellationToken)
+    {
+        var rows = await ExecuteWriteAsync(
+            "UPDATE players SET record = @record, record_ms = @at WHERE id = @id",
+            [("@id", playerId), ("@record", record), ("@at", atMillis)],
+            cancellationToken).ConfigureAwait(false);
+        return rows == 1;
+    }
+
+    public async Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT record FROM players WHERE id = @id", ("@id", playerId));
+            var value = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+            return value as string;
+        }
+    }
+
+    public async Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken)
+    {
+        var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+        await using (scope.ConfigureAwait(false))
+        {
+            var money = await LockMoneyAsync(scope, credit.PlayerId, cancellationToken).ConfigureAwait(false);
+            if (money is null)
+            {
+                return WalletResult.Refused(WalletRefusal.UnknownPlayer);
+            }
+
+            if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+            {
+                var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
+                    + (credit.PerDay ? " AND day = @day" : string.Empty);
+                await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
+                await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+                var claims = GetLong(reader, 0);
+                var claimed = GetLong(reader, 1);
+                if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
+                    || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
+                {
+                    return WalletResult.Refused(WalletRefusal.LimitReached);
+                }
+            }
+
+            var balance = money.Value + credit.Amount;
+            if (balance > int.MaxValue)
+            {
+                return WalletResult.Refused(WalletRefusal.Overflow);
+            }
+
+            await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
+            await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return new WalletResult(WalletRefusal.None, balance);
+        }
+    }
+
+    public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken)
+    {
+        var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+        await using (scope.ConfigureAwait(false))
+        {
+            var money = await LockMoneyAsync(scope, playerId, cancellationToken).ConfigureAwait(false);
+            if (money is null)
+            {
+                return WalletResult.Refused(WalletRefusal.UnknownPlayer);
+            }
+
+            if (money.Value < amount)
+            {
+                return WalletResult.Refused(WalletRefusal.Balance);
+            }
+
+            var balance = money.Value - amount;
+            await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
+            await AddLedgerAsync(scope, playerId, atMillis, day, "spend", "spend", -amount, balance, 0, cancellationToken).ConfigureAwait(false);
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return new WalletResult(WalletRefusal.None, balance);
+        }
+    }
+
+    public async Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken)
+    {
+        var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+        await using (scope.ConfigureAwait(false))
+        {
+            long money;
+            int newCooh1, newCooh2, lastDay;
+            string openId;
+            await using (var select = Command(
+                scope.Connection,
+                scope.Transaction,
+                "SELECT money, new_cooh1, new_cooh2, last_cooh_day, COALESCE(open_id, '') FROM players WHERE id = @id" + ForUpdate,
+                ("@id", request.PlayerId)))
+            {
+                await using var reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    return WalletResult.Refused(WalletRefusal.UnknownPlayer);
+                }
+
+                money = GetLong(reader, 0);
+                newCooh1 = (int)GetLong(reader, 1);
+                newCooh2 = (int)GetLong(reader, 2);
+                lastDay = (int)GetLong(reader, 3);
+                openId = reader.GetString(4);
+            }
+
+            var refusal = openId.Length == 0 ? WalletRefusal.NotBound
+                : (request.OptionId == 1 && newCooh1 != 0) || (request.OptionId == 2 && newCooh2 != 0) ? WalletRefusal.NewPlayerOptionUsed
+                : lastDay == request.Day ? WalletRefusal.DailyCashOutUsed
+                : money < request.Need ? WalletRefusal.Balance
+                : WalletRefusal.None;
+            if (refusal != WalletRefusal.None)
+            {
+                return WalletResult.Refused(refusal);
+            }
+
+            var balance = money - request.Need;
+            await using (var update = Command(
+                scope.Connection,
+                scope.Transaction,
+                "UPDATE players SET money = @money, new_cooh1 = @n1, new_cooh2 = @n2, last_cooh_day = @day WHERE id = @id",
+                ("@id", request.PlayerId),
+                ("@money", balance),
+                ("@n1", request.OptionId == 1 ? 1 : newCooh1),
+                ("@n2", request.OptionId == 2 ? 1 : newCooh2),
+                ("@day", request.Day)))
+            {
+                await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            long cashOutId;
+            await using (var insert = Command(
+                scope.Connection,
+                scope.Transaction,
+                "INSERT INTO cashouts (player_id, option_id, money, state, out_ms, cooh_ms, cause) VALUES (@id, @option, @money, 0, @at, 0, '') RETURNING id",
+                ("@id", request.PlayerId),
+                ("@option", request.OptionId),
+                ("@money", request.Need),
+                ("@at", request.AtMillis)))
+            {
+                cashOutId = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            }
+
+            await AddLedgerAsync(scope, request.PlayerId, request.AtMillis, request.Day, "cashout", OptionKey(request.OptionId), -request.Need, balance, cashOutId, cancellationToken).ConfigureAwait(false);
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return new WalletResult(WalletRefusal.None, balance);
+        }
+    }
+
+    public Task<IReadOnlyList<CashOutRecord>> ListCashOutsAsync(string playerId, int limit, CancellationToken cancellationToken) =>
+        QueryCashOutsAsync("SELECT " + CashOutColumns + " FROM cashouts WHERE player_id = @id ORDER BY id DESC LIMIT @limit", [("@id", playerId), ("@limit", limit)], cancellationToken);
+
+    public Task<IReadOnlyList<CashOutRecord>> PendingCashOutsAsync(int limit, CancellationToken cancellationToken) =>
+        QueryCashOutsAsync("SELECT " + CashOutColumns + " FROM cashouts WHERE state = 0 ORDER BY id LIMIT @limit", [("@limit", limit)], cancellationToken);
+
+    public async Task<bool> DecideCashOutAsync(long cashOutId, bool approve, string cause, int day, long atMillis, CancellationToken cancellationToken)
+    {
+        var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+        await using (scope.ConfigureAwait(false))
+        {
+            string playerId;
+            int optionId;
+            long amount;
+            await using (var select = Command(
+                scope.Connection,
+                scope.Transaction,
+                "SELECT player_id, option_id, money, state FROM cashouts WHERE id = @id" + ForUpdate,
+                ("@id", cashOutId)))
+            {
+                await using var reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false) || GetLong(reader, 3) != 0)
+                {
+                    return false;
+                }
+
+                playerId = reader.GetString(0);
+                optionId = (int)GetLong(reader, 1);
+                amount = GetLong(reader, 2);
+            }
+
+            await using (var update = Command(
+                scope.Connection,
+                scope.Transaction,
+                "UPDATE cashouts SET state = @state, cooh_ms = @at, cause = @cause WHERE id = @id",
+                ("@id", cashOutId),
+                ("@state", approve ? 1 : -1),
+                ("@at", atMillis),
+                ("@cause", cause)))
+            {
+                await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            if (!approve)
+            {
+                var money = await LockMoneyAsync(scope, playerId, cancellationToken).ConfigureAwait(false) ?? 0;
+                var balance = money + amount;
+
+                // A refused new-player option was not used: the player may ask for it again.
+                await using (var refund = Command(
+                    scope.Connection,
+                    scope.Transaction,
+                    "UPDATE players SET money = @money, "
+                    + "new_cooh1 = CASE WHEN @option = 1 THEN 0 ELSE new_cooh1 END, "
+                    + "new_cooh2 = CASE WHEN @option = 2 THEN 0 ELSE new_cooh2 END WHERE id = @id",
+                    ("@id", playerId),
+                    ("@money", balance),
+                    ("@option", optionId)))
+                {
+                    await refund.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+
+                await AddLedgerAsync(scope, playerId, atMillis, day, "refund", OptionKey(optionId), amount, balance, cashOutId, cancellationToken).ConfigureAwait(false);
+            }
+
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return true;
+        }
+    }
+
+    public async Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string playerId, int limit, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(
+                connection,
+                null,
+                "SELECT id, at_ms, kind, reward_key, amount, balance, ref FROM ledger WHERE player_id = @id ORDER BY id DESC LIMIT @limit",
+                ("@id", playerId),
+                ("@limit", limit));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var entries = new List<LedgerEntry>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                entries.Add(new LedgerEntry(GetLong(reader, 0), GetLong(reader, 1), reader.GetString(2), reader.GetString(3), GetLong(reader, 4), GetLong(reader, 5), GetLong(reader, 6)));
+            }
+
+            return entries;
+        }
+    }
+
+    public Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync(
+            "INSERT INTO events (event_id, day, n) VALUES (@event, @day, 1) ON CONFLICT (event_id, day) DO UPDATE SET n = events.n + 1",
+            [("@event", eventId), ("@day", day)],
+            cancellationToken);
+
+    public async Task<IReadOnlyList<EventCount>> EventCountsAsync(int limit, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT event_id, day, n FROM events ORDER BY day DESC, event_id LIMIT @limit", ("@limit", limit));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var counts = new List<EventCount>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                counts.Add(new EventCount((int)GetLong(reader, 0), (int)GetLong(reader, 1), GetLong(reader, 2)));
+            }
+
+            return counts;
+        }
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in args)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static long GetLong(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
+
+    private static string OptionKey(int optionId) => string.Create(CultureInfo.InvariantCulture, $"cooh:{optionId}");
+
+    private async Task<long?> LockMoneyAsync(WriteScope scope, string playerId, CancellationToken cancellationToken)
+    {
+        await using var command = Command(scope.Connection, scope.Transaction, "SELECT money FROM players WHERE id = @id" + ForUpdate, ("@id", playerId));
+        var value = await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        return value is null or DBNull ? null : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    private static async Task SetMoneyAsync(WriteScope scope, string playerId, long money, CancellationToken cancellationToken)
+    {
+        await using var command = Command(scope.Connection, scope.Transaction, "UPDATE players SET money = @money WHERE id = @id", ("@id", playerId), ("@money", money));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task AddLedgerAsync(WriteScope scope, string playerId, long atMillis, int day, string kind, string rewardKey, long amount, long balance, long reference, CancellationToken cancellationToken)
+    {
+        await using var command = Command(
+            scope.Connection,
+            scope.Transaction,
+            "INSERT INTO ledger (player_id, at_ms, day, kind, reward_key, amount, balance, ref) VALUES (@id, @at, @day, @kind, @key, @amount, @balance, @ref)",
+            ("@id", playerId),
+            ("@at", atMillis),
+            ("@day", day),
+            ("@kind", kind),
+            ("@key", rewardKey),
+            ("@amount", amount),
+            ("@balance", balance),
+            ("@ref", reference));
+        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<PlayerAccount?> QueryPlayerAsync(string sql, (string Name, object Value) arg, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, sql, arg);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                return null;
+            }
+
+            return new PlayerAccount(
+                reader.GetString(0),
+                reader.GetString(1),
+                reader.GetString(2),
+                reader.GetString(3),
+                GetLong(reader, 4),
+                (int)GetLong(reader, 5),
+                (int)GetLong(reader, 6),
+                (int)GetLong(reader, 7),
+                GetLong(reader, 8) != 0,
+                GetLong(reader, 9));
+        }
+    }
+
+    private async Task<IReadOnlyList<CashOutRecord>> QueryCashOutsAsync(string sql, (string Name, object Value)[] args, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, sql, args);
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var records = new List<CashOutRecord>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                records.Add(new CashOutRecord(
+                    GetLong(reader, 0),
+                    reader.GetString(1),
+                    (int)GetLong(reader, 2),
+                    GetLong(reader, 3),
+                    (int)GetLong(reader, 4),
+                    GetLong(reader, 5),
+                    GetLong(reader, 6),
+                    reader.GetString(7)));
+            }
+
+            return records;
+        }
+    }
+
+    /// <summary>An open write transaction; disposing it without a commit rolls back.</summary>
+    protected sealed class WriteScope : IAsyncDisposable
+    {
+        private readonly Func<ValueTask> m_Release;
+        private bool m_Committed;
+
+        public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask> release)
+        {
+            Connection = connection;
+            Transaction = transaction;
+            m_Release = release;
+        }
+
+        public DbConnection Connection { get; }
+
+        public DbTransaction Transaction { get; }
+
+        public async Task CommitAsync(CancellationToken cancellationToken)
+        {
+            // A commit that has started must finish: cancelling it midway would leave the caller unsure of the outcome.
+            await Transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+            m_Committed = true;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                if (!m_Committed)
+                {
+                    await Transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
+                }
+
+                await Transaction.DisposeAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                await m_Release().ConfigureAwait(false);
+            }
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Fendal.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in write-ahead-log mode. All writes of the process go through one
+/// connection in turn, so a wallet check and its change never interleave; reads use pooled connections.
+/// </summary>
+internal sealed class SqliteGameStore : SqlGameStore
+{
+    private static readonly string[] s_Schema =
+    [
+        "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
+            + "device_id TEXT NOT NULL, money INTEGER NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
+            + "last_cooh_day INTEGER NOT NULL, created_ms INTEGER NOT NULL, record TEXT, record_ms INTEGER)",
+        "CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, "
+            + "day INTEGER NOT NULL, kind TEXT NOT NULL, reward_key TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL CHECK (balance >= 0), ref INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS ledger_claims ON ledger (player_id, reward_key, day)",
+        "CREATE TABLE IF NOT EXISTS cashouts (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, option_id INTEGER NOT NULL, "
+            + "money INTEGER NOT NULL, state INTEGER NOT NULL, out_ms INTEGER NOT NULL, cooh_ms INTEGER NOT NULL, cause TEXT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS cashouts_player ON cashouts (player_id, id)",
+        "CREATE INDEX IF NOT EXISTS cashouts_state ON cashouts (state, id)",
+        "CREATE TABLE IF NOT EXISTS events (event_id INTEGER NOT NULL, day INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (event_id, day))",
+    ];
+
+    private readonly string m_ConnectionString;
+    private readonly string m_Synchronous;
+    private readonly SemaphoreSlim m_WriteLock = new(1, 1);
+    private SqliteConnection? m_Writer;
+
+    public SqliteGameStore(string filePath, string synchronous)
+    {
+        m_ConnectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = filePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
+        m_Synchronous = string.Equals(synchronous, "Full", StringComparison.OrdinalIgnoreCase) ? "FULL" : "NORMAL";
+    }
+
+    protected override string ForUpdate => string.Empty;
+
+    public override async Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        var writer = new SqliteConnection(m_ConnectionString);
+        await writer.OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (var pragma = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON;"))
+        {
+            await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        foreach (var sql in s_Schema)
+        {
+            await using var command = Command(writer, null, sql);
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        m_Writer = writer;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        await m_WriteLock.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            if (m_Writer is not null)
+            {
+                await m_Writer.DisposeAsync().ConfigureAwait(false);
+                m_Writer = null;
+            }
+
+            // Pooled readers would otherwise keep the file open after the store is gone.
+            SqliteConnection.ClearAllPools();
+        }
+        finally
+        {
+            m_WriteLock.Release();
+        }
+
+        m_WriteLock.Dispose();
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(m_ConnectionString);
+        await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
+        return connection;
+    }
+
+    protected override async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken)
+    {
+        await m_WriteLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var writer = m_Writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            var transaction = (DbTransaction)writer.BeginTransaction(IsolationLevel.Serializable);
+            return new WriteScope(writer, transaction, ReleaseAsync);
+        }
+        catch
+        {
+            m_WriteLock.Release();
+            throw;
+        }
+    }
+
+    protected override async Task<int> ExecuteWriteAsync(string sql, (string Name, object Value)[] args, CancellationToken cancellationToken)
+    {
+        await m_WriteLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            var writer = m_Writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            await using var command = Command(writer, null, sql, args);
+            return await command.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        finally
+        {
+            m_WriteLock.Release();
+        }
+    }
+
+    private ValueTask ReleaseAsync()
+    {
+        m_WriteLock.Release();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,58 @@
+namespace Fendal.Server.Storage;
+
+/// <summary>One player's account as the store holds it.</summary>
+internal sealed record PlayerAccount(
+    string PlayerId,
+    string OpenId,
+    string Name,
+    string HeadUrl,
+    long Money,
+    int NewPlayerCooh1,
+    int NewPlayerCooh2,
+    int LastCoohDay,
+    bool HasRecord,
+    long RecordMillis);
+
+/// <summary>A wallet credit: <paramref name="RewardKey"/> groups the claims that share a limit.</summary>
+internal sealed record WalletCredit(
+    string PlayerId,
+    string RewardKey,
+    long Amount,
+    int Day,
+    long AtMillis,
+    int MaxClaims,
+    bool PerDay,
+    long MaxDailyAmount);
+
+/// <summary>A cash-out request after the option was resolved from the tables.</summary>
+internal sealed record CashOutRequest(string PlayerId, int OptionId, long Need, int Day, long AtMillis);
+
+/// <summary>One cash-out as stored; state 0 pending, 1 approved, -1 rejected (refunded).</summary>
+internal sealed record CashOutRecord(long Id, string PlayerId, int OptionId, long Money, int State, long OutMillis, long CoohMillis, string Cause);
+
+/// <summary>One wallet change.</summary>
+internal sealed record LedgerEntry(long Id, long AtMillis, string Kind, string RewardKey, long Amount, long Balance, long Reference);
+
+/// <summary>How often an analytics event was reported on one server day.</summary>
+internal sealed record EventCount(int EventId, int Day, long Count);
+
+/// <summary>Why a wallet change was refused, or None.</summary>
+internal enum WalletRefusal
+{
+    None,
+    UnknownPlayer,
+    LimitReached,
+    Balance,
+    Overflow,
+    NotBound,
+    NewPlayerOptionUsed,
+    DailyCashOutUsed,
+}
+
+/// <summary>The outcome of a wallet change: the new balance, or the reason it did not happen.</summary>
+internal readonly record struct WalletResult(WalletRefusal Refusal, long Balance)
+{
+    public bool Succeeded => Refusal == WalletRefusal.None;
+
+    public static WalletResult Refused(WalletRefusal refusal) => new(refusal, -1);
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using Fendal.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Fendal.Server.Tests;
+
+public sealed class AdminPageTests
+{
+    [Fact]
+    public async Task OperatorRoutes_WithoutTheToken_AreRefused_AndTheTokenIsOnlyInItsFile()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var tokenFile = server.Handle.OperatorTokenFile!;
+        var token = (await File.ReadAllTextAsync(tokenFile)).Trim();
+
+        using var page = await http.GetAsync(new Uri("admin", UriKind.Relative));
+        using var approve = await http.PostAsync(new Uri("admin/cashouts/1/approve", UriKind.Relative), null);
+        using var wrong = new HttpRequestMessage(HttpMethod.Get, "admin");
+        wrong.Headers.Authorization = new("Bearer", token + "x");
+        using var wrongAnswer = await http.SendAsync(wrong);
+        using var right = new HttpRequestMessage(HttpMethod.Get, "admin");
+        right.Headers.Authorization = new("Bearer", token);
+        using var rightAnswer = await http.SendAsync(right);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, page.StatusCode);
+        Assert.DoesNotContain(token, await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Unauthorized, approve.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, wrongAnswer.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, rightAnswer.StatusCode);
+        Assert.Matches("^[0-9a-f]{64}$", token);
+    }
+
+    [SkippableFact]
+    public async Task OperatorPage_InChromium_SignsIn_ApprovesACashOut_AndLooksUpThePlayer()
+    {
+        var chromium = FindOnPath("chromium") ?? FindOnPath("chromium-browser");
+        var browserFolder = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Browser"));
+        var nodeModules = Path.Combine(browserFolder, "node_modules", "playwright-core");
+        var ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!ci)
+        {
+            Skip.If(chromium is null, "chromium is not on PATH");
+            Skip.If(!Directory.Exists(nodeModules), "playwright-core is not installed in tests/Fendal.Server.Tests/Browser (npm install there)");
+        }
+
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" });
+        using var client = server.Client();
+        await client.LoginAsync(openId: "wx-admin");
+        for (var i = 0; i < 200; i++)
+        {
+            await client.WalletAsync("addCooh", 202);
+        }
+
+        Assert.Equal(1000, await client.WalletAsync("outCooh", 1201));
+
+        // The script runs from the source folder so that node finds the installed module next to it.
+        var script = Path.Combine(browserFolder, "admin.mjs");
+        var start = new ProcessStartInfo("node", [script, server.BaseUrl.ToString(), client.PlayerId])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["CHROMIUM"] = chromium ?? "chromium";
+        start.Environment["FENDAL_OPERATOR_TOKEN"] = (await File.ReadAllTextAsync(server.Handle.OperatorTokenFile!)).Trim();
+        using var node = Process.Start(start)!;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var output = node.StandardOutput.ReadToEndAsync(timeout.Token);
+        var errors = node.StandardError.ReadToEndAsync(timeout.Token);
+        try
+        {
+            await node.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            node.Kill(entireProcessTree: true);
+            throw;
+        }
+
+        Assert.True(node.ExitCode == 0, await errors);
+        using var result = JsonDocument.Parse(await output);
+        Assert.Equal("Wrong token.", result.RootElement.GetProperty("refused").GetString());
+        Assert.Equal(1, result.RootElement.GetProperty("pendingRows").GetInt32());
+        Assert.Equal("1000", result.RootElement.GetProperty("balance").GetString());
+        Assert.True(result.RootElement.GetProperty("ledgerRows").GetInt32() > 1);
+        var store = server.Handle.Services.GetRequiredService<IGameStore>();
+        Assert.Equal(1, (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].State);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty)
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, name))
+            .FirstOrDefault(File.Exists);
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace Fendal.Server.Tests;
+
+/// <summary>A real server on a free loopback port with its own data folder, small tables and the chosen store.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string PostgresVariable = "FENDAL_TEST_PG";
+    private readonly TempDir m_Folder;
+
+    private TestServer(TempDir folder, EmbeddedServerHandle handle)
+    {
+        m_Folder = folder;
+        Handle = handle;
+    }
+
+    public EmbeddedServerHandle Handle { get; }
+
+    public Uri BaseUrl => Handle.BaseUrl;
+
+    public string DataFolder => Handle.DataFolder;
+
+    public static TheoryData<string> Stores => ["Sqlite", "Postgres"];
+
+    /// <summary>Skips a PostgreSQL case where no server was given; in CI a missing server is a failure.</summary>
+    public static void RequireStore(string store)
+    {
+        if (store != "Postgres" || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(PostgresVariable)))
+        {
+            return;
+        }
+
+        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), PostgresVariable + " must be set in CI");
+        Skip.If(true, "PostgreSQL not available: set " + PostgresVariable + " to a connection string to run this case");
+    }
+
+    /// <summary>Settings for the chosen store, with a fresh schema for PostgreSQL.</summary>
+    public static Dictionary<string, string?> StoreSettings(string store)
+    {
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase) { ["Fendal:Store"] = store };
+        if (store == "Postgres")
+        {
+            settings["Fendal:PostgresConnectionString"] = Environment.GetEnvironmentVariable(PostgresVariable);
+            settings["Fendal:PostgresSchema"] = "t_" + Guid.NewGuid().ToString("N");
+        }
+
+        return settings;
+    }
+
+    public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    {
+        RequireStore(store);
+        var folder = new TempDir();
+        var tables = Path.Combine(folder.Path, "tables");
+        TestTables.Write(tables);
+        var all = StoreSettings(store);
+        all["Fendal:TablesFolder"] = tables;
+        all["Fendal:AddressPermitsPerSecond"] = "0";
+        all["Fendal:PlayerPermitsPerSecond"] = "0";
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+        {
+            all[key] = value;
+        }
+
+        try
+        {
+            var handle = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+            {
+                DataFolder = Path.Combine(folder.Path, "data"),
+                Port = 0,
+                Settings = all,
+                Time = time,
+                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+            });
+            return new TestServer(folder, handle);
+        }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId);
+
+    public async ValueTask DisposeAsync()
+    {
+        await Handle.DisposeAsync();
+        m_Folder.Dispose();
+    }
+
+    internal static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
