@@ -13,6 +13,8 @@ internal sealed record DesktopOptions
           --seed N           seed of the game's random numbers
           --data DIR         keep the player's data in DIR instead of the user's data folder
           --no-server        do not start the embedded game server
+          --screenshot PATH  window: save the window as a PNG after --screenshot-after seconds, then exit
+          --screenshot-after N  seconds of game time before the screenshot (default 3)
           --help             show this text
         """;
 
@@ -29,6 +31,13 @@ internal sealed record DesktopOptions
     public bool NoServer { get; init; }
 
     public bool Help { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfter { get; init; } = 3;
+
+    /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm").</summary>
+    public string? OpenForm { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -72,6 +81,35 @@ internal sealed record DesktopOptions
                     }
 
                     options = options with { Seed = seed };
+                    break;
+                case "--open-form":
+                    if (!TryValue(args, ref i, out var form) || string.IsNullOrWhiteSpace(form))
+                    {
+                        error = "--open-form needs a screen name.";
+                        return null;
+                    }
+
+                    options = options with { OpenForm = form };
+                    break;
+                case "--screenshot":
+                    if (!TryValue(args, ref i, out var shot) || string.IsNullOrWhiteSpace(shot))
+                    {
+                        error = "--screenshot needs a file path.";
+                        return null;
+                    }
+
+                    options = options with { ScreenshotPath = shot };
+                    break;
+                case "--screenshot-after":
+                    if (!TryValue(args, ref i, out var afterText)
+                        || !double.TryParse(afterText, NumberStyles.Float, CultureInfo.InvariantCulture, out var after)
+                        || !double.IsFinite(after) || after < 0)
+                    {
+                        error = "--screenshot-after needs a number of seconds, 0 or more.";
+                        return null;
+                    }
+
+                    options = options with { ScreenshotAfter = after };
                     break;
                 case "--data":
                     if (!TryValue(args, ref i, out var folder) || string.IsNullOrWhiteSpace(folder))

@@ -1,48 +1,49 @@
 using Fendal.Server;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Desktop;
 
-/// <summary>The game server run inside the desktop program on the loopback address the game talks to.</summary>
+/// <summary>
+/// The game server run inside the desktop program on 127.0.0.1: port 7008, or a free port when that one is taken
+/// (the game is then pointed at it).
+/// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
+    private readonly EmbeddedServerHandle m_Handle;
 
-    private EmbeddedServer(WebApplication app)
+    private EmbeddedServer(EmbeddedServerHandle handle)
     {
-        m_App = app;
+        m_Handle = handle;
     }
 
-    /// <summary>Starts the server; null (with a warning) when it cannot, for example when the port is taken.</summary>
-    public static async Task<EmbeddedServer?> TryStartAsync(ILoggerFactory loggerFactory)
+    /// <summary>The address the game talks to, ending in "/".</summary>
+    public string BaseUrl => m_Handle.BaseUrl.ToString();
+
+    /// <summary>Starts the server; null (with a warning) when it cannot, and the game then runs on its local data.</summary>
+    public static async Task<EmbeddedServer?> TryStartAsync(string dataFolder, ILoggerFactory loggerFactory)
     {
         var logger = loggerFactory.CreateLogger("Fendal.Server");
-        var app = ServerApp.Build([], builder =>
-        {
-            builder.WebHost.UseUrls(ServerApp.DefaultUrl);
-            builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        });
         try
         {
-            await app.StartAsync().ConfigureAwait(false);
-            logger.LogInformation("Embedded game server listening on {Url}", ServerApp.DefaultUrl);
-            return new EmbeddedServer(app);
+            var handle = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+            {
+                DataFolder = Path.Combine(dataFolder, "server"),
+                ConfigureLogging = logging =>
+                {
+                    logging.ClearProviders();
+                    logging.AddSimpleConsole(o => o.SingleLine = true);
+                    logging.SetMinimumLevel(LogLevel.Warning);
+                },
+            }).ConfigureAwait(false);
+            logger.LogInformation("Embedded game server listening on {Url}", handle.BaseUrl);
+            return new EmbeddedServer(handle);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
             logger.LogWarning("Embedded game server not started: {Reason}", ex.Message);
-            await app.DisposeAsync().ConfigureAwait(false);
             return null;
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => m_Handle.DisposeAsync();
 }

@@ -24,7 +24,7 @@ var dataFolder = options.DataFolder
 Directory.CreateDirectory(dataFolder);
 var device = DeviceIdentity.Load(dataFolder);
 
-await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(loggerFactory);
+await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
 
 GameAppOptions AppOptions(int width, int height) => new()
 {
@@ -32,8 +32,10 @@ GameAppOptions AppOptions(int width, int height) => new()
     AssetRoot = AppContext.BaseDirectory,
     RandomSeed = options.Seed ?? Environment.TickCount,
     Device = device,
+    ServerUrl = server?.BaseUrl,
     ScreenWidth = width,
     ScreenHeight = height,
+    OpenForm = options.OpenForm,
 };
 
 if (options.Headless)
@@ -41,7 +43,7 @@ if (options.Headless)
     return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out);
 }
 
-using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h))))
+using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter))
 {
     game.Run();
 }

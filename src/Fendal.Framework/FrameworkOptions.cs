@@ -1,3 +1,5 @@
+using Fendal.Engine;
+
 namespace Fendal.Framework;
 
 /// <summary>What the host decides for a run: where data is kept, where assets come from, the random seed.</summary>
@@ -15,4 +17,7 @@ public sealed class FrameworkOptions
 
     /// <summary>Transport for web requests; tests put a scripted one here.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
+
+    /// <summary>Where sound is heard; null plays on a silent device that only keeps time.</summary>
+    public IAudioDevice? AudioDevice { get; init; }
 }

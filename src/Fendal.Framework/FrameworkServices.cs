@@ -26,10 +26,13 @@ public sealed class FrameworkServices : IDisposable
         DataTable = new DataTableComponent(Resource, Event);
         Localization = new LocalizationComponent(options.SystemLanguage);
         ObjectPool = new ObjectPoolComponent();
-        Sound = new SoundComponent();
+        Sound = new SoundComponent(Resource, options.AudioDevice);
+        // Music and interface sounds keep ".mp3" keys; the packaged files are WAV.
+        Resource.MapExtension(".mp3", ".wav");
+
         WebRequest = new WebRequestComponent(Event, Queue, options.HttpHandler);
         Entity = new EntityComponent();
-        UI = new UIComponent();
+        UI = new UIComponent(Resource, Event);
         Scene = new SceneComponent(Event);
         Debugger = new DebuggerComponent();
         Download = new DownloadComponent();
@@ -97,6 +100,8 @@ public sealed class FrameworkServices : IDisposable
         Queue.Drain();
         Event.Update(elapse, real);
         Timer.Update(elapse, real);
+        Sound.Update(elapse, real);
+        UI.Update(elapse, real);
         try
         {
             Procedure.Update(elapse, real);
@@ -113,6 +118,7 @@ public sealed class FrameworkServices : IDisposable
         Procedure.Shutdown();
         Event.Shutdown();
         Timer.CancelAll();
+        Sound.Shutdown();
         WebRequest.Dispose();
     }
 }

@@ -1,15 +1,41 @@
+using Fendal.Engine;
+
 namespace Fendal.Framework;
 
 /// <summary>
-/// Sound groups and playback requests. Playback itself belongs to the host's audio device; the headless
-/// host plays nothing but keeps the same groups, switches and serial ids.
+/// Sound groups and playback. A sound is asked for by asset name and group and gets a serial id at once;
+/// its clip loads through the resource loader and then plays on an agent of the group. The serial id stays
+/// known while the sound loads or holds an agent, and just ends when the load fails or the sound is cut.
 /// </summary>
 public sealed class SoundComponent
 {
+    private static readonly PlaySoundParams s_DefaultParams = new();
+
     private readonly Dictionary<string, SoundGroup> m_Groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> m_SoundsBeingLoaded = [];
+    private readonly HashSet<int> m_SoundsToReleaseOnLoad = [];
+    private readonly ResourceComponent m_Resource;
+    private readonly LoadAssetCallbacks m_LoadCallbacks;
     private int m_Serial;
+    private long m_StartOrder;
+
+    /// <param name="resource">Loads the clips; a ".wav" decoder is registered on it.</param>
+    /// <param name="audioDevice">Where sound is heard; null plays on a <see cref="SilentAudioDevice"/>.</param>
+    public SoundComponent(ResourceComponent resource, IAudioDevice? audioDevice = null)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        m_Resource = resource;
+        AudioDevice = audioDevice ?? new SilentAudioDevice();
+        m_LoadCallbacks = new LoadAssetCallbacks(OnLoadSoundSuccess, OnLoadSoundFailure);
+        resource.RegisterDecoder(".wav", static (assetName, bytes) => WavDecoder.Decode(assetName, bytes));
+    }
+
+    public IAudioDevice AudioDevice { get; }
 
     public int SoundGroupCount => m_Groups.Count;
+
+    /// <summary>Sounds asked for whose clip has not arrived yet.</summary>
+    public int LoadingSoundCount => m_SoundsBeingLoaded.Count;
 
     public bool HasSoundGroup(string name) => m_Groups.ContainsKey(name);
 
@@ -18,27 +44,175 @@ public sealed class SoundComponent
     public IReadOnlyCollection<SoundGroup> GetAllSoundGroups() => m_Groups.Values;
 
     /// <summary>Adds a group; false when one of that name exists.</summary>
-    public bool AddSoundGroup(string name, int agentCount) => m_Groups.TryAdd(name, new SoundGroup(name, agentCount));
-
-    /// <summary>Asks for a sound to play in a group; returns its serial id, or 0 when the group does not exist.</summary>
-    public int PlaySound(string soundAssetName, string soundGroupName, int priority = 0, float volumeInSoundGroup = 1f, bool loop = false, object? userData = null)
+    public bool AddSoundGroup(string name, int agentCount)
     {
-        if (!m_Groups.ContainsKey(soundGroupName))
+        ArgumentNullException.ThrowIfNull(name);
+        return !m_Groups.ContainsKey(name) && m_Groups.TryAdd(name, new SoundGroup(name, agentCount, AudioDevice));
+    }
+
+    /// <summary>
+    /// Loads a sound with asset-load <paramref name="priority"/> and plays it in a group. Returns its serial id,
+    /// or 0 when the group does not exist.
+    /// </summary>
+    public int PlaySound(string soundAssetName, string soundGroupName, int priority = 0, PlaySoundParams? playSoundParams = null, object? userData = null)
+    {
+        if (soundGroupName is null || !m_Groups.TryGetValue(soundGroupName, out var group))
         {
             Log.Warning("Sound group '{0}' is not exist.", soundGroupName);
             return 0;
         }
 
-        return ++m_Serial;
+        var serialId = ++m_Serial;
+        var request = new PlayRequest(serialId, group, soundAssetName ?? string.Empty, playSoundParams?.Copy() ?? s_DefaultParams, userData);
+        m_SoundsBeingLoaded.Add(serialId, request.AssetName);
+        m_Resource.LoadAsset(request.AssetName, priority, m_LoadCallbacks, request);
+        return serialId;
     }
 
-    public bool StopSound(int serialId) => serialId > 0 && serialId <= m_Serial;
+    public bool IsLoadingSound(int serialId) => m_SoundsBeingLoaded.ContainsKey(serialId);
 
-    public void StopAllLoadedSounds()
+    /// <summary>Whether the sound holds an agent: playing, paused or fading out.</summary>
+    public bool IsPlayingSound(int serialId) => FindAgent(serialId) is not null;
+
+    /// <summary>The volume the sound is heard at now (group, sound and fade), or null when it does not play.</summary>
+    public float? GetSoundVolume(int serialId) => FindAgent(serialId)?.EffectiveVolume;
+
+    /// <summary>Stops a sound, at once or after a fade-out; a sound still loading is dropped when it arrives.</summary>
+    public bool StopSound(int serialId, float fadeOutSeconds = 0f)
     {
+        if (m_SoundsBeingLoaded.Remove(serialId))
+        {
+            m_SoundsToReleaseOnLoad.Add(serialId);
+            return true;
+        }
+
+        var agent = FindAgent(serialId);
+        if (agent is null)
+        {
+            return false;
+        }
+
+        agent.Stop(fadeOutSeconds);
+        return true;
+    }
+
+    public bool PauseSound(int serialId)
+    {
+        var agent = FindAgent(serialId);
+        agent?.Pause();
+        return agent is not null;
+    }
+
+    public bool ResumeSound(int serialId)
+    {
+        var agent = FindAgent(serialId);
+        agent?.Resume();
+        return agent is not null;
+    }
+
+    public void StopAllLoadedSounds(float fadeOutSeconds = 0f)
+    {
+        foreach (var group in m_Groups.Values)
+        {
+            foreach (var agent in group.Agents)
+            {
+                agent.Stop(fadeOutSeconds);
+            }
+        }
     }
 
     public void StopAllLoadingSounds()
     {
+        foreach (var serialId in m_SoundsBeingLoaded.Keys)
+        {
+            m_SoundsToReleaseOnLoad.Add(serialId);
+        }
+
+        m_SoundsBeingLoaded.Clear();
     }
+
+    /// <summary>Steps the device, the fades, and frees the agents of sounds that ended. Once per frame.</summary>
+    public void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        // Sound runs in real time: a paused game keeps its music and fades going.
+        AudioDevice.Update(realElapseSeconds);
+        foreach (var group in m_Groups.Values)
+        {
+            foreach (var agent in group.Agents)
+            {
+                agent.Update(realElapseSeconds);
+            }
+        }
+    }
+
+    /// <summary>Stops everything, loading or playing; the device stays with the host.</summary>
+    public void Shutdown()
+    {
+        StopAllLoadingSounds();
+        StopAllLoadedSounds();
+    }
+
+    private SoundAgent? FindAgent(int serialId)
+    {
+        if (serialId <= 0)
+        {
+            return null;
+        }
+
+        foreach (var group in m_Groups.Values)
+        {
+            if (group.FindAgent(serialId) is { } agent)
+            {
+                return agent;
+            }
+        }
+
+        return null;
+    }
+
+    private void OnLoadSoundSuccess(string assetName, object asset, float duration, object? userData)
+    {
+        if (userData is not PlayRequest request || !Arrived(request))
+        {
+            return;
+        }
+
+        if (asset is not AudioClip clip)
+        {
+            Log.Warning("Play sound '{0}' failure with error message '{1}'.", assetName, $"The asset is a {asset.GetType().Name}, not an audio clip.");
+            return;
+        }
+
+        var agent = request.Group.SelectAgent(request.Params.Priority);
+        if (agent is null)
+        {
+            // Every agent plays something more important; the new sound is the one left out.
+            return;
+        }
+
+        agent.Play(request.SerialId, ++m_StartOrder, assetName, clip, request.Params, request.UserData);
+    }
+
+    private void OnLoadSoundFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
+    {
+        if (userData is not PlayRequest request || !Arrived(request))
+        {
+            return;
+        }
+
+        Log.Warning("Play sound '{0}' failure with error message '{1}'.", assetName, errorMessage);
+    }
+
+    /// <summary>Ends the loading state of a request; false when the sound was stopped meanwhile.</summary>
+    private bool Arrived(PlayRequest request)
+    {
+        if (m_SoundsToReleaseOnLoad.Remove(request.SerialId))
+        {
+            return false;
+        }
+
+        return m_SoundsBeingLoaded.Remove(request.SerialId);
+    }
+
+    private sealed record PlayRequest(int SerialId, SoundGroup Group, string AssetName, PlaySoundParams Params, object? UserData);
 }

@@ -1,34 +1,548 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Text;
+using Fendal.Engine;
+
 namespace Fendal.Framework;
 
 /// <summary>
-/// The UI form service: forms opened by asset name into UI groups. Forms come with their templates; until
-/// they do, an open request is recorded (so callers can be followed) and nothing is shown.
+/// The UI form service. Forms are opened by template asset name into UI groups: the template is loaded through
+/// the resource loader, then the atlases, sprites and fonts it names; then an instance is built, its logic class
+/// created and bound by name, and the form opened on top of its group. Closed forms are kept and reused by the
+/// next open of their asset. Failures end in <see cref="OpenUIFormFailureEventArgs"/> and a logged error; the
+/// game goes on.
 /// </summary>
 public sealed class UIComponent
 {
-    private readonly List<UIFormRequest> m_Requests = [];
-    private readonly HashSet<string> m_Groups = new(StringComparer.Ordinal);
+    private readonly ResourceComponent? m_Resource;
+    private readonly EventComponent? m_Event;
+    private readonly List<UIGroup> m_Groups = [];
+    private readonly Dictionary<int, string> m_Loading = [];
+    private readonly HashSet<int> m_ReleaseOnLoad = [];
+    private readonly Dictionary<string, List<UIForm>> m_Closed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> m_Dependencies = new(StringComparer.Ordinal);
+    private readonly List<UIForm> m_Stepping = [];
+    private readonly ConcurrentDictionary<string, Type?> m_LogicTypes = new(StringComparer.Ordinal);
+    private SceneObject? m_InstanceRoot;
     private int m_Serial;
 
-    public IReadOnlyList<UIFormRequest> Requests => m_Requests;
-
-    public bool HasUIGroup(string name) => m_Groups.Contains(name);
-
-    public bool AddUIGroup(string name, int depth = 0) => m_Groups.Add(name);
-
-    /// <summary>Asks for a form; returns the request's serial id.</summary>
-    public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority, bool pauseCoveredUIForm, object? userData)
+    public UIComponent(ResourceComponent? resource = null, EventComponent? events = null)
     {
-        var serial = ++m_Serial;
-        m_Requests.Add(new UIFormRequest(serial, uiFormAssetName, uiGroupName, priority, pauseCoveredUIForm, userData));
-        return serial;
+        m_Resource = resource;
+        m_Event = events;
+        Templates = new TemplateLoader();
+        resource?.RegisterDecoder(".prefab", (assetName, bytes) => Templates.Parse(assetName, Encoding.UTF8.GetString(bytes)));
     }
 
-    /// <summary>Whether a form of the asset is open or on its way.</summary>
-    public bool HasUIForm(string uiFormAssetName) =>
-        m_Requests.Exists(r => string.Equals(r.AssetName, uiFormAssetName, StringComparison.Ordinal));
+    public TemplateLoader Templates { get; }
 
-    public bool IsLoadingUIForm(string uiFormAssetName) => HasUIForm(uiFormAssetName);
+    /// <summary>Makes the helper of a new group's scene object; none by default.</summary>
+    public Func<SceneObject, IUIGroupHelper?>? GroupHelperFactory { get; set; }
 
-    public void CloseAllLoadedUIForms() => m_Requests.Clear();
+    /// <summary>The asset key of an atlas a template names.</summary>
+    public Func<string, string> AtlasAssetName { get; set; } = static name => $"Assets/GameMain/GMResources/UI/Atlas/{name}.spriteatlas";
+
+    /// <summary>The asset key of a loose sprite a template names.</summary>
+    public Func<string, string> SpriteAssetName { get; set; } = static name => $"Assets/GameMain/GMResources/UI/Sprites/{name}.png";
+
+    /// <summary>The asset key of a font a template names.</summary>
+    public Func<string, string> FontAssetName { get; set; } = static name => $"Assets/GameMain/GMResources/Fonts/{name}.TTF";
+
+    /// <summary>Creates the logic of a form class name; by default the class of that full or short name, searched in the loaded assemblies.</summary>
+    public Func<string, UIFormLogic?>? LogicFactory { get; set; }
+
+    /// <summary>The object the group objects live under ("UI/UI Form Instances").</summary>
+    public SceneObject InstanceRoot => m_InstanceRoot ??= new SceneObject("UI Form Instances", isUI: true);
+
+    public int UIGroupCount => m_Groups.Count;
+
+    /// <summary>The game time of the last frame stepped, for routines that interpolate.</summary>
+    public float ElapseSeconds { get; private set; }
+
+    /// <summary>Sets the object the groups live under; groups made before move there.</summary>
+    public void SetInstanceRoot(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var old = m_InstanceRoot;
+        m_InstanceRoot = root;
+        foreach (var group in m_Groups)
+        {
+            if (ReferenceEquals(group.SceneObject.Parent, old))
+            {
+                root.AddChild(group.SceneObject);
+            }
+        }
+    }
+
+    public bool HasUIGroup(string name) => GetUIGroup(name) is not null;
+
+    public UIGroup? GetUIGroup(string? name) =>
+        name is null ? null : m_Groups.Find(g => string.Equals(g.Name, name, StringComparison.Ordinal));
+
+    public UIGroup[] GetAllUIGroups() => [.. m_Groups];
+
+    /// <summary>Adds a group with its own object "UI Group - {name}"; false when the name is taken.</summary>
+    public bool AddUIGroup(string name, int depth = 0)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (HasUIGroup(name))
+        {
+            return false;
+        }
+
+        var obj = new SceneObject("UI Group - " + name, isUI: true);
+        InstanceRoot.AddChild(obj);
+        obj.RectTransform!.StretchToParent();
+        m_Groups.Add(new UIGroup(name, depth, obj, GroupHelperFactory?.Invoke(obj)));
+        return true;
+    }
+
+    /// <summary>Asks for a form; returns the serial id of the request. The form opens later, or the failure event tells why not.</summary>
+    public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority = 0, bool pauseCoveredUIForm = false, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(uiFormAssetName);
+        var serialId = ++m_Serial;
+        var group = GetUIGroup(uiGroupName);
+        if (group is null)
+        {
+            Fail(serialId, uiFormAssetName, uiGroupName ?? string.Empty, pauseCoveredUIForm, $"UI group '{uiGroupName}' is not exist.", userData);
+            return serialId;
+        }
+
+        if (m_Closed.TryGetValue(uiFormAssetName, out var pool) && pool.Count > 0)
+        {
+            var form = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            Open(form, serialId, group, pauseCoveredUIForm, isNew: false, 0f, userData);
+            return serialId;
+        }
+
+        if (m_Resource is null)
+        {
+            Fail(serialId, uiFormAssetName, uiGroupName!, pauseCoveredUIForm, "There is no resource loader.", userData);
+            return serialId;
+        }
+
+        m_Loading[serialId] = uiFormAssetName;
+        var request = new OpenRequest(serialId, uiFormAssetName, group, priority, pauseCoveredUIForm, userData);
+        m_Resource.LoadAsset(
+            uiFormAssetName,
+            priority,
+            new LoadAssetCallbacks(
+                (_, asset, duration, _) => OnTemplateLoaded(request, asset, duration),
+                (_, _, message, _) => OnRequestFailed(request, message)),
+            request);
+        return serialId;
+    }
+
+    public bool IsLoadingUIFormBySerialId(int serialId) => m_Loading.ContainsKey(serialId);
+
+    public bool IsLoadingUIForm(string uiFormAssetName) => m_Loading.ContainsValue(uiFormAssetName);
+
+    public bool HasUIFormBySerialId(int serialId) => GetUIFormBySerialId(serialId) is not null;
+
+    public bool HasUIForm(string uiFormAssetName) => GetUIForm(uiFormAssetName) is not null;
+
+    public UIForm? GetUIFormBySerialId(int serialId)
+    {
+        foreach (var group in m_Groups)
+        {
+            foreach (var form in group.GetAllUIForms())
+            {
+                if (form.SerialId == serialId)
+                {
+                    return form;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public UIForm? GetUIForm(string uiFormAssetName)
+    {
+        foreach (var group in m_Groups)
+        {
+            if (group.GetUIForm(uiFormAssetName) is { } form)
+            {
+                return form;
+            }
+        }
+
+        return null;
+    }
+
+    public UIForm[] GetUIForms(string uiFormAssetName) => [.. m_Groups.SelectMany(g => g.GetUIForms(uiFormAssetName))];
+
+    public UIForm[] GetAllLoadedUIForms() => [.. m_Groups.SelectMany(g => g.GetAllUIForms())];
+
+    /// <summary>Closes an open form, or drops a form still loading under that serial id.</summary>
+    public void CloseUIFormBySerialId(int serialId, object? userData = null)
+    {
+        if (m_Loading.Remove(serialId))
+        {
+            m_ReleaseOnLoad.Add(serialId);
+            return;
+        }
+
+        var form = GetUIFormBySerialId(serialId);
+        if (form is null)
+        {
+            Log.Warning("Can not find UI form '{0}'.", serialId);
+            return;
+        }
+
+        CloseUIForm(form, userData);
+    }
+
+    public void CloseUIForm(UIForm uiForm, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(uiForm);
+        var group = uiForm.UIGroup;
+        if (!uiForm.IsOpen || group is null || !group.Contains(uiForm))
+        {
+            Log.Warning("UI form '{0}' is not open.", uiForm.UIFormAssetName);
+            return;
+        }
+
+        try
+        {
+            group.Remove(uiForm);
+            uiForm.IsOpen = false;
+            uiForm.Logic.Routines.StopAll();
+            uiForm.Logic.OnClose(false, userData);
+            group.Refresh();
+        }
+        catch (Exception ex)
+        {
+            Log.Fault(ex, $"Close UI form '{uiForm.UIFormAssetName}' failed: {ex.Message}");
+        }
+
+        if (!m_Closed.TryGetValue(uiForm.UIFormAssetName, out var pool))
+        {
+            pool = [];
+            m_Closed[uiForm.UIFormAssetName] = pool;
+        }
+
+        pool.Add(uiForm);
+    }
+
+    public void CloseAllLoadedUIForms()
+    {
+        foreach (var form in GetAllLoadedUIForms())
+        {
+            CloseUIForm(form);
+        }
+    }
+
+    public void CloseAllLoadingUIForms()
+    {
+        foreach (var serialId in m_Loading.Keys)
+        {
+            m_ReleaseOnLoad.Add(serialId);
+        }
+
+        m_Loading.Clear();
+    }
+
+    /// <summary>Brings an open form to the top of its group.</summary>
+    public void RefocusUIForm(UIForm uiForm, object? userData = null)
+    {
+        ArgumentNullException.ThrowIfNull(uiForm);
+        if (uiForm.UIGroup is not { } group || !group.Contains(uiForm))
+        {
+            return;
+        }
+
+        group.Remove(uiForm);
+        group.Add(uiForm);
+        group.Refresh();
+        uiForm.Logic.OnRefocus(userData);
+    }
+
+    /// <summary>Steps every open, unpaused form: its routines, its logic, then its animators.</summary>
+    public void Update(float elapseSeconds, float realElapseSeconds)
+    {
+        ElapseSeconds = elapseSeconds;
+        m_Stepping.Clear();
+        foreach (var group in m_Groups)
+        {
+            group.Snapshot(m_Stepping);
+        }
+
+        foreach (var form in m_Stepping)
+        {
+            if (!form.IsOpen)
+            {
+                continue;
+            }
+
+            try
+            {
+                form.Logic.Routines.Update(elapseSeconds);
+                if (form.IsOpen)
+                {
+                    form.Logic.OnUpdate(elapseSeconds, realElapseSeconds);
+                }
+
+                foreach (var animator in form.Instance.Animators)
+                {
+                    animator.Update(elapseSeconds);
+                }
+            }
+            catch (Exception ex)
+            {
+                // One faulty screen must not stop the frame.
+                Log.Fault(ex, $"Update of UI form '{form.UIFormAssetName}' failed: {ex.Message}");
+            }
+        }
+
+        m_Stepping.Clear();
+    }
+
+    private void OnTemplateLoaded(OpenRequest request, object asset, float duration)
+    {
+        if (m_ReleaseOnLoad.Remove(request.SerialId))
+        {
+            return;
+        }
+
+        if (asset is not ObjectTemplate template)
+        {
+            OnRequestFailed(request, $"Asset '{request.AssetName}' is not an object template.");
+            return;
+        }
+
+        var keys = new List<(string Key, Func<object, bool> Accepts)>();
+        foreach (var atlas in template.Atlases)
+        {
+            keys.Add((AtlasAssetName(atlas), static a => a is SpriteAtlas));
+        }
+
+        foreach (var sprite in template.LooseSprites)
+        {
+            keys.Add((SpriteAssetName(sprite), static a => a is Sprite or Texture));
+        }
+
+        foreach (var font in template.Fonts)
+        {
+            keys.Add((FontAssetName(font), static a => a is Font));
+        }
+
+        var problems = new List<string>();
+        var waiting = 0;
+        foreach (var (key, _) in keys)
+        {
+            if (!m_Dependencies.ContainsKey(key))
+            {
+                waiting++;
+            }
+        }
+
+        if (waiting == 0)
+        {
+            Build(request, template, problems, duration);
+            return;
+        }
+
+        foreach (var (key, accepts) in keys)
+        {
+            if (m_Dependencies.ContainsKey(key))
+            {
+                continue;
+            }
+
+            m_Resource!.LoadAsset(
+                key,
+                request.Priority,
+                new LoadAssetCallbacks(
+                    (name, dependency, _, _) =>
+                    {
+                        if (accepts(dependency))
+                        {
+                            m_Dependencies.TryAdd(name, dependency is Texture texture ? Sprite.FromTexture(texture) : dependency);
+                        }
+                        else
+                        {
+                            problems.Add($"asset '{name}' is a {dependency.GetType().Name}");
+                        }
+
+                        if (--waiting == 0)
+                        {
+                            Build(request, template, problems, duration);
+                        }
+                    },
+                    (name, _, message, _) =>
+                    {
+                        problems.Add(message);
+                        if (--waiting == 0)
+                        {
+                            Build(request, template, problems, duration);
+                        }
+                    }),
+                request);
+        }
+    }
+
+    private void Build(OpenRequest request, ObjectTemplate template, List<string> problems, float duration)
+    {
+        if (m_ReleaseOnLoad.Remove(request.SerialId) || !m_Loading.ContainsKey(request.SerialId))
+        {
+            return;
+        }
+
+        var instance = TemplateInstance.Create(template, FindSprite, FindFont, Templates.Factories);
+        foreach (var warning in instance.Warnings)
+        {
+            Log.Warning(warning);
+        }
+
+        if (instance.ErrorMessage is { } error)
+        {
+            OnRequestFailed(request, problems.Count == 0 ? error : error + " " + string.Join("; ", problems));
+            return;
+        }
+
+        var className = template.LogicClass ?? Path.GetFileNameWithoutExtension(request.AssetName);
+        var logic = CreateLogic(className);
+        if (logic is null)
+        {
+            OnRequestFailed(request, $"Template '{request.AssetName}': there is no form logic class '{className}'.");
+            return;
+        }
+
+        var bindError = TemplateBinder.Bind(logic, request.AssetName, instance.GameObjects, instance.Clicks);
+        if (bindError is not null)
+        {
+            OnRequestFailed(request, bindError);
+            return;
+        }
+
+        m_Loading.Remove(request.SerialId);
+        var form = new UIForm(this, request.AssetName, instance, logic);
+        Open(form, request.SerialId, request.Group, request.PauseCoveredUIForm, isNew: true, duration, request.UserData);
+    }
+
+    private void Open(UIForm form, int serialId, UIGroup group, bool pauseCoveredUIForm, bool isNew, float duration, object? userData)
+    {
+        form.SerialId = serialId;
+        form.PauseCoveredUIForm = pauseCoveredUIForm;
+        if (!ReferenceEquals(form.SceneObject.Parent, group.SceneObject))
+        {
+            group.SceneObject.AddChild(form.SceneObject);
+        }
+
+        form.UIGroup = group;
+        try
+        {
+            if (isNew)
+            {
+                form.Logic.OnInit(userData);
+            }
+
+            group.Add(form);
+            form.IsOpen = true;
+            form.Logic.OnOpen(userData);
+            group.Refresh();
+        }
+        catch (Exception ex)
+        {
+            Log.Fault(ex, $"Open UI form '{form.UIFormAssetName}' failed: {ex.Message}");
+            if (group.Contains(form))
+            {
+                group.Remove(form);
+                group.Refresh();
+            }
+
+            form.IsOpen = false;
+            Fail(serialId, form.UIFormAssetName, group.Name, pauseCoveredUIForm, ex.Message, userData);
+            return;
+        }
+
+        m_Event?.Fire(this, new OpenUIFormSuccessEventArgs(form, duration, userData));
+    }
+
+    private void OnRequestFailed(OpenRequest request, string message)
+    {
+        m_Loading.Remove(request.SerialId);
+        if (m_ReleaseOnLoad.Remove(request.SerialId))
+        {
+            return;
+        }
+
+        Fail(request.SerialId, request.AssetName, request.Group.Name, request.PauseCoveredUIForm, message, request.UserData);
+    }
+
+    private void Fail(int serialId, string assetName, string groupName, bool pauseCovered, string message, object? userData)
+    {
+        Log.Error("Open UI form failure, asset name '{0}', error message '{1}'.", assetName, message);
+        m_Event?.Fire(this, new OpenUIFormFailureEventArgs(serialId, assetName, groupName, pauseCovered, message, userData));
+    }
+
+    private Sprite? FindSprite(SpriteReference reference)
+    {
+        if (reference.Atlas is { } atlas)
+        {
+            return m_Dependencies.TryGetValue(AtlasAssetName(atlas), out var a) && a is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
+        }
+
+        return m_Dependencies.TryGetValue(SpriteAssetName(reference.Name), out var s) ? s as Sprite : null;
+    }
+
+    private Font? FindFont(string name) => m_Dependencies.TryGetValue(FontAssetName(name), out var f) ? f as Font : null;
+
+    private UIFormLogic? CreateLogic(string className)
+    {
+        if (LogicFactory is not null)
+        {
+            return LogicFactory(className);
+        }
+
+        var type = m_LogicTypes.GetOrAdd(className, FindLogicType);
+        return type is null ? null : (UIFormLogic?)Activator.CreateInstance(type, nonPublic: true);
+    }
+
+    private static Type? FindLogicType(string className)
+    {
+        Type? byShortName = null;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic)
+            {
+                continue;
+            }
+
+            Type[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (ReflectionTypeLoadException ex)
+            {
+                types = [.. ex.Types.OfType<Type>()];
+            }
+
+            foreach (var type in types)
+            {
+                if (type.IsAbstract || !typeof(UIFormLogic).IsAssignableFrom(type))
+                {
+                    continue;
+                }
+
+                if (string.Equals(type.FullName, className, StringComparison.Ordinal))
+                {
+                    return type;
+                }
+
+                if (byShortName is null && string.Equals(type.Name, className, StringComparison.Ordinal))
+                {
+                    byShortName = type;
+                }
+            }
+        }
+
+        return byShortName;
+    }
+
+    private sealed record OpenRequest(int SerialId, string AssetName, UIGroup Group, int Priority, bool PauseCoveredUIForm, object? UserData);
 }

@@ -12,13 +12,19 @@ namespace Fendal;
 public sealed class GameApp : IDisposable
 {
     private bool m_Started;
+    private bool m_OpenFormDone;
     private bool m_Disposed;
+    private int m_ScreenWidth;
+    private int m_ScreenHeight;
 
     private GameApp(GameAppOptions options, FrameworkServices services, Engine.Scene scene)
     {
         Options = options;
         Services = services;
         Scene = scene;
+        m_ScreenWidth = options.ScreenWidth;
+        m_ScreenHeight = options.ScreenHeight;
+        Input.EventSystem.Fault += static ex => Log.Fault(ex, "A pointer handler failed: " + ex.Message);
     }
 
     public GameAppOptions Options { get; }
@@ -26,6 +32,9 @@ public sealed class GameApp : IDisposable
     public FrameworkServices Services { get; }
 
     public Engine.Scene Scene { get; }
+
+    /// <summary>The pointer input the host feeds; the game and its screens read it.</summary>
+    public InputSystem Input { get; } = new();
 
     public ProcedureBase? CurrentProcedure => Services.Procedure.CurrentProcedure as ProcedureBase;
 
@@ -46,9 +55,13 @@ public sealed class GameApp : IDisposable
             AssetSource = new FileAssetSource(options.AssetRoot),
             RandomSeed = options.RandomSeed,
             HttpHandler = options.HttpHandler,
+            AudioDevice = options.AudioDevice,
         });
         services.Base.EditorResourceMode = options.EditorResourceMode;
         services.Setting.Load();
+        var assetSource = new FileAssetSource(options.AssetRoot);
+        TextureAssets.Register(services.Resource, assetSource);
+        FontAsset.Register(services.Resource, assetSource);
         services.Sound.AddSoundGroup("Music", 1);
         services.Sound.AddSoundGroup("Sound", 8);
         services.Sound.AddSoundGroup("UISound", 4);
@@ -58,6 +71,11 @@ public sealed class GameApp : IDisposable
         if (config is not null)
         {
             config.Device = options.Device;
+            if (!string.IsNullOrEmpty(options.ServerUrl))
+            {
+                config.ServerUrl = options.ServerUrl;
+            }
+
             config.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
         }
 
@@ -68,6 +86,7 @@ public sealed class GameApp : IDisposable
         }
 
         GameEntry.Create(services, scene);
+        UISetup.Configure(services.UI, scene);
         services.Procedure.Initialize(
             new ProcedureLaunch(),
             new ProcedureSplash(),
@@ -83,7 +102,15 @@ public sealed class GameApp : IDisposable
     public void Frame(float realElapseSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        Input.Update(Scene, realElapseSeconds, Services.Base.MultiTouchEnabled, m_ScreenWidth, m_ScreenHeight);
         Services.Update(realElapseSeconds);
+        ScreenLayout.Update(Scene, m_ScreenWidth, m_ScreenHeight, Services.Time.ElapseSeconds, Services.Random);
+        if (!m_OpenFormDone && Options.OpenForm is { } openForm && InMainProcedure)
+        {
+            m_OpenFormDone = true;
+            UISetup.OpenNamedForm(Services.UI, openForm);
+        }
+
         if (!m_Started)
         {
             // The app comes to the foreground once right after start, as on a phone.
@@ -91,6 +118,20 @@ public sealed class GameApp : IDisposable
             Services.Application.NotifyPause(false);
         }
     }
+
+    /// <summary>The window's size in pixels, for the layout of the next frames.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            m_ScreenWidth = width;
+            m_ScreenHeight = height;
+        }
+    }
+
+    public int ScreenWidth => m_ScreenWidth;
+
+    public int ScreenHeight => m_ScreenHeight;
 
     /// <summary>The window lost (true) or regained (false) the focus.</summary>
     public void Pause(bool pauseStatus)

@@ -21,6 +21,9 @@ public sealed class GameAppOptions
     /// <summary>Transport of web requests; tests script it.</summary>
     public HttpMessageHandler? HttpHandler { get; init; }
 
+    /// <summary>Where sound is heard; null plays on a silent device (headless runs, tests).</summary>
+    public IAudioDevice? AudioDevice { get; init; }
+
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
@@ -28,6 +31,12 @@ public sealed class GameAppOptions
     /// <summary>Resources read loose as in the editor: the version check and the resource variant are skipped.</summary>
     public bool EditorResourceMode { get; init; }
 
+    /// <summary>The game server's address when the host runs its own (the embedded server); null keeps the configured one.</summary>
+    public string? ServerUrl { get; init; }
+
     /// <summary>Short name of the scene to start in.</summary>
     public string SceneName { get; init; } = "Main";
+
+    /// <summary>A screen to open once the main procedure is reached, by <see cref="UIFormId"/> name or number (window tests).</summary>
+    public string? OpenForm { get; init; }
 }

@@ -93,13 +93,20 @@ public sealed class StartupChainTests
         Assert.True(Fendal.Data.DataTableParser.TryParseText<GMUIFormInfo>("UIFormInfo", text, null, out var forms, out _));
         game.App.Services.DataTable.AddDataTable(forms);
 
+        var failures = new List<OpenUIFormFailureEventArgs>();
+        game.App.Services.Event.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, e) => failures.Add((OpenUIFormFailureEventArgs)e));
         game.App.Services.Event.Fire(null, new UIEventArgs(UIEventType.LoadingEnd));
         game.Frames(1);
 
         Assert.IsNotType<ProcedureMain>(game.App.CurrentProcedure);
-        var request = Assert.Single(game.App.Services.UI.Requests);
-        Assert.Equal("Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab", request.AssetName);
-        Assert.IsType<ProcedureMain>(request.UserData);
+        const string HomeAsset = "Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab";
+        Assert.True(game.App.Services.UI.IsLoadingUIForm(HomeAsset) || failures.Count > 0);
+
+        // The home screen's template is not built yet: the open ends in the failure event, which carries the request.
+        Assert.True(game.RunUntil(() => failures.Count > 0));
+        var failure = Assert.Single(failures);
+        Assert.Equal(HomeAsset, failure.UIFormAssetName);
+        Assert.IsType<ProcedureMain>(failure.UserData);
     }
 
     [Fact]

@@ -1,0 +1,172 @@
+using Fendal.Engine;
+
+namespace Fendal.Framework;
+
+/// <summary>
+/// A stack of open forms with a depth. The newest form is on top; a form that pauses what it covers pauses every
+/// form below it, and every form below the top is covered.
+/// </summary>
+public sealed class UIGroup
+{
+    private readonly List<Entry> m_Forms = [];
+    private int m_Depth;
+
+    internal UIGroup(string name, int depth, SceneObject sceneObject, IUIGroupHelper? helper)
+    {
+        Name = name;
+        SceneObject = sceneObject;
+        Helper = helper;
+        m_Depth = depth;
+        helper?.SetDepth(depth);
+    }
+
+    public string Name { get; }
+
+    public SceneObject SceneObject { get; }
+
+    public IUIGroupHelper? Helper { get; }
+
+    public int Depth
+    {
+        get => m_Depth;
+        set
+        {
+            if (m_Depth == value)
+            {
+                return;
+            }
+
+            m_Depth = value;
+            Helper?.SetDepth(value);
+            Refresh();
+        }
+    }
+
+    public int UIFormCount => m_Forms.Count;
+
+    /// <summary>The top form, or null.</summary>
+    public UIForm? CurrentUIForm => m_Forms.Count > 0 ? m_Forms[0].Form : null;
+
+    public bool HasUIForm(string assetName) => GetUIForm(assetName) is not null;
+
+    public bool HasUIForm(int serialId) => m_Forms.Exists(e => e.Form.SerialId == serialId);
+
+    public UIForm? GetUIForm(string assetName) =>
+        m_Forms.Find(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal))?.Form;
+
+    public UIForm[] GetUIForms(string assetName) =>
+        [.. m_Forms.Where(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal)).Select(e => e.Form)];
+
+    /// <summary>The open forms, top first.</summary>
+    public UIForm[] GetAllUIForms() => [.. m_Forms.Select(e => e.Form)];
+
+    internal bool IsPaused(UIForm form) => m_Forms.Find(e => ReferenceEquals(e.Form, form))?.Paused ?? false;
+
+    internal void Snapshot(List<UIForm> into)
+    {
+        foreach (var entry in m_Forms)
+        {
+            if (!entry.Paused)
+            {
+                into.Add(entry.Form);
+            }
+        }
+    }
+
+    internal void Add(UIForm form) => m_Forms.Insert(0, new Entry(form));
+
+    internal bool Contains(UIForm form) => m_Forms.Exists(e => ReferenceEquals(e.Form, form));
+
+    internal void Remove(UIForm form)
+    {
+        var entry = m_Forms.Find(e => ReferenceEquals(e.Form, form));
+        if (entry is null)
+        {
+            return;
+        }
+
+        if (!entry.Covered)
+        {
+            entry.Covered = true;
+            form.Logic.OnCover();
+        }
+
+        if (!entry.Paused)
+        {
+            entry.Paused = true;
+            form.Logic.OnPause();
+        }
+
+        m_Forms.Remove(entry);
+    }
+
+    /// <summary>Gives every form its depth and pause/cover state, from the top down.</summary>
+    internal void Refresh()
+    {
+        var pause = false;
+        var cover = false;
+        var depth = m_Forms.Count;
+        foreach (var entry in m_Forms.ToArray())
+        {
+            var form = entry.Form;
+            form.DepthInUIGroup = depth;
+            form.Logic.OnDepthChanged(m_Depth, depth--);
+            if (pause)
+            {
+                if (!entry.Covered)
+                {
+                    entry.Covered = true;
+                    form.Logic.OnCover();
+                }
+
+                if (!entry.Paused)
+                {
+                    entry.Paused = true;
+                    form.Logic.OnPause();
+                }
+
+                continue;
+            }
+
+            if (entry.Paused)
+            {
+                entry.Paused = false;
+                form.Logic.OnResume();
+            }
+
+            if (form.PauseCoveredUIForm)
+            {
+                pause = true;
+            }
+
+            if (cover)
+            {
+                if (!entry.Covered)
+                {
+                    entry.Covered = true;
+                    form.Logic.OnCover();
+                }
+            }
+            else
+            {
+                if (entry.Covered)
+                {
+                    entry.Covered = false;
+                    form.Logic.OnReveal();
+                }
+
+                cover = true;
+            }
+        }
+    }
+
+    private sealed class Entry(UIForm form)
+    {
+        public UIForm Form { get; } = form;
+
+        // A new form starts paused and covered so the first refresh resumes and reveals it.
+        public bool Covered { get; set; } = true;
+
+        public bool Paused { get; set; } = true;
+    }
+}

@@ -1,0 +1,36 @@
+using Fendal.Engine;
+using Fendal.Framework;
+
+namespace Fendal;
+
+/// <summary>
+/// The decoder of ".TTF" assets: the asset "X.TTF" becomes a <see cref="Font"/> whose first face is that file and
+/// whose fallback face is "X_cjk.TTF" beside it when there is one (the game's "font" is DejaVu Sans for Latin
+/// letters and digits, then Droid Sans Fallback for Chinese).
+/// </summary>
+public static class FontAsset
+{
+    public const string FallbackSuffix = "_cjk";
+
+    public static void Register(ResourceComponent resource, FileAssetSource source)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        ArgumentNullException.ThrowIfNull(source);
+        resource.RegisterDecoder(".TTF", (name, bytes) => Decode(name, bytes, source));
+    }
+
+    public static Font Decode(string assetName, byte[] bytes, FileAssetSource source)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentNullException.ThrowIfNull(source);
+        var extension = Path.GetExtension(assetName);
+        var fallback = string.Concat(assetName.AsSpan(0, assetName.Length - extension.Length), FallbackSuffix, extension);
+        var faces = new List<byte[]> { bytes };
+        if (!assetName.EndsWith(FallbackSuffix + extension, StringComparison.OrdinalIgnoreCase) && source.Exists(fallback))
+        {
+            faces.Add(File.ReadAllBytes(source.GetFilePath(fallback)));
+        }
+
+        return new Font(Path.GetFileNameWithoutExtension(assetName), faces);
+    }
+}

@@ -1,0 +1,80 @@
+using Fendal.Engine;
+
+namespace Fendal;
+
+/// <summary>The settings screen: music on/off and sound on/off, each stored in the settings store.</summary>
+public sealed class SettingForm : UGuiForm
+{
+    private const string MusicMutedKey = "Setting.MusicMuted";
+    private const string SoundMutedKey = "Setting.SoundMuted";
+    private const string UISoundMutedKey = "Setting.UISoundMuted";
+
+    public bool MusicMuted;
+
+    public bool SoundMuted;
+
+    /// <summary>The music switch's caption, bound by node name.</summary>
+    public Text? mMusicText { get; private set; }
+
+    /// <summary>The sound switch's caption, bound by node name.</summary>
+    public Text? mAudioText { get; private set; }
+
+    /// <summary>Reads both switches from the settings store and shows their captions.</summary>
+    public void InitData()
+    {
+        var setting = GameEntry.Setting;
+        MusicMuted = setting?.GetBool(MusicMutedKey, false) ?? false;
+        mMusicText?.Value = MusicMuted ? "关闭" : "开启";
+
+        SoundMuted = setting?.GetBool(SoundMutedKey, false) ?? false;
+        mAudioText?.Value = SoundMuted ? "关闭" : "开启";
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        InitData();
+        GameEntry.SDK?.OnEvent(80001);
+    }
+
+    private void OnMusic()
+    {
+        GameEntry.Setting?.SetBool(MusicMutedKey, !MusicMuted);
+        InitData();
+        GameEntry.SDK?.OnEvent(80003);
+        PlayUISound(1);
+        if (GameEntry.Sound is not { } sound)
+        {
+            return;
+        }
+
+        if (MusicMuted)
+        {
+            sound.StopMusic();
+        }
+        else
+        {
+            sound.PlayMusic(1);
+        }
+
+        sound.Mute("Music", MusicMuted);
+    }
+
+    private void OnSound()
+    {
+        SoundMuted = !SoundMuted;
+        GameEntry.Setting?.SetBool(SoundMutedKey, SoundMuted);
+        GameEntry.Setting?.SetBool(UISoundMutedKey, SoundMuted);
+        InitData();
+        GameEntry.SDK?.OnEvent(80002);
+        PlayUISound(1);
+        GameEntry.Sound?.Mute("Sound", SoundMuted);
+        GameEntry.Sound?.Mute("UISound", SoundMuted);
+    }
+
+    private void OnCloseForm()
+    {
+        Close();
+        PlayUISound(1);
+    }
+}

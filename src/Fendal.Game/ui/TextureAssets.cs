@@ -1,0 +1,93 @@
+using System.Numerics;
+using System.Text.Json;
+using Fendal.Engine;
+using Fendal.Framework;
+using StbImageSharp;
+
+namespace Fendal;
+
+/// <summary>
+/// Decoders for pictures, run off the main thread by the resource loader: a ".png" asset becomes a
+/// <see cref="Sprite"/> of the whole picture (pivot in the middle, 100 pixels per unit), a ".spriteatlas" asset
+/// (JSON: "texture" beside it and its "frames") a <see cref="SpriteAtlas"/>.
+/// </summary>
+public static class TextureAssets
+{
+    public static void Register(ResourceComponent resource, FileAssetSource source)
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        ArgumentNullException.ThrowIfNull(source);
+        resource.RegisterDecoder(".png", static (name, bytes) => Sprite.FromTexture(DecodePng(name, bytes)));
+        resource.RegisterDecoder(".spriteatlas", (name, bytes) => DecodeAtlas(name, bytes, source));
+    }
+
+    /// <summary>RGBA pixels of a PNG (or any picture StbImage reads), rows from the top.</summary>
+    public static Texture DecodePng(string name, byte[] bytes)
+    {
+        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        return new Texture(name, image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>
+    /// Reads an atlas document. Its texture must be a plain file name in the atlas's own folder; frames outside
+    /// the texture are refused, so a bad document fails its load instead of drawing garbage.
+    /// </summary>
+    public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, FileAssetSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var root = document.RootElement;
+        var textureName = root.TryGetProperty("texture", out var t) ? t.GetString() : null;
+        if (string.IsNullOrEmpty(textureName) || textureName.Contains('/', StringComparison.Ordinal) || textureName.Contains('\\', StringComparison.Ordinal) || textureName.StartsWith('.'))
+        {
+            throw new InvalidDataException($"the atlas names no usable texture ('{textureName}')");
+        }
+
+        var slash = assetName.LastIndexOf('/');
+        var texturePath = (slash < 0 ? string.Empty : assetName[..(slash + 1)]) + textureName;
+        var texture = DecodePng(texturePath, File.ReadAllBytes(source.GetFilePath(texturePath)));
+        var sprites = new List<Sprite>();
+        if (root.TryGetProperty("frames", out var frames))
+        {
+            foreach (var frame in frames.EnumerateArray())
+            {
+                sprites.Add(ReadFrame(frame, texture));
+            }
+        }
+
+        var atlasName = Path.GetFileNameWithoutExtension(assetName);
+        return new SpriteAtlas(atlasName, texture, sprites);
+    }
+
+    private static Sprite ReadFrame(JsonElement frame, Texture texture)
+    {
+        var name = frame.GetProperty("name").GetString() ?? string.Empty;
+        var rect = new PixelRect(frame.GetProperty("x").GetInt32(), frame.GetProperty("y").GetInt32(), frame.GetProperty("w").GetInt32(), frame.GetProperty("h").GetInt32());
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+        {
+            throw new InvalidDataException($"frame '{name}' lies outside the {texture.Width}x{texture.Height} texture");
+        }
+
+        var pivot = new Vector2(0.5f, 0.5f);
+        if (frame.TryGetProperty("pivot", out var p))
+        {
+            pivot = p.ValueKind == JsonValueKind.Array
+                ? new Vector2(p[0].GetSingle(), p[1].GetSingle())
+                : new Vector2(p.GetProperty("x").GetSingle(), p.GetProperty("y").GetSingle());
+        }
+
+        var border = default(Border);
+        if (frame.TryGetProperty("border", out var b) && b.ValueKind != JsonValueKind.Null)
+        {
+            // Arrays are [left, bottom, right, top].
+            border = b.ValueKind == JsonValueKind.Array
+                ? new Border(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle())
+                : new Border(Side(b, "left"), Side(b, "bottom"), Side(b, "right"), Side(b, "top"));
+        }
+
+        var ppu = frame.TryGetProperty("pixelsPerUnit", out var u) ? u.GetSingle() : 100f;
+        return new Sprite(name, texture, rect, pivot, border, ppu);
+    }
+
+    private static float Side(JsonElement border, string name) => border.TryGetProperty(name, out var v) ? v.GetSingle() : 0f;
+}

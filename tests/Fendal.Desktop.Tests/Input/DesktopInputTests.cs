@@ -1,0 +1,72 @@
+using Fendal.Engine;
+using Microsoft.Xna.Framework.Input.Touch;
+using MouseSample = Fendal.Desktop.DesktopInput.MouseSample;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Fendal.Desktop.Tests.Input;
+
+public class DesktopInputTests
+{
+    private readonly InputState m_State = new();
+    private readonly DesktopInput m_Input;
+    private MouseSample m_Mouse = new(0, 0, false);
+
+    public DesktopInputTests()
+    {
+        m_Input = new DesktopInput(m_State);
+    }
+
+    /// <summary>One window update: a 540x960 client area drawn into a back buffer of the given size.</summary>
+    private void Update(int backBufferWidth = 540, int backBufferHeight = 960)
+    {
+        m_Input.Update(m_Mouse, new TouchCollection([]), 540, 960, backBufferWidth, backBufferHeight);
+        m_State.BeginFrame();
+    }
+
+    [Fact]
+    public void MousePress_IsFlippedToLowerLeftPixels()
+    {
+        m_Mouse = new MouseSample(0, 0, true);
+        Update();
+        Assert.True(m_State.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(0.5f, 959.5f), m_State.MousePosition);
+
+        m_Mouse = new MouseSample(539, 959, true);
+        Update(1080, 1920);
+        Assert.Equal(new Vector2(1079f, 1f), m_State.MousePosition);
+        Assert.Equal(1920, m_State.ScreenHeight);
+
+        m_Mouse = m_Mouse with { LeftPressed = false };
+        Update();
+        Assert.True(m_State.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void InjectedClick_TakesTheMousePath_AndAnIdleRealMouseDoesNotUndoIt()
+    {
+        Update();
+        m_Input.InjectMouse(100, 200, leftPressed: true);
+        Update();
+        Assert.True(m_State.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(100.5f, 759.5f), m_State.MousePosition);
+
+        // The real mouse reads unchanged (released) meanwhile: the injected press holds.
+        Update();
+        Assert.True(m_State.GetMouseButton(0));
+
+        m_Input.InjectMouse(100, 200, leftPressed: false);
+        Update();
+        Assert.True(m_State.GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void InjectedPressAndReleaseBeforeOneUpdate_StillShowBoth()
+    {
+        m_Input.InjectMouse(10, 10, leftPressed: true);
+        m_Input.InjectMouse(10, 10, leftPressed: false);
+        Update();
+        Assert.True(m_State.GetMouseButtonDown(0));
+        Update();
+        Assert.True(m_State.GetMouseButtonUp(0));
+    }
+}
