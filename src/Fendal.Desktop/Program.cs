@@ -26,8 +26,12 @@ var device = DeviceIdentity.Load(dataFolder);
 
 await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
 
+// Sound only in the window: headless runs (bots, CI) play on the silent device.
+using var audio = options.Headless ? null : new MonoGameAudioDevice();
+
 GameAppOptions AppOptions(int width, int height) => new()
 {
+    AudioDevice = audio,
     DataFolder = dataFolder,
     AssetRoot = AppContext.BaseDirectory,
     RandomSeed = options.Seed ?? Environment.TickCount,
