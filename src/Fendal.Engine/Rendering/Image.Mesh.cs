@@ -35,7 +35,7 @@ public sealed partial class Image
                 break;
             default:
                 var r = AspectRect(rect);
-                mesh.AddQuad(r.Min, r.Max, uvMin, uvMax, Color);
+                mesh.AddQuad(r.Min, r.Max, uvMin, uvMax, DrawColor);
                 break;
         }
     }
@@ -101,7 +101,7 @@ public sealed partial class Image
         {
             for (var x = 0; x < 4; x++)
             {
-                mesh.AddVertex(new Vector2(xs[x], ys[y]), Color, new Vector2(us[x], vs[y]));
+                mesh.AddVertex(new Vector2(xs[x], ys[y]), DrawColor, new Vector2(us[x], vs[y]));
             }
         }
 
@@ -137,11 +137,11 @@ public sealed partial class Image
                 var du = (uvMax.X - uvMin.X) * amount;
                 if (FillOrigin == 1)
                 {
-                    mesh.AddQuad(new Vector2(rect.XMax - w, rect.Y), rect.Max, new Vector2(uvMax.X - du, uvMin.Y), uvMax, Color);
+                    mesh.AddQuad(new Vector2(rect.XMax - w, rect.Y), rect.Max, new Vector2(uvMax.X - du, uvMin.Y), uvMax, DrawColor);
                 }
                 else
                 {
-                    mesh.AddQuad(rect.Min, new Vector2(rect.X + w, rect.YMax), uvMin, new Vector2(uvMin.X + du, uvMax.Y), Color);
+                    mesh.AddQuad(rect.Min, new Vector2(rect.X + w, rect.YMax), uvMin, new Vector2(uvMin.X + du, uvMax.Y), DrawColor);
                 }
 
                 break;
@@ -153,11 +153,11 @@ public sealed partial class Image
                 var dv = (uvMax.Y - uvMin.Y) * amount;
                 if (FillOrigin == 1)
                 {
-                    mesh.AddQuad(new Vector2(rect.X, rect.YMax - h), rect.Max, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, Color);
+                    mesh.AddQuad(new Vector2(rect.X, rect.YMax - h), rect.Max, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, DrawColor);
                 }
                 else
                 {
-                    mesh.AddQuad(rect.Min, new Vector2(rect.XMax, rect.Y + h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), Color);
+                    mesh.AddQuad(rect.Min, new Vector2(rect.XMax, rect.Y + h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), DrawColor);
                 }
 
                 break;
@@ -178,8 +178,8 @@ public sealed partial class Image
         // Origins: 0 bottom, 1 right, 2 top, 3 left.
         var start = (Math.Clamp(FillOrigin, 0, 3) switch { 0 => 270f, 1 => 0f, 2 => 90f, _ => 180f }) * (MathF.PI / 180f);
         var sweep = amount * MathF.Tau * (FillClockwise ? -1f : 1f);
-        var centre = mesh.AddVertex(Lerp(rect, uvMin, uvMax, Vector2.Zero, out var uv), Color, uv);
-        var previous = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(start), out uv), Color, uv);
+        var centre = mesh.AddVertex(Lerp(rect, uvMin, uvMax, Vector2.Zero, out var uv), DrawColor, uv);
+        var previous = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(start), out uv), DrawColor, uv);
 
         // Corners lie at 45° + k·90°; walk every corner strictly inside the sweep.
         var step = MathF.PI / 2f;
@@ -194,12 +194,12 @@ public sealed partial class Image
                 break;
             }
 
-            var next = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(corner), out uv), Color, uv);
+            var next = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(corner), out uv), DrawColor, uv);
             mesh.AddTriangle(centre, previous, next);
             previous = next;
         }
 
-        var last = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(end), out uv), Color, uv);
+        var last = mesh.AddVertex(Lerp(rect, uvMin, uvMax, OnSquare(end), out uv), DrawColor, uv);
         mesh.AddTriangle(centre, previous, last);
     }
 

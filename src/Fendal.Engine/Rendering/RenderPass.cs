@@ -299,7 +299,7 @@ public sealed class RenderPass
         switch (component)
         {
             case Image image:
-                if (image.Color.A <= 0f)
+                if (image.DrawColor.A <= 0f)
                 {
                     return null;
                 }
@@ -342,7 +342,8 @@ public sealed class RenderPass
 
     private int DrawText(IRenderSink sink, Text text, in DrawItem item)
     {
-        var alpha = text.Color.A * item.Alpha;
+        var textColor = text.DrawColor;
+        var alpha = textColor.A * item.Alpha;
         if (alpha <= 0f || string.IsNullOrEmpty(text.Value))
         {
             return 0;
@@ -379,7 +380,7 @@ public sealed class RenderPass
                 count += 8;
             }
 
-            var runColor = run.Color is { } tagColor ? tagColor.WithAlpha(tagColor.A * alpha) : text.Color.WithAlpha(alpha);
+            var runColor = run.Color is { } tagColor ? tagColor.WithAlpha(tagColor.A * alpha) : textColor.WithAlpha(alpha);
             sink.DrawText(font, pixelSize, run.Text, position, runColor);
             count++;
         }

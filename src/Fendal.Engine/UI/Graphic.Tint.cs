@@ -7,4 +7,7 @@ public abstract partial class Graphic
     /// with it, so they never overwrite the colour a screen gave the graphic.
     /// </summary>
     public Color TintColor { get; set; } = Color.White;
+
+    /// <summary>The colour the graphic is drawn with: its own colour times the tint.</summary>
+    public Color DrawColor => Color * TintColor;
 }
