@@ -15,6 +15,7 @@ internal sealed record DesktopOptions
           --no-server        do not start the embedded game server
           --screenshot PATH  window: save the window as a PNG after --screenshot-after seconds, then exit
           --screenshot-after N  seconds of game time before the screenshot (default 3)
+          --show-ad N        show an advertisement of kind N (1 video, 2 interstitial, 4 splash) a second after start
           --help             show this text
         """;
 
@@ -38,6 +39,9 @@ internal sealed record DesktopOptions
 
     /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm").</summary>
     public string? OpenForm { get; init; }
+
+    /// <summary>An advertisement kind to show shortly after start ("--show-ad 1"), for screenshots and trials.</summary>
+    public int? ShowAd { get; init; }
 
     /// <summary>Reads the arguments; on a bad one returns null and the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -90,6 +94,17 @@ internal sealed record DesktopOptions
                     }
 
                     options = options with { OpenForm = form };
+                    break;
+                case "--show-ad":
+                    if (!TryValue(args, ref i, out var adText)
+                        || !int.TryParse(adText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var adKind)
+                        || adKind is not (1 or 2 or 4))
+                    {
+                        error = "--show-ad needs an advertisement kind: 1, 2 or 4.";
+                        return null;
+                    }
+
+                    options = options with { ShowAd = adKind };
                     break;
                 case "--screenshot":
                     if (!TryValue(args, ref i, out var shot) || string.IsNullOrWhiteSpace(shot))

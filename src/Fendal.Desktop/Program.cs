@@ -1,5 +1,6 @@
 using Fendal;
 using Fendal.Desktop;
+using Fendal.Desktop.Platform;
 using Fendal.Framework;
 
 var options = DesktopOptions.Parse(args, out var error);
@@ -25,6 +26,8 @@ Directory.CreateDirectory(dataFolder);
 var device = DeviceIdentity.Load(dataFolder);
 
 await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
+using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, server?.BaseUrl);
+bridge.DebugAdKind = options.ShowAd;
 
 // Sound only in the window: headless runs (bots, CI) play on the silent device.
 using var audio = options.Headless ? null : new MonoGameAudioDevice();
@@ -36,6 +39,7 @@ GameAppOptions AppOptions(int width, int height) => new()
     AssetRoot = AppContext.BaseDirectory,
     RandomSeed = options.Seed ?? Environment.TickCount,
     Device = device,
+    Bridge = bridge,
     ServerUrl = server?.BaseUrl,
     ScreenWidth = width,
     ScreenHeight = height,

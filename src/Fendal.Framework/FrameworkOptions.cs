@@ -20,4 +20,7 @@ public sealed class FrameworkOptions
 
     /// <summary>Where sound is heard; null plays on a silent device that only keeps time.</summary>
     public IAudioDevice? AudioDevice { get; init; }
+
+    /// <summary>The device's wall clock; tests put a fake one here.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 }

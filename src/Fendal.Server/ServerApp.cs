@@ -1,5 +1,6 @@
 using System.Net;
 using Fendal.Server.Admin;
+using Fendal.Server.Avatars;
 using Fendal.Server.Commands;
 using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
@@ -67,6 +68,7 @@ public static class ServerApp
         app.UseExceptionHandler(errors => errors.Run(WriteServerErrorAsync));
         app.UseRequestTimeouts();
         app.MapAdmin();
+        app.MapAvatars();
         app.MapCommands();
         return app;
     }

@@ -13,7 +13,7 @@ internal sealed class GameHarness : IDisposable
 
     private readonly TempFolder? m_OwnedData;
 
-    public GameHarness(string? assetRoot = null, string? dataFolder = null, bool editorResourceMode = false)
+    public GameHarness(string? assetRoot = null, string? dataFolder = null, bool editorResourceMode = false, HttpMessageHandler? http = null)
     {
         if (dataFolder is null)
         {
@@ -31,6 +31,8 @@ internal sealed class GameHarness : IDisposable
             RandomSeed = 7,
             Bridge = Bridge,
             EditorResourceMode = editorResourceMode,
+            // No test reaches a real server unless it asks for one: every request fails as if offline.
+            HttpHandler = http ?? new OfflineHandler(),
         });
     }
 
@@ -80,5 +82,12 @@ internal sealed class GameHarness : IDisposable
         App.Dispose();
         Log.Dispose();
         m_OwnedData?.Dispose();
+    }
+
+    /// <summary>A transport with no network: every request fails to connect.</summary>
+    public sealed class OfflineHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromException<HttpResponseMessage>(new HttpRequestException("No network in this test."));
     }
 }

@@ -36,7 +36,8 @@ internal sealed class FontLibrary : IDisposable
             return null;
         }
 
-        if (font.DeviceFont is not FontSystem system)
+        // A font object can outlive the window that made its font system (tests run several windows per process).
+        if (font.DeviceFont is not FontSystem system || !m_Systems.Contains(system))
         {
             system = new FontSystem();
             foreach (var face in font.Faces)

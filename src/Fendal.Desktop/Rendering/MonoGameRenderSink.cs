@@ -142,7 +142,8 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 
     private Texture2D DeviceTexture(Engine.Texture texture)
     {
-        if (texture.DeviceTexture is Texture2D existing)
+        // A texture can outlive the window that uploaded it (cached sprites, several windows in one test process).
+        if (texture.DeviceTexture is Texture2D existing && !existing.IsDisposed && ReferenceEquals(existing.GraphicsDevice, m_Device))
         {
             return existing;
         }

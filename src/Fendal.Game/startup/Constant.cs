@@ -3,7 +3,7 @@ using Fendal.Engine;
 namespace Fendal;
 
 /// <summary>The game's shared constants, in groups.</summary>
-public static class Constant
+public static partial class Constant
 {
     /// <summary>Load priorities passed to the resource loader; higher loads first.</summary>
     public static class AssetPriority

@@ -56,6 +56,7 @@ public sealed class GameApp : IDisposable
             RandomSeed = options.RandomSeed,
             HttpHandler = options.HttpHandler,
             AudioDevice = options.AudioDevice,
+            Time = options.Time,
         });
         services.Base.EditorResourceMode = options.EditorResourceMode;
         services.Setting.Load();
@@ -95,6 +96,7 @@ public sealed class GameApp : IDisposable
             new ProcedureChangeScene(),
             new ProcedureMain());
         services.Procedure.StartProcedure<ProcedureLaunch>();
+        Loading.Open(services.UI);
         return new GameApp(options, services, scene);
     }
 
@@ -136,6 +138,12 @@ public sealed class GameApp : IDisposable
     /// <summary>The window lost (true) or regained (false) the focus.</summary>
     public void Pause(bool pauseStatus)
     {
+        if (!m_Disposed && pauseStatus && PlayerService.HasInstance)
+        {
+            // A phone may end a backgrounded game without notice: keep what the save window has not written yet.
+            PlayerService.Instance.SaveLocalIfChanged();
+        }
+
         if (!m_Disposed && m_Started)
         {
             Services.Application.NotifyPause(pauseStatus);
@@ -150,6 +158,7 @@ public sealed class GameApp : IDisposable
         }
 
         m_Disposed = true;
+        PlayerService.EndRun();
         Services.Application.NotifyQuit();
         Services.Dispose();
         GameEntry.Shutdown(Services);

@@ -24,6 +24,9 @@ public sealed class GameAppOptions
     /// <summary>Where sound is heard; null plays on a silent device (headless runs, tests).</summary>
     public IAudioDevice? AudioDevice { get; init; }
 
+    /// <summary>The device's wall clock; tests put a fake one here.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;

@@ -110,6 +110,7 @@ public static class GameEntry
         services.DataNode.SetData("CheckSion", false);
 
         s_FirstLogin = true;
+        GMTimeUtils.Use(services.Options.Time, () => services.Time.RealTime);
         services.Application.ApplicationPause -= OnApplicationPause;
         services.Application.ApplicationPause += OnApplicationPause;
     }
@@ -118,6 +119,7 @@ public static class GameEntry
     public static void Shutdown(FrameworkServices? services = null)
     {
         services?.Application.ApplicationPause -= OnApplicationPause;
+        NetRun.Reset();
 
         Base = null;
         DataNode = null;

@@ -15,6 +15,9 @@ public sealed class ProcedurePreload : ProcedureBase
 
     public override bool UseNativeDialog => true;
 
+    /// <summary>Whether a tracked load failed this time through, so the game will wait here for good.</summary>
+    public bool HasFailedLoads { get; private set; }
+
     /// <summary>The load keys and whether each is done.</summary>
     public IReadOnlyDictionary<string, bool> LoadedFlag => m_LoadedFlag;
 
@@ -46,6 +49,7 @@ public sealed class ProcedurePreload : ProcedureBase
         bus.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
 
         m_LoadedFlag.Clear();
+        HasFailedLoads = false;
         PreloadResources();
 
         var sdk = GameEntry.SDK!;
@@ -114,7 +118,10 @@ public sealed class ProcedurePreload : ProcedureBase
                     Log.Info("Load font '{0}' OK.", fontName);
                 },
                 (assetName, status, errorMessage, userData) =>
-                    Log.Error("Can not load font '{0}' from '{1}' with error message '{2}'.", fontName, assetName, errorMessage)),
+                {
+                    HasFailedLoads = true;
+                    Log.Error("Can not load font '{0}' from '{1}' with error message '{2}'.", fontName, assetName, errorMessage);
+                }),
             this);
     }
 
@@ -138,6 +145,7 @@ public sealed class ProcedurePreload : ProcedureBase
             return;
         }
 
+        HasFailedLoads = true;
         Log.Error("Can not load data table '{0}' from '{1}' with error message '{2}'.", ne.DataTableName, ne.DataTableAssetName, ne.ErrorMessage);
     }
 

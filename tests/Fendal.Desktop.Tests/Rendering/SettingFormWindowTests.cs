@@ -12,31 +12,37 @@ public sealed class SettingFormWindowTests
     public void MusicSwitch_ClickedInTheWindow_FlipsTheStoredSettingAndItsCaption()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window test needs an X server (.ci/run provides one through xvfb-run).");
-        using var data = new TempFolder();
-        using var game = new FendalGame(
-            (w, h) => GameApp.Create(new GameAppOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm" }),
-            AppContext.BaseDirectory);
+        WindowThread.Run(() =>
+        {
+            using var data = new TempFolder();
+            using var game = new FendalGame(
+                (w, h) => GameApp.Create(new GameAppOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm" }),
+                AppContext.BaseDirectory);
 
-        SettingForm? form = null;
-        Assert.True(RunUntil(game, () => (form = game.App?.Services.UI.GetUIForm(UIFormId.SettingForm) as SettingForm) is not null), "the settings screen did not open");
-        Pump(game, 5);
-        Assert.Equal("开启", form!.mMusicText!.Value);
-        var before = Capture(game, out var width, out var height);
+            SettingForm? form = null;
+            Assert.True(RunUntil(game, () => (form = game.App?.Services.UI.GetUIForm(UIFormId.SettingForm) as SettingForm) is not null), "the settings screen did not open");
+            // Until the board is built the loading screen stays up over every other screen; this test is about the settings screen.
+            Assert.True(RunUntil(game, () => game.App!.Services.UI.GetUIForm(Loading.AssetName) is not null));
+            game.App!.Services.UI.CloseUIForm(game.App.Services.UI.GetUIForm(Loading.AssetName)!);
+            Pump(game, 5);
+            Assert.Equal("开启", form!.mMusicText!.Value);
+            var before = Capture(game, out var width, out var height);
 
-        var (x, y) = WindowPixel(game, form.GetObject("mMusicButton")!, width, height);
-        game.Input!.InjectMouse(x, y, leftPressed: true);
-        Pump(game, 3);
-        game.Input.InjectMouse(x, y, leftPressed: false);
-        Pump(game, 3);
-        var after = Capture(game, out _, out _);
+            var (x, y) = WindowPixel(game, form.GetObject("mMusicButton")!, width, height);
+            game.Input!.InjectMouse(x, y, leftPressed: true);
+            Pump(game, 3);
+            game.Input.InjectMouse(x, y, leftPressed: false);
+            Pump(game, 3);
+            var after = Capture(game, out _, out _);
 
-        Assert.True(game.App!.Services.Setting.GetBool("Setting.MusicMuted"));
-        Assert.Equal("关闭", form.mMusicText.Value);
-        Assert.True(game.App.Services.Sound.GetSoundGroup("Music")!.Mute);
+            Assert.True(game.App!.Services.Setting.GetBool("Setting.MusicMuted"));
+            Assert.Equal("关闭", form.mMusicText.Value);
+            Assert.True(game.App.Services.Sound.GetSoundGroup("Music")!.Mute);
 
-        // The caption's pixels changed where the switch is, and the rest of the screen did not.
-        Assert.True(ChangedPixels(before, after, width, x - 60, y - 25, 120, 50) > 150, "the switch caption was not redrawn");
-        Assert.True(ChangedPixels(before, after, width, 0, 0, width, height / 5) < 50, "pixels far from the switch changed");
+            // The caption's pixels changed where the switch is, and the rest of the screen did not.
+            Assert.True(ChangedPixels(before, after, width, x - 60, y - 25, 120, 50) > 150, "the switch caption was not redrawn");
+            Assert.True(ChangedPixels(before, after, width, 0, 0, width, height / 5) < 50, "pixels far from the switch changed");
+        });
     }
 
     private static bool RunUntil(FendalGame game, Func<bool> condition)

@@ -55,7 +55,7 @@ public sealed class BadTableTests
         return bytes[..(4 + length)];
     }
 
-    private static TempFolder CopyOfAssets()
+    internal static TempFolder CopyOfAssets()
     {
         var folder = new TempFolder();
         var source = Path.Combine(AppContext.BaseDirectory, "Assets");

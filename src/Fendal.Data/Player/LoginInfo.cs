@@ -1,0 +1,23 @@
+using System.Text.Json.Serialization;
+
+namespace Fendal;
+
+/// <summary>The identity kept for the next start.</summary>
+public sealed class LoginInfo : IJsonOnDeserialized
+{
+    public string playerId = string.Empty;
+
+    public string mOpenId = string.Empty;
+
+    public string mName = string.Empty;
+
+    public string mHeadUrl = string.Empty;
+
+    void IJsonOnDeserialized.OnDeserialized()
+    {
+        playerId ??= string.Empty;
+        mOpenId ??= string.Empty;
+        mName ??= string.Empty;
+        mHeadUrl ??= string.Empty;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Fendal;
+
+/// <summary>One server switch.</summary>
+public sealed class SWData
+{
+    public int mId;
+
+    public int mValue;
+}

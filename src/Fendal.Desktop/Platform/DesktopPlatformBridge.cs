@@ -1,0 +1,280 @@
+using System.Globalization;
+using Fendal.Framework;
+
+namespace Fendal.Desktop.Platform;
+
+/// <summary>
+/// The native side on a computer. Advertisements are overlays inside the window (a countdown video, a shorter
+/// interstitial, banners for express advertisements), the WeChat login is a stand-in identity of this installation,
+/// analytics go to a local file and in batches to the game server, and the channel is "desktop". Answers reach the
+/// game's <see cref="SDKComponent"/> on the main thread, never inside the call that asked for them.
+/// </summary>
+internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
+{
+    public const string Channel = "desktop";
+
+    /// <summary>The UI group the overlays and banners open in: above every screen of the game.</summary>
+    public const string UIGroupName = "Tip";
+
+    /// <summary>How long the stand-in login takes, in real seconds.</summary>
+    public const float LoginSeconds = 0.5f;
+
+    private readonly string m_DeviceId;
+    private readonly string? m_ServerUrl;
+    private readonly AnalyticsReporter? m_Analytics;
+    private readonly ServerAnalyticsSender? m_ServerSender;
+    private readonly Dictionary<string, int> m_Banners = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, AdOverlayRequest> m_Opening = [];
+    private EventComponent? m_Events;
+    private int? m_DebugAdKind;
+
+    /// <param name="deviceId">The installation's random device id.</param>
+    /// <param name="serverUrl">The embedded game server's address, when it runs.</param>
+    /// <param name="analytics">Where analytics events go; null drops them.</param>
+    /// <param name="serverSender">The sender behind <paramref name="analytics"/> that is pointed at the game's server.</param>
+    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null)
+    {
+        m_DeviceId = deviceId;
+        m_ServerUrl = serverUrl;
+        m_Analytics = analytics;
+        m_ServerSender = serverSender;
+        Identity = WeChatStandIn.From(deviceId);
+    }
+
+    /// <summary>The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server.</summary>
+    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl)
+    {
+        var sender = new ServerAnalyticsSender(deviceId) { BaseUrl = serverUrl };
+        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender);
+    }
+
+    public static string OverlayAsset => AssetUtility.GetUIFormAsset("AdOverlayForm");
+
+    public static string BannerAsset => AssetUtility.GetUIFormAsset("AdBannerForm");
+
+    /// <summary>The WeChat identity this installation logs in with.</summary>
+    public WeChatStandIn Identity { get; }
+
+    /// <summary>The places whose express advertisement is up, with the serial id of its banner.</summary>
+    public IReadOnlyDictionary<string, int> Banners => m_Banners;
+
+    /// <summary>
+    /// An advertisement kind (1, 2 or 4) to show once, about a second after the game starts, through the game's own
+    /// advertisement path (debug and screenshots: "--show-ad 1").
+    /// </summary>
+    public int? DebugAdKind
+    {
+        get => m_DebugAdKind;
+        set => m_DebugAdKind = value is 1 or 2 or 4 ? value : null;
+    }
+
+    public bool Call(string method, params object[] args)
+    {
+        ArmDebugAd();
+        switch (method)
+        {
+            case "showAD":
+                return ShowAd(Int(args, 0), Text(args, 1));
+            case "showExpressAd":
+                return ShowBanner(Text(args, 0), Float(args, 1));
+            case "onLogin":
+                return Login();
+            case "onEvent":
+                Track(args);
+                return true;
+            case "hideAdBanner":
+                foreach (var place in m_Banners.Keys.ToArray())
+                {
+                    CloseBanner(place);
+                }
+
+                return true;
+            case "toPay" or "share" or "vibrate" or "setPlayerLevel" or "setUserLevelAndroid" or "bonus" or "buy"
+                or "crossEvent" or "rate" or "hideLogo" or "submitScoreToGP" or "openGPLeaderboards" or "sentTeaEventUtilsAndroid":
+                // Services a computer does not have: taken and never answered, like a phone without them.
+                return true;
+            default:
+                Log.Warning("The desktop has no native method '{0}'.", method);
+                return false;
+        }
+    }
+
+    public object? CallStatic(string method, params object[] args) => method switch
+    {
+        "getChannel" => Channel,
+        "GetDeviceIdAS" => m_DeviceId,
+        "getNetState" => true,
+        "getABTestKeyValueAndroid" => args.Length > 1 ? args[1] as string : null,
+        _ => Unknown(method),
+    };
+
+    public void Dispose()
+    {
+        m_Analytics?.Dispose();
+        m_ServerSender?.Dispose();
+    }
+
+    private bool ShowAd(int kind, string place)
+    {
+        if (kind == 5)
+        {
+            CloseBanner(place);
+            return true;
+        }
+
+        if (kind is not (1 or 2 or 4))
+        {
+            Log.Warning("The desktop has no advertisement of kind {0}.", kind);
+            return true;
+        }
+
+        if (GameEntry.UI is not { } ui)
+        {
+            return false;
+        }
+
+        Watch();
+        var request = new AdOverlayRequest(
+            kind,
+            place,
+            kind == 1 ? AdOverlayRequest.VideoSeconds : AdOverlayRequest.InterstitialSeconds,
+            watched => Answer(kind, place, watched));
+        var serialId = ui.OpenUIForm(OverlayAsset, UIGroupName, Constant.AssetPriority.UIFormAsset, false, request);
+        if (!ui.HasUIFormBySerialId(serialId))
+        {
+            m_Opening[serialId] = request;
+        }
+
+        return true;
+    }
+
+    private static void Answer(int kind, string place, bool watched)
+    {
+        // Interstitials and the splash have nothing to withhold: closing one is its normal end.
+        var status = watched || kind != 1 ? 1 : 0;
+        GameEntry.SDK?.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"{status}#{kind}#{place}"));
+    }
+
+    private bool ShowBanner(string place, float topPixels)
+    {
+        if (GameEntry.UI is not { } ui)
+        {
+            return false;
+        }
+
+        CloseBanner(place);
+        m_Banners[place] = ui.OpenUIForm(BannerAsset, UIGroupName, Constant.AssetPriority.UIFormAsset, false, new AdBannerRequest(place, topPixels));
+        return true;
+    }
+
+    private void CloseBanner(string place)
+    {
+        if (!m_Banners.Remove(place, out var serialId) || GameEntry.UI is not { } ui)
+        {
+            return;
+        }
+
+        if (ui.IsLoadingUIFormBySerialId(serialId) || ui.HasUIFormBySerialId(serialId))
+        {
+            ui.CloseUIFormBySerialId(serialId);
+        }
+    }
+
+    private bool Login()
+    {
+        if (GameEntry.Timer is not { } timer)
+        {
+            return false;
+        }
+
+        var serverUrl = m_ServerUrl ?? GameEntry.Config?.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
+        var answer = Identity.LoginJson(serverUrl);
+        timer.Once(LoginSeconds, () => GameEntry.SDK?.loginSuccess(answer), realTime: true);
+        return true;
+    }
+
+    private void Track(object[] args)
+    {
+        if (m_Analytics is null || args.Length == 0)
+        {
+            return;
+        }
+
+        // Analytics go where the game's own requests go.
+        m_ServerSender?.BaseUrl = GameEntry.Config?.SelectedServerUrl ?? m_ServerUrl;
+
+        var id = Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? string.Empty;
+        var value = string.Join("|", args.Skip(1).Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)));
+        m_Analytics.Report(new AnalyticsEvent(DateTimeOffset.UtcNow, id, value));
+    }
+
+    /// <summary>Follows the current run's UI events, so an overlay that cannot open still answers.</summary>
+    private void Watch()
+    {
+        if (GameEntry.Event is not { } events || ReferenceEquals(events, m_Events))
+        {
+            return;
+        }
+
+        m_Events?.Unsubscribe(OpenUIFormFailureEventArgs.EventId, OnOpenFailure);
+        m_Events?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenSuccess);
+        m_Opening.Clear();
+        m_Events = events;
+        events.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenFailure);
+        events.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenSuccess);
+    }
+
+    private void OnOpenSuccess(object? sender, GameEventArgs e)
+    {
+        if (((OpenUIFormSuccessEventArgs)e).UIForm is UIForm form)
+        {
+            m_Opening.Remove(form.SerialId);
+        }
+    }
+
+    private void OnOpenFailure(object? sender, GameEventArgs e)
+    {
+        if (m_Opening.Remove(((OpenUIFormFailureEventArgs)e).SerialId, out var request))
+        {
+            // No overlay, no advertisement: a video that could not play earns nothing.
+            GameEntry.SDK?.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"0#{request.Kind}#{request.Place}"));
+        }
+    }
+
+    private void ArmDebugAd()
+    {
+        if (m_DebugAdKind is not { } kind || GameEntry.Timer is not { } timer)
+        {
+            return;
+        }
+
+        m_DebugAdKind = null;
+        timer.Once(1f, () =>
+        {
+            if (kind == 2)
+            {
+                GameEntry.DataNode?.SetData("play.CanShowFullAD", true);
+            }
+
+            GameEntry.SDK?.ShowAD(kind, "DebugShowAd", () => Log.Info("Debug advertisement rewarded."), () => Log.Info("Debug advertisement not rewarded."));
+        });
+    }
+
+    private static object? Unknown(string method)
+    {
+        Log.Warning("The desktop has no native method '{0}'.", method);
+        return null;
+    }
+
+    private static int Int(object[] args, int index) => args.Length > index && args[index] is int value ? value : 0;
+
+    private static float Float(object[] args, int index) => args.Length > index ? args[index] switch
+    {
+        float f => f,
+        double d => (float)d,
+        int i => i,
+        _ => 0f,
+    } : 0f;
+
+    private static string Text(object[] args, int index) => args.Length > index ? args[index] as string ?? string.Empty : string.Empty;
+}

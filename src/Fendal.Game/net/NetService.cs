@@ -1,0 +1,184 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Fendal.Framework;
+
+namespace Fendal;
+
+/// <summary>
+/// The transport under the command protocol: posts each request to "{base}{command}.action" through the
+/// framework's web requests and hands every completed answer, as text, to <see cref="CommandService"/>.
+/// </summary>
+public sealed partial class NetService : FDInstance<NetService>
+{
+    private string m_serverUrl = string.Empty;
+    private EventComponent? m_Event;
+
+    private NetService()
+    {
+    }
+
+    /// <summary>The base URL of the last request.</summary>
+    public string ServerUrl => m_serverUrl;
+
+    /// <summary>Listens to the completions of the run's web requests.</summary>
+    public override void InitData()
+    {
+        var events = GameEntry.Event;
+        if (events is null || ReferenceEquals(events, m_Event))
+        {
+            return;
+        }
+
+        m_Event = events;
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        events.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
+    }
+
+    /// <summary>Sends one request as a form POST; its answer arrives later through the web-request events.</summary>
+    public void HttpUrl(NetData netData)
+    {
+        ArgumentNullException.ThrowIfNull(netData);
+        InitData();
+        m_serverUrl = GameEntry.Config?.SelectedServerUrl ?? m_serverUrl;
+        var url = m_serverUrl + netData.Command + ".action";
+        var envelope = netData.Serialize();
+        var body = envelope.Length == 0 ? string.Empty : NetData.PNAME + "=" + envelope;
+        GMDebug.Log(url + "?" + Redact(body));
+
+        var webRequest = GameEntry.WebRequest;
+        if (webRequest is null)
+        {
+            // No run to send through: the request ends by its time-out.
+            GMDebug.Log("No web request service; '" + netData.Command + "' is not sent.");
+            return;
+        }
+
+        var userData = UserData(netData.Command);
+        if (body.Length == 0)
+        {
+            webRequest.AddWebRequest(url, null, userData);
+        }
+        else
+        {
+            webRequest.AddWebRequest(url, Encoding.ASCII.GetBytes(EscapeForm(body)), userData);
+        }
+    }
+
+    public void OnWebRequestSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not WebRequestSuccessEventArgs args || !TryReadCommand(args.UserData, out var command))
+        {
+            return;
+        }
+
+        var text = Encoding.UTF8.GetString(args.Bytes);
+        GMDebug.Log("responseJson：" + Redact(text));
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        if (!text.Contains(NetData.ROOT_NAME, StringComparison.Ordinal))
+        {
+            text = Wrap(command, text);
+        }
+
+        CommandService.Instance.AddExecuteCommand(text);
+    }
+
+    public void OnWebRequestFailure(object? sender, GameEventArgs e)
+    {
+        if (e is not WebRequestFailureEventArgs args || !TryReadCommand(args.UserData, out var command))
+        {
+            return;
+        }
+
+        CommandService.Instance.AddExecuteCommand(Wrap(command, "{\"error\":0}"));
+        GMDebug.Log("请求失败" + args.ErrorMessage);
+    }
+
+    /// <summary>
+    /// The form escaping of the whole body: UTF-8, a space as '+', and every byte outside 32..126 or among the
+    /// reserved characters as '%' with two lower-case hex digits.
+    /// </summary>
+    public static string EscapeForm(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var escaped = new StringBuilder(bytes.Length * 3 / 2);
+        foreach (var b in bytes)
+        {
+            if (b == ' ')
+            {
+                escaped.Append('+');
+            }
+            else if (b < 32 || b > 126 || Reserved.Contains((char)b, StringComparison.Ordinal))
+            {
+                escaped.Append('%').Append(Hex[b >> 4]).Append(Hex[b & 0xF]);
+            }
+            else
+            {
+                escaped.Append((char)b);
+            }
+        }
+
+        return escaped.ToString();
+    }
+
+    internal static void ResetForNewRun()
+    {
+        if (HasInstance && Instance.m_Event is { } events)
+        {
+            events.Unsubscribe(WebRequestSuccessEventArgs.EventId, Instance.OnWebRequestSuccess);
+            events.Unsubscribe(WebRequestFailureEventArgs.EventId, Instance.OnWebRequestFailure);
+        }
+
+        Release();
+    }
+
+    private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
+
+    private const string Hex = "0123456789abcdef";
+
+    private static string UserData(string command) => "{\"command\":" + JsonSerializer.Serialize(command, NetJson.Options) + "}";
+
+    private static string Wrap(string command, string data) =>
+        "{\"responseMsg\":{\"command\":" + JsonSerializer.Serialize(command, NetJson.Options) + ",\"data\":" + data + "}}";
+
+    /// <summary>Reads the command of this service's user data; false for another sender's request.</summary>
+    private static bool TryReadCommand(object? userData, out string command)
+    {
+        command = string.Empty;
+        if (userData is not string text || !text.StartsWith("{\"command\":", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty(NetData.ACTION_NAME, out var element)
+                || element.ValueKind != JsonValueKind.String)
+            {
+                return false;
+            }
+
+            command = element.GetString() ?? string.Empty;
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The player id is what the server knows a player by, so the log keeps only its start.</summary>
+    internal static string Redact(string text) =>
+        PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + "\"");
+
+    [GeneratedRegex("(\"m?[Pp]layerId\":\")([^\"]*)\"", RegexOptions.CultureInvariant)]
+    private static partial Regex PlayerIdPattern();
+}

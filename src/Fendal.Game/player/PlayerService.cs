@@ -1,0 +1,463 @@
+using Fendal.Framework;
+
+namespace Fendal;
+
+/// <summary>
+/// Owns the one live player record: creates or loads it, repairs records of older versions, keeps the login
+/// records, and saves, locally to the settings store and remotely with "uploadData". Throttled saves happen at most
+/// once per 10-second window; a write on focus loss and on exit keeps what a closed window would have dropped.
+/// </summary>
+public sealed partial class PlayerService : Singleton<PlayerService>
+{
+    public const string UserDataKey = "UsetData";
+    public const string LoginInfoKey = "LoginInfo";
+    public const string LoginDataKey = "LoginData";
+    public const string DataVersionKey = "DataVersion";
+
+    /// <summary>A stored record that could not be read, kept for support instead of being overwritten.</summary>
+    public const string UnreadableUserDataKey = "UsetData.Unreadable";
+
+    /// <summary>The local record a new-user login replaced, kept so that support can restore it.</summary>
+    public const string ReplacedUserDataKey = "UsetData.Replaced";
+
+    private const float SaveWindowSeconds = 10f;
+
+    private GMUserData? userData;
+    private GMLoginData? loginData;
+    private LoginInfo loginInfo = new();
+    private CoohRecordInfo? recordInfo;
+    private SWDatas? sWDatas;
+    private bool canSave = true;
+
+    // Nothing is written before a record has been loaded or created: a blank record must never replace a stored one.
+    private bool m_Loaded;
+    private string? m_LastWrittenText;
+
+    private PlayerService()
+    {
+    }
+
+    /// <summary>The live record. The login screen replaces it with the server's copy.</summary>
+    public GMUserData UserData
+    {
+        get => userData ??= new GMUserData();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            userData = value;
+            m_Loaded = true;
+        }
+    }
+
+    /// <summary>Whether a record has been loaded, created or set.</summary>
+    public bool IsLoaded => m_Loaded;
+
+    /// <summary>The save window: a throttled save happens only while it is open.</summary>
+    public bool CanSave => canSave;
+
+    public GMLoginData LoginData
+    {
+        get => loginData ??= new GMLoginData();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            loginData = value;
+            NetData.PlayerId = value.mPlayerId ?? string.Empty;
+            loginInfo.playerId = value.mPlayerId ?? string.Empty;
+            loginInfo.mOpenId = value.mOpenId ?? string.Empty;
+            loginInfo.mHeadUrl = value.mHeadUrl ?? string.Empty;
+            loginInfo.mName = value.mName ?? string.Empty;
+        }
+    }
+
+    public LoginInfo GetLoginInfo => loginInfo;
+
+    public SWDatas? SWDatas
+    {
+        get => sWDatas;
+        set => sWDatas = value;
+    }
+
+    /// <summary>The daily-task list, built first when it is empty.</summary>
+    public List<TaskCellData> GetTaskData
+    {
+        get
+        {
+            if (UserData.TaskCellDatas.Count == 0)
+            {
+                InitTaskData();
+            }
+
+            return UserData.TaskCellDatas;
+        }
+    }
+
+    /// <summary>The achievement list, built first when it is empty.</summary>
+    public List<TaskCellData> GetAchData
+    {
+        get
+        {
+            if (UserData.AchCellDatas.Count == 0)
+            {
+                InitAchData();
+            }
+
+            return UserData.AchCellDatas;
+        }
+    }
+
+    /// <summary>The application version the repair step compares with "DataVersion".</summary>
+    internal string ApplicationVersion { get; set; } = GameVersion.Current;
+
+    /// <summary>Where commands go; tests answer them by hand.</summary>
+    internal Action<NetData> SendCommand { get; set; } = static nd => CommandHandler.Instance.AddCommand(nd);
+
+    /// <summary>Loads the stored record, or makes a new one when there is none or <paramref name="Init"/> is set.</summary>
+    public void InitData(bool Init)
+    {
+        Log.Warning("初始化本地数据");
+        var setting = GameEntry.Setting;
+        var stored = LoadStoredRecord(setting, out var storedText);
+        if (stored is null || Init)
+        {
+            if (Init)
+            {
+                KeepReplacedRecord(setting, stored is null ? null : storedText);
+            }
+
+            userData = CreateNewRecord();
+            m_Loaded = true;
+            WriteLocal();
+            InitTaskData();
+            InitAchData();
+        }
+        else
+        {
+            userData = stored;
+            m_Loaded = true;
+            m_LastWrittenText = storedText;
+        }
+
+        loginInfo = setting?.GetObject(LoginInfoKey, PlayerJson.LoginInfo) ?? new LoginInfo();
+        GameEntry.Timer?.Repeat(SaveWindowSeconds, () => canSave = true);
+    }
+
+    /// <summary>Brings a record made by an older version up to the current tables, once per application version.</summary>
+    public void CheckAndUpdatePlayerData()
+    {
+        var setting = GameEntry.Setting;
+        var storedVersion = setting?.GetString(DataVersionKey) ?? string.Empty;
+        if (storedVersion.Length != 0 && string.Equals(storedVersion, ApplicationVersion, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var record = UserData;
+        if (record.MapDatas.Count <= Constant.Player.MaxMapCount - 1)
+        {
+            var rows = Rows<GMMapInfo>();
+            for (var i = record.MapDatas.Count; i < rows.Count; i++)
+            {
+                record.MapDatas.Add(NewMap(rows[i]));
+            }
+        }
+
+        if (record.AnimalBuyInfos.Count < Constant.Player.AnimalMaxLevel)
+        {
+            var rows = Rows<GMEnemyInfo>();
+            for (var i = record.AnimalBuyInfos.Count; i < rows.Count; i++)
+            {
+                record.AnimalBuyInfos.Add(NewBuyInfo(rows[i], 0));
+            }
+        }
+
+        AppendCells(record.TaskCellDatas, Rows<GMTaskInfo>(), static row => row.Id);
+        AppendCells(record.AchCellDatas, Rows<GMAchievementInfo>(), static row => row.Id);
+        if (record.CoohDatas.Count == 0)
+        {
+            FillCoohDatas(record);
+        }
+
+        setting?.SetString(DataVersionKey, ApplicationVersion);
+        SaveUserDataMust(null);
+    }
+
+    /// <summary>Rebuilds the daily-task list from the task table; also the daily reset.</summary>
+    public void InitTaskData()
+    {
+        var cells = UserData.TaskCellDatas;
+        cells.Clear();
+        foreach (var row in Rows<GMTaskInfo>())
+        {
+            cells.Add(new TaskCellData { mTaskId = row.Id });
+        }
+    }
+
+    /// <summary>Rebuilds the achievement list as a new list; lists handed out before no longer belong to the record.</summary>
+    public void InitAchData()
+    {
+        var cells = new List<TaskCellData>();
+        foreach (var row in Rows<GMAchievementInfo>())
+        {
+            cells.Add(new TaskCellData { mTaskId = row.Id });
+        }
+
+        UserData.AchCellDatas = cells;
+    }
+
+    /// <summary>Saves and uploads, unless a save already happened in this window; then nothing at all happens.</summary>
+    public void SaveUserData(bool must, Action? action = null)
+    {
+        if (!canSave)
+        {
+            return;
+        }
+
+        canSave = false;
+        Upload(action);
+        WriteLocal();
+    }
+
+    /// <summary>Saves and uploads now, whatever the window.</summary>
+    public void SaveUserDataMust(Action? action = null)
+    {
+        Upload(action);
+        WriteLocal();
+    }
+
+    /// <summary>
+    /// Writes the record to the settings store when it differs from the last write, without uploading; the host
+    /// calls it when the game loses the focus and when it exits. Returns whether it wrote.
+    /// </summary>
+    public bool SaveLocalIfChanged()
+    {
+        if (!m_Loaded || userData is null)
+        {
+            return false;
+        }
+
+        var text = PlayerJson.Serialize(userData);
+        return !string.Equals(text, m_LastWrittenText, StringComparison.Ordinal) && WriteLocal(text);
+    }
+
+    public void SaveLoginData()
+    {
+        if (GameEntry.Setting is { } setting)
+        {
+            setting.SetObject(LoginDataKey, LoginData, PlayerJson.LoginData);
+            setting.Save();
+        }
+    }
+
+    public void SaveLoginInfo()
+    {
+        if (GameEntry.Setting is { } setting)
+        {
+            setting.SetObject(LoginInfoKey, loginInfo, PlayerJson.LoginInfo);
+            setting.Save();
+        }
+    }
+
+    /// <summary>The end of a run: keeps unsaved changes and lets the next run in this process start afresh.</summary>
+    internal static void EndRun()
+    {
+        if (HasInstance)
+        {
+            Instance.SaveLocalIfChanged();
+            Release();
+        }
+    }
+
+    private void Upload(Action? action)
+    {
+        if (!m_Loaded || userData is null)
+        {
+            return;
+        }
+
+        SendCommand(new NetData(Constant.NetKey.UploadData, userData, (status, _) =>
+        {
+            if (status == CallBackStatus.CALL_SUCCESS)
+            {
+                action?.Invoke();
+                FireUI(UIEventType.NetLoadingEnd);
+            }
+        }));
+    }
+
+    private bool WriteLocal(string? text = null)
+    {
+        if (!m_Loaded || userData is null || GameEntry.Setting is not { } setting)
+        {
+            return false;
+        }
+
+        text ??= PlayerJson.Serialize(userData);
+        setting.SetString(UserDataKey, text);
+        m_LastWrittenText = text;
+        return setting.Save();
+    }
+
+    /// <summary>
+    /// The stored record, or the one of the settings file's backup when the stored one is missing or unreadable;
+    /// an unreadable text is kept under its own key first. Null when neither holds a record.
+    /// </summary>
+    private static GMUserData? LoadStoredRecord(SettingComponent? setting, out string? text)
+    {
+        text = null;
+        if (setting is null)
+        {
+            return null;
+        }
+
+        text = setting.GetString(UserDataKey);
+        var unreadable = false;
+        if (text.Length != 0)
+        {
+            if (PlayerJson.TryDeserialize<GMUserData>(text, out var record, out var error))
+            {
+                return record;
+            }
+
+            Log.Error("The stored player record is unreadable ({0}); it is kept under '{1}'.", error, UnreadableUserDataKey);
+            setting.SetString(UnreadableUserDataKey, text);
+            unreadable = true;
+        }
+
+        // Read before anything is saved: every save replaces the backup with the current document.
+        var backup = ReadBackupRecord(setting, out var backupText);
+        if (backup is not null)
+        {
+            Log.Error("The player record is restored from the settings backup '{0}'.", setting.BackupFilePath);
+            setting.SetString(UserDataKey, backupText!);
+            setting.Save();
+            text = backupText;
+            return backup;
+        }
+
+        if (unreadable)
+        {
+            setting.Save();
+        }
+
+        text = null;
+        return null;
+    }
+
+    private static GMUserData? ReadBackupRecord(SettingComponent setting, out string? text)
+    {
+        text = null;
+        if (!File.Exists(setting.BackupFilePath))
+        {
+            return null;
+        }
+
+        var backup = new SettingComponent(setting.BackupFilePath);
+        if (!backup.Load())
+        {
+            return null;
+        }
+
+        text = backup.GetString(UserDataKey);
+        return PlayerJson.TryDeserialize<GMUserData>(text, out var record, out _) ? record : null;
+    }
+
+    private void KeepReplacedRecord(SettingComponent? setting, string? storedText)
+    {
+        // The live record may hold changes newer than the stored text.
+        var text = m_Loaded && userData is not null ? PlayerJson.Serialize(userData) : storedText;
+        if (setting is not null && !string.IsNullOrEmpty(text))
+        {
+            setting.SetString(ReplacedUserDataKey, text);
+            Log.Warning("The local player record is replaced by a new one; the old one is kept under '{0}'.", ReplacedUserDataKey);
+        }
+    }
+
+    private GMUserData CreateNewRecord()
+    {
+        var record = new GMUserData
+        {
+            PlayerLevel = 1,
+            UnluckMaxLevel = 1,
+            GameShake = true,
+            Gold = 3000,
+            NowMapId = 1001,
+            BuildLevel = 1,
+            OfflineLevel = 1,
+            DropBoxLevel = 1,
+            GuideIndex = 0,
+            DropTreasureTime = GMTimeUtils.ToTimeText(GMTimeUtils.CurrentNetTime),
+            DropTreasureNum = 0,
+        };
+
+        record.MaxAnimal = GameEntry.DataTable?.GetDataTable<GMBuildInfo>()?.GetDataRow(record.BuildLevel)?.MaxAnimal ?? 0;
+        foreach (var row in Rows<GMEnemyInfo>())
+        {
+            record.AnimalBuyInfos.Add(NewBuyInfo(row, row.Id == 1 ? 1 : 0));
+        }
+
+        var config = GameEntry.Config;
+        record.SkillInfos.Add(new SkillInfo
+        {
+            id = 1,
+            HoldTime = 0,
+            SkillTime = config?.AutoMergeTime ?? 0,
+            CDTime = config?.AutoMergeCD ?? 0,
+            RecoveryTime = 0,
+            Ready = true,
+        });
+
+        foreach (var row in Rows<GMMapInfo>())
+        {
+            record.MapDatas.Add(NewMap(row));
+            if (row.Id == 1001)
+            {
+                GameEntry.SDK?.OnEvent(39000 + row.Id);
+            }
+        }
+
+        FillCoohDatas(record);
+        GameEntry.SDK?.OnEvent(50001);
+        return record;
+    }
+
+    private static AnimalBuyInfo NewBuyInfo(GMEnemyInfo row, int state) => new()
+    {
+        id = row.Id,
+        count = 0,
+        price = row.FirstBuyPrice,
+        hbPrice = row.FirstHBPrice,
+        priceRoi = row.UpgradeGoldRoi,
+        hbPriceRoi = row.UpgradeHBRoi,
+        state = state,
+    };
+
+    private static GMMapData NewMap(GMMapInfo row) => new() { Id = row.Id, Unlock = row.Id == 1001, New = false };
+
+    private static void FillCoohDatas(GMUserData record)
+    {
+        foreach (var row in Rows<GMCoohInfo>())
+        {
+            record.CoohDatas.Add(new CoohData { Id = row.Id, Count = row.CoohCount, Need = row.NeedHB });
+        }
+    }
+
+    private static void AppendCells<T>(List<TaskCellData> cells, IReadOnlyList<T> rows, Func<T, int> id)
+    {
+        if (cells.Count >= rows.Count)
+        {
+            return;
+        }
+
+        for (var i = cells.Count; i < rows.Count; i++)
+        {
+            cells.Add(new TaskCellData { mTaskId = id(rows[i]) });
+        }
+    }
+
+    private static IReadOnlyList<T> Rows<T>()
+        where T : DataRowBase =>
+        GameEntry.DataTable?.GetDataTable<T>()?.GetAllDataRows() ?? (IReadOnlyList<T>)[];
+
+    private void FireUI(UIEventType type, object? value = null) => GameEntry.Event?.Fire(this, new UIEventArgs(type, value));
+}

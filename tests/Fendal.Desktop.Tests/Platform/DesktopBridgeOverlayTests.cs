@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using Fendal.Desktop.Platform;
+using Fendal.TestUtils;
+
+namespace Fendal.Desktop.Tests.Platform;
+
+/// <summary>The desktop bridge inside a headless run of the game: advertisement overlays, banners and the login stand-in.</summary>
+public sealed class DesktopBridgeOverlayTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly TempFolder m_Data = new();
+    private readonly LogRecorder m_Log = new();
+    private readonly DesktopPlatformBridge m_Bridge = new("0123456789abcdef0123456789abcdef", "http://127.0.0.1:7008/", analytics: null);
+    private GameApp? m_App;
+
+    public void Dispose()
+    {
+        m_App?.Dispose();
+        m_Bridge.Dispose();
+        m_Log.Dispose();
+        m_Data.Dispose();
+    }
+
+    [Fact]
+    public void RewardedVideo_PlayedToTheEnd_AnswersTheReward()
+    {
+        var app = Start();
+        var (success, failure) = (0, 0);
+
+        GameEntry.SDK!.ShowAD(1, "Offline", () => success++, () => failure++);
+        var overlay = WaitForOverlay(app, "Offline");
+        Assert.Equal("5秒", overlay.mCountdownText!.Value);
+        Step(app, 2.5f);
+        Assert.Equal("3秒", overlay.mCountdownText.Value);
+        Assert.InRange(overlay.mProgressFill!.FillAmount, 0.4f, 0.6f);
+        Assert.Equal((0, 0), (success, failure));
+
+        Step(app, 2.7f);
+
+        Assert.Equal((1, 0), (success, failure));
+        Assert.Null(FindOverlay(app, "Offline"));
+        Assert.Contains("quill ad success", m_Log.Messages(Microsoft.Extensions.Logging.LogLevel.Information));
+    }
+
+    [Fact]
+    public void RewardedVideo_ClosedEarly_AnswersAFailure()
+    {
+        var app = Start();
+        var (success, failure) = (0, 0);
+        GameEntry.SDK!.ShowAD(1, "Zhuanpan", () => success++, () => failure++);
+        var overlay = WaitForOverlay(app, "Zhuanpan");
+        Step(app, 1f);
+
+        overlay.OnCloseButton();
+        Step(app, 6f);
+
+        Assert.Equal((0, 1), (success, failure));
+        Assert.Null(FindOverlay(app, "Zhuanpan"));
+        Assert.DoesNotContain("AD_success_Zhuanpan", GameEntry.SDK.CallbackKeys);
+    }
+
+    [Fact]
+    public void Interstitial_IsShorter_AndEndsWhenClosed()
+    {
+        var app = Start();
+        app.Services.DataNode.SetData("play.CanShowFullAD", true);
+        var success = 0;
+        GameEntry.SDK!.ShowAD(2, "BackGame", () => success++, null);
+        var overlay = WaitForOverlay(app, "BackGame");
+        Assert.Equal("3秒", overlay.mCountdownText!.Value);
+
+        overlay.OnCloseButton();
+        Step(app, 0.1f);
+
+        Assert.Null(FindOverlay(app, "BackGame"));
+        Assert.Equal(1, success);
+    }
+
+    [Fact]
+    public void ExpressAd_ShowsABannerAtItsHeight_AndKindFiveRemovesIt()
+    {
+        var app = Start();
+
+        // Half of the 1920-unit design height of the 540x960 window: 480 pixels from the top.
+        GameEntry.SDK!.ShowExpressAd("Signin", 960f);
+        Assert.True(RunUntil(app, () => Banner(app, "Signin") is not null));
+        var banner = Banner(app, "Signin")!;
+        Assert.Equal(-960f, banner.mBanner!.AnchoredPosition.Y, 1);
+
+        GameEntry.SDK.ShowAD(5, "Signin", null, null);
+        Step(app, 0.1f);
+
+        Assert.Null(Banner(app, "Signin"));
+        Assert.Empty(m_Bridge.Banners);
+    }
+
+    [Fact]
+    public void WeChatLogin_AnswersAStableIdentity_ThroughLoginSuccess()
+    {
+        var app = Start();
+        var player = new RecordingPlayer();
+        GameEntry.SDK!.Player = player;
+        var (success, failure) = (0, 0);
+
+        GameEntry.SDK.Login(() => success++, () => failure++);
+        Assert.Equal(0, success);
+        Step(app, DesktopPlatformBridge.LoginSeconds + 0.2f);
+
+        Assert.Equal((1, 0), (success, failure));
+        var (openId, headUrl, name) = player.Record!.Value;
+        Assert.Matches("^o[A-Za-z0-9_-]{27}$", openId);
+        Assert.Equal("http://127.0.0.1:7008/avatar/" + m_Bridge.Identity.AvatarId + ".png", headUrl);
+        Assert.Matches("^\\p{IsCJKUnifiedIdeographs}+$", name);
+        Assert.Equal(WeChatStandIn.From("0123456789abcdef0123456789abcdef"), m_Bridge.Identity);
+        Assert.NotEqual(m_Bridge.Identity.OpenId, WeChatStandIn.From("fedcba9876543210fedcba9876543210").OpenId);
+        Assert.DoesNotContain("0123456789abcdef", openId + headUrl, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Channel_IsDesktop()
+    {
+        Start();
+
+        Assert.Equal("desktop", GameEntry.SDK!.GetChannel());
+    }
+
+    [Fact]
+    public void Overlay_ThatCannotOpen_AnswersAFailure()
+    {
+        // An asset folder without templates: the overlay fails to load.
+        using var empty = new TempFolder();
+        var app = Start(empty.Path);
+        var (success, failure) = (0, 0);
+
+        GameEntry.SDK!.ShowAD(1, "Offline", () => success++, () => failure++);
+
+        Assert.True(RunUntil(app, () => failure > 0));
+        Assert.Equal(0, success);
+    }
+
+    private GameApp Start(string? assetRoot = null)
+    {
+        m_App = GameApp.Create(new GameAppOptions
+        {
+            DataFolder = m_Data.Path,
+            AssetRoot = assetRoot ?? AppContext.BaseDirectory,
+            RandomSeed = 3,
+            Bridge = m_Bridge,
+        });
+        m_App.Frame(Frame);
+
+        // The splash of the start is an overlay too; let it go.
+        if (FindOverlay(m_App, "StartGame") is { } splash)
+        {
+            splash.OnCloseButton();
+        }
+
+        return m_App;
+    }
+
+    private static void Step(GameApp app, float seconds)
+    {
+        for (var t = 0f; t < seconds; t += Frame)
+        {
+            app.Frame(Frame);
+        }
+    }
+
+    private static bool RunUntil(GameApp app, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+            {
+                return false;
+            }
+
+            Thread.Sleep(1);
+            app.Frame(Frame);
+        }
+
+        return true;
+    }
+
+    private static AdOverlayForm WaitForOverlay(GameApp app, string place)
+    {
+        Assert.True(RunUntil(app, () => FindOverlay(app, place) is not null), "the overlay did not open");
+        return FindOverlay(app, place)!;
+    }
+
+    private static AdOverlayForm? FindOverlay(GameApp app, string place) =>
+        app.Services.UI.GetUIForms(DesktopPlatformBridge.OverlayAsset)
+            .Select(f => f.Logic as AdOverlayForm)
+            .FirstOrDefault(f => f?.Request?.Place == place);
+
+    private static AdBannerForm? Banner(GameApp app, string place) =>
+        app.Services.UI.GetUIForms(DesktopPlatformBridge.BannerAsset)
+            .Select(f => f.Logic as AdBannerForm)
+            .FirstOrDefault(f => f?.Request?.Place == place);
+
+    private sealed class RecordingPlayer : IPlatformPlayer
+    {
+        public bool HasLoginData => false;
+
+        public bool GameShake => false;
+
+        public (string, string, string)? Record { get; private set; }
+
+        public void SaveLoginInfo(string openId, string headUrl, string name)
+        {
+        }
+
+        public void SaveLoginData(string openId, string headUrl, string name)
+        {
+        }
+
+        public void SetRecordIdentity(string openId, string headUrl, string name) => Record = (openId, headUrl, name);
+    }
+}

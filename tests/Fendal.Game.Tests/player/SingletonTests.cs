@@ -1,0 +1,69 @@
+namespace Fendal.Game.Tests.Player;
+
+public class SingletonTests
+{
+    [Fact]
+    public void Singleton_MakesOneInstanceThroughAHiddenConstructor()
+    {
+        Hidden.Release();
+        Assert.False(Hidden.HasInstance);
+
+        var first = Hidden.Instance;
+
+        Assert.Same(first, Hidden.Instance);
+        Assert.Equal(1, Hidden.Made);
+    }
+
+    [Fact]
+    public void FDInstance_RunsInitDataOnceRightAfterMakingTheInstance()
+    {
+        Hooked.Release();
+
+        var instance = Hooked.Instance;
+        _ = Hooked.Instance;
+
+        Assert.Equal(1, instance.InitCount);
+        Assert.True(instance.SawItselfAsInstance);
+    }
+
+    [Theory]
+    [InlineData(new[] { "a", "b", "c" }, new[] { 1, 2 }, "a=1,b=2")]
+    [InlineData(new[] { "a" }, new[] { 1, 2, 3 }, "a=1")]
+    [InlineData(new[] { "a", "a" }, new[] { 1, 2 }, "a=2")]
+    public void SerializableDictionary_AfterReadingHoldsThePairsOfEqualIndex(string[] keys, int[] values, string expected)
+    {
+        var dictionary = new SerializableDictionary<string, int> { ["stale"] = 9 };
+        dictionary._keys = [.. keys];
+        dictionary._values = [.. values];
+
+        dictionary.OnBeforeSerialize();
+        Assert.Equal(keys, dictionary._keys);
+        dictionary.OnAfterDeserialize();
+
+        Assert.Equal(expected, string.Join(",", dictionary.Select(p => $"{p.Key}={p.Value}")));
+    }
+
+    private sealed class Hidden : Singleton<Hidden>
+    {
+        private Hidden() => Made++;
+
+        public static int Made { get; private set; }
+    }
+
+    private sealed class Hooked : FDInstance<Hooked>
+    {
+        private Hooked()
+        {
+        }
+
+        public int InitCount { get; private set; }
+
+        public bool SawItselfAsInstance { get; private set; }
+
+        public override void InitData()
+        {
+            InitCount++;
+            SawItselfAsInstance = ReferenceEquals(Instance, this);
+        }
+    }
+}
