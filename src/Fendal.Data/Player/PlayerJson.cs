@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -37,12 +39,21 @@ public static class PlayerJson
 
     public static JsonTypeInfo<UpgradeSuccessData> UpgradeSuccessData => s_Context.UpgradeSuccessData;
 
-    public static string Serialize(GMUserData record) => JsonSerializer.Serialize(record, s_Context.GMUserData);
+    public static string Serialize(GMUserData record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return UserDataWriter.Write(record);
+    }
 
-    public static void Serialize(Utf8JsonWriter writer, GMUserData record) => JsonSerializer.Serialize(writer, record, s_Context.GMUserData);
+    public static void Serialize(Utf8JsonWriter writer, GMUserData record)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        ArgumentNullException.ThrowIfNull(record);
+        UserDataWriter.Write(writer, record);
+    }
 
     public static string Serialize<T>(T value)
-        where T : class => JsonSerializer.Serialize(value, GetTypeInfo<T>());
+        where T : class => value is GMUserData record ? Serialize(record) : JsonSerializer.Serialize(value, GetTypeInfo<T>());
 
     /// <summary>Reads a record; false with the reason when the text is empty or not a valid record.</summary>
     public static bool TryDeserialize<T>(string? text, [NotNullWhen(true)] out T? value, out string error)
@@ -57,7 +68,7 @@ public static class PlayerJson
 
         try
         {
-            value = JsonSerializer.Deserialize(text, GetTypeInfo<T>());
+            value = typeof(T) == typeof(GMUserData) ? (T?)(object?)ReadUserData(text) : JsonSerializer.Deserialize(text, GetTypeInfo<T>());
         }
         catch (JsonException ex)
         {
@@ -73,6 +84,20 @@ public static class PlayerJson
 
         error = string.Empty;
         return true;
+    }
+
+    private static GMUserData? ReadUserData(string text)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(text, buffer);
+            return UserDataReader.Read(buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static JsonTypeInfo<T> GetTypeInfo<T>()

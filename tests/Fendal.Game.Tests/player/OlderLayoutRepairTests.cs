@@ -62,7 +62,7 @@ public class OlderLayoutRepairTests
             var record = player.UserData;
             var context = $"seed {seed}: {mapCount} maps, {buyCount} purchases";
             Assert.True(Enumerable.Range(1001, 10).SequenceEqual(record.MapDatas.Select(m => m.Id)), context);
-            Assert.True(record.MapDatas.Skip(mapCount).All(m => !m.Unlock && m.MapAnimalInfos.Count == 0), context);
+            Assert.True(record.MapDatas.Skip(mapCount).All(m => m.Unlock == (m.Id == 1001) && m.MapAnimalInfos.Count == 0), context);
             Assert.True(Enumerable.Range(1, 50).SequenceEqual(record.AnimalBuyInfos.Select(b => b.id)), context);
             Assert.True(record.AnimalBuyInfos.Skip(buyCount).All(b => b.state == 0 && b.count == 0), context);
             Assert.True(before!.AnimalBuyInfos.Select(b => (b.count, b.state)).SequenceEqual(record.AnimalBuyInfos.Take(buyCount).Select(b => (b.count, b.state))), context);
