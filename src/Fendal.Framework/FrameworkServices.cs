@@ -31,7 +31,7 @@ public sealed class FrameworkServices : IDisposable
         Resource.MapExtension(".mp3", ".wav");
 
         WebRequest = new WebRequestComponent(Event, Queue, options.HttpHandler);
-        Entity = new EntityComponent();
+        Entity = new EntityComponent(Resource, Event);
         UI = new UIComponent(Resource, Event);
         Scene = new SceneComponent(Event);
         Debugger = new DebuggerComponent();
@@ -100,6 +100,7 @@ public sealed class FrameworkServices : IDisposable
         Queue.Drain();
         Event.Update(elapse, real);
         Timer.Update(elapse, real);
+        Entity.Update(elapse, real);
         Sound.Update(elapse, real);
         UI.Update(elapse, real);
         try

@@ -25,6 +25,8 @@ public sealed class GameApp : IDisposable
         m_ScreenWidth = options.ScreenWidth;
         m_ScreenHeight = options.ScreenHeight;
         Input.EventSystem.Fault += static ex => Log.Fault(ex, "A pointer handler failed: " + ex.Message);
+        Physics2D.Fault -= OnPhysicsFault;
+        Physics2D.Fault += OnPhysicsFault;
     }
 
     public GameAppOptions Options { get; }
@@ -86,6 +88,7 @@ public sealed class GameApp : IDisposable
             sdk.Bridge = options.Bridge;
         }
 
+        services.Entity.AttachToScene(scene);
         GameEntry.Create(services, scene);
         UISetup.Configure(services.UI, scene);
         services.Procedure.Initialize(
@@ -106,6 +109,7 @@ public sealed class GameApp : IDisposable
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         Input.Update(Scene, realElapseSeconds, Services.Base.MultiTouchEnabled, m_ScreenWidth, m_ScreenHeight);
         Services.Update(realElapseSeconds);
+        Physics2D.Step(Scene);
         ScreenLayout.Update(Scene, m_ScreenWidth, m_ScreenHeight, Services.Time.ElapseSeconds, Services.Random);
         if (!m_OpenFormDone && Options.OpenForm is { } openForm && InMainProcedure)
         {
@@ -163,6 +167,8 @@ public sealed class GameApp : IDisposable
         Services.Dispose();
         GameEntry.Shutdown(Services);
     }
+
+    private static void OnPhysicsFault(Exception ex) => Log.Fault(ex, "A trigger handler failed: " + ex.Message);
 
     private static Engine.Scene LoadScene(GameAppOptions options)
     {

@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Fendal.Engine;
+
+/// <summary>
+/// Plays named clips on its object, standing in for a skeleton: each key offsets, squashes, turns and fades the
+/// object from the pose it had when it first played. Clips ending or passing an event raise <see cref="Complete"/>
+/// (the end of a non-looping clip, or a "complete" event of the clip) and <see cref="ClipEvent"/> (every other
+/// event, e.g. "frameEvent", "soundEvent"). The owner steps it once per frame in game time.
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    public const string CompleteEventName = "complete";
+
+    private IReadOnlyDictionary<string, AnimationClip> m_Clips = new Dictionary<string, AnimationClip>();
+    private bool m_HasRest;
+    private Vector3 m_RestPosition;
+    private Vector3 m_RestScale;
+    private float m_RestRotation;
+    private float m_RestAlpha = 1f;
+    private float m_EventsAfter;
+    private bool m_CompleteFired;
+    private int m_PlaySerial;
+
+    /// <summary>The clip file the template names ("animal"); the entity service fills <see cref="Clips"/> from it.</summary>
+    public string? ClipSetName { get; set; }
+
+    /// <summary>The board sprite whose overrides apply ("Enemy/Enemy40"), or null.</summary>
+    public string? Variant { get; set; }
+
+    /// <summary>The clip started when the clips arrive, with its authored repeat; null starts none.</summary>
+    public string? DefaultClip { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public IReadOnlyDictionary<string, AnimationClip> Clips
+    {
+        get => m_Clips;
+        set => m_Clips = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public AnimationClip? CurrentClip { get; private set; }
+
+    /// <summary>Whether the current clip repeats.</summary>
+    public bool Loop { get; private set; }
+
+    /// <summary>Seconds into the current pass of the clip.</summary>
+    public float Time { get; private set; }
+
+    /// <summary>False once a non-looping clip has ended (it holds its last key) or before anything played.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The end of a non-looping clip, or a "complete" event; gives the clip's name.</summary>
+    public event Action<ClipPlayer, string>? Complete;
+
+    /// <summary>Any other event of a clip; gives the event's name.</summary>
+    public event Action<ClipPlayer, string>? ClipEvent;
+
+    public bool HasClip(string name) => m_Clips.ContainsKey(name);
+
+    /// <summary>Plays a clip from its start with its authored repeat; false (nothing changes) for an unknown name.</summary>
+    public bool Play(string name) => m_Clips.TryGetValue(name, out var clip) && Start(clip, clip.Loop);
+
+    /// <summary>Plays a clip from its start, repeating or not as asked; false for an unknown name.</summary>
+    public bool Play(string name, bool loop) => m_Clips.TryGetValue(name, out var clip) && Start(clip, loop);
+
+    /// <summary>Plays the default clip, if there is one.</summary>
+    public bool PlayDefault() => DefaultClip is { } name && Play(name);
+
+    /// <summary>Stops where it is; the pose stays.</summary>
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Puts the object back in the pose it had before the first clip.</summary>
+    public void ResetPose()
+    {
+        if (!m_HasRest)
+        {
+            return;
+        }
+
+        var transform = SceneObject.Transform;
+        transform.LocalPosition = m_RestPosition;
+        transform.LocalScale = m_RestScale;
+        transform.LocalRotation = m_RestRotation;
+        SetAlpha(m_RestAlpha);
+    }
+
+    /// <summary>Advances the current clip, poses the object, then raises the events passed.</summary>
+    public void Update(float elapseSeconds)
+    {
+        if (!IsPlaying || CurrentClip is not { } clip || !Enabled)
+        {
+            return;
+        }
+
+        var serial = m_PlaySerial;
+        Time += MathF.Max(0f, elapseSeconds * Speed);
+        if (Loop && clip.Length > 0f)
+        {
+            while (Time >= clip.Length)
+            {
+                if (!FireEvents(clip, clip.Length, serial))
+                {
+                    return;
+                }
+
+                Time -= clip.Length;
+                m_EventsAfter = -1f;
+                m_CompleteFired = false;
+            }
+
+            Pose(clip.Sample(Time));
+            FireEvents(clip, Time, serial);
+            return;
+        }
+
+        if (Time < clip.Length)
+        {
+            Pose(clip.Sample(Time));
+            FireEvents(clip, Time, serial);
+            return;
+        }
+
+        Time = clip.Length;
+        IsPlaying = false;
+        Pose(clip.Sample(Time));
+        if (FireEvents(clip, Time, serial) && !m_CompleteFired)
+        {
+            m_CompleteFired = true;
+            Complete?.Invoke(this, clip.Name);
+        }
+    }
+
+    private bool Start(AnimationClip clip, bool loop)
+    {
+        if (!m_HasRest)
+        {
+            var transform = SceneObject.Transform;
+            m_RestPosition = transform.LocalPosition;
+            m_RestScale = transform.LocalScale;
+            m_RestRotation = transform.LocalRotation;
+            m_RestAlpha = Renderer()?.Color.A ?? 1f;
+            m_HasRest = true;
+        }
+
+        m_PlaySerial++;
+        CurrentClip = clip;
+        Loop = loop;
+        Time = 0f;
+        m_EventsAfter = -1f;
+        m_CompleteFired = false;
+        IsPlaying = true;
+        Pose(clip.Sample(0f));
+        return true;
+    }
+
+    // Raises the events in (last raised, upTo]; false when a handler started another clip, which ends this step.
+    private bool FireEvents(AnimationClip clip, float upTo, int serial)
+    {
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.T <= m_EventsAfter || e.T > upTo)
+            {
+                continue;
+            }
+
+            m_EventsAfter = e.T;
+            if (string.Equals(e.Name, CompleteEventName, StringComparison.Ordinal))
+            {
+                m_CompleteFired = true;
+                Complete?.Invoke(this, clip.Name);
+            }
+            else
+            {
+                ClipEvent?.Invoke(this, e.Name);
+            }
+
+            if (serial != m_PlaySerial)
+            {
+                return false;
+            }
+        }
+
+        m_EventsAfter = MathF.Max(m_EventsAfter, upTo);
+        return true;
+    }
+
+    private void Pose(in ClipKey key)
+    {
+        var transform = SceneObject.Transform;
+        var pixelsPerUnit = Renderer()?.Sprite?.PixelsPerUnit ?? 100f;
+        transform.LocalPosition = m_RestPosition + new Vector3(key.X / pixelsPerUnit, key.Y / pixelsPerUnit, 0f);
+        transform.LocalScale = new Vector3(m_RestScale.X * key.Sx, m_RestScale.Y * key.Sy, m_RestScale.Z);
+        transform.LocalRotation = m_RestRotation + key.R;
+        SetAlpha(m_RestAlpha * key.A);
+    }
+
+    private void SetAlpha(float alpha)
+    {
+        if (Renderer() is { } renderer && renderer.Color.A != alpha)
+        {
+            renderer.Color = renderer.Color.WithAlpha(alpha);
+        }
+    }
+
+    private SpriteRenderer? Renderer() => SceneObject.GetComponentInChildren<SpriteRenderer>();
+}

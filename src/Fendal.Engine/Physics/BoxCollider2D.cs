@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Fendal.Engine;
+
+/// <summary>
+/// An axis-aligned box of its object, in the object's local units: size and offset are scaled by the object's
+/// world scale (rotation is ignored, the board never turns colliders). A trigger reports enter and exit to the
+/// <see cref="ITriggerHandler2D"/> components of both objects; queries see triggers and solid boxes alike.
+/// </summary>
+public sealed class BoxCollider2D : Component
+{
+    private static int s_NextId;
+
+    public BoxCollider2D()
+    {
+        Id = Interlocked.Increment(ref s_NextId);
+    }
+
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public Vector2 Offset { get; set; }
+
+    public bool IsTrigger { get; set; }
+
+    /// <summary>A process-wide number that orders the pairs of the trigger step.</summary>
+    internal int Id { get; }
+
+    /// <summary>Whether queries and the trigger step see this collider now.</summary>
+    public bool IsLive => Enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>The box in world space: its centre and half its size.</summary>
+    public void GetWorldBox(out Vector2 center, out Vector2 halfSize)
+    {
+        var transform = SceneObject.Transform;
+        var world = transform.TransformPoint(new Vector3(Offset, 0f));
+        var scale = transform.LossyScale;
+        center = new Vector2(world.X, world.Y);
+        halfSize = new Vector2(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Y * scale.Y)) * 0.5f;
+    }
+
+    /// <summary>The lower-left corner and the size of the box in world space.</summary>
+    public Rect WorldBounds
+    {
+        get
+        {
+            GetWorldBox(out var center, out var half);
+            return new Rect(center.X - half.X, center.Y - half.Y, half.X * 2f, half.Y * 2f);
+        }
+    }
+
+    /// <summary>
+    /// The order the press test compares: the sorting order of the sprite renderer on this object, else of the
+    /// first one below it, else 0.
+    /// </summary>
+    public int SortingOrder => SceneObject.GetComponentInChildren<SpriteRenderer>()?.SortingOrder ?? 0;
+}

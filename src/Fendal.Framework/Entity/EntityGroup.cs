@@ -1,0 +1,92 @@
+using Fendal.Engine;
+
+namespace Fendal.Framework;
+
+/// <summary>
+/// A named set of entities with its own scene object ("Entity Group - {name}") under the entity root, and the
+/// pool of its hidden instances, at most <see cref="InstanceCapacity"/> per asset.
+/// </summary>
+public sealed class EntityGroup
+{
+    private readonly Dictionary<string, Stack<EntityInstance>> m_Pool = new(StringComparer.Ordinal);
+
+    internal EntityGroup(string name, int instanceCapacity, SceneObject sceneObject)
+    {
+        Name = name;
+        InstanceCapacity = instanceCapacity;
+        SceneObject = sceneObject;
+    }
+
+    public string Name { get; }
+
+    public int InstanceCapacity { get; }
+
+    public SceneObject SceneObject { get; }
+
+    /// <summary>Shown entities of the group.</summary>
+    public int EntityCount { get; internal set; }
+
+    /// <summary>Hidden instances kept for reuse.</summary>
+    public int PooledCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var stack in m_Pool.Values)
+            {
+                count += stack.Count;
+            }
+
+            return count;
+        }
+    }
+
+    internal EntityInstance? TakeFromPool(string assetName, Type logicType)
+    {
+        if (!m_Pool.TryGetValue(assetName, out var stack))
+        {
+            return null;
+        }
+
+        // Instances of the asset built with another logic stay for their own kind.
+        foreach (var candidate in stack)
+        {
+            if (candidate.Logic.GetType() == logicType)
+            {
+                if (ReferenceEquals(stack.Peek(), candidate))
+                {
+                    return stack.Pop();
+                }
+
+                var rest = stack.Where(e => !ReferenceEquals(e, candidate)).Reverse().ToList();
+                stack.Clear();
+                foreach (var e in rest)
+                {
+                    stack.Push(e);
+                }
+
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Keeps the instance for reuse; false when the asset's pool is full.</summary>
+    internal bool ReturnToPool(EntityInstance entity)
+    {
+        if (!m_Pool.TryGetValue(entity.EntityAssetName, out var stack))
+        {
+            stack = new Stack<EntityInstance>();
+            m_Pool[entity.EntityAssetName] = stack;
+        }
+
+        if (stack.Count >= InstanceCapacity)
+        {
+            return false;
+        }
+
+        stack.Push(entity);
+        return true;
+    }
+}
