@@ -100,6 +100,12 @@ public sealed class GameApp : IDisposable
             new ProcedureMain());
         services.Procedure.StartProcedure<ProcedureLaunch>();
         Loading.Open(services.UI);
+        if (GameEntry.GodNum is { } godNum && scene.Find("UI/UI Form Instances") is { } uiRoot)
+        {
+            godNum.m_HPBarInstanceRoot ??= GodNumComponent.CreateInstanceRoot(uiRoot);
+            godNum.Start();
+        }
+
         return new GameApp(options, services, scene);
     }
 
@@ -110,6 +116,7 @@ public sealed class GameApp : IDisposable
         Input.Update(Scene, realElapseSeconds, Services.Base.MultiTouchEnabled, m_ScreenWidth, m_ScreenHeight);
         Services.Update(realElapseSeconds);
         Physics2D.Step(Scene);
+        GameEntry.GodNum?.Update(Services.Time.ElapseSeconds);
         ScreenLayout.Update(Scene, m_ScreenWidth, m_ScreenHeight, Services.Time.ElapseSeconds, Services.Random);
         if (!m_OpenFormDone && Options.OpenForm is { } openForm && InMainProcedure)
         {
