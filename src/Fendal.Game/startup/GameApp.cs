@@ -116,6 +116,7 @@ public sealed class GameApp : IDisposable
         Input.Update(Scene, realElapseSeconds, Services.Base.MultiTouchEnabled, m_ScreenWidth, m_ScreenHeight);
         Services.Update(realElapseSeconds);
         Physics2D.Step(Scene);
+        TweenRunner.Shared.Update(Services.Time.ElapseSeconds, Scene);
         GameEntry.GodNum?.Update(Services.Time.ElapseSeconds);
         ScreenLayout.Update(Scene, m_ScreenWidth, m_ScreenHeight, Services.Time.ElapseSeconds, Services.Random);
         if (!m_OpenFormDone && Options.OpenForm is { } openForm && InMainProcedure)

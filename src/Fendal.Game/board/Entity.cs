@@ -1,0 +1,109 @@
+using System.Numerics;
+using Fendal.Engine;
+using Fendal.Framework;
+
+namespace Fendal;
+
+/// <summary>
+/// The game's entity logic base: keeps the <see cref="EntityData"/> it was shown with, names and places the
+/// object from it. Pooled instances are shown many times, so derived entities reset their state on show.
+/// </summary>
+public abstract class Entity : EntityLogic
+{
+    protected EntityData? m_EntityData;
+
+    protected int m_sortingOrder;
+
+    /// <summary>The skeletal clip player among the children, if any.</summary>
+    public ClipPlayer? Skeleton { get; private set; }
+
+    /// <summary>The state animator among the children, if any.</summary>
+    public Animator? CachedAnimation { get; private set; }
+
+    public EntityData? EntityData => m_EntityData;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        CachedAnimation = SceneObject.GetComponentInChildren<Animator>();
+        Skeleton = SceneObject.GetComponentInChildren<ClipPlayer>();
+    }
+
+    protected override void OnShow(object? userData)
+    {
+        base.OnShow(userData);
+        if (userData is not EntityData data)
+        {
+            m_EntityData = null;
+            Log.Error("Entity data is invalid.");
+            return;
+        }
+
+        m_EntityData = data;
+        Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Entity {0}]", Id);
+        CachedTransform.LocalPosition = data.Position;
+        CachedTransform.LocalRotation = ZDegrees(data.Rotation);
+        OnDepthChanged(data.Order);
+    }
+
+    /// <summary>Lifts every child canvas and sprite renderer by <paramref name="depth"/>; 0 leaves them as they are.</summary>
+    protected virtual void OnDepthChanged(int depth)
+    {
+        if (depth == 0)
+        {
+            return;
+        }
+
+        Visit(SceneObject, obj =>
+        {
+            foreach (var component in obj.Components)
+            {
+                switch (component)
+                {
+                    case Canvas canvas:
+                        canvas.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : canvas.SortingOrder);
+                        break;
+                    case SpriteRenderer renderer:
+                        renderer.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : renderer.SortingOrder);
+                        break;
+                }
+            }
+        });
+    }
+
+    /// <summary>Sets the layer of the object and all its children.</summary>
+    protected void SetLayerRecursively(int layer) => Visit(SceneObject, obj => obj.Layer = layer);
+
+    /// <summary>Every component of the type on the object or below it, inactive ones included.</summary>
+    protected static List<T> FindAll<T>(SceneObject root)
+        where T : class
+    {
+        var found = new List<T>();
+        Visit(root, obj =>
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is T match)
+                {
+                    found.Add(match);
+                }
+            }
+        });
+        return found;
+    }
+
+    protected static void Visit(SceneObject obj, Action<SceneObject> action)
+    {
+        action(obj);
+        foreach (var child in obj.Children)
+        {
+            Visit(child, action);
+        }
+    }
+
+    private static float ZDegrees(Quaternion q)
+    {
+        var radians = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
+        return radians * 180f / MathF.PI;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace Fendal;
+
+/// <summary>The data every board entity is shown with: its serial id, its entity-table row and where it starts.</summary>
+public class EntityData
+{
+    protected int m_Id;
+
+    protected int m_TypeId;
+
+    protected Vector3 m_Position = Vector3.Zero;
+
+    protected Quaternion m_Rotation = Quaternion.Identity;
+
+    protected int m_order;
+
+    public EntityData(int entityId, int typeId)
+    {
+        m_Id = entityId;
+        m_TypeId = typeId;
+    }
+
+    public int Id => m_Id;
+
+    public int TypeId => m_TypeId;
+
+    public Vector3 Position
+    {
+        get => m_Position;
+        set => m_Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => m_Rotation;
+        set => m_Rotation = value;
+    }
+
+    public int Order
+    {
+        get => m_order;
+        set => m_order = value;
+    }
+}
