@@ -97,13 +97,13 @@ internal static class Stylizer
             canvas.DrawRect(dest, light);
         }
 
-        using var spec = new SKPaint
+        using var highlight = new SKPaint
         {
             BlendMode = SKBlendMode.SrcATop,
             Shader = SKShader.CreateRadialGradient(new SKPoint(dest.Left + dest.Width * 0.32f, dest.Top + dest.Height * 0.24f),
                 dest.Width * 0.26f, [SKColors.White.WithAlpha(70), SKColors.White.WithAlpha(0)], SKShaderTileMode.Clamp),
         };
-        canvas.DrawRect(dest, spec);
+        canvas.DrawRect(dest, highlight);
     }
 
     private static void AddSparkles(SKCanvas canvas, SKRect dest, int count, int width)
