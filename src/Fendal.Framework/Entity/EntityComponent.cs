@@ -18,13 +18,14 @@ public sealed class EntityComponent
     private readonly Dictionary<int, EntityInstance> m_Entities = [];
     private readonly Dictionary<int, ShowRequest> m_Loading = [];
     private readonly Dictionary<string, ObjectTemplate> m_Templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object> m_Dependencies = new(StringComparer.Ordinal);
+    private readonly TemplateDependencies m_Dependencies;
     private readonly List<EntityInstance> m_Stepping = [];
     private SceneObject? m_InstanceRoot;
 
     public EntityComponent(ResourceComponent? resource = null, EventComponent? events = null)
     {
         m_Resource = resource;
+        m_Dependencies = new TemplateDependencies(resource);
         m_Event = events;
         EntityTemplateTypes.Register(TemplateComponentFactories.Shared);
         Templates = new TemplateLoader();
@@ -385,62 +386,7 @@ public sealed class EntityComponent
             keys.Add((key, a => ReadClipSet(clipSet, a)));
         }
 
-        var problems = new List<string>();
-        var waiting = keys.Count(k => !m_Dependencies.ContainsKey(k.Key));
-        if (waiting == 0)
-        {
-            Build(request, template, problems, duration);
-            return;
-        }
-
-        foreach (var (key, accept) in keys)
-        {
-            if (m_Dependencies.ContainsKey(key))
-            {
-                continue;
-            }
-
-            m_Resource!.LoadAsset(
-                key,
-                request.Priority,
-                new LoadAssetCallbacks(
-                    (name, dependency, _, _) =>
-                    {
-                        object? accepted;
-                        try
-                        {
-                            accepted = accept(dependency);
-                        }
-                        catch (FormatException ex)
-                        {
-                            accepted = null;
-                            problems.Add(ex.Message);
-                        }
-
-                        if (accepted is not null)
-                        {
-                            m_Dependencies.TryAdd(name, accepted);
-                        }
-                        else
-                        {
-                            problems.Add($"asset '{name}' is a {dependency.GetType().Name}");
-                        }
-
-                        if (--waiting == 0)
-                        {
-                            Build(request, template, problems, duration);
-                        }
-                    },
-                    (name, _, message, _) =>
-                    {
-                        problems.Add(message);
-                        if (--waiting == 0)
-                        {
-                            Build(request, template, problems, duration);
-                        }
-                    }),
-                request);
-        }
+        m_Dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
     }
 
     private void Build(ShowRequest request, ObjectTemplate template, List<string> problems, float duration)
@@ -610,10 +556,10 @@ public sealed class EntityComponent
     {
         if (reference.Atlas is { } atlas)
         {
-            return m_Dependencies.TryGetValue(AtlasAssetName(atlas), out var a) && a is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
+            return m_Dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
         }
 
-        return m_Dependencies.TryGetValue(SpriteAssetName(reference.Name), out var s) ? s as Sprite : null;
+        return m_Dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
     }
 
     private static ClipSet? ReadClipSet(string name, object asset) => asset switch
@@ -664,7 +610,7 @@ public sealed class EntityComponent
                 continue;
             }
 
-            if (m_Dependencies.TryGetValue(ClipAssetName(setName), out var set) && set is ClipSet clips)
+            if (m_Dependencies.Get(ClipAssetName(setName)) is ClipSet clips)
             {
                 player.Clips = clips.ClipsFor(player.Variant);
                 if (player.DefaultClip is { } clip && !player.HasClip(clip))

@@ -20,7 +20,7 @@ public sealed class UIComponent
     private readonly Dictionary<int, string> m_Loading = [];
     private readonly HashSet<int> m_ReleaseOnLoad = [];
     private readonly Dictionary<string, List<UIForm>> m_Closed = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, object> m_Dependencies = new(StringComparer.Ordinal);
+    private readonly TemplateDependencies m_Dependencies;
     private readonly List<UIForm> m_Stepping = [];
     private readonly ConcurrentDictionary<string, Type?> m_LogicTypes = new(StringComparer.Ordinal);
     private SceneObject? m_InstanceRoot;
@@ -29,6 +29,7 @@ public sealed class UIComponent
     public UIComponent(ResourceComponent? resource = null, EventComponent? events = null)
     {
         m_Resource = resource;
+        m_Dependencies = new TemplateDependencies(resource);
         m_Event = events;
         Templates = new TemplateLoader();
         resource?.RegisterDecoder(".prefab", (assetName, bytes) => Templates.Parse(assetName, Encoding.UTF8.GetString(bytes)));
@@ -313,75 +314,23 @@ public sealed class UIComponent
             return;
         }
 
-        var keys = new List<(string Key, Func<object, bool> Accepts)>();
+        var keys = new List<(string Key, Func<object, object?> Accept)>();
         foreach (var atlas in template.Atlases)
         {
-            keys.Add((AtlasAssetName(atlas), static a => a is SpriteAtlas));
+            keys.Add((AtlasAssetName(atlas), static a => a as SpriteAtlas));
         }
 
         foreach (var sprite in template.LooseSprites)
         {
-            keys.Add((SpriteAssetName(sprite), static a => a is Sprite or Texture));
+            keys.Add((SpriteAssetName(sprite), static a => a is Texture texture ? Sprite.FromTexture(texture) : a as Sprite));
         }
 
         foreach (var font in template.Fonts)
         {
-            keys.Add((FontAssetName(font), static a => a is Font));
+            keys.Add((FontAssetName(font), static a => a as Font));
         }
 
-        var problems = new List<string>();
-        var waiting = 0;
-        foreach (var (key, _) in keys)
-        {
-            if (!m_Dependencies.ContainsKey(key))
-            {
-                waiting++;
-            }
-        }
-
-        if (waiting == 0)
-        {
-            Build(request, template, problems, duration);
-            return;
-        }
-
-        foreach (var (key, accepts) in keys)
-        {
-            if (m_Dependencies.ContainsKey(key))
-            {
-                continue;
-            }
-
-            m_Resource!.LoadAsset(
-                key,
-                request.Priority,
-                new LoadAssetCallbacks(
-                    (name, dependency, _, _) =>
-                    {
-                        if (accepts(dependency))
-                        {
-                            m_Dependencies.TryAdd(name, dependency is Texture texture ? Sprite.FromTexture(texture) : dependency);
-                        }
-                        else
-                        {
-                            problems.Add($"asset '{name}' is a {dependency.GetType().Name}");
-                        }
-
-                        if (--waiting == 0)
-                        {
-                            Build(request, template, problems, duration);
-                        }
-                    },
-                    (name, _, message, _) =>
-                    {
-                        problems.Add(message);
-                        if (--waiting == 0)
-                        {
-                            Build(request, template, problems, duration);
-                        }
-                    }),
-                request);
-        }
+        m_Dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
     }
 
     private void Build(OpenRequest request, ObjectTemplate template, List<string> problems, float duration)
@@ -483,13 +432,13 @@ public sealed class UIComponent
     {
         if (reference.Atlas is { } atlas)
         {
-            return m_Dependencies.TryGetValue(AtlasAssetName(atlas), out var a) && a is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
+            return m_Dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
         }
 
-        return m_Dependencies.TryGetValue(SpriteAssetName(reference.Name), out var s) ? s as Sprite : null;
+        return m_Dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
     }
 
-    private Font? FindFont(string name) => m_Dependencies.TryGetValue(FontAssetName(name), out var f) ? f as Font : null;
+    private Font? FindFont(string name) => m_Dependencies.Get(FontAssetName(name)) as Font;
 
     private UIFormLogic? CreateLogic(string className)
     {
