@@ -12,6 +12,7 @@ public sealed class EventComponent
     private readonly Dictionary<int, List<Subscription>> m_Handlers = [];
     private List<QueuedEvent> m_Queue = [];
     private List<QueuedEvent> m_Delivering = [];
+    private bool m_IsShutdown;
 
     /// <summary>Events fired and not yet delivered.</summary>
     public int QueuedCount => m_Queue.Count;
@@ -61,6 +62,12 @@ public sealed class EventComponent
     public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        if (m_IsShutdown)
+        {
+            // The run is over and every handler already dropped; services tearing down after it have nothing to remove.
+            return;
+        }
+
         if (m_Handlers.TryGetValue(id, out var list))
         {
             for (var i = 0; i < list.Count; i++)
@@ -116,6 +123,7 @@ public sealed class EventComponent
     /// <summary>Drops every queued event and handler.</summary>
     public void Shutdown()
     {
+        m_IsShutdown = true;
         m_Queue.Clear();
         foreach (var list in m_Handlers.Values)
         {
@@ -141,11 +149,21 @@ public sealed class EventComponent
             return;
         }
 
-        // A snapshot, so handlers may subscribe and unsubscribe while they run.
-        var snapshot = list.ToArray();
-        foreach (var subscription in snapshot)
+        // A snapshot, so handlers may subscribe and unsubscribe while they run; rented, since events fire all game long.
+        var count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<Subscription>.Shared.Rent(count);
+        try
         {
-            Invoke(subscription, sender, e);
+            list.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+            {
+                Invoke(snapshot[i], sender, e);
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Subscription>.Shared.Return(snapshot);
         }
     }
 

@@ -128,20 +128,10 @@ public sealed partial class NetService : FDInstance<NetService>
 
     internal static void ResetForNewRun()
     {
-        // The bus may already have been shut down with the run, dropping every handler.
         if (HasInstance && Instance.m_Event is { } events)
         {
-            EventHandler<GameEventArgs> success = Instance.OnWebRequestSuccess;
-            EventHandler<GameEventArgs> failure = Instance.OnWebRequestFailure;
-            if (events.Check(WebRequestSuccessEventArgs.EventId, success))
-            {
-                events.Unsubscribe(WebRequestSuccessEventArgs.EventId, success);
-            }
-
-            if (events.Check(WebRequestFailureEventArgs.EventId, failure))
-            {
-                events.Unsubscribe(WebRequestFailureEventArgs.EventId, failure);
-            }
+            events.Unsubscribe(WebRequestSuccessEventArgs.EventId, Instance.OnWebRequestSuccess);
+            events.Unsubscribe(WebRequestFailureEventArgs.EventId, Instance.OnWebRequestFailure);
         }
 
         Release();

@@ -149,4 +149,19 @@ public sealed class EventComponentTests
         Assert.Equal(1, calls);
         Assert.Equal(2, log.Messages(LogLevel.Warning).Count());
     }
+
+    [Fact]
+    public void UnsubscribingFromAShutDownBus_IsSilent()
+    {
+        using var log = new LogRecorder();
+        var bus = new EventComponent();
+        EventHandler<GameEventArgs> handler = (_, _) => { };
+        bus.Subscribe(Pong.EventId, handler);
+
+        bus.Shutdown();
+        bus.Unsubscribe(Pong.EventId, handler);
+
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        Assert.Equal(0, bus.Count(Pong.EventId));
+    }
 }
