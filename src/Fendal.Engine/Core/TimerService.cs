@@ -50,42 +50,18 @@ public sealed class TimerService
     /// <summary>Stops a timer; false when the id is unknown or the timer already ended.</summary>
     public bool Cancel(int timerId)
     {
-        foreach (var list in new[] { m_Timers, m_Added })
+        var timer = Find(timerId);
+        if (timer is null || timer.Cancelled)
         {
-            foreach (var timer in list)
-            {
-                if (timer.Id == timerId && !timer.Cancelled)
-                {
-                    timer.Cancelled = true;
-                    return true;
-                }
-            }
+            return false;
         }
 
-        return false;
+        timer.Cancelled = true;
+        return true;
     }
 
     /// <summary>True while the timer will still fire.</summary>
-    public bool IsActive(int timerId)
-    {
-        foreach (var timer in m_Timers)
-        {
-            if (timer.Id == timerId)
-            {
-                return !timer.Cancelled;
-            }
-        }
-
-        foreach (var timer in m_Added)
-        {
-            if (timer.Id == timerId)
-            {
-                return !timer.Cancelled;
-            }
-        }
-
-        return false;
-    }
+    public bool IsActive(int timerId) => Find(timerId) is { Cancelled: false };
 
     /// <summary>Stops every timer.</summary>
     public void CancelAll()
@@ -148,6 +124,27 @@ public sealed class TimerService
         }
 
         m_Timers.RemoveAll(static t => t.Cancelled);
+    }
+
+    private Timer? Find(int timerId)
+    {
+        foreach (var timer in m_Timers)
+        {
+            if (timer.Id == timerId)
+            {
+                return timer;
+            }
+        }
+
+        foreach (var timer in m_Added)
+        {
+            if (timer.Id == timerId)
+            {
+                return timer;
+            }
+        }
+
+        return null;
     }
 
     private int Add(float delay, float interval, Action callback, bool realTime)
