@@ -13,6 +13,8 @@ public sealed class DataTableExtensionTests
     public void BadNames_AreRefusedWithAWarning_AndLoadNothing(string? name, string warning)
     {
         using var game = new GameHarness();
+        // Let the start-up loads settle first, so the count below can only move because of this request.
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure && game.App.Services.Resource.WaitingCount + game.App.Services.Resource.LoadingCount == 0));
         var before = game.App.Services.Resource.WaitingCount + game.App.Services.Resource.LoadingCount;
 
         game.App.Services.DataTable.LoadDataTable(name, LoadType.Bytes, null);
