@@ -114,6 +114,46 @@ public sealed class EntityComponent
     public EntityInstance[] GetEntities(string entityAssetName) =>
         [.. m_Entities.Values.Where(e => string.Equals(e.EntityAssetName, entityAssetName, StringComparison.Ordinal))];
 
+    /// <summary>How many entities of an asset are shown (and, if asked, still loading), without building a list.</summary>
+    public int CountEntities(string entityAssetName, bool includeLoading = false)
+    {
+        var count = 0;
+        foreach (var entity in m_Entities.Values)
+        {
+            if (string.Equals(entity.EntityAssetName, entityAssetName, StringComparison.Ordinal))
+            {
+                count++;
+            }
+        }
+
+        if (includeLoading)
+        {
+            foreach (var request in m_Loading.Values)
+            {
+                if (string.Equals(request.AssetName, entityAssetName, StringComparison.Ordinal))
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the shown entities of a group.</summary>
+    public void GetEntitiesInGroup(string entityGroupName, List<EntityInstance> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var entity in m_Entities.Values)
+        {
+            if (string.Equals(entity.EntityGroup.Name, entityGroupName, StringComparison.Ordinal))
+            {
+                results.Add(entity);
+            }
+        }
+    }
+
     public int[] GetAllLoadingEntityIds() => [.. m_Loading.Keys];
 
     public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority = 0, object? userData = null)

@@ -34,6 +34,9 @@ public static class EntityExtension
         entityComponent.AttachEntity(entity.Entity.Id, ownerId, parentTransformPath, userData);
     }
 
+    public static int ShowEnemy(this EntityComponent entityComponent, EnemyEntiyData data) =>
+        entityComponent.ShowEntity(typeof(EnemyBaseEntiy), EnemyGroup, 0, data);
+
     public static int ShowMap(this EntityComponent entityComponent, MapData data) =>
         entityComponent.ShowEntity(typeof(MapEntiy), MapGroup, 50, data);
 

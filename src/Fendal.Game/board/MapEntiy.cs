@@ -90,6 +90,15 @@ public class MapEntiy : Entity
             : new Vector3((-width * 0.5f) + (width * (MapId - 1001)), height * 1.5f, 0f);
     }
 
+    protected override void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData)
+    {
+        base.OnAttached(childEntity, parentTransform, userData);
+        if (childEntity is EnemyBaseEntiy animal)
+        {
+            animal.MoveRect = MapRect;
+        }
+    }
+
     protected override void OnHide(bool isShutdown, object? userData)
     {
         GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);

@@ -17,9 +17,10 @@ public sealed class GameApp : IDisposable
     private int m_ScreenWidth;
     private int m_ScreenHeight;
 
-    private GameApp(GameAppOptions options, FrameworkServices services, Engine.Scene scene)
+    private GameApp(GameAppOptions options, FrameworkServices services, Engine.Scene scene, InputSystem input)
     {
         Options = options;
+        Input = input;
         Services = services;
         Scene = scene;
         m_ScreenWidth = options.ScreenWidth;
@@ -36,7 +37,7 @@ public sealed class GameApp : IDisposable
     public Engine.Scene Scene { get; }
 
     /// <summary>The pointer input the host feeds; the game and its screens read it.</summary>
-    public InputSystem Input { get; } = new();
+    public InputSystem Input { get; }
 
     public ProcedureBase? CurrentProcedure => Services.Procedure.CurrentProcedure as ProcedureBase;
 
@@ -89,7 +90,8 @@ public sealed class GameApp : IDisposable
         }
 
         services.Entity.AttachToScene(scene);
-        GameEntry.Create(services, scene);
+        var input = new InputSystem();
+        GameEntry.Create(services, scene, input);
         UISetup.Configure(services.UI, scene);
         services.Procedure.Initialize(
             new ProcedureLaunch(),
@@ -106,7 +108,7 @@ public sealed class GameApp : IDisposable
             godNum.Start();
         }
 
-        return new GameApp(options, services, scene);
+        return new GameApp(options, services, scene, input);
     }
 
     /// <summary>Runs one frame that lasted <paramref name="realElapseSeconds"/> of real time.</summary>

@@ -65,14 +65,27 @@ public static class GameEntry
 
     public static Camera? MainCamera { get; private set; }
 
+    /// <summary>The engine scene of the run: the board's physics queries run in it.</summary>
+    public static Engine.Scene? World { get; private set; }
+
+    /// <summary>The pointer input of the run; the board reads presses and drags from it.</summary>
+    public static InputSystem? Input { get; private set; }
+
+    /// <summary>The run's seeded random source, so a seeded run plays the same board.</summary>
+    public static GameRandom? Random { get; private set; }
+
     /// <summary>Whether the next "not paused" notification is the first of this process.</summary>
     public static bool FirstLogin => s_FirstLogin;
 
     /// <summary>Fills the registry from the host's services and the loaded scene, then sets the start values.</summary>
-    public static void Create(FrameworkServices services, Engine.Scene scene)
+    public static void Create(FrameworkServices services, Engine.Scene scene, InputSystem? input = null)
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(scene);
+
+        World = scene;
+        Input = input;
+        Random = services.Random;
 
         Base = services.Base;
         DataNode = services.DataNode;
@@ -148,6 +161,9 @@ public static class GameEntry
         CanvasScaler = null;
         OriginalMatchWidthOrHeight = 0f;
         MainCamera = null;
+        World = null;
+        Input = null;
+        Random = null;
         s_FirstLogin = true;
     }
 

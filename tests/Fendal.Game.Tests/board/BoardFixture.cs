@@ -1,0 +1,147 @@
+using System.Numerics;
+using Fendal.Engine;
+using Fendal.Framework;
+
+namespace Fendal.Game.Tests.Board;
+
+/// <summary>
+/// A real run with the board started: the record is prepared before the board shows it, then the test plays
+/// through the input path (mouse presses in screen pixels) and steps frames.
+/// </summary>
+internal sealed class BoardFixture : IDisposable
+{
+    private BoardFixture(GameHarness game, ArcadeGame board)
+    {
+        Game = game;
+        Board = board;
+    }
+
+    public GameHarness Game { get; }
+
+    public ArcadeGame Board { get; }
+
+    private static bool HomeScreenBuilt =>
+        File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "UI", "UIForms", "HomeForm.prefab"));
+
+    public static GMUserData Saved => PlayerService.Instance.UserData;
+
+    public static GMMapData Map(int id) => Saved.MapDatas.Find(m => m.Id == id)!;
+
+    /// <summary>Starts a run, lets <paramref name="prepare"/> shape the record, starts the board and waits for its maps.</summary>
+    public static BoardFixture Start(Action<GMUserData>? prepare = null)
+    {
+        var game = new GameHarness();
+        try
+        {
+            var loadingEnded = false;
+            var loaded = false;
+            GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) =>
+            {
+                loadingEnded |= e is UIEventArgs { EventType: UIEventType.LoadingEnd };
+                loaded |= e is UIEventArgs { EventType: UIEventType.LoadingClose };
+            });
+            Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
+            Assert.False(loadingEnded, "the record must be prepared before the board starts");
+            var record = PlayerService.Instance.UserData;
+            record.GuideIndex = 4;
+            foreach (var map in record.MapDatas)
+            {
+                map.MapAnimalInfos.Clear();
+                map.MapBoxInfos.Clear();
+            }
+
+            prepare?.Invoke(record);
+
+            // No timed boxes unless a test asks for them (the home screen sets the interval before the board starts).
+            GameEntry.DataNode!.SetData("DropBoxInterval", 100000);
+            var main = (ProcedureMain)game.App.Services.Procedure.CurrentProcedure!;
+
+            // The home screen starts the board when loading ends; without it the test does.
+            Assert.True(game.RunUntil(() => loadingEnded));
+            if (HomeScreenBuilt)
+            {
+                Assert.True(game.RunUntil(() => main.CurrentGame is not null));
+            }
+            else
+            {
+                main.StartGame(GameMode.Arcade);
+            }
+
+            var board = (ArcadeGame)main.CurrentGame!;
+            Assert.True(game.RunUntil(() => loaded));
+            GameEntry.DataNode!.SetData("DropBoxInterval", 100000);
+            game.Frames(2);
+            return new BoardFixture(game, board);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    public static MapEnemyInfo Animal(int level, int mapId) =>
+        new() { Id = level, MapId = mapId, Product = GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(level)?.Product ?? 0 };
+
+    public List<EnemyBaseEntiy> Animals()
+    {
+        var all = new List<EntityInstance>();
+        GameEntry.Entity!.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
+        return [.. all.Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level)];
+    }
+
+    public List<T> Shown<T>()
+        where T : Entity =>
+        [.. GameEntry.Entity!.GetAllLoadedEntities().Select(e => e.Logic).OfType<T>().Where(l => l.GetType() == typeof(T))];
+
+    /// <summary>Waits until the board shows <paramref name="count"/> animals and their merge checks are on.</summary>
+    public List<EnemyBaseEntiy> WaitForAnimals(int count)
+    {
+        Assert.True(Game.RunUntil(() => Animals().Count == count && GameEntry.Entity!.GetAllLoadingEntityIds().Length == 0), $"expected {count} animals, saw {Animals().Count}");
+        Game.Frames(8);
+        return Animals();
+    }
+
+    public static void Place(Entity entity, Vector2 world)
+    {
+        var z = entity.CachedTransform.Position.Z;
+        entity.CachedTransform.Position = new Vector3(world.X, world.Y, z);
+    }
+
+    public static Vector2 Screen(Vector2 world)
+    {
+        var screen = GameEntry.MainCamera!.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    public void Press(Vector2 world)
+    {
+        Game.App.Input.State.PointerDown(InputState.MousePointerId, Screen(world));
+        Game.Frames(1);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, drags in a few steps and releases at <paramref name="to"/> (world points).</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 6)
+    {
+        var input = Game.App.Input.State;
+        input.PointerDown(InputState.MousePointerId, Screen(from));
+        Game.Frames(1);
+        for (var i = 1; i <= steps; i++)
+        {
+            input.PointerMove(InputState.MousePointerId, Screen(Vector2.Lerp(from, to, i / (float)steps)));
+            Game.Frames(1);
+        }
+
+        input.PointerUp(InputState.MousePointerId, Screen(to));
+        Game.Frames(1);
+    }
+
+    /// <summary>A point a little above the animal's feet, inside its collider.</summary>
+    public static Vector2 Grip(Entity animal)
+    {
+        var p = animal.CachedTransform.Position;
+        return new Vector2(p.X, p.Y + 0.4f);
+    }
+
+    public void Dispose() => Game.Dispose();
+}
