@@ -19,10 +19,10 @@ public class PropEntiy : Entity
 
     protected int? timer;
 
-    private int? m_SortTimer;
+    // Only used when no run hands out its random source (a prop shown outside a game run).
+    private static readonly GameRandom s_Fallback = new(5001);
 
-    /// <summary>Chooses among the amounts of a red-envelope treasure.</summary>
-    public static GameRandom Random { get; set; } = new(5001);
+    private int? m_SortTimer;
 
     public bool Dead => dead;
 
@@ -129,7 +129,7 @@ public class PropEntiy : Entity
             return;
         }
 
-        var (amount, type) = ChooseReward(data.TreasureInfo, Random);
+        var (amount, type) = ChooseReward(data.TreasureInfo, GameEntry.Random ?? s_Fallback);
         GameEntry.UI?.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData
         {
             level = amount,
