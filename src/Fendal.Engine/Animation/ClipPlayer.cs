@@ -190,7 +190,8 @@ public sealed class ClipPlayer : Component
     private void Pose(in ClipKey key)
     {
         var transform = SceneObject.Transform;
-        var pixelsPerUnit = Renderer()?.Sprite?.PixelsPerUnit ?? 100f;
+        // On a canvas a design unit is a pixel of the art; on the board a sprite's pixels per unit apply.
+        var pixelsPerUnit = SceneObject.RectTransform is not null ? 1f : Renderer()?.Sprite?.PixelsPerUnit ?? 100f;
         transform.LocalPosition = m_RestPosition + new Vector3(key.X / pixelsPerUnit, key.Y / pixelsPerUnit, 0f);
         transform.LocalScale = new Vector3(m_RestScale.X * key.Sx, m_RestScale.Y * key.Sy, m_RestScale.Z);
         transform.LocalRotation = m_RestRotation + key.R;

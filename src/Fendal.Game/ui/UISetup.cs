@@ -27,6 +27,7 @@ public static class UISetup
         ui.SpriteAssetName = AssetUtility.GetUISpriteAsset;
         ui.FontAssetName = AssetUtility.GetFontAsset;
         ui.GroupHelperFactory = UGuiGroupHelper.Create;
+        GuideOutMask.Register(ui.Templates.Factories);
         if (scene.Find("UI/UI Form Instances") is { } root)
         {
             ui.SetInstanceRoot(root);

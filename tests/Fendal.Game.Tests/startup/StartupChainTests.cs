@@ -102,11 +102,8 @@ public sealed class StartupChainTests
         const string HomeAsset = "Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab";
         Assert.True(game.App.Services.UI.IsLoadingUIForm(HomeAsset) || failures.Count > 0);
 
-        // The home screen's template is not built yet: the open ends in the failure event, which carries the request.
-        Assert.True(game.RunUntil(() => failures.Count > 0));
-        var failure = Assert.Single(failures);
-        Assert.Equal(HomeAsset, failure.UIFormAssetName);
-        Assert.IsType<ProcedureMain>(failure.UserData);
+        Assert.True(game.RunUntil(() => game.App.Services.UI.HasUIForm(HomeAsset)));
+        Assert.Empty(failures);
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+using Fendal.Engine;
+
+namespace Fendal;
+
+/// <summary>
+/// Where the home screen reaches features that arrive with later screens: the screens its buttons open, the daily-task
+/// reset, the offline-earnings check and the avatar download. Until a feature lands, its link does nothing.
+/// </summary>
+public static class HomeLinks
+{
+    // Screens whose templates ship. A button for any other screen stays quiet instead of failing to load it;
+    // each new screen adds its id here.
+    private static readonly HashSet<UIFormId> s_Built =
+    [
+        UIFormId.SettingForm,
+        UIFormId.GuideForm,
+        UIFormId.NoticeForm,
+        UIFormId.TipForm,
+        UIFormId.NetLoadingForm,
+    ];
+
+    /// <summary>Raised for every screen the home screen asks for, built or not.</summary>
+    public static event Action<UIFormId, object?>? OpenRequested;
+
+    /// <summary>Whether the screen of <paramref name="uiFormId"/> ships, so that opening it can work.</summary>
+    public static bool IsBuilt(UIFormId uiFormId) => s_Built.Contains(uiFormId);
+
+    /// <summary>Opens a screen when it ships; returns the open request's serial id, or null when nothing opens.</summary>
+    public static int? OpenUIForm(UIFormId uiFormId, object? userData = null)
+    {
+        OpenRequested?.Invoke(uiFormId, userData);
+        if (!IsBuilt(uiFormId) || GameEntry.UI is not { } ui)
+        {
+            return null;
+        }
+
+        return ui.OpenUIForm(uiFormId, userData);
+    }
+
+    /// <summary>The daily-task reset; there are no daily tasks yet.</summary>
+    public static void CheckDailyTask()
+    {
+    }
+
+    /// <summary>The offline-earnings check; there are no offline earnings yet.</summary>
+    public static void CheckOffline()
+    {
+    }
+
+    /// <summary>Puts the picture at <paramref name="url"/> on the avatar; there is no image download yet, so the placeholder stays.</summary>
+    public static void LoadHeadImage(Image? image, string url)
+    {
+    }
+}
