@@ -1,0 +1,143 @@
+using System.Numerics;
+using Fendal.Engine;
+using Fendal.Framework;
+
+namespace Fendal.Game.Tests.Flow;
+
+/// <summary>
+/// A new player from a fresh installation, played only through the pointer: the tutorial (open the box, quick buy,
+/// drag one animal onto the other), then buying and merging until the second map opens.
+/// </summary>
+public sealed class FirstRunTests
+{
+    private const string GuideAsset = "Assets/GameMain/GMResources/UI/UIForms/GuideForm.prefab";
+
+    [Fact]
+    public void ANewPlayer_PlaysTheTutorial_ThenMergesUpToTheSecondMap()
+    {
+        using var game = new GameHarness();
+        var ui = game.App.Services.UI;
+        Assert.True(game.RunUntil(() => ui.GetUIForm(UIFormId.HomeForm) is HomeForm && !ui.HasUIForm("Assets/GameMain/GMResources/UI/UIForms/Loading.prefab")));
+        var home = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
+        var record = PlayerService.Instance.UserData;
+
+        // Step 1: the first map came with one box, and the guide points at it.
+        Assert.True(game.RunUntil(() => record.GuideIndex == 1 && Boxes().Count == 1 && ui.HasUIForm(GuideAsset)));
+        var box = Boxes().Single();
+        var boxAt = box.CachedTransform.Position;
+        Tap(game, Screen(new Vector2(boxAt.X, boxAt.Y + 0.3f)));
+        Assert.True(game.RunUntil(() => record.GuideIndex == 2 && Animals().Count == 1));
+
+        // Step 2: quick buy through the hole over its button.
+        Assert.True(game.RunUntil(() => ui.HasUIForm(GuideAsset)));
+        var quickBuy = home.mQuickBuyRT!;
+        var gold = record.Gold;
+        Tap(game, HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+        Assert.True(game.RunUntil(() => record.GuideIndex == 3 && Animals().Count == 2 && ui.HasUIForm(GuideAsset)));
+        Assert.True(record.Gold < gold);
+
+        // Step 3: drag one animal onto the other.
+        var animals = Animals();
+        Drag(game, Grip(animals[0]), Grip(animals[1]));
+        Assert.True(game.RunUntil(() => Animals() is [{ Level: 2 }]));
+        Assert.Equal(4, record.GuideIndex);
+        Assert.True(game.RunUntil(() => !ui.HasUIForm(GuideAsset)));
+        Assert.Equal([20004, 20005, 20006], game.AnalyticsIds().Where(id => id is > 20003 and < 20010));
+
+        // Free play: buy and merge by hand until a level-6 animal opens the second map.
+        PlayerService.Instance.AddGold(1e9);
+        var second = record.MapDatas.Find(m => m.Id == 1002)!;
+        for (var round = 0; round < 400 && !second.Unlock; round++)
+        {
+            var pair = Animals().Where(a => a.EnemyData!.MapId == 1001).GroupBy(a => a.Level).FirstOrDefault(g => g.Count() >= 2);
+            if (pair is not null)
+            {
+                var (a, b) = (pair.First(), pair.Skip(1).First());
+                Drag(game, Grip(a), Grip(b));
+                game.RunUntil(() => a.Dead, 1);
+            }
+            else
+            {
+                var count = Animals().Count;
+                Tap(game, HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+                game.RunUntil(() => Animals().Count > count, 1);
+            }
+
+            game.Frames(3);
+        }
+
+        Assert.True(second.Unlock);
+        Assert.True(record.UnluckMaxLevel >= 6);
+        Assert.True(game.RunUntil(() => GameEntry.Entity!.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
+        Assert.True(game.RunUntil(() => Animals().Any(a => a.Level == 6 && a.EnemyData!.MapId == 1002)));
+    }
+
+    [Fact]
+    public void AReturningPlayer_FindsTheBoardAsItWasSaved()
+    {
+        using var dataFolder = new Fendal.TestUtils.TempFolder();
+        using (var first = new GameHarness(dataFolder: dataFolder.Path))
+        {
+            Assert.True(first.RunUntil(() => first.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && Animals().Count == 0 && Boxes().Count == 1));
+            var record = PlayerService.Instance.UserData;
+            record.GuideIndex = 4;
+            var map = record.MapDatas.Find(m => m.Id == 1001)!;
+            foreach (var level in (int[])[1, 1, 2, 3])
+            {
+                PlayerService.Instance.AddEnemy(new MapEnemyInfo { Id = level, MapId = 1001, Product = level });
+            }
+
+            PlayerService.Instance.SaveUserDataMust();
+            first.Frames(5);
+        }
+
+        using var again = new GameHarness(dataFolder: dataFolder.Path);
+        Assert.True(again.RunUntil(() => Animals().Count == 4 && Boxes().Count == 1));
+        Assert.Equal([1, 1, 2, 3], Animals().Select(a => a.Level));
+        Assert.Equal(4, PlayerService.Instance.UserData.GuideIndex);
+        again.Frames(30);
+        Assert.False(again.App.Services.UI.HasUIForm(GuideAsset));
+    }
+
+    private static List<EnemyBaseEntiy> Animals() =>
+        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level).ThenBy(a => a.Id)];
+
+    private static List<ObstacleEntiy> Boxes() =>
+        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
+
+    private static Vector2 Screen(Vector2 world)
+    {
+        var screen = GameEntry.MainCamera!.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    private static Vector2 Grip(Entity animal)
+    {
+        var p = animal.CachedTransform.Position;
+        return Screen(new Vector2(p.X, p.Y + 0.4f));
+    }
+
+    private static void Tap(GameHarness game, Vector2 screen)
+    {
+        var input = game.App.Input.State;
+        input.PointerDown(0, screen);
+        game.Frames(2);
+        input.PointerUp(0, screen);
+        game.Frames(2);
+    }
+
+    private static void Drag(GameHarness game, Vector2 from, Vector2 to)
+    {
+        var input = game.App.Input.State;
+        input.PointerDown(0, from);
+        game.Frames(1);
+        for (var i = 1; i <= 6; i++)
+        {
+            input.PointerMove(0, Vector2.Lerp(from, to, i / 6f));
+            game.Frames(1);
+        }
+
+        input.PointerUp(0, to);
+        game.Frames(2);
+    }
+}
