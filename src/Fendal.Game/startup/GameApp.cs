@@ -30,6 +30,9 @@ public sealed class GameApp : IDisposable
         Physics2D.Fault += OnPhysicsFault;
     }
 
+    /// <summary>The settings entry that shows the home screen's debug panel on a developer's machine.</summary>
+    public const string DebugPanelSetting = "Developer.DebugPanel";
+
     public GameAppOptions Options { get; }
 
     public FrameworkServices Services { get; }
@@ -81,6 +84,12 @@ public sealed class GameApp : IDisposable
             }
 
             config.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+
+            // The shipped scene hides the debug panel; a developer turns it on in the settings file.
+            if (services.Setting.GetBool(DebugPanelSetting))
+            {
+                config.IsDebugGoldFinger = true;
+            }
         }
 
         var sdk = scene.FindComponent<SDKComponent>();
