@@ -32,6 +32,8 @@ public sealed class HomeForm : UGuiForm
 
     private ProcedureMain? m_ProcedureMain;
     private bool m_SkillMissingLogged;
+    private int m_SkillTextSeconds = -1;
+    private string? m_SkillText;
     private bool m_WaitingForRecord;
 
     /// <summary>The animal quick buy buys: an entry of the player record itself, kept from one choice to the next.</summary>
@@ -369,10 +371,17 @@ public sealed class HomeForm : UGuiForm
         }
     }
 
-    private static string SkillTimeText(float seconds)
+    // The text changes once a second but is asked for every frame: keep the last one.
+    private string SkillTimeText(float seconds)
     {
         var s = Math.Max(0, (int)seconds);
-        return string.Format(CultureInfo.InvariantCulture, SkillTimeFormat, s / 60, s % 60);
+        if (s != m_SkillTextSeconds || m_SkillText is null)
+        {
+            m_SkillTextSeconds = s;
+            m_SkillText = string.Format(CultureInfo.InvariantCulture, SkillTimeFormat, s / 60, s % 60);
+        }
+
+        return m_SkillText;
     }
 
     /// <summary>The world point under an anchor's pivot, for the board to place the guide's box and animals.</summary>
