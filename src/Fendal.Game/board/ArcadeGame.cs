@@ -182,7 +182,7 @@ public sealed class ArcadeGame : GameBase
         }
 
         var entity = GameEntry.Entity!;
-        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos });
+        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge });
         if (merge)
         {
             entity.ShowEffect(new EffectData(EntityExtension.GenerateSerialId(), MergeEffectTypeId, 0, string.Empty, 1f, 5000) { Position = pos });

@@ -16,6 +16,8 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     public const int MaxLevel = 50;
     public const float CastDistance = 0.05f;
     public const float ArriveDistance = 0.1f;
+    public const float PopInStart = 0.4f;
+    public const float PopInSeconds = 0.3f;
 
     /// <summary>Added to the depth while held, so the animal under the finger draws over every other.</summary>
     public const int HeldDepthLift = 5000;
@@ -168,7 +170,19 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     {
         base.OnAttachTo(parentEntity, parentTransform, userData);
         var scale = m_EnemyData?.EntityScale ?? 1f;
-        m_Control?.Transform.LocalScale = new Vector3(scale, scale, scale);
+        if (m_Control is { } control)
+        {
+            control.Transform.DOKill();
+            if (m_EnemyData is { PopIn: true })
+            {
+                control.Transform.LocalScale = new Vector3(scale * PopInStart, scale * PopInStart, scale);
+                control.Transform.DOScale(scale, PopInSeconds).SetEase(Ease.OutBack);
+            }
+            else
+            {
+                control.Transform.LocalScale = new Vector3(scale, scale, scale);
+            }
+        }
 
         if (m_Collider is not null)
         {

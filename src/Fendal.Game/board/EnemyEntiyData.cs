@@ -69,4 +69,7 @@ public class EnemyEntiyData : EntityData
     public float MobileTime { get; }
 
     public int MapId { get; }
+
+    /// <summary>Born of a merge: the animal pops in instead of just appearing.</summary>
+    public bool PopIn { get; init; }
 }
