@@ -157,7 +157,7 @@ public sealed class Animator : Component
 
         var t = state.Loop && state.Length > 0f ? m_Time % state.Length : Math.Min(m_Time, state.Length);
         var transform = SceneObject.Transform;
-        if (Sample(state.Keys, t, static k => k.Position) is { } position)
+        if (Sample(state.Keys, t, Channel.PositionX) is { } position)
         {
             if (SceneObject.RectTransform is { } rect)
             {
@@ -169,17 +169,17 @@ public sealed class Animator : Component
             }
         }
 
-        if (Sample(state.Keys, t, static k => k.Scale) is { } scale)
+        if (Sample(state.Keys, t, Channel.ScaleX) is { } scale)
         {
             transform.LocalScale = new Vector3(scale, transform.LocalScale.Z);
         }
 
-        if (SampleFloat(state.Keys, t, static k => k.Rotation) is { } rotation)
+        if (SampleFloat(state.Keys, t, Channel.Rotation) is { } rotation)
         {
             transform.LocalRotation = rotation;
         }
 
-        if (SampleFloat(state.Keys, t, static k => k.Alpha) is { } alpha)
+        if (SampleFloat(state.Keys, t, Channel.Alpha) is { } alpha)
         {
             if (SceneObject.GetComponent<CanvasGroup>() is { } group)
             {
@@ -192,20 +192,33 @@ public sealed class Animator : Component
         }
     }
 
-    private static Vector2? Sample(IReadOnlyList<AnimatorKey> keys, float t, Func<AnimatorKey, Vector2?> pick)
+    // The X channel of a vector property; its Y channel follows it. Channels instead of selector delegates, so that
+    // stepping the labels every frame does not allocate.
+    private static Vector2? Sample(IReadOnlyList<AnimatorKey> keys, float t, Channel x)
     {
-        var x = SampleFloat(keys, t, k => pick(k)?.X);
-        var y = SampleFloat(keys, t, k => pick(k)?.Y);
-        return x is null || y is null ? null : new Vector2(x.Value, y.Value);
+        var sx = SampleFloat(keys, t, x);
+        var sy = SampleFloat(keys, t, x + 1);
+        return sx is null || sy is null ? null : new Vector2(sx.Value, sy.Value);
     }
 
-    private static float? SampleFloat(IReadOnlyList<AnimatorKey> keys, float t, Func<AnimatorKey, float?> pick)
+    private static float? Pick(AnimatorKey key, Channel channel) => channel switch
+    {
+        Channel.PositionX => key.Position?.X,
+        Channel.PositionY => key.Position?.Y,
+        Channel.ScaleX => key.Scale?.X,
+        Channel.ScaleY => key.Scale?.Y,
+        Channel.Rotation => key.Rotation,
+        _ => key.Alpha,
+    };
+
+    private static float? SampleFloat(IReadOnlyList<AnimatorKey> keys, float t, Channel pick)
     {
         AnimatorKey? before = null;
         AnimatorKey? after = null;
-        foreach (var key in keys)
+        for (var i = 0; i < keys.Count; i++)
         {
-            if (pick(key) is null)
+            var key = keys[i];
+            if (Pick(key, pick) is null)
             {
                 continue;
             }
@@ -223,12 +236,12 @@ public sealed class Animator : Component
 
         if (before is null)
         {
-            return after is null ? null : pick(after);
+            return after is null ? null : Pick(after, pick);
         }
 
         if (after is null || before.Ease == AnimatorEase.Step)
         {
-            return pick(before);
+            return Pick(before, pick);
         }
 
         var span = after.Time - before.Time;
@@ -240,8 +253,18 @@ public sealed class Animator : Component
             AnimatorEase.EaseInOut => f < 0.5f ? 2f * f * f : 1f - (2f * (1f - f) * (1f - f)),
             _ => f,
         };
-        var a = pick(before)!.Value;
-        var b = pick(after)!.Value;
+        var a = Pick(before, pick)!.Value;
+        var b = Pick(after, pick)!.Value;
         return a + ((b - a) * f);
+    }
+
+    private enum Channel
+    {
+        PositionX,
+        PositionY,
+        ScaleX,
+        ScaleY,
+        Rotation,
+        Alpha,
     }
 }

@@ -195,8 +195,9 @@ public sealed class EntityComponent
 
         if (m_Templates.TryGetValue(entityAssetName, out var known))
         {
+            // A template read by an earlier show may still wait for its atlases and clips: wait with it (at once when they are in).
             m_Loading[entityId] = request;
-            Build(request, known, [], 0f);
+            LoadDependencies(request, known, 0f);
             return;
         }
 
@@ -409,6 +410,11 @@ public sealed class EntityComponent
         }
 
         m_Templates.TryAdd(request.AssetName, template);
+        LoadDependencies(request, template, duration);
+    }
+
+    private void LoadDependencies(ShowRequest request, ObjectTemplate template, float duration)
+    {
         var keys = new List<(string Key, Func<object, object?> Accept)>();
         foreach (var atlas in template.Atlases)
         {
