@@ -15,9 +15,15 @@ internal sealed record DesktopOptions
           --no-server        do not start the embedded game server
           --screenshot PATH  window: save the window as a PNG after --screenshot-after seconds, then exit
           --screenshot-after N  seconds of game time before the screenshot (default 3)
+          --size WxH         window: its starting size in pixels (default 540x960)
           --show-ad N        show an advertisement of kind N (1 video, 2 interstitial, 4 splash) a second after start
           --help             show this text
         """;
+
+    private const int MinWindowSide = 64;
+
+    // Beyond this the back buffer no longer fits GPU texture limits.
+    private const int MaxWindowSide = 8192;
 
     public bool Headless { get; init; }
 
@@ -36,6 +42,12 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
 
     public double ScreenshotAfter { get; init; } = 3;
+
+    /// <summary>The window's starting width in pixels.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    /// <summary>The window's starting height in pixels.</summary>
+    public int WindowHeight { get; init; } = 960;
 
     /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm").</summary>
     public string? OpenForm { get; init; }
@@ -126,6 +138,15 @@ internal sealed record DesktopOptions
 
                     options = options with { ScreenshotAfter = after };
                     break;
+                case "--size":
+                    if (!TryValue(args, ref i, out var sizeText) || !TryParseSize(sizeText, out var width, out var height))
+                    {
+                        error = $"--size needs a window size as WxH, each side {MinWindowSide} to {MaxWindowSide} pixels (e.g. 1280x720).";
+                        return null;
+                    }
+
+                    options = options with { WindowWidth = width, WindowHeight = height };
+                    break;
                 case "--data":
                     if (!TryValue(args, ref i, out var folder) || string.IsNullOrWhiteSpace(folder))
                     {
@@ -142,6 +163,18 @@ internal sealed record DesktopOptions
         }
 
         return options;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = 0;
+        height = 0;
+        var cross = text.IndexOfAny(['x', 'X']);
+        return cross > 0
+            && int.TryParse(text.AsSpan(0, cross), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(cross + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= MinWindowSide and <= MaxWindowSide
+            && height is >= MinWindowSide and <= MaxWindowSide;
     }
 
     private static bool TryValue(IReadOnlyList<string> args, ref int i, out string value)

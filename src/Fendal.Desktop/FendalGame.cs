@@ -6,7 +6,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Fendal.Desktop;
 
 /// <summary>
-/// The game's window: portrait 540x960 by default and resizable, one engine frame per update, the scene drawn
+/// The game's window: portrait 540x960 unless told otherwise, and resizable, one engine frame per update, the scene drawn
 /// each draw (UI in its design space stretched over the window, the world through the main camera), window
 /// focus as the pause notifications. Closing the window ends the run cleanly. With a screenshot path it saves
 /// the window once the given game time has passed, then exits.
@@ -14,6 +14,10 @@ namespace Fendal.Desktop;
 internal sealed class FendalGame : Game
 {
     private static readonly Microsoft.Xna.Framework.Color Background = new(0x8F, 0xD3, 0xF4);
+
+    // Beside the game's portrait column in a wide window: the deep green under the board's grass.
+    private static readonly Microsoft.Xna.Framework.Color Bars = new(0x2F, 0x5D, 0x3A);
+    private const int ShadowWidth = 14;
 
     private readonly GraphicsDeviceManager m_Graphics;
     private readonly Func<int, int, GameApp> m_CreateApp;
@@ -25,10 +29,12 @@ internal sealed class FendalGame : Game
     private FontLibrary? m_Fonts;
     private MonoGameRenderSink? m_Sink;
     private RenderPass? m_Pass;
+    private SpriteBatch? m_BarBatch;
+    private Texture2D? m_White;
     private double m_GameSeconds;
     private bool m_ScreenshotTaken;
 
-    public FendalGame(Func<int, int, GameApp> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3)
+    public FendalGame(Func<int, int, GameApp> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960)
     {
         m_CreateApp = createApp;
         m_AssetRoot = assetRoot;
@@ -36,8 +42,8 @@ internal sealed class FendalGame : Game
         m_ScreenshotAfter = screenshotAfter;
         m_Graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = 540,
-            PreferredBackBufferHeight = 960,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
         };
         IsFixedTimeStep = false;
@@ -75,12 +81,16 @@ internal sealed class FendalGame : Game
 
     private int BackBufferHeight => GraphicsDevice.PresentationParameters.BackBufferHeight;
 
+    /// <summary>The part of the window the game is drawn in and takes its input from.</summary>
+    internal GameArea Area => GameArea.Fit(BackBufferWidth, BackBufferHeight);
+
     protected override void Update(GameTime gameTime)
     {
         if (m_App is not null)
         {
-            m_App.SetScreenSize(BackBufferWidth, BackBufferHeight);
-            m_Input?.Update(Window, BackBufferWidth, BackBufferHeight);
+            var area = Area;
+            m_App.SetScreenSize(area.Width, area.Height);
+            m_Input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
             m_App.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
             m_GameSeconds += gameTime.ElapsedGameTime.TotalSeconds * m_App.Services.Time.TimeScale;
         }
@@ -90,12 +100,17 @@ internal sealed class FendalGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        var full = new Viewport(0, 0, BackBufferWidth, BackBufferHeight);
+        GraphicsDevice.Viewport = full;
         GraphicsDevice.Clear(Background);
+        var area = Area;
         if (m_App is not null && m_Pass is not null && m_Sink is not null)
         {
             try
             {
-                m_Pass.Render(m_App.Scene, BackBufferWidth, BackBufferHeight, m_Sink);
+                GraphicsDevice.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+                m_Sink.Origin = (area.X, area.Y);
+                m_Pass.Render(m_App.Scene, area.Width, area.Height, m_Sink);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
@@ -104,6 +119,8 @@ internal sealed class FendalGame : Game
             }
         }
 
+        GraphicsDevice.Viewport = full;
+        DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
         if (m_ScreenshotPath is not null && !m_ScreenshotTaken && m_GameSeconds >= m_ScreenshotAfter)
@@ -112,6 +129,35 @@ internal sealed class FendalGame : Game
             SaveScreenshot(m_ScreenshotPath);
             Exit();
         }
+    }
+
+    /// <summary>Fills the window beside the game's column, with a soft shadow along the column's edges.</summary>
+    private void DrawBars(GameArea area)
+    {
+        if (area.IsWhole(BackBufferWidth, BackBufferHeight))
+        {
+            return;
+        }
+
+        if (m_BarBatch is null || m_White is null)
+        {
+            m_BarBatch = new SpriteBatch(GraphicsDevice);
+            m_White = new Texture2D(GraphicsDevice, 1, 1);
+            m_White.SetData([Microsoft.Xna.Framework.Color.White]);
+        }
+
+        var right = area.X + area.Width;
+        m_BarBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        m_BarBatch.Draw(m_White, new Rectangle(0, 0, area.X, BackBufferHeight), Bars);
+        m_BarBatch.Draw(m_White, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), Bars);
+        for (var i = 0; i < ShadowWidth; i++)
+        {
+            var shade = Microsoft.Xna.Framework.Color.Black * (0.35f * (1f - (i / (float)ShadowWidth)));
+            m_BarBatch.Draw(m_White, new Rectangle(area.X - 1 - i, 0, 1, BackBufferHeight), shade);
+            m_BarBatch.Draw(m_White, new Rectangle(right + i, 0, 1, BackBufferHeight), shade);
+        }
+
+        m_BarBatch.End();
     }
 
     /// <summary>Reads the back buffer as it was just drawn.</summary>
@@ -138,6 +184,8 @@ internal sealed class FendalGame : Game
             m_App?.Dispose();
             m_App = null;
             m_Sink?.Dispose();
+            m_BarBatch?.Dispose();
+            m_White?.Dispose();
             m_Fonts?.Dispose();
             m_Graphics.Dispose();
         }

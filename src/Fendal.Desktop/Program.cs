@@ -51,7 +51,7 @@ if (options.Headless)
     return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out);
 }
 
-using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter))
+using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight))
 {
     game.Run();
 }

@@ -23,12 +23,37 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData(new string[0], 540, 960)]
+    [InlineData(new[] { "--size", "1280x720" }, 1280, 720)]
+    [InlineData(new[] { "--size", "64X8192" }, 64, 8192)]
+    public void WindowSize_DefaultsToPortraitAndReadsWxH(string[] args, int width, int height)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+
+        Assert.Equal(string.Empty, error);
+        Assert.NotNull(options);
+        Assert.Equal((width, height), (options.WindowWidth, options.WindowHeight));
+    }
+
+    [Theory]
     [InlineData("--seconds")]
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "soon")]
     [InlineData("--seconds", "NaN")]
     [InlineData("--seed", "1.5")]
     [InlineData("--data")]
+    [InlineData("--size")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "1280x")]
+    [InlineData("--size", "x720")]
+    [InlineData("--size", "1280x720x2")]
+    [InlineData("--size", "-1280x720")]
+    [InlineData("--size", "+1280x720")]
+    [InlineData("--size", "1280 x 720")]
+    [InlineData("--size", "0x720")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "99999x720")]
+    [InlineData("--size", "1280x99999999999")]
     [InlineData("--bogus")]
     public void BadArguments_AreRefusedWithAReason(params string[] args)
     {

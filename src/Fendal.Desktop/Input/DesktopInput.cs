@@ -18,6 +18,8 @@ internal sealed class DesktopInput
     private readonly Dictionary<int, int> m_Fingers = [];
     private readonly Lock m_Lock = new();
     private MouseSample m_Sent;
+    private GameArea m_Area = new(0, 0, 540, 960);
+    private bool m_PressOutside;
     private MouseSample m_LastRead;
     private bool m_HasRead;
 
@@ -40,7 +42,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Reads the mouse and the touch screen. Call once per update, before the game's frame.</summary>
-    public void Update(GameWindow window, int backBufferWidth, int backBufferHeight)
+    public void Update(GameWindow window, int backBufferWidth, int backBufferHeight, GameArea? area = null)
     {
         ArgumentNullException.ThrowIfNull(window);
         var client = window.ClientBounds;
@@ -52,26 +54,28 @@ internal sealed class DesktopInput
             client.Width,
             client.Height,
             backBufferWidth,
-            backBufferHeight);
+            backBufferHeight,
+            area);
     }
 
     /// <summary>One update from given readings; the window test drives this directly.</summary>
-    internal void Update(MouseSample mouse, TouchCollection touches, int clientWidth, int clientHeight, int backBufferWidth, int backBufferHeight)
+    internal void Update(MouseSample mouse, TouchCollection touches, int clientWidth, int clientHeight, int backBufferWidth, int backBufferHeight, GameArea? area = null)
     {
         var scale = new System.Numerics.Vector2(
             clientWidth > 0 ? (float)backBufferWidth / clientWidth : 1f,
             clientHeight > 0 ? (float)backBufferHeight / clientHeight : 1f);
-        m_State.SetScreenSize(backBufferWidth, backBufferHeight);
+        m_Area = area ?? new GameArea(0, 0, backBufferWidth, backBufferHeight);
+        m_State.SetScreenSize(m_Area.Width, m_Area.Height);
 
         lock (m_Lock)
         {
             while (m_Injected.TryDequeue(out var injected))
             {
-                Send(injected, scale, backBufferHeight);
+                Send(injected, scale);
             }
         }
 
-        FeedTouches(touches, scale, backBufferHeight);
+        FeedTouches(touches, scale);
 
         // A real reading counts only when it changed, so an idle mouse does not undo injected presses. While fingers
         // are down the mouse is the system's imitation of them and is left out.
@@ -80,13 +84,31 @@ internal sealed class DesktopInput
         m_HasRead = true;
         if (changed && m_Fingers.Count == 0 && touches.Count == 0)
         {
-            Send(mouse, scale, backBufferHeight);
+            Send(mouse, scale);
         }
     }
 
-    private void Send(MouseSample sample, System.Numerics.Vector2 scale, int height)
+    private void Send(MouseSample sample, System.Numerics.Vector2 scale)
     {
-        var position = ToScreen(sample.X, sample.Y, scale, height);
+        var position = ToScreen(sample.X, sample.Y, scale);
+        if (sample.LeftPressed && !m_Sent.LeftPressed && !Inside(sample.X, sample.Y, scale))
+        {
+            // A press on the bars beside the game is nobody's; its release is dropped with it.
+            m_Sent = sample with { LeftPressed = false };
+            m_PressOutside = true;
+            return;
+        }
+
+        if (m_PressOutside)
+        {
+            if (sample.LeftPressed)
+            {
+                return;
+            }
+
+            m_PressOutside = false;
+        }
+
         if (sample.LeftPressed && !m_Sent.LeftPressed)
         {
             m_State.PointerMove(InputState.MousePointerId, position);
@@ -104,15 +126,15 @@ internal sealed class DesktopInput
         m_Sent = sample;
     }
 
-    private void FeedTouches(TouchCollection touches, System.Numerics.Vector2 scale, int height)
+    private void FeedTouches(TouchCollection touches, System.Numerics.Vector2 scale)
     {
         foreach (var touch in touches)
         {
-            var position = ToScreen(touch.Position.X, touch.Position.Y, scale, height);
+            var position = ToScreen(touch.Position.X, touch.Position.Y, scale);
             switch (touch.State)
             {
                 case TouchLocationState.Pressed:
-                    if (!m_Fingers.ContainsKey(touch.Id))
+                    if (!m_Fingers.ContainsKey(touch.Id) && Inside(touch.Position.X, touch.Position.Y, scale))
                     {
                         var finger = FreeFinger();
                         m_Fingers[touch.Id] = finger;
@@ -157,9 +179,15 @@ internal sealed class DesktopInput
         return finger;
     }
 
-    /// <summary>The centre of a window pixel in drawable pixels from the lower-left corner.</summary>
-    private static System.Numerics.Vector2 ToScreen(float x, float y, System.Numerics.Vector2 scale, int height) =>
-        new((x + 0.5f) * scale.X, height - ((y + 0.5f) * scale.Y));
+    /// <summary>The centre of a window pixel in the game area's pixels from its lower-left corner.</summary>
+    private System.Numerics.Vector2 ToScreen(float x, float y, System.Numerics.Vector2 scale)
+    {
+        var px = ((x + 0.5f) * scale.X) - m_Area.X;
+        var py = (y + 0.5f) * scale.Y;
+        return new(px, m_Area.Y + m_Area.Height - py);
+    }
+
+    private bool Inside(float x, float y, System.Numerics.Vector2 scale) => m_Area.Contains((x + 0.5f) * scale.X, (y + 0.5f) * scale.Y);
 
     internal readonly record struct MouseSample(int X, int Y, bool LeftPressed);
 }

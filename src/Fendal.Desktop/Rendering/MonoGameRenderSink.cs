@@ -46,6 +46,9 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         m_White.SetData([XnaColor.White]);
     }
 
+    /// <summary>Where the game's area starts in the back buffer; scissor rectangles are placed in back-buffer pixels.</summary>
+    public (int X, int Y) Origin { get; set; }
+
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         m_Height = screenHeight;
@@ -53,7 +56,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         m_Effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         m_Effect.View = Microsoft.Xna.Framework.Matrix.Identity;
         m_Effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, 0, 1);
-        m_Device.ScissorRectangle = new XnaRectangle(0, 0, screenWidth, screenHeight);
+        m_Device.ScissorRectangle = new XnaRectangle(Origin.X, Origin.Y, screenWidth, screenHeight);
     }
 
     public void DrawMesh(Engine.Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
@@ -110,7 +113,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         var bottom = (int)MathF.Round(m_Height - screenRect.Y);
         var left = (int)MathF.Round(screenRect.X);
         var right = (int)MathF.Round(screenRect.XMax);
-        m_Device.ScissorRectangle = new XnaRectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        m_Device.ScissorRectangle = new XnaRectangle(Origin.X + left, Origin.Y + top, Math.Max(0, right - left), Math.Max(0, bottom - top));
         m_Clipped = true;
     }
 

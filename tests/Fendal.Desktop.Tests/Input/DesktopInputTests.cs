@@ -69,4 +69,37 @@ public class DesktopInputTests
         Update();
         Assert.True(m_State.GetMouseButtonUp(0));
     }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 720, 437, 0, 405, 720)]
+    [InlineData(720, 720, 157, 0, 405, 720)]
+    [InlineData(400, 1000, 0, 0, 400, 1000)]
+    public void AWindowWiderThanAPhone_DrawsTheGameInACentredColumn(int width, int height, int x, int y, int areaWidth, int areaHeight) =>
+        Assert.Equal(new GameArea(x, y, areaWidth, areaHeight), GameArea.Fit(width, height));
+
+    [Fact]
+    public void InAColumn_PointsAreTheColumnsOwn_AndAPressBesideItIsDropped()
+    {
+        var area = GameArea.Fit(1280, 720);
+        void Wide(MouseSample mouse)
+        {
+            m_Input.Update(mouse, new TouchCollection([]), 1280, 720, 1280, 720, area);
+            m_State.BeginFrame();
+        }
+
+        Wide(new MouseSample(100, 300, true));
+        Assert.False(m_State.GetMouseButtonDown(0));
+        Wide(new MouseSample(500, 300, true));
+        Assert.False(m_State.GetMouseButtonDown(0));
+        Wide(new MouseSample(500, 300, false));
+        Assert.False(m_State.GetMouseButtonUp(0));
+
+        Wide(new MouseSample(437, 0, true));
+        Assert.True(m_State.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(0.5f, 719.5f), m_State.MousePosition);
+        Assert.Equal((405, 720), (m_State.ScreenWidth, m_State.ScreenHeight));
+        Wide(new MouseSample(437, 0, false));
+        Assert.True(m_State.GetMouseButtonUp(0));
+    }
 }
