@@ -14,6 +14,16 @@ public class AttackEffect : Entity
 
     protected bool m_Hold;
 
+    private List<SpriteRenderer> m_Renderers = [];
+    private List<ParticleEmitter> m_Emitters = [];
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_Renderers = FindAll<SpriteRenderer>(SceneObject);
+        m_Emitters = FindAll<ParticleEmitter>(SceneObject);
+    }
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);
@@ -28,12 +38,12 @@ public class AttackEffect : Entity
         m_Hold = m_KeepTime == 0f;
         m_ElapseSeconds = 0f;
         var depth = data?.Depth ?? 0;
-        foreach (var renderer in FindAll<SpriteRenderer>(SceneObject))
+        foreach (var renderer in m_Renderers)
         {
             renderer.SortingOrder = depth;
         }
 
-        foreach (var emitter in FindAll<ParticleEmitter>(SceneObject))
+        foreach (var emitter in m_Emitters)
         {
             emitter.SortingOrder = depth;
         }

@@ -318,7 +318,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     /// <summary>Merges with the first equal animal the body touches, unless the pair is of the highest level reached.</summary>
     public void CheckMerge()
     {
-        if (dead || enemyState == EnemyState.Touch || m_Collider is null || GameEntry.World is not { } world)
+        // Only an equal animal already overlapping can be hit within the cast's reach, and the trigger step keeps
+        // those in the overlap list: without one there is nothing to find, and the cast is the frame's costliest query.
+        if (dead || enemyState == EnemyState.Touch || collisionEnemy.Count == 0 || m_Collider is null || GameEntry.World is not { } world)
         {
             return;
         }

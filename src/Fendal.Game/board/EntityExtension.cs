@@ -11,6 +11,9 @@ public static class EntityExtension
     public const string EffectGroup = "Effect";
     public const string EnemyGroup = "Enemy";
 
+    /// <summary>Hidden effects kept for reuse.</summary>
+    public const int EffectPoolCapacity = 96;
+
     private static int s_SerialId;
 
     /// <summary>Ids count down from -1 for the life of the process, so a later entity has a smaller id.</summary>
@@ -83,7 +86,8 @@ public static class EntityExtension
         {
             if (!entityComponent.HasEntityGroup(name))
             {
-                entityComponent.AddEntityGroup(name);
+                // Every payment shows a one-second sparkle: a full board has dozens alive, so keep that many for reuse.
+                entityComponent.AddEntityGroup(name, string.Equals(name, EffectGroup, StringComparison.Ordinal) ? EffectPoolCapacity : 16);
             }
         }
     }
