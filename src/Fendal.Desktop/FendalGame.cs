@@ -172,6 +172,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        m_App?.SaveProgress(TimeSpan.FromSeconds(2));
         m_App?.Dispose();
         m_App = null;
         base.OnExiting(sender, args);

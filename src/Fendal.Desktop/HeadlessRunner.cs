@@ -41,6 +41,7 @@ internal static class HeadlessRunner
             }
         }
 
+        app.SaveProgress(TimeSpan.FromSeconds(2));
         var procedure = app.CurrentProcedure?.GetType().Name ?? "none";
         if (app.InMainProcedure)
         {

@@ -163,14 +163,44 @@ public sealed class GameApp : IDisposable
     {
         if (!m_Disposed && pauseStatus && PlayerService.HasInstance)
         {
-            // A phone may end a backgrounded game without notice: keep what the save window has not written yet.
-            PlayerService.Instance.SaveLocalIfChanged();
+            // A phone may end a backgrounded game without notice: keep what the save window has not written yet,
+            // here and on the server (whose copy is the one the next login takes).
+            var player = PlayerService.Instance;
+            if (player.SaveLocalIfChanged())
+            {
+                player.SaveUserDataMust();
+            }
         }
 
         if (!m_Disposed && m_Started)
         {
             Services.Application.NotifyPause(pauseStatus);
         }
+    }
+
+    /// <summary>
+    /// Before the game ends: saves the record and uploads it, waiting up to <paramref name="wait"/> for the server's
+    /// answer. The next login takes the server's copy, so without this the play since the last upload (up to the
+    /// ten-second save window) would be lost. Returns whether the server took it.
+    /// </summary>
+    public bool SaveProgress(TimeSpan wait)
+    {
+        if (m_Disposed || !PlayerService.HasInstance || !PlayerService.Instance.IsLoaded)
+        {
+            return false;
+        }
+
+        var uploaded = false;
+        PlayerService.Instance.SaveUserDataMust(() => uploaded = true);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!uploaded && clock.Elapsed < wait)
+        {
+            // Answers are taken in by the frames' command processing: run frames until it has.
+            Frame(1f / 60f);
+            Thread.Sleep(5);
+        }
+
+        return uploaded;
     }
 
     public void Dispose()
