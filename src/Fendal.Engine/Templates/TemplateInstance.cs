@@ -11,6 +11,7 @@ public sealed class TemplateInstance
     private readonly List<Animator> m_Animators = [];
     private readonly List<string> m_Errors = [];
     private readonly List<string> m_Warnings = [];
+    private readonly List<string> m_NameWarnings = [];
 
     private TemplateInstance(ObjectTemplate template, SceneObject root)
     {
@@ -33,6 +34,12 @@ public sealed class TemplateInstance
 
     /// <summary>Problems that do not stop the instance (duplicate node names).</summary>
     public IReadOnlyList<string> Warnings => m_Warnings;
+
+    /// <summary>
+    /// Names used by more than one node: only the first is reachable through <see cref="GameObjects"/>. That matters
+    /// where nodes are bound by name (screens); board objects find their parts by path and repeat names freely.
+    /// </summary>
+    public IReadOnlyList<string> NameWarnings => m_NameWarnings;
 
     /// <summary>One message naming the asset and every error, or null when there is none.</summary>
     public string? ErrorMessage => m_Errors.Count == 0 ? null : $"Template '{Template.AssetName}': {string.Join("; ", m_Errors)}.";
@@ -86,7 +93,7 @@ public sealed class TemplateInstance
 
         if (!m_GameObjects.TryAdd(node.Name, obj))
         {
-            m_Warnings.Add($"Template '{Template.AssetName}' has more than one node named '{node.Name}'; the first is used.");
+            m_NameWarnings.Add($"Template '{Template.AssetName}' has more than one node named '{node.Name}'; the first is used.");
         }
 
         context.SceneObject = obj;

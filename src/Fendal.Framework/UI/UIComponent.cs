@@ -346,6 +346,11 @@ public sealed class UIComponent
             Log.Warning(warning);
         }
 
+        foreach (var warning in instance.NameWarnings)
+        {
+            Log.Warning(warning);
+        }
+
         if (instance.ErrorMessage is { } error)
         {
             OnRequestFailed(request, problems.Count == 0 ? error : error + " " + string.Join("; ", problems));

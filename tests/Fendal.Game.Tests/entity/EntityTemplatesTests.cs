@@ -28,6 +28,7 @@ public sealed class EntityTemplatesTests
     [MemberData(nameof(Rows))]
     public void EveryEntityRow_LoadsAndInstantiatesHeadless(int id, string assetName)
     {
+        using var log = new Fendal.TestUtils.LogRecorder();
         var queue = new MainThreadQueue();
         var events = new EventComponent();
         var source = new FileAssetSource(AppContext.BaseDirectory);
@@ -44,6 +45,9 @@ public sealed class EntityTemplatesTests
             $"{assetName} never showed");
 
         Assert.Null(failure);
+
+        // Board objects repeat node names (a map's two "RectangleObject"s) and find their parts by path: no noise.
+        Assert.Empty(log.Messages(Microsoft.Extensions.Logging.LogLevel.Warning));
         var shown = entity.GetEntity(-id)!;
         foreach (var player in shown.Handle.GetComponentsInChildrenList<ClipPlayer>())
         {
