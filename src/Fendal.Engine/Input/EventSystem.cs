@@ -94,9 +94,10 @@ public sealed class EventSystem
             }
         }
 
-        foreach (var root in scene.Roots)
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            Step(root, realElapseSeconds);
+            Step(roots[i], realElapseSeconds);
         }
     }
 

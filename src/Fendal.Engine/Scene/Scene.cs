@@ -75,9 +75,11 @@ public sealed class Scene
             return node;
         }
 
-        foreach (var child in node.Children)
+        // Index loop: the draw asks for the main camera every frame, and a foreach over the list interface boxes.
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindWithTag(child, tag);
+            var found = FindWithTag(children[i], tag);
             if (found is not null)
             {
                 return found;

@@ -186,13 +186,14 @@ public sealed class EntityComponent
             return;
         }
 
-        var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, priority, userData);
+        // A pooled instance shows at once, so it needs no request (effects come from the pool many times a second).
         if (group.TakeFromPool(entityAssetName, entityLogicType) is { } pooled)
         {
-            Show(pooled, request, isNew: false, 0f);
+            Show(pooled, entityId, entityAssetName, group, userData, isNew: false, 0f);
             return;
         }
 
+        var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, priority, userData);
         if (m_Templates.TryGetValue(entityAssetName, out var known))
         {
             // A template read by an earlier show may still wait for its atlases and clips: wait with it (at once when they are in).
@@ -208,14 +209,18 @@ public sealed class EntityComponent
         }
 
         m_Loading[entityId] = request;
-        m_Resource.LoadAsset(
-            entityAssetName,
-            priority,
+        LoadTemplate(m_Resource, request);
+    }
+
+    // Its own method: the callbacks' closure would otherwise be made on every show, pooled ones too.
+    private void LoadTemplate(ResourceComponent resource, ShowRequest request) =>
+        resource.LoadAsset(
+            request.AssetName,
+            request.Priority,
             new LoadAssetCallbacks(
                 (_, asset, duration, _) => OnTemplateLoaded(request, asset, duration),
                 (_, _, message, _) => OnRequestFailed(request, message)),
             request);
-    }
 
     /// <summary>Hides a shown entity (and the entities attached to it), or drops one still loading.</summary>
     public void HideEntity(int entityId, object? userData = null)
@@ -487,25 +492,25 @@ public sealed class EntityComponent
         entity.ClipPlayers.AddRange(players);
         logic.Entity = entity;
         request.Group.SceneObject.AddChild(instance.Root);
-        Show(entity, request, isNew: true, duration);
+        Show(entity, request.EntityId, request.AssetName, request.Group, request.UserData, isNew: true, duration);
     }
 
-    private void Show(EntityInstance entity, ShowRequest request, bool isNew, float duration)
+    private void Show(EntityInstance entity, int entityId, string assetName, EntityGroup group, object? userData, bool isNew, float duration)
     {
-        m_Loading.Remove(request.EntityId);
-        entity.Id = request.EntityId;
+        m_Loading.Remove(entityId);
+        entity.Id = entityId;
         entity.IsShown = true;
         m_Entities[entity.Id] = entity;
-        request.Group.EntityCount++;
+        group.EntityCount++;
         entity.Handle.SetActive(true);
         try
         {
             if (isNew)
             {
-                entity.Logic.OnInit(request.UserData);
+                entity.Logic.OnInit(userData);
             }
 
-            entity.Logic.OnShow(request.UserData);
+            entity.Logic.OnShow(userData);
             foreach (var player in entity.ClipPlayers)
             {
                 player.PlayDefault();
@@ -520,16 +525,16 @@ public sealed class EntityComponent
             {
                 entity.Handle.Parent?.RemoveChild(entity.Handle);
             }
-            else if (!request.Group.ReturnToPool(entity))
+            else if (!group.ReturnToPool(entity))
             {
                 entity.Handle.Parent?.RemoveChild(entity.Handle);
             }
 
-            Fail(request.EntityId, request.AssetName, request.Group.Name, ex.Message, request.UserData);
+            Fail(entityId, assetName, group.Name, ex.Message, userData);
             return;
         }
 
-        m_Event?.Fire(this, new ShowEntitySuccessEventArgs(entity, duration, request.UserData));
+        m_Event?.Fire(this, new ShowEntitySuccessEventArgs(entity, duration, userData));
     }
 
     private void Hide(EntityInstance entity, bool isShutdown, object? userData)
@@ -546,7 +551,17 @@ public sealed class EntityComponent
 
         DetachEntity(entity, userData);
         RemoveShown(entity);
-        Contain(entity, () => entity.Logic.OnHide(isShutdown, userData));
+
+        // Not through Contain: its closure would be made on every hide, and effects hide many times a second.
+        try
+        {
+            entity.Logic.OnHide(isShutdown, userData);
+        }
+        catch (Exception ex)
+        {
+            HookFailed(entity, ex);
+        }
+
         entity.Handle.SetActive(false);
         if (!ReferenceEquals(entity.Handle.Parent, entity.EntityGroup.SceneObject))
         {
@@ -577,9 +592,12 @@ public sealed class EntityComponent
         }
         catch (Exception ex)
         {
-            Log.Fault(ex, $"A hook of entity '{entity.Id}' ({entity.EntityAssetName}) failed: {ex.Message}");
+            HookFailed(entity, ex);
         }
     }
+
+    private static void HookFailed(EntityInstance entity, Exception ex) =>
+        Log.Fault(ex, $"A hook of entity '{entity.Id}' ({entity.EntityAssetName}) failed: {ex.Message}");
 
     private void OnRequestFailed(ShowRequest request, string message)
     {

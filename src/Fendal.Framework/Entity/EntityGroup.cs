@@ -58,13 +58,7 @@ public sealed class EntityGroup
                     return stack.Pop();
                 }
 
-                var rest = stack.Where(e => !ReferenceEquals(e, candidate)).Reverse().ToList();
-                stack.Clear();
-                foreach (var e in rest)
-                {
-                    stack.Push(e);
-                }
-
+                Remove(stack, candidate);
                 return candidate;
             }
         }
@@ -88,5 +82,16 @@ public sealed class EntityGroup
 
         stack.Push(entity);
         return true;
+    }
+
+    // Apart from TakeFromPool: the lambda's closure would otherwise be made for every candidate looked at.
+    private static void Remove(Stack<EntityInstance> stack, EntityInstance taken)
+    {
+        var rest = stack.Where(e => !ReferenceEquals(e, taken)).Reverse().ToList();
+        stack.Clear();
+        foreach (var e in rest)
+        {
+            stack.Push(e);
+        }
     }
 }

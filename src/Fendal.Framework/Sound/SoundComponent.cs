@@ -138,9 +138,11 @@ public sealed class SoundComponent
         AudioDevice.Update(realElapseSeconds);
         foreach (var group in m_Groups.Values)
         {
-            foreach (var agent in group.Agents)
+            // Index loop: this runs every frame, and a foreach over the list interface boxes its enumerator.
+            var agents = group.Agents;
+            for (var i = 0; i < agents.Count; i++)
             {
-                agent.Update(realElapseSeconds);
+                agents[i].Update(realElapseSeconds);
             }
         }
     }

@@ -448,11 +448,15 @@ public sealed class ArcadeGame : GameBase
 
     protected override void OnShowEntitySuccess(object? sender, GameEventArgs e)
     {
-        if (e is not ShowEntitySuccessEventArgs { Entity: EntityInstance { Logic: MapEntiy map } })
+        if (e is ShowEntitySuccessEventArgs { Entity: EntityInstance { Logic: MapEntiy map } })
         {
-            return;
+            // Apart: its lookup's closure would be made for every shown entity (effects many times a second), not only maps.
+            OnMapShown(map);
         }
+    }
 
+    private void OnMapShown(MapEntiy map)
+    {
         mapEntiys.Add(map);
         var player = PlayerService.Instance;
         var record = player.MapDatas.Find(m => m.Id == map.MapId);

@@ -40,7 +40,8 @@ public abstract class Entity : EntityLogic
         }
 
         m_EntityData = data;
-        Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "[Entity {0}]", Id);
+        // Interpolated: no boxed id; pooled entities come back under a new id, so the name is made anew.
+        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Entity {Id}]");
         CachedTransform.LocalPosition = data.Position;
         CachedTransform.LocalRotation = ZDegrees(data.Rotation);
         OnDepthChanged(data.Order);
@@ -54,25 +55,11 @@ public abstract class Entity : EntityLogic
             return;
         }
 
-        Visit(SceneObject, obj =>
-        {
-            foreach (var component in obj.Components)
-            {
-                switch (component)
-                {
-                    case Canvas canvas:
-                        canvas.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : canvas.SortingOrder);
-                        break;
-                    case SpriteRenderer renderer:
-                        renderer.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : renderer.SortingOrder);
-                        break;
-                }
-            }
-        });
+        LiftDepth(SceneObject, depth);
     }
 
     /// <summary>Sets the layer of the object and all its children.</summary>
-    protected void SetLayerRecursively(int layer) => Visit(SceneObject, obj => obj.Layer = layer);
+    protected void SetLayerRecursively(int layer) => SetLayer(SceneObject, layer);
 
     /// <summary>Every component of the type on the object or below it, inactive ones included.</summary>
     protected static List<T> FindAll<T>(SceneObject root)
@@ -95,9 +82,44 @@ public abstract class Entity : EntityLogic
     protected static void Visit(SceneObject obj, Action<SceneObject> action)
     {
         action(obj);
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child, action);
+            Visit(children[i], action);
+        }
+    }
+
+    // The walks below run on every show of a pooled effect: plain recursion and index loops, no closure, no boxed enumerator.
+    private static void SetLayer(SceneObject obj, int layer)
+    {
+        obj.Layer = layer;
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            SetLayer(children[i], layer);
+        }
+    }
+
+    private void LiftDepth(SceneObject obj, int depth)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas canvas:
+                    canvas.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : canvas.SortingOrder);
+                    break;
+                case SpriteRenderer renderer:
+                    renderer.SortingOrder = depth + (m_sortingOrder != 0 ? m_sortingOrder : renderer.SortingOrder);
+                    break;
+            }
+        }
+
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            LiftDepth(children[i], depth);
         }
     }
 

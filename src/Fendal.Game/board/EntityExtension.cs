@@ -16,6 +16,9 @@ public static class EntityExtension
 
     private static int s_SerialId;
 
+    // The last row's asset path: the income sparkle shows many times a second and would format the same path each time.
+    private static (string Name, string Path) s_LastAsset = (string.Empty, string.Empty);
+
     /// <summary>Ids count down from -1 for the life of the process, so a later entity has a smaller id.</summary>
     public static int GenerateSerialId() => --s_SerialId;
 
@@ -74,7 +77,7 @@ public static class EntityExtension
         }
 
         EnsureGroups(entityComponent);
-        entityComponent.ShowEntity(data.Id, logicType, AssetUtility.GetEntityAsset(row.AssetName), entityGroup, priority, data);
+        entityComponent.ShowEntity(data.Id, logicType, EntityAsset(row.AssetName), entityGroup, priority, data);
         return data.Id;
     }
 
@@ -90,5 +93,17 @@ public static class EntityExtension
                 entityComponent.AddEntityGroup(name, string.Equals(name, EffectGroup, StringComparison.Ordinal) ? EffectPoolCapacity : 16);
             }
         }
+    }
+
+    private static string EntityAsset(string assetName)
+    {
+        var last = s_LastAsset;
+        if (!string.Equals(last.Name, assetName, StringComparison.Ordinal) || last.Name.Length == 0)
+        {
+            last = (assetName, AssetUtility.GetEntityAsset(assetName));
+            s_LastAsset = last;
+        }
+
+        return last.Path;
     }
 }

@@ -17,7 +17,11 @@ public sealed class GodNumComponent : Component
 
     public int m_InstancePoolCapacity = 16;
 
+    // An animal pays the same amount every time, so the texts repeat; bounded, emptied when full.
+    private const int TextCacheSize = 128;
+
     private readonly List<GodNumItem> m_ActiveGodNumItems = [];
+    private readonly Dictionary<double, string> m_Texts = [];
     private ObjectPool<GodNumItemObject>? m_GodNumItemObjectPool;
     private Canvas? m_CachedCanvas;
 
@@ -72,7 +76,7 @@ public sealed class GodNumComponent : Component
         var itemObject = m_GodNumItemObjectPool.Spawn();
         var item = itemObject.Item;
         m_ActiveGodNumItems.Add(item);
-        if (!item.Init(m_CachedCanvas, "+" + MathUtils.GetFormatData(num)))
+        if (!item.Init(m_CachedCanvas, LabelText(num)))
         {
             return;
         }
@@ -83,7 +87,9 @@ public sealed class GodNumComponent : Component
             item.m_Animator?.Play(GodNumItem.AnimationState, 0, 0f);
         }
 
-        GameEntry.Timer?.Once(ShowSeconds, () => HideHPBar(item));
+        // One callback per pooled label, not one per payment.
+        item.HideCallback ??= () => HideHPBar(item);
+        GameEntry.Timer?.Once(ShowSeconds, item.HideCallback);
     }
 
     /// <summary>Takes a label back (the name is historical: it hides a floating number).</summary>
@@ -110,6 +116,29 @@ public sealed class GodNumComponent : Component
         {
             m_ActiveGodNumItems[i].m_Animator?.Update(elapseSeconds);
         }
+    }
+
+    private string LabelText(double num)
+    {
+        if (!(num > 0))
+        {
+            // Zero, debts and NaN are rare and keep their exact formatting (-0 and 0 would share a key).
+            return "+" + MathUtils.GetFormatData(num);
+        }
+
+        if (m_Texts.TryGetValue(num, out var text))
+        {
+            return text;
+        }
+
+        if (m_Texts.Count >= TextCacheSize)
+        {
+            m_Texts.Clear();
+        }
+
+        text = "+" + MathUtils.GetFormatData(num);
+        m_Texts[num] = text;
+        return text;
     }
 
     /// <summary>

@@ -25,6 +25,9 @@ public sealed class GodNumItem : Component
     /// <summary>The pool entry that holds this label.</summary>
     internal GodNumItemObject? PoolEntry { get; set; }
 
+    /// <summary>Takes this label back; made once by the component that shows it.</summary>
+    internal Action? HideCallback { get; set; }
+
     /// <summary>Builds a label object under <paramref name="root"/>.</summary>
     public static GodNumItem Create(SceneObject root)
     {
