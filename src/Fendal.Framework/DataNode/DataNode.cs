@@ -25,6 +25,9 @@ public sealed class DataNode
     public DataNode? GetChild(string name) =>
         m_Children is not null && m_Children.TryGetValue(name, out var child) ? child : null;
 
+    public DataNode? GetChild(ReadOnlySpan<char> name) =>
+        m_Children is not null && m_Children.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var child) ? child : null;
+
     public DataNode GetOrAddChild(string name)
     {
         m_Children ??= new(StringComparer.Ordinal);

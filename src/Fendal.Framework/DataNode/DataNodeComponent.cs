@@ -7,6 +7,7 @@ namespace Fendal.Framework;
 public sealed class DataNodeComponent
 {
     private static readonly char[] s_Separators = ['.', '/', '\\'];
+    private static readonly System.Buffers.SearchValues<char> s_SeparatorValues = System.Buffers.SearchValues.Create(s_Separators);
 
     public DataNode Root { get; } = new(string.Empty, null);
 
@@ -24,9 +25,20 @@ public sealed class DataNodeComponent
 
     public DataNode? GetNode(string path)
     {
+        // Read every frame by screens and the board: walk the parts in place instead of splitting the path.
+        ArgumentNullException.ThrowIfNull(path);
         var node = Root;
-        foreach (var part in Split(path))
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            var cut = rest.IndexOfAny(s_SeparatorValues);
+            var part = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? default : rest[(cut + 1)..];
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
             node = node.GetChild(part);
             if (node is null)
             {

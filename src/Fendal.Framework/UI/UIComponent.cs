@@ -286,9 +286,10 @@ public sealed class UIComponent
                     form.Logic.OnUpdate(elapseSeconds, realElapseSeconds);
                 }
 
-                foreach (var animator in form.Instance.Animators)
+                var animators = form.Instance.Animators;
+                for (var i = 0; i < animators.Count; i++)
                 {
-                    animator.Update(elapseSeconds);
+                    animators[i].Update(elapseSeconds);
                 }
             }
             catch (Exception ex)
