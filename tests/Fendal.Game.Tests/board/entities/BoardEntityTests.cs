@@ -2,6 +2,7 @@ using System.Numerics;
 using Fendal.Engine;
 using Fendal.Framework;
 using Microsoft.Extensions.Logging;
+using static Fendal.Game.Tests.Board.Entities.EntityShow;
 
 namespace Fendal.Game.Tests.Board.Entities;
 
@@ -197,25 +198,6 @@ public sealed class BoardEntityTests
 
         Assert.False(timed.Available);
         Assert.True(held.Available);
-    }
-
-    private static GameHarness Start()
-    {
-        var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
-        return game;
-    }
-
-    private static MapEntiy ShowMap(GameHarness game, int mapId) =>
-        Show<MapEntiy>(game, e => e.ShowMap(new MapData(EntityExtension.GenerateSerialId(), mapId)));
-
-    private static T Show<T>(GameHarness game, Func<EntityComponent, int> show)
-        where T : Entity
-    {
-        var id = show(GameEntry.Entity!);
-        Assert.NotEqual(0, id);
-        Assert.True(game.RunUntil(() => GameEntry.Entity!.HasEntity(id)));
-        return (T)GameEntry.Entity!.GetGameEntity(id)!;
     }
 
     private static float R(float v) => MathF.Round(v, 3);

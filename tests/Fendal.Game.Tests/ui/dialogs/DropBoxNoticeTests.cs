@@ -1,5 +1,6 @@
 using Fendal.Engine;
 using Fendal.Framework;
+using static Fendal.Game.Tests.Board.Entities.EntityShow;
 
 namespace Fendal.Game.Tests.UI.Dialogs;
 
@@ -29,24 +30,5 @@ public sealed class DropBoxNoticeTests
         Assert.Equal(tip.Content, notice.mContentText!.Value);
         Assert.Contains(game.Bridge.Calls, c => c.Method == "onEvent" && c.Args.SequenceEqual(new object[] { 30001, record.NowMapId.ToString(System.Globalization.CultureInfo.InvariantCulture) }));
         Assert.True(box.Available);
-    }
-
-    private static GameHarness Start()
-    {
-        var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
-        return game;
-    }
-
-    private static MapEntiy ShowMap(GameHarness game, int mapId) =>
-        Show<MapEntiy>(game, e => e.ShowMap(new MapData(EntityExtension.GenerateSerialId(), mapId)));
-
-    private static T Show<T>(GameHarness game, Func<EntityComponent, int> show)
-        where T : Entity
-    {
-        var id = show(GameEntry.Entity!);
-        Assert.NotEqual(0, id);
-        Assert.True(game.RunUntil(() => GameEntry.Entity!.HasEntity(id)));
-        return (T)GameEntry.Entity!.GetGameEntity(id)!;
     }
 }

@@ -1,0 +1,26 @@
+using Fendal.Framework;
+
+namespace Fendal.Game.Tests.Board.Entities;
+
+/// <summary>A run at its main procedure, and board entities shown one by one without the board.</summary>
+internal static class EntityShow
+{
+    public static GameHarness Start()
+    {
+        var game = new GameHarness();
+        Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
+        return game;
+    }
+
+    public static MapEntiy ShowMap(GameHarness game, int mapId) =>
+        Show<MapEntiy>(game, e => e.ShowMap(new MapData(EntityExtension.GenerateSerialId(), mapId)));
+
+    public static T Show<T>(GameHarness game, Func<EntityComponent, int> show)
+        where T : Entity
+    {
+        var id = show(GameEntry.Entity!);
+        Assert.NotEqual(0, id);
+        Assert.True(game.RunUntil(() => GameEntry.Entity!.HasEntity(id)));
+        return (T)GameEntry.Entity!.GetGameEntity(id)!;
+    }
+}
