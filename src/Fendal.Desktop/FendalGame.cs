@@ -19,6 +19,9 @@ internal sealed class FendalGame : Game
     private static readonly Microsoft.Xna.Framework.Color Bars = new(0x2F, 0x5D, 0x3A);
     private const int ShadowWidth = 14;
 
+    // The grass at the map's lower edge.
+    private static readonly Microsoft.Xna.Framework.Color Ground = new(0x66, 0xB0, 0x4A);
+
     private readonly GraphicsDeviceManager m_Graphics;
     private readonly Func<int, int, GameApp> m_CreateApp;
     private readonly string m_AssetRoot;
@@ -104,6 +107,7 @@ internal sealed class FendalGame : Game
         GraphicsDevice.Viewport = full;
         GraphicsDevice.Clear(Background);
         var area = Area;
+        DrawGround(area);
         if (m_App is not null && m_Pass is not null && m_Sink is not null)
         {
             try
@@ -131,6 +135,30 @@ internal sealed class FendalGame : Game
         }
     }
 
+    /// <summary>
+    /// Behind the board: sky above, grass below, so a window taller than the map shows ground under it instead of
+    /// sky at the bottom.
+    /// </summary>
+    private void DrawGround(GameArea area)
+    {
+        var (batch, white) = EnsureBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
+        batch.Draw(white, new Rectangle(area.X, area.Y + (area.Height / 2), area.Width, area.Height - (area.Height / 2)), Ground);
+        batch.End();
+    }
+
+    private (SpriteBatch Batch, Texture2D White) EnsureBatch()
+    {
+        if (m_BarBatch is null || m_White is null)
+        {
+            m_BarBatch = new SpriteBatch(GraphicsDevice);
+            m_White = new Texture2D(GraphicsDevice, 1, 1);
+            m_White.SetData([Microsoft.Xna.Framework.Color.White]);
+        }
+
+        return (m_BarBatch, m_White);
+    }
+
     /// <summary>Fills the window beside the game's column, with a soft shadow along the column's edges.</summary>
     private void DrawBars(GameArea area)
     {
@@ -139,25 +167,19 @@ internal sealed class FendalGame : Game
             return;
         }
 
-        if (m_BarBatch is null || m_White is null)
-        {
-            m_BarBatch = new SpriteBatch(GraphicsDevice);
-            m_White = new Texture2D(GraphicsDevice, 1, 1);
-            m_White.SetData([Microsoft.Xna.Framework.Color.White]);
-        }
-
+        var (batch, white) = EnsureBatch();
         var right = area.X + area.Width;
-        m_BarBatch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
-        m_BarBatch.Draw(m_White, new Rectangle(0, 0, area.X, BackBufferHeight), Bars);
-        m_BarBatch.Draw(m_White, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), Bars);
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        batch.Draw(white, new Rectangle(0, 0, area.X, BackBufferHeight), Bars);
+        batch.Draw(white, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), Bars);
         for (var i = 0; i < ShadowWidth; i++)
         {
             var shade = Microsoft.Xna.Framework.Color.Black * (0.35f * (1f - (i / (float)ShadowWidth)));
-            m_BarBatch.Draw(m_White, new Rectangle(area.X - 1 - i, 0, 1, BackBufferHeight), shade);
-            m_BarBatch.Draw(m_White, new Rectangle(right + i, 0, 1, BackBufferHeight), shade);
+            batch.Draw(white, new Rectangle(area.X - 1 - i, 0, 1, BackBufferHeight), shade);
+            batch.Draw(white, new Rectangle(right + i, 0, 1, BackBufferHeight), shade);
         }
 
-        m_BarBatch.End();
+        batch.End();
     }
 
     /// <summary>Reads the back buffer as it was just drawn.</summary>
