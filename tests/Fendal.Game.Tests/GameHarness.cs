@@ -73,6 +73,20 @@ internal sealed class GameHarness : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs to the main procedure with the player's record, then takes the loading screen away before its bar ends:
+    /// it then never reports the player ready, so no home screen (and no board) comes up over a screen under test.
+    /// </summary>
+    public void StartWithoutHomeScreen()
+    {
+        Assert.True(RunUntil(() => App.InMainProcedure && PlayerService.HasInstance));
+        var ui = App.Services.UI;
+        if (ui.GetUIForm(Loading.AssetName) is { } loading)
+        {
+            ui.CloseUIForm(loading);
+        }
+    }
+
     /// <summary>Analytics ids sent through the bridge, in order.</summary>
     public IEnumerable<int> AnalyticsIds() =>
         Bridge.Calls.Where(c => c.Method == "onEvent" && c.Args.Length > 0 && c.Args[0] is int).Select(c => (int)c.Args[0]);

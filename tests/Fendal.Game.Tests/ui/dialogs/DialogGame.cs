@@ -11,13 +11,7 @@ internal sealed class DialogGame : IDisposable
     public DialogGame()
     {
         Game = new GameHarness();
-        Assert.True(Game.RunUntil(() => Game.App.InMainProcedure && PlayerService.HasInstance));
-
-        // Closed before its bar ends, the loading screen never reports the player ready, so no home screen comes up.
-        if (UI.GetUIForm(Loading.AssetName) is { } loading)
-        {
-            UI.CloseUIForm(loading);
-        }
+        Game.StartWithoutHomeScreen();
 
         Game.Frames(2);
     }

@@ -14,13 +14,7 @@ internal sealed class GuideGame : IDisposable
     public GuideGame()
     {
         Game = new GameHarness();
-        Assert.True(Game.RunUntil(() => Game.App.InMainProcedure && PlayerService.HasInstance));
-
-        // Closed before its bar ends, the loading screen never reports the player ready, so no home screen comes up to open guides of its own.
-        if (UI.GetUIForm(Loading.AssetName) is { } loading)
-        {
-            UI.CloseUIForm(loading);
-        }
+        Game.StartWithoutHomeScreen();
 
         UIRoot = Game.App.Scene.Find("UI/UI Form Instances")!;
         var canvasObject = new SceneObject("GuideTestCanvas", isUI: true);
