@@ -102,4 +102,21 @@ public sealed class TimerServiceTests
         Assert.IsType<InvalidOperationException>(fault);
         Assert.True(fired);
     }
+
+    [Fact]
+    public void AnEndedTimersId_NeverReachesTheTimerThatReusesItsPlace()
+    {
+        var timers = new TimerService();
+        var first = timers.Once(0.1f, static () => { });
+        timers.Update(0.2f, 0f);
+        var fired = 0;
+        var second = timers.Once(0.1f, () => fired++);
+
+        Assert.NotEqual(first, second);
+        Assert.False(timers.Cancel(first));
+        Assert.False(timers.IsActive(first));
+        Assert.True(timers.IsActive(second));
+        timers.Update(0.2f, 0f);
+        Assert.Equal(1, fired);
+    }
 }

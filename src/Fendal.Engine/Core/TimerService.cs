@@ -6,8 +6,14 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TimerService
 {
+    private const int MaxFreeTimers = 256;
+
     private readonly List<Timer> m_Timers = [];
     private readonly List<Timer> m_Added = [];
+
+    // Ended timers are reused, since labels and effects start one-shots many times a second. An entry comes back
+    // under a new id, so an old id never finds it; the stack is capped so one burst does not stay held.
+    private readonly Stack<Timer> m_Free = new();
     private int m_NextId;
 
     /// <summary>Raised when a timer callback throws; the timer service goes on.</summary>
@@ -123,7 +129,28 @@ public sealed class TimerService
             }
         }
 
-        m_Timers.RemoveAll(static t => t.Cancelled);
+        RemoveEnded();
+    }
+
+    private void RemoveEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < m_Timers.Count; i++)
+        {
+            var timer = m_Timers[i];
+            if (!timer.Cancelled)
+            {
+                m_Timers[kept++] = timer;
+            }
+            else if (m_Free.Count < MaxFreeTimers)
+            {
+                // The callback goes, so a reused entry keeps nothing of its last owner alive.
+                timer.Callback = Timer.NoCallback;
+                m_Free.Push(timer);
+            }
+        }
+
+        m_Timers.RemoveRange(kept, m_Timers.Count - kept);
     }
 
     private Timer? Find(int timerId)
@@ -150,14 +177,17 @@ public sealed class TimerService
     private int Add(float delay, float interval, Action callback, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var timer = new Timer
+        if (!m_Free.TryPop(out var timer))
         {
-            Id = ++m_NextId,
-            Remaining = float.IsFinite(delay) ? Math.Max(delay, 0f) : float.MaxValue,
-            Interval = interval,
-            Callback = callback,
-            RealTime = realTime,
-        };
+            timer = new Timer();
+        }
+
+        timer.Id = ++m_NextId;
+        timer.Remaining = float.IsFinite(delay) ? Math.Max(delay, 0f) : float.MaxValue;
+        timer.Interval = interval;
+        timer.Callback = callback;
+        timer.RealTime = realTime;
+        timer.Cancelled = false;
 
         // New timers start counting at the next update, so a zero delay fires one frame later, never re-entrantly.
         m_Added.Add(timer);
@@ -166,10 +196,12 @@ public sealed class TimerService
 
     private sealed class Timer
     {
+        public static readonly Action NoCallback = static () => { };
+
         public int Id;
         public float Remaining;
         public float Interval;
-        public Action Callback = static () => { };
+        public Action Callback = NoCallback;
         public bool RealTime;
         public bool Cancelled;
     }

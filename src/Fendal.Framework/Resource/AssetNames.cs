@@ -27,9 +27,11 @@ internal static class AssetNames
             return "the name is not a relative path";
         }
 
-        foreach (var segment in assetName.Split('/'))
+        // Walked in place: every sound play comes through here, and a split would allocate its parts.
+        foreach (var range in assetName.AsSpan().Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
+            var segment = assetName.AsSpan()[range];
+            if (segment.Length == 0 || segment is "." or "..")
             {
                 return "the name has an empty, '.' or '..' part";
             }

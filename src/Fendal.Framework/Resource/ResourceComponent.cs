@@ -116,6 +116,26 @@ public sealed class ResourceComponent
         StartWaitingLoads();
     }
 
+    /// <summary>
+    /// Hands an asset the caller already holds to its success callback the way a load would: later, on the main
+    /// thread, through the queue, never inside this call.
+    /// </summary>
+    internal void PostLoaded(string assetName, object asset, LoadAssetCallbacks callbacks, object? userData)
+    {
+        // One closure, and the fault message made only on a fault: cached sounds come through here often.
+        m_Queue.Post(() =>
+        {
+            try
+            {
+                callbacks.SuccessCallback(assetName, asset, 0f, userData);
+            }
+            catch (Exception ex)
+            {
+                Log.Fault(ex, $"Load asset '{assetName}' success callback failure.");
+            }
+        });
+    }
+
     /// <summary>Assets are plain objects owned by whoever loaded them; there is nothing to release.</summary>
     public void UnloadAsset(object asset)
     {

@@ -4,16 +4,24 @@ namespace Fendal.Framework;
 
 /// <summary>
 /// Sound groups and playback. A sound is asked for by asset name and group and gets a serial id at once;
-/// its clip loads through the resource loader and then plays on an agent of the group. The serial id stays
+/// its clip loads through the resource loader (a clip decoded before is kept and handed back through the loader's
+/// queue) and then plays on an agent of the group. The serial id stays
 /// known while the sound loads or holds an agent, and just ends when the load fails or the sound is cut.
 /// </summary>
 public sealed class SoundComponent
 {
+    // A game has a handful of sounds; the first ones decoded are kept, and later ones load as before.
+    private const int MaxKeptClips = 16;
+
     private static readonly PlaySoundParams s_DefaultParams = new();
 
     private readonly Dictionary<string, SoundGroup> m_Groups = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> m_SoundsBeingLoaded = [];
     private readonly HashSet<int> m_SoundsToReleaseOnLoad = [];
+
+    // Clips are never changed once decoded, so a sound played again (an income sound plays many times a minute)
+    // need not be read and decoded again.
+    private readonly Dictionary<string, AudioClip> m_KeptClips = new(StringComparer.Ordinal);
     private readonly ResourceComponent m_Resource;
     private readonly LoadAssetCallbacks m_LoadCallbacks;
     private int m_Serial;
@@ -65,7 +73,16 @@ public sealed class SoundComponent
         var serialId = ++m_Serial;
         var request = new PlayRequest(serialId, group, soundAssetName ?? string.Empty, playSoundParams?.Copy() ?? s_DefaultParams, userData);
         m_SoundsBeingLoaded.Add(serialId, request.AssetName);
-        m_Resource.LoadAsset(request.AssetName, priority, m_LoadCallbacks, request);
+        if (m_KeptClips.TryGetValue(request.AssetName, out var clip))
+        {
+            // Still arrives later through the queue, so a kept clip starts and stops like a loaded one.
+            m_Resource.PostLoaded(request.AssetName, clip, m_LoadCallbacks, request);
+        }
+        else
+        {
+            m_Resource.LoadAsset(request.AssetName, priority, m_LoadCallbacks, request);
+        }
+
         return serialId;
     }
 
@@ -183,6 +200,11 @@ public sealed class SoundComponent
         {
             Log.Warning("Play sound '{0}' failure with error message '{1}'.", assetName, $"The asset is a {asset.GetType().Name}, not an audio clip.");
             return;
+        }
+
+        if (m_KeptClips.Count < MaxKeptClips)
+        {
+            m_KeptClips.TryAdd(request.AssetName, clip);
         }
 
         var agent = request.Group.SelectAgent(request.Params.Priority);

@@ -88,7 +88,7 @@ public sealed class GodNumComponent : Component
         }
 
         // One callback per pooled label, not one per payment.
-        item.HideCallback ??= () => HideHPBar(item);
+        item.HideCallback ??= HideCallbackOf(item);
         GameEntry.Timer?.Once(ShowSeconds, item.HideCallback);
     }
 
@@ -117,6 +117,9 @@ public sealed class GodNumComponent : Component
             m_ActiveGodNumItems[i].m_Animator?.Update(elapseSeconds);
         }
     }
+
+    // Apart from ShowGodNum: a lambda there would capture the item and make its closure on every payment.
+    private Action HideCallbackOf(GodNumItem item) => () => HideHPBar(item);
 
     private string LabelText(double num)
     {

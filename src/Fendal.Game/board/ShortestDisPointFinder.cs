@@ -27,7 +27,8 @@ public sealed class ShortestDisPointFinder
     public ShortestDisPointFinder(IEnumerable<SceneObject> entities)
     {
         ArgumentNullException.ThrowIfNull(entities);
-        m_lstPoint = [];
+        // Sized at once when the count is known: the skill builds a finder every attempt.
+        m_lstPoint = entities is ICollection<SceneObject> collection ? new List<Vector2>(collection.Count) : [];
         foreach (var entity in entities)
         {
             var position = entity.Transform.Position;
@@ -51,20 +52,21 @@ public sealed class ShortestDisPointFinder
         }
 
         QuikSort(m_lstPoint, 0, m_lstPoint.Count - 1, s_CompareX);
-        return Binarysearch(m_lstPoint, 0, m_lstPoint.Count - 1);
+        var best = Binarysearch(m_lstPoint, 0, m_lstPoint.Count - 1);
+        return new ShortestDisPointResult(best.Distance, best.Point0, best.Point1);
     }
 
-    private ShortestDisPointResult Binarysearch(List<Vector2> list, int s, int e)
+    private Pair Binarysearch(List<Vector2> list, int s, int e)
     {
         if (s + 1 == e)
         {
-            return new ShortestDisPointResult(Distance(list[s], list[e]), list[s], list[e]);
+            return new Pair(Distance(list[s], list[e]), list[s], list[e]);
         }
 
         if (s + 2 == e)
         {
             var m = s + 1;
-            var result = new ShortestDisPointResult(Distance(list[s], list[e]), list[s], list[e]);
+            var result = new Pair(Distance(list[s], list[e]), list[s], list[e]);
             var sm = Distance(list[s], list[m]);
             if (sm < result.Distance)
             {
@@ -163,6 +165,14 @@ public sealed class ShortestDisPointFinder
 
         (list[i + 1], list[e]) = (list[e], list[i + 1]);
         return i + 1;
+    }
+
+    // The pairs of the levels are values, so the search makes one result object, not one per pair of points.
+    private struct Pair(double distance, Vector2 point0, Vector2 point1)
+    {
+        public double Distance = distance;
+        public Vector2 Point0 = point0;
+        public Vector2 Point1 = point1;
     }
 
     private static double Distance(Vector2 a, Vector2 b)

@@ -242,4 +242,22 @@ public sealed class SoundComponentTests
         services.Update(0.1f);
         Assert.False(services.Sound.IsPlayingSound(id));
     }
+
+    [Fact]
+    public void ASoundPlayedAgain_IsNotReadAgain_ButStillArrivesAtTheNextFrame_AndCanBeStoppedUntilThen()
+    {
+        var rig = new SoundRig().WithClip("s/a.wav", 0.2);
+        rig.Sound.AddSoundGroup("Sound", 4);
+        rig.Play("s/a.wav", "Sound");
+
+        var again = rig.Sound.PlaySound("s/a.wav", "Sound", 0, null);
+        Assert.True(rig.Sound.IsLoadingSound(again));
+        var stopped = rig.Sound.PlaySound("s/a.wav", "Sound", 0, null);
+        rig.Sound.StopSound(stopped);
+        rig.Settle(again);
+
+        Assert.True(rig.Sound.IsPlayingSound(again));
+        Assert.False(rig.Sound.IsPlayingSound(stopped));
+        Assert.Single(rig.Source.Reads, r => r == "s/a.wav");
+    }
 }
