@@ -343,6 +343,12 @@ public sealed class EntityComponent
         childEntity.Parent = null;
         parent.Children.Remove(childEntity);
         childEntity.Handle.Transform.SetParent(childEntity.EntityGroup.SceneObject.Transform, worldPositionStays: true);
+        NotifyDetached(childEntity, parent, userData);
+    }
+
+    // Apart, so the hooks' closures are made only for an entity that had a parent, not on every hide.
+    private static void NotifyDetached(EntityInstance childEntity, EntityInstance parent, object? userData)
+    {
         Contain(childEntity, () => childEntity.Logic.OnDetachFrom(parent.Logic, userData));
         Contain(parent, () => parent.Logic.OnDetached(childEntity.Logic, userData));
     }
