@@ -20,9 +20,6 @@ internal sealed class BoardFixture : IDisposable
 
     public ArcadeGame Board { get; }
 
-    private static bool HomeScreenBuilt =>
-        File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "UI", "UIForms", "HomeForm.prefab"));
-
     public static GMUserData Saved => PlayerService.Instance.UserData;
 
     public static GMMapData Map(int id) => Saved.MapDatas.Find(m => m.Id == id)!;
@@ -51,24 +48,15 @@ internal sealed class BoardFixture : IDisposable
             }
 
             prepare?.Invoke(record);
-
-            // No timed boxes unless a test asks for them (the home screen sets the interval before the board starts).
-            GameEntry.DataNode!.SetData("DropBoxInterval", 100000);
             var main = (ProcedureMain)game.App.Services.Procedure.CurrentProcedure!;
 
-            // The home screen starts the board when loading ends; without it the test does.
-            Assert.True(game.RunUntil(() => loadingEnded));
-            if (HomeScreenBuilt)
-            {
-                Assert.True(game.RunUntil(() => main.CurrentGame is not null));
-            }
-            else
-            {
-                main.StartGame(GameMode.Arcade);
-            }
+            // The home screen starts the board when loading ends.
+            Assert.True(game.RunUntil(() => loadingEnded && main.CurrentGame is not null));
 
             var board = (ArcadeGame)main.CurrentGame!;
             Assert.True(game.RunUntil(() => loaded));
+
+            // No timed boxes unless a test asks for them (the home screen set the table's interval).
             GameEntry.DataNode!.SetData("DropBoxInterval", 100000);
             game.Frames(2);
             return new BoardFixture(game, board);
