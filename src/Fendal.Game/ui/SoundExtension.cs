@@ -29,24 +29,6 @@ public static class SoundExtension
     // The state above belongs to one run's sound component; a new run starts it afresh.
     private static WeakReference<SoundComponent>? s_Owner;
 
-    // One set of play parameters per kind of play, filled anew each time: the sound component copies what it is
-    // given, and an income sound plays on nearly every frame. Each call site sets the same members every time.
-    // Per thread, so two games run side by side (as tests do) never fill one set at once.
-    [ThreadStatic]
-    private static PlaySoundParams? s_MusicParams;
-    [ThreadStatic]
-    private static PlaySoundParams? s_UISoundParams;
-    [ThreadStatic]
-    private static PlaySoundParams? s_RoleSoundParams;
-    [ThreadStatic]
-    private static PlaySoundParams? s_SpecialSoundParams;
-
-    // The path of the last interface sound played: rows do not change, and the income sound repeats.
-    [ThreadStatic]
-    private static GMUISoundInfo? s_LastUISoundRow;
-    [ThreadStatic]
-    private static string? s_LastUISoundAsset;
-
     /// <summary>Clips by name, for sources configured by hand.</summary>
     public static Dictionary<string, AudioClip> ClipDictionary { get; } = new(StringComparer.Ordinal);
 
@@ -61,12 +43,14 @@ public static class SoundExtension
             return null;
         }
 
-        var playSoundParams = s_MusicParams ??= new PlaySoundParams();
-        playSoundParams.Priority = MusicPriority;
-        playSoundParams.Loop = true;
-        playSoundParams.VolumeInSoundGroup = 1f;
-        playSoundParams.FadeInSeconds = FadeVolumeDuration;
-        playSoundParams.SpatialBlend = 0f;
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = MusicPriority,
+            Loop = true,
+            VolumeInSoundGroup = 1f,
+            FadeInSeconds = FadeVolumeDuration,
+            SpatialBlend = 0f,
+        };
         s_MusicSerialId = SerialOrNone(soundComponent.PlaySound(
             AssetUtility.GetMusicAsset(row.AssetName), MusicGroupName, Constant.AssetPriority.MusicAsset, playSoundParams, userData));
         return s_MusicSerialId;
@@ -96,19 +80,15 @@ public static class SoundExtension
             return null;
         }
 
-        var playSoundParams = s_UISoundParams ??= new PlaySoundParams();
-        playSoundParams.Priority = row.Priority;
-        playSoundParams.Loop = isLoop;
-        playSoundParams.VolumeInSoundGroup = row.Volume;
-        playSoundParams.SpatialBlend = 0f;
-        if (s_LastUISoundAsset is null || !ReferenceEquals(row, s_LastUISoundRow))
+        var playSoundParams = new PlaySoundParams
         {
-            s_LastUISoundAsset = AssetUtility.GetUISoundAsset(row.AssetName);
-            s_LastUISoundRow = row;
-        }
-
+            Priority = row.Priority,
+            Loop = isLoop,
+            VolumeInSoundGroup = row.Volume,
+            SpatialBlend = 0f,
+        };
         return SerialOrNone(soundComponent.PlaySound(
-            s_LastUISoundAsset, SoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData));
+            AssetUtility.GetUISoundAsset(row.AssetName), SoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData));
     }
 
     /// <summary>
@@ -152,11 +132,13 @@ public static class SoundExtension
             return null;
         }
 
-        var playSoundParams = s_RoleSoundParams ??= new PlaySoundParams();
-        playSoundParams.Priority = row.Priority;
-        playSoundParams.Loop = isLoop;
-        playSoundParams.VolumeInSoundGroup = row.Volume;
-        playSoundParams.SpatialBlend = 0f;
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = row.Priority,
+            Loop = isLoop,
+            VolumeInSoundGroup = row.Volume,
+            SpatialBlend = 0f,
+        };
         return SerialOrNone(soundComponent.PlaySound(
             AssetUtility.GetRoleSoundAsset(assetName), SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, userData));
     }
@@ -165,12 +147,14 @@ public static class SoundExtension
     public static int PlaySpecialSound(this SoundComponent soundComponent, string assetName, float pitch, float volume, bool isLoop)
     {
         ArgumentNullException.ThrowIfNull(soundComponent);
-        var playSoundParams = s_SpecialSoundParams ??= new PlaySoundParams();
-        playSoundParams.Priority = 0;
-        playSoundParams.Loop = isLoop;
-        playSoundParams.VolumeInSoundGroup = volume;
-        playSoundParams.SpatialBlend = 0f;
-        playSoundParams.Pitch = pitch;
+        var playSoundParams = new PlaySoundParams
+        {
+            Priority = 0,
+            Loop = isLoop,
+            VolumeInSoundGroup = volume,
+            SpatialBlend = 0f,
+            Pitch = pitch,
+        };
         return soundComponent.PlaySound(
             AssetUtility.GetSoundAsset(assetName), SoundGroupName, Constant.AssetPriority.SoundAsset, playSoundParams, null);
     }
