@@ -140,7 +140,11 @@ public sealed class ArcadeGame : GameBase
             }
         }
 
-        CheckLoadMap(counted: false);
+        // Maps that never show are counted out; when they were the last ones, nothing else will close the loading.
+        if (m_FailedMaps > 0)
+        {
+            CloseLoadingWhenAllShown();
+        }
     }
 
     public void CreateMapById(int mapId)
@@ -309,7 +313,7 @@ public sealed class ArcadeGame : GameBase
     public void CheckSkill(float time)
     {
         timeCount += time;
-        skill ??= FindSkill();
+        skill ??= PlayerService.Instance.GetSkillById(SkillId);
         if (skill is null)
         {
             return;
@@ -436,7 +440,11 @@ public sealed class ArcadeGame : GameBase
         return 0;
     }
 
-    public void CheckLoadMap() => CheckLoadMap(counted: true);
+    public void CheckLoadMap()
+    {
+        LodMapNum++;
+        CloseLoadingWhenAllShown();
+    }
 
     /// <summary>Hides every shown entity; the maps go with them.</summary>
     public void HideEntities()
@@ -462,12 +470,12 @@ public sealed class ArcadeGame : GameBase
         var record = player.MapDatas.Find(m => m.Id == map.MapId);
         if (record is not null)
         {
-            foreach (var info in record.MapAnimalInfos.ToArray())
+            foreach (var info in record.MapAnimalInfos)
             {
                 CreateEnemy(info.Id, GetRandomPos(map.MapId), info, merge: false);
             }
 
-            foreach (var box in record.MapBoxInfos.ToArray())
+            foreach (var box in record.MapBoxInfos)
             {
                 CreateBox(box);
             }
@@ -483,20 +491,16 @@ public sealed class ArcadeGame : GameBase
         CheckLoadMap();
     }
 
-    private void CheckLoadMap(bool counted)
+    /// <summary>Fires <see cref="UIEventType.LoadingClose"/> once every unlocked map has shown or was found missing.</summary>
+    private void CloseLoadingWhenAllShown()
     {
-        if (counted)
-        {
-            LodMapNum++;
-        }
-
         var unlocked = 0;
         foreach (var map in PlayerService.Instance.MapDatas)
         {
             unlocked += map.Unlock ? 1 : 0;
         }
 
-        if (LodMapNum + m_FailedMaps == unlocked && (counted || m_FailedMaps > 0))
+        if (LodMapNum + m_FailedMaps == unlocked)
         {
             GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.LoadingClose));
         }
@@ -590,7 +594,7 @@ public sealed class ArcadeGame : GameBase
                 CreateEnemy(info.level, info.pos, null, merge: true);
                 break;
             case BattleEventType.FireSkill:
-                skill ??= FindSkill();
+                skill ??= PlayerService.Instance.GetSkillById(SkillId);
                 if (skill is not null)
                 {
                     skill.Ready = false;
@@ -639,19 +643,6 @@ public sealed class ArcadeGame : GameBase
             if (position.X == point.X && position.Y == point.Y)
             {
                 return obj;
-            }
-        }
-
-        return null;
-    }
-
-    private static SkillInfo? FindSkill()
-    {
-        foreach (var info in PlayerService.Instance.UserData.SkillInfos)
-        {
-            if (info.id == SkillId)
-            {
-                return info;
             }
         }
 

@@ -52,6 +52,20 @@ public sealed partial class PlayerService
 
     public AnimalBuyInfo? GetBuyDataById(int id) => UserData.AnimalBuyInfos.Find(info => info.id == id);
 
+    /// <summary>The skill record of <paramref name="id"/> (the auto-merge skill is 1), or null; read every frame, so a plain loop.</summary>
+    public SkillInfo? GetSkillById(int id)
+    {
+        foreach (var info in UserData.SkillInfos)
+        {
+            if (info.id == id)
+            {
+                return info;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Raises the prices of a level after one paid purchase (gold or red envelopes).</summary>
     public static void UpdateBuyPrice(AnimalBuyInfo info)
     {

@@ -156,15 +156,14 @@ public sealed class HomeForm : UGuiForm
     /// <summary>Shows the auto-merge skill's running or cool-down time.</summary>
     public void CheckSkill()
     {
-        var skills = Record.SkillInfos;
-        var skill = skills.Find(s => s.id == AutoMergeSkillId);
+        var skill = PlayerService.Instance.GetSkillById(AutoMergeSkillId);
         if (skill is null)
         {
             // Checked every frame: say it once, not sixty times a second.
             if (!m_SkillMissingLogged)
             {
                 m_SkillMissingLogged = true;
-                Log.Error("技能获取错误 skills:" + skills.Count.ToString(CultureInfo.InvariantCulture));
+                Log.Error("技能获取错误 skills:" + Record.SkillInfos.Count.ToString(CultureInfo.InvariantCulture));
             }
 
             return;
@@ -595,7 +594,7 @@ public sealed class HomeForm : UGuiForm
     private void OnAutoMerge()
     {
         PlayUISound(1);
-        var skill = Record.SkillInfos.Find(s => s.id == AutoMergeSkillId);
+        var skill = PlayerService.Instance.GetSkillById(AutoMergeSkillId);
         if (skill is null)
         {
             CheckSkill();
