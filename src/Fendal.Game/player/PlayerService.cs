@@ -225,6 +225,18 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         WriteLocal();
     }
 
+    /// <summary>Writes the record when it differs from the last write and then uploads it too; true when it wrote.</summary>
+    public bool SaveAndUploadIfChanged()
+    {
+        if (!SaveLocalIfChanged())
+        {
+            return false;
+        }
+
+        Upload(null);
+        return true;
+    }
+
     /// <summary>
     /// Writes the record to the settings store when it differs from the last write, without uploading; the host
     /// calls it when the game loses the focus and when it exits. Returns whether it wrote.

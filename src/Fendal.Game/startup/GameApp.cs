@@ -165,11 +165,7 @@ public sealed class GameApp : IDisposable
         {
             // A phone may end a backgrounded game without notice: keep what the save window has not written yet,
             // here and on the server (whose copy is the one the next login takes).
-            var player = PlayerService.Instance;
-            if (player.SaveLocalIfChanged())
-            {
-                player.SaveUserDataMust();
-            }
+            PlayerService.Instance.SaveAndUploadIfChanged();
         }
 
         if (!m_Disposed && m_Started)
