@@ -87,6 +87,32 @@ internal sealed class GameHarness : IDisposable
         }
     }
 
+    /// <summary>Presses and releases at a screen pixel (y up) through the real input path.</summary>
+    public void Tap(System.Numerics.Vector2 screen, int fingerId = 0)
+    {
+        var input = App.Input.State;
+        input.PointerDown(fingerId, screen);
+        Frames(2);
+        input.PointerUp(fingerId, screen);
+        Frames(2);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames and releases at <paramref name="to"/> (screen pixels).</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int fingerId = 0, int steps = 6)
+    {
+        var input = App.Input.State;
+        input.PointerDown(fingerId, from);
+        Frames(1);
+        for (var i = 1; i <= steps; i++)
+        {
+            input.PointerMove(fingerId, System.Numerics.Vector2.Lerp(from, to, i / (float)steps));
+            Frames(1);
+        }
+
+        input.PointerUp(fingerId, to);
+        Frames(2);
+    }
+
     /// <summary>Analytics ids sent through the bridge, in order.</summary>
     public IEnumerable<int> AnalyticsIds() =>
         Bridge.Calls.Where(c => c.Method == "onEvent" && c.Args.Length > 0 && c.Args[0] is int).Select(c => (int)c.Args[0]);

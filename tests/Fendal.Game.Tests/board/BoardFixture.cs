@@ -108,21 +108,8 @@ internal sealed class BoardFixture : IDisposable
         Game.Frames(1);
     }
 
-    /// <summary>Presses at <paramref name="from"/>, drags in a few steps and releases at <paramref name="to"/> (world points).</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 6)
-    {
-        var input = Game.App.Input.State;
-        input.PointerDown(InputState.MousePointerId, Screen(from));
-        Game.Frames(1);
-        for (var i = 1; i <= steps; i++)
-        {
-            input.PointerMove(InputState.MousePointerId, Screen(Vector2.Lerp(from, to, i / (float)steps)));
-            Game.Frames(1);
-        }
-
-        input.PointerUp(InputState.MousePointerId, Screen(to));
-        Game.Frames(1);
-    }
+    /// <summary>Drags with the mouse from one world point to another.</summary>
+    public void Drag(Vector2 from, Vector2 to) => Game.Drag(Screen(from), Screen(to), InputState.MousePointerId);
 
     /// <summary>A point a little above the animal's feet, inside its collider.</summary>
     public static Vector2 Grip(Entity animal)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Fendal.Engine;
 using Fendal.Framework;
+using Fendal.Game.Tests.Board;
+using static Fendal.Game.Tests.Board.BoardFixture;
 
 namespace Fendal.Game.Tests.Flow;
 
@@ -25,20 +27,20 @@ public sealed class FirstRunTests
         Assert.True(game.RunUntil(() => record.GuideIndex == 1 && Boxes().Count == 1 && ui.HasUIForm(GuideAsset)));
         var box = Boxes().Single();
         var boxAt = box.CachedTransform.Position;
-        Tap(game, Screen(new Vector2(boxAt.X, boxAt.Y + 0.3f)));
+        game.Tap(Screen(new Vector2(boxAt.X, boxAt.Y + 0.3f)));
         Assert.True(game.RunUntil(() => record.GuideIndex == 2 && Animals().Count == 1));
 
         // Step 2: quick buy through the hole over its button.
         Assert.True(game.RunUntil(() => ui.HasUIForm(GuideAsset)));
         var quickBuy = home.mQuickBuyRT!;
         var gold = record.Gold;
-        Tap(game, HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+        game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
         Assert.True(game.RunUntil(() => record.GuideIndex == 3 && Animals().Count == 2 && ui.HasUIForm(GuideAsset)));
         Assert.True(record.Gold < gold);
 
         // Step 3: drag one animal onto the other.
         var animals = Animals();
-        Drag(game, Grip(animals[0]), Grip(animals[1]));
+        game.Drag(Grip(animals[0]), Grip(animals[1]));
         Assert.True(game.RunUntil(() => Animals() is [{ Level: 2 }]));
         Assert.Equal(4, record.GuideIndex);
         Assert.True(game.RunUntil(() => !ui.HasUIForm(GuideAsset)));
@@ -53,13 +55,13 @@ public sealed class FirstRunTests
             if (pair is not null)
             {
                 var (a, b) = (pair.First(), pair.Skip(1).First());
-                Drag(game, Grip(a), Grip(b));
+                game.Drag(Grip(a), Grip(b));
                 game.RunUntil(() => a.Dead, 1);
             }
             else
             {
                 var count = Animals().Count;
-                Tap(game, HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
                 game.RunUntil(() => Animals().Count > count, 1);
             }
 
@@ -105,39 +107,5 @@ public sealed class FirstRunTests
     private static List<ObstacleEntiy> Boxes() =>
         [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
 
-    private static Vector2 Screen(Vector2 world)
-    {
-        var screen = GameEntry.MainCamera!.WorldToScreenPoint(new Vector3(world, 0f));
-        return new Vector2(screen.X, screen.Y);
-    }
-
-    private static Vector2 Grip(Entity animal)
-    {
-        var p = animal.CachedTransform.Position;
-        return Screen(new Vector2(p.X, p.Y + 0.4f));
-    }
-
-    private static void Tap(GameHarness game, Vector2 screen)
-    {
-        var input = game.App.Input.State;
-        input.PointerDown(0, screen);
-        game.Frames(2);
-        input.PointerUp(0, screen);
-        game.Frames(2);
-    }
-
-    private static void Drag(GameHarness game, Vector2 from, Vector2 to)
-    {
-        var input = game.App.Input.State;
-        input.PointerDown(0, from);
-        game.Frames(1);
-        for (var i = 1; i <= 6; i++)
-        {
-            input.PointerMove(0, Vector2.Lerp(from, to, i / 6f));
-            game.Frames(1);
-        }
-
-        input.PointerUp(0, to);
-        game.Frames(2);
-    }
+    private static Vector2 Grip(Entity animal) => Screen(BoardFixture.Grip(animal));
 }

@@ -53,12 +53,7 @@ internal sealed class DialogGame : IDisposable
     /// <summary>Presses and releases over a world point of the UI through the real input path.</summary>
     public void Tap(Vector3 world)
     {
-        var screen = ScreenOf(world);
-        var input = Game.App.Input.State;
-        input.PointerDown(0, screen);
-        Game.Frames(2);
-        input.PointerUp(0, screen);
-        Game.Frames(2);
+        Game.Tap(ScreenOf(world));
     }
 
     public void Dispose() => Game.Dispose();

@@ -64,14 +64,7 @@ internal sealed class GuideGame : IDisposable
     /// <summary>The screen pixel over a point given in the button's own space.</summary>
     public Vector2 ScreenOfButton(float x, float y) => ScreenOf(Button.TransformPoint(new Vector3(x, y, 0)));
 
-    public void Tap(Vector2 screen)
-    {
-        var input = Game.App.Input.State;
-        input.PointerDown(0, screen);
-        Game.Frames(2);
-        input.PointerUp(0, screen);
-        Game.Frames(2);
-    }
+    public void Tap(Vector2 screen) => Game.Tap(screen);
 
     public void Dispose() => Game.Dispose();
 }

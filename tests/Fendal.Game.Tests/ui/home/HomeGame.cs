@@ -63,12 +63,7 @@ internal sealed class HomeGame : IDisposable
     {
         var rect = Node(name).RectTransform!;
         var point = HomeForm.ScreenPoint(rect, GameEntry.MainCamera!, rect.Rect.Center)!.Value;
-
-        var input = Game.App.Input.State;
-        input.PointerDown(0, point);
-        Game.Frames(2);
-        input.PointerUp(0, point);
-        Game.Frames(2);
+        Game.Tap(point);
     }
 
     /// <summary>Invokes a button's bound action directly.</summary>
