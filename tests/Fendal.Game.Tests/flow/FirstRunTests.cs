@@ -34,7 +34,7 @@ public sealed class FirstRunTests
         Assert.True(game.RunUntil(() => ui.HasUIForm(GuideAsset)));
         var quickBuy = home.mQuickBuyRT!;
         var gold = record.Gold;
-        game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+        game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
         Assert.True(game.RunUntil(() => record.GuideIndex == 3 && Animals().Count == 2 && ui.HasUIForm(GuideAsset)));
         Assert.True(record.Gold < gold);
 
@@ -61,7 +61,7 @@ public sealed class FirstRunTests
             else
             {
                 var count = Animals().Count;
-                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
                 game.RunUntil(() => Animals().Count > count, 1);
             }
 
@@ -70,7 +70,7 @@ public sealed class FirstRunTests
 
         Assert.True(second.Unlock);
         Assert.True(record.UnluckMaxLevel >= 6);
-        Assert.True(game.RunUntil(() => GameEntry.Entity!.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
+        Assert.True(game.RunUntil(() => GameEntry.Entity.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
         Assert.True(game.RunUntil(() => Animals().Any(a => a.Level == 6 && a.EnemyData!.MapId == 1002)));
     }
 
@@ -102,10 +102,10 @@ public sealed class FirstRunTests
     }
 
     private static List<EnemyBaseEntiy> Animals() =>
-        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level).ThenBy(a => a.Id)];
+        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level).ThenBy(a => a.Id)];
 
     private static List<ObstacleEntiy> Boxes() =>
-        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
+        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
 
     private static Vector2 Grip(Entity animal) => Screen(BoardFixture.Grip(animal));
 }
