@@ -28,6 +28,8 @@ public sealed class HomeForm : UGuiForm
     private const float FlyBoxSeconds = 60f;
     private const string SkillTimeFormat = "{0:D2}:{1:D2}";
 
+    // The portrait size each camera had before its first fit, so a fit never compounds. Cameras belong to one run,
+    // and the table lets them go with it.
     private static readonly ConditionalWeakTable<Camera, StrongBox<float>> s_PortraitSizes = new();
 
     private ProcedureMain? m_ProcedureMain;
