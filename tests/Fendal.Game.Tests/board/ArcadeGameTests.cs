@@ -210,7 +210,10 @@ public sealed class ArcadeGameTests
         var row = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(1)!;
         var labels = new List<string>();
         var payments = new List<(int Frame, double Amount)>();
+        // Sparkles are counted as they are shown: the first one's template loads on another thread.
         var sparkles = 0;
+        GameEntry.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, (_, e) =>
+            sparkles += e is ShowEntitySuccessEventArgs { Entity: EntityInstance { Logic: AttackEffect { EntityData.TypeId: 4002 } } } ? 1 : 0);
         var gold = Saved.Gold;
         for (var frame = 0; frame < (int)(row.IncomeTime * 3.5f / GameHarness.FrameSeconds); frame++)
         {
@@ -220,7 +223,6 @@ public sealed class ArcadeGameTests
                 payments.Add((frame, Saved.Gold - gold));
                 gold = Saved.Gold;
                 labels.AddRange(GameEntry.GodNum.ActiveItems.Select(i => i.m_GodText!.Value).TakeLast(1));
-                sparkles += board.Shown<AttackEffect>().Count(e => e.EntityData?.TypeId == 4002) > 0 ? 1 : 0;
             }
         }
 
@@ -230,7 +232,7 @@ public sealed class ArcadeGameTests
         Assert.InRange(payments[2].Frame - payments[1].Frame, interval - 1, interval + 1);
         Assert.Equal(3, labels.Count);
         Assert.All(labels, l => Assert.Equal("+" + MathUtils.GetFormatData(row.IncomeNum), l));
-        Assert.True(sparkles > 0);
+        board.Game.Until("a sparkle for each payment", () => sparkles == 3);
 
         // Held: the gold keeps coming, the number does not show.
         board.Press(Grip(animal));
