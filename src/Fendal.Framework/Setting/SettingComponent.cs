@@ -44,15 +44,17 @@ public sealed class SettingComponent
     public int Count => m_Settings.Count;
 
     /// <summary>
-    /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot
-    /// be read or parsed is moved aside under a new name, the store starts empty and false is returned.
+    /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot be read or
+    /// parsed (or a folder in its place) is moved aside under a new name and false is returned. In both cases a
+    /// backup that reads back whole is taken instead: it is the previous good document.
     /// </summary>
     public bool Load()
     {
         m_Settings.Clear();
         m_UnreadableFileInPlace = false;
-        if (!File.Exists(FilePath))
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
+            RestoreFromBackup("missing");
             return true;
         }
 
@@ -82,6 +84,7 @@ public sealed class SettingComponent
             Log.Error("Settings file '{0}' is unreadable ({1}); it is kept as '{2}' and the settings start empty.", FilePath, reason, kept);
         }
 
+        RestoreFromBackup("unreadable");
         return false;
     }
 
@@ -119,7 +122,7 @@ public sealed class SettingComponent
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(FilePath))
+            if (File.Exists(FilePath) && IsBetterBackup(FilePath, BackupFilePath))
             {
                 File.Copy(FilePath, BackupFilePath, overwrite: true);
             }
@@ -299,7 +302,53 @@ public sealed class SettingComponent
         }
     }
 
-    /// <summary>Moves the current file to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
+    /// <summary>Takes the backup's settings when it reads back whole; the main file's trouble is named in the log.</summary>
+    private void RestoreFromBackup(string trouble)
+    {
+        if (!File.Exists(BackupFilePath))
+        {
+            return;
+        }
+
+        var restored = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (TryReadDocument(BackupFilePath, restored) && restored.Count > 0)
+        {
+            foreach (var (name, value) in restored)
+            {
+                m_Settings[name] = value;
+            }
+
+            Log.Error("Settings file '{0}' is {1}; the {2} settings of its backup '{3}' are taken instead.", FilePath, trouble, restored.Count, BackupFilePath);
+        }
+    }
+
+    // Only a document that reads back whole becomes the backup, and never one with fewer settings than the backup
+    // holds: the saves right after a damaged start hold only a few settings and must not replace the good copy.
+    private static bool IsBetterBackup(string candidate, string backup)
+    {
+        var candidateSettings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!TryReadDocument(candidate, candidateSettings))
+        {
+            return false;
+        }
+
+        var backupSettings = new Dictionary<string, string>(StringComparer.Ordinal);
+        return !File.Exists(backup) || !TryReadDocument(backup, backupSettings) || candidateSettings.Count >= backupSettings.Count;
+    }
+
+    private static bool TryReadDocument(string path, Dictionary<string, string> settings)
+    {
+        try
+        {
+            return TryParseDocument(File.ReadAllBytes(path), settings, out _);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Moves the current file (or a folder in its place) to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
     private string? KeepAside()
     {
         var stamp = m_TimeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -315,7 +364,15 @@ public sealed class SettingComponent
             try
             {
                 // Without overwrite, a name taken meanwhile fails instead of being replaced.
-                File.Move(FilePath, candidate, overwrite: false);
+                if (Directory.Exists(FilePath))
+                {
+                    Directory.Move(FilePath, candidate);
+                }
+                else
+                {
+                    File.Move(FilePath, candidate, overwrite: false);
+                }
+
                 return candidate;
             }
             catch (IOException) when (File.Exists(candidate) && File.Exists(FilePath))

@@ -27,6 +27,9 @@ public sealed class WebRequestComponent : IDisposable
 
     public int RunningCount => Volatile.Read(ref m_Running);
 
+    /// <summary>The largest answer taken; a larger one fails its request without being read further.</summary>
+    public int MaxResponseBytes { get; set; } = 1024 * 1024;
+
     /// <summary>Starts a request; returns its serial id.</summary>
     public int AddWebRequest(string webRequestUri, byte[]? postData = null, object? userData = null, string contentType = "application/x-www-form-urlencoded")
     {
@@ -51,11 +54,13 @@ public sealed class WebRequestComponent : IDisposable
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
 
-            using var response = await m_Client.SendAsync(request, cts.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            outcome = response.IsSuccessStatusCode
-                ? new WebRequestSuccessEventArgs(serial, uri, bytes, userData)
-                : new WebRequestFailureEventArgs(serial, uri, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", userData);
+            using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var bytes = await ReadCappedAsync(response.Content, MaxResponseBytes, cts.Token).ConfigureAwait(false);
+            outcome = bytes is null
+                ? new WebRequestFailureEventArgs(serial, uri, $"The answer is larger than {MaxResponseBytes} bytes.", userData)
+                : response.IsSuccessStatusCode
+                    ? new WebRequestSuccessEventArgs(serial, uri, bytes, userData)
+                    : new WebRequestFailureEventArgs(serial, uri, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}", userData);
         }
         catch (OperationCanceledException)
         {
@@ -71,5 +76,30 @@ public sealed class WebRequestComponent : IDisposable
             Interlocked.Decrement(ref m_Running);
             m_Event.Fire(this, outcome);
         });
+    }
+
+    // Reads at most limit bytes: an answer announcing or sending more is refused before it fills the memory.
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, int limit, CancellationToken cancellationToken)
+    {
+        if (content.Headers.ContentLength is { } length && length > limit)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                return null;
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.ToArray();
     }
 }

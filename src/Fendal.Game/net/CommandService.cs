@@ -15,7 +15,7 @@ public sealed class CommandService : FDInstance<CommandService>
     /// <summary>Milliseconds a request may wait for its answer.</summary>
     public const int TIMEOUT = 5000;
 
-    /// <summary>The data member opening of a refused request's answer.</summary>
+    /// <summary>The data member opening of a refused request's answer, as the server writes it (answers are read as JSON, whatever their spacing).</summary>
     public const string COMMANDTYPE_ERROR = "\"data\":{\"error\":";
 
     private readonly List<string> m_commands = [];
@@ -189,11 +189,18 @@ public sealed class CommandService : FDInstance<CommandService>
 
         using (document)
         {
-            return Match(rootData, document.RootElement);
+            return Match(document.RootElement, IsFailure(document.RootElement));
         }
     }
 
-    private static bool IsFailure(string text) => text.Contains(COMMANDTYPE_ERROR, StringComparison.Ordinal);
+    // A refusal is an answer whose data object has an "error" member, however the server spaced its text.
+    private static bool IsFailure(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object
+        && root.TryGetProperty(NetData.ROOT_NAME, out var message)
+        && message.ValueKind == JsonValueKind.Object
+        && message.TryGetProperty(NetData.NET_DATA, out var data)
+        && data.ValueKind == JsonValueKind.Object
+        && data.TryGetProperty("error", out _);
 
     private static bool TryParse(string text, out JsonDocument document)
     {
@@ -231,14 +238,16 @@ public sealed class CommandService : FDInstance<CommandService>
         }
 
         NetData? netData;
+        bool failure;
         using (document)
         {
-            if (!IsFailure(text) && CheckIsArray(document.RootElement))
+            failure = IsFailure(document.RootElement);
+            if (!failure && CheckIsArray(document.RootElement))
             {
                 return;
             }
 
-            netData = Match(text, document.RootElement);
+            netData = Match(document.RootElement, failure);
         }
 
         if (netData is null)
@@ -247,10 +256,10 @@ public sealed class CommandService : FDInstance<CommandService>
         }
 
         m_commandList.Remove(GetKey(netData));
-        Complete(netData, IsFailure(text) ? CallBackStatus.CALL_FALIED : CallBackStatus.CALL_SUCCESS);
+        Complete(netData, failure ? CallBackStatus.CALL_FALIED : CallBackStatus.CALL_SUCCESS);
     }
 
-    private NetData? Match(string text, JsonElement root)
+    private NetData? Match(JsonElement root, bool failure)
     {
         if (root.ValueKind != JsonValueKind.Object
             || !root.TryGetProperty(NetData.ROOT_NAME, out var message)
@@ -279,7 +288,7 @@ public sealed class CommandService : FDInstance<CommandService>
             return null;
         }
 
-        if (IsFailure(text))
+        if (failure)
         {
             return netData;
         }

@@ -234,16 +234,18 @@ public sealed class Loading : UGuiForm
 
         if (data.mNewUser == 1)
         {
-            player.InitData(true);
-            Send(new NetData(Constant.NetKey.UploadData, player.UserData, (status, answer) =>
+            // The server holds no record of this player. A device that has played keeps its progress and gives
+            // the server its copy; only a device without progress starts a new game.
+            if (player.HasProgress)
             {
-                if (status != CallBackStatus.CALL_SUCCESS || answer is not NetIntValue { value: 1 })
-                {
-                    Log.Info("登录失败");
-                }
+                Log.Warning("The server holds no record of this player; the local record is uploaded.");
+            }
+            else
+            {
+                player.InitData(true);
+            }
 
-                StartLoading();
-            }));
+            UploadThenStart(player);
             return;
         }
 
@@ -251,8 +253,16 @@ public sealed class Loading : UGuiForm
         {
             if (status == CallBackStatus.CALL_SUCCESS && answer is GMUserData record)
             {
-                player.UserData = record;
-                player.CheckAndUpdatePlayerData();
+                var choice = player.TakeServerCopy(record);
+                if (choice is PlayerService.ServerCopyChoice.TakeServer or PlayerService.ServerCopyChoice.ServerNewer)
+                {
+                    player.CheckAndUpdatePlayerData();
+                }
+                else if (choice == PlayerService.ServerCopyChoice.KeepLocal)
+                {
+                    UploadThenStart(player);
+                    return;
+                }
             }
             else
             {
@@ -262,6 +272,9 @@ public sealed class Loading : UGuiForm
             StartLoading();
         }));
     }
+
+    private void UploadThenStart(PlayerService player) =>
+        player.SaveUserDataMust(StartLoading, StartLoading);
 
     private void StartLoading()
     {

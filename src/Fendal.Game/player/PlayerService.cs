@@ -17,9 +17,6 @@ public sealed partial class PlayerService : Singleton<PlayerService>
     /// <summary>A stored record that could not be read, kept for support instead of being overwritten.</summary>
     public const string UnreadableUserDataKey = "UsetData.Unreadable";
 
-    /// <summary>The local record a new-user login replaced, kept so that support can restore it.</summary>
-    public const string ReplacedUserDataKey = "UsetData.Replaced";
-
     private const float SaveWindowSeconds = 10f;
 
     private GMUserData? userData;
@@ -122,11 +119,14 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         {
             if (Init)
             {
-                KeepReplacedRecord(setting, stored is null ? null : storedText);
+                KeepReplacedRecord(stored is null ? null : storedText);
             }
 
             userData = CreateNewRecord();
             m_Loaded = true;
+            m_Revision = 0;
+            m_AckedRevision = 0;
+            m_AckedHash = string.Empty;
             WriteLocal();
             InitTaskData();
             InitAchData();
@@ -136,6 +136,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             userData = stored;
             m_Loaded = true;
             m_LastWrittenText = storedText;
+            ReadSync(setting);
         }
 
         loginInfo = setting?.GetObject(LoginInfoKey, PlayerJson.LoginInfo) ?? new LoginInfo();
@@ -214,15 +215,15 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         canSave = false;
-        Upload(action);
         WriteLocal();
+        Upload(action);
     }
 
-    /// <summary>Saves and uploads now, whatever the window.</summary>
-    public void SaveUserDataMust(Action? action = null)
+    /// <summary>Saves and uploads now, whatever the window; <paramref name="failed"/> runs when the upload does not go through.</summary>
+    public void SaveUserDataMust(Action? action = null, Action? failed = null)
     {
-        Upload(action);
         WriteLocal();
+        Upload(action, failed);
     }
 
     /// <summary>Writes the record when it differs from the last write and then uploads it too; true when it wrote.</summary>
@@ -270,19 +271,37 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
     }
 
-    private void Upload(Action? action)
+    private void Upload(Action? action, Action? failed = null)
     {
         if (!m_Loaded || userData is null)
         {
             return;
         }
 
-        SendCommand(new NetData(Constant.NetKey.UploadData, userData, (status, _) =>
+        // What is sent is what the store holds, so the acknowledgement names a revision the device has written.
+        var text = PlayerJson.Serialize(userData);
+        if (!string.Equals(text, m_LastWrittenText, StringComparison.Ordinal))
+        {
+            WriteLocal(text);
+        }
+
+        var revision = m_Revision;
+        var hash = Hash(text);
+        SendCommand(new NetData(Constant.NetKey.UploadData, userData, (status, answer) =>
         {
             if (status == CallBackStatus.CALL_SUCCESS)
             {
+                if (answer is NetIntValue { value: 1 })
+                {
+                    MarkAcknowledged(revision, hash);
+                }
+
                 action?.Invoke();
                 FireUI(UIEventType.NetLoadingEnd);
+            }
+            else
+            {
+                failed?.Invoke();
             }
         }));
     }
@@ -295,7 +314,13 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         text ??= PlayerJson.Serialize(userData);
+        if (!string.Equals(text, m_LastWrittenText, StringComparison.Ordinal))
+        {
+            m_Revision++;
+        }
+
         setting.SetString(UserDataKey, text);
+        StoreSync(setting);
         m_LastWrittenText = text;
         return setting.Save();
     }
@@ -364,14 +389,13 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         return PlayerJson.TryDeserialize<GMUserData>(text, out var record, out _) ? record : null;
     }
 
-    private void KeepReplacedRecord(SettingComponent? setting, string? storedText)
+    private void KeepReplacedRecord(string? storedText)
     {
         // The live record may hold changes newer than the stored text.
         var text = m_Loaded && userData is not null ? PlayerJson.Serialize(userData) : storedText;
-        if (setting is not null && !string.IsNullOrEmpty(text))
+        if (!string.IsNullOrEmpty(text))
         {
-            setting.SetString(ReplacedUserDataKey, text);
-            Log.Warning("The local player record is replaced by a new one; the old one is kept under '{0}'.", ReplacedUserDataKey);
+            KeepAside(text, "replaced");
         }
     }
 

@@ -33,6 +33,8 @@ public sealed class EmbeddedServerProtocolTests
         Assert.NotEmpty(login.mPlayerId);
 
         var record = new GMUserData { Gold = 1234.5, PlayerLevel = 7, PlayerName = "小#[猪]" };
+        record.MapDatas.Add(new GMMapData { Id = 1001, Unlock = true });
+        record.AnimalBuyInfos.Add(new AnimalBuyInfo { id = 1, count = 2 });
         var uploaded = Send(game, "uploadData", record, login.mPlayerId);
         Assert.Equal(1, Assert.IsType<NetIntValue>(uploaded.Data).value);
 

@@ -213,16 +213,18 @@ public sealed class SettingComponentTests : IDisposable
     }
 
     [Fact]
-    public void Save_WhenTheTargetIsADirectory_Fails()
+    public void AFolderInPlaceOfTheFile_IsKeptAside_AndSavesWorkAgain()
     {
         Directory.CreateDirectory(SettingsPath);
+        File.WriteAllText(Path.Combine(SettingsPath, "inside.txt"), "kept");
         var store = new SettingComponent(SettingsPath);
-        Assert.True(store.Load());
+        Assert.False(store.Load());
         store.SetInt("Version", 1);
 
-        Assert.False(store.Save());
+        Assert.True(store.Save());
 
-        Assert.True(Directory.Exists(SettingsPath));
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.True(File.Exists(SettingsPath));
+        var kept = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(SettingsPath)!, Path.GetFileName(SettingsPath) + ".unreadable-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside.txt")));
     }
 }

@@ -208,22 +208,53 @@ public sealed class CommandProtocolTests : IDisposable
     }
 
     [Theory]
-    [InlineData("time", typeof(NetStringValue))]
-    [InlineData("playerLogin", typeof(GMLoginData))]
-    [InlineData("uploadData", typeof(NetIntValue))]
-    [InlineData("findData", typeof(GMUserData))]
-    [InlineData("addCooh", typeof(NetIntValue))]
-    [InlineData("outCooh", typeof(NetIntValue))]
-    [InlineData("getCooh", typeof(CoohRecordInfo))]
-    [InlineData("findSW", typeof(SWDatas))]
-    [InlineData("findMail", null)]
-    public void Answer_IsDecodedIntoTheRecordOfItsCommand(string command, Type? record)
+    [InlineData("time", "{\"value\":\"1797897600\"}", typeof(NetStringValue))]
+    [InlineData("playerLogin", "{\"mPlayerId\":\"abc\",\"mNewUser\":0}", typeof(GMLoginData))]
+    [InlineData("uploadData", "{\"value\":1}", typeof(NetIntValue))]
+    [InlineData("findData", "{\"mMapDatas\":[{\"Id\":1001}],\"mAnimalBuyCount\":[{\"id\":1}]}", typeof(GMUserData))]
+    [InlineData("addCooh", "{\"value\":5}", typeof(NetIntValue))]
+    [InlineData("outCooh", "{\"value\":0}", typeof(NetIntValue))]
+    [InlineData("getCooh", "{}", typeof(CoohRecordInfo))]
+    [InlineData("findSW", "{}", typeof(SWDatas))]
+    [InlineData("findMail", "{}", null)]
+    public void Answer_IsDecodedIntoTheRecordOfItsCommand(string command, string data, Type? record)
     {
         var request = Outcome.Send(command);
-        Service.AddExecuteCommand(request.Answer("{}"));
+        Service.AddExecuteCommand(request.Answer(data));
         m_Net.Frames(2);
 
         Assert.Equal(CallBackStatus.CALL_SUCCESS, request.Single.Status);
         Assert.Equal(record, request.Single.Data?.GetType());
+    }
+
+    [Theory]
+    [InlineData("playerLogin", "{}")]
+    [InlineData("playerLogin", "{\"mPlayerId\":\"\",\"mNewUser\":1}")]
+    [InlineData("findData", "{}")]
+    [InlineData("findData", "{\"mGold\":0,\"mMapDatas\":[],\"mAnimalBuyCount\":[]}")]
+    [InlineData("uploadData", "{}")]
+    [InlineData("time", "{}")]
+    [InlineData("addCooh", "{\"value\":null}")]
+    public void AnswerLackingWhatItsCommandReturns_IsNeverTakenAsASuccess(string command, string data)
+    {
+        var request = Outcome.Send(command);
+        Service.AddExecuteCommand(request.Answer(data));
+        m_Net.RunFor(5.1);
+
+        Assert.Equal(CallBackStatus.CALL_FALIED, request.Single.Status);
+        Assert.Null(request.Single.Data);
+    }
+
+    [Theory]
+    [InlineData("{\"error\":8}")]
+    [InlineData("{ \"error\" : 8, \"message\": \"no\" }")]
+    [InlineData("{\"message\":\"no\",\"error\":3}")]
+    public void ARefusal_IsRecognisedByItsErrorMember_HoweverItIsSpaced(string data)
+    {
+        var request = Outcome.Send("addCooh");
+        Service.AddExecuteCommand(request.Answer(data).Replace("\"data\":", "\"data\": ", StringComparison.Ordinal));
+        m_Net.Frames(2);
+
+        Assert.Equal(CallBackStatus.CALL_FALIED, request.Single.Status);
     }
 }

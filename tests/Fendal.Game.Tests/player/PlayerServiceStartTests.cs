@@ -122,18 +122,22 @@ public class PlayerServiceStartTests
     }
 
     [Fact]
-    public void NewUserLogin_ReplacesTheLocalRecordAndKeepsTheOldOneForSupport()
+    public void ANewRecord_KeepsEveryReplacedOneUnderItsOwnDatedKey()
     {
         using var world = new PlayerWorld();
         world.Player.InitData(false);
         world.Record.Gold = 123456;
         world.Record.UnluckMaxLevel = 17;
-
+        world.Player.InitData(true);
+        world.Record.Gold = 777;
         world.Player.InitData(true);
 
         Assert.Equal(3000, world.Record.Gold);
-        Assert.True(PlayerJson.TryDeserialize<GMUserData>(world.RecordOnDiskStore().GetString(PlayerService.ReplacedUserDataKey), out var kept, out _));
-        Assert.Equal((123456d, 17), (kept.Gold, kept.UnluckMaxLevel));
+        var store = world.RecordOnDiskStore();
+        var kept = world.Player.KeptRecordNames()
+            .Select(name => PlayerJson.TryDeserialize<GMUserData>(store.GetString(name), out var record, out _) ? record!.Gold : -1)
+            .ToList();
+        Assert.Equal([123456d, 777d], kept);
         Assert.Equal(3000, world.RecordOnDisk()!.Gold);
     }
 
