@@ -2,7 +2,7 @@ namespace Fendal.Framework;
 
 /// <summary>
 /// Where packaged asset files come from. Names are relative paths with '/' separators, already checked
-/// by the caller. Every member is called off the main thread.
+/// by the caller. Reads are called off the main thread; <see cref="Exists"/> also on it, so it must stay cheap.
 /// </summary>
 public interface IAssetSource
 {

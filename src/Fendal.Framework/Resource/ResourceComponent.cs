@@ -97,6 +97,28 @@ public sealed class ResourceComponent
             : assetName;
     }
 
+    /// <summary>
+    /// Whether a load of the asset key would find its file in the source (after <see cref="MapExtension"/>): a
+    /// file-existence check, answered at once. A name the loader would refuse, or a source that fails, is a no.
+    /// </summary>
+    public bool HasAsset(string assetName)
+    {
+        if (AssetNames.GetInvalidReason(assetName) is not null)
+        {
+            return false;
+        }
+
+        try
+        {
+            return m_Source.Exists(GetFileName(assetName));
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("Can not check asset '{0}': {1}", assetName, ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Queues a load; one of the callbacks runs later on the main thread, never inside this call.</summary>
     public void LoadAsset(string assetName, int priority, LoadAssetCallbacks callbacks, object? userData = null)
     {

@@ -20,6 +20,9 @@ public sealed class FakeAssetSource : IAssetSource
     /// <summary>Thrown by every read instead of returning the bytes.</summary>
     public Exception? ReadFault { get; set; }
 
+    /// <summary>Thrown by <see cref="Exists"/> instead of answering.</summary>
+    public Exception? ExistsFault { get; set; }
+
     /// <summary>Names passed to <see cref="Exists"/> or a read.</summary>
     public IReadOnlyList<string> Asked => [.. m_Asked];
 
@@ -39,7 +42,7 @@ public sealed class FakeAssetSource : IAssetSource
     public bool Exists(string assetName)
     {
         m_Asked.Enqueue(assetName);
-        return m_Files.ContainsKey(assetName);
+        return ExistsFault is { } fault ? throw fault : m_Files.ContainsKey(assetName);
     }
 
     public byte[] ReadAllBytes(string assetName) =>

@@ -1,5 +1,7 @@
 using System.Text;
 using Fendal.Engine;
+using Fendal.TestUtils;
+using Microsoft.Extensions.Logging;
 
 namespace Fendal.Framework.Tests;
 
@@ -227,6 +229,36 @@ public sealed class ResourceComponentTests
         Assert.Contains("Assets/Music/missing.mp3", missing.ErrorMessage, StringComparison.Ordinal);
         Assert.Contains("Assets/Music/missing.ogg", missing.ErrorMessage, StringComparison.Ordinal);
         Assert.DoesNotContain(source.Asked, name => name.EndsWith(".mp3", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("Assets/Music/bgm_main.ogg", true)]
+    [InlineData("Assets/Music/bgm_main.mp3", true)]
+    [InlineData("Assets/Music/bgm_main.MP3", true)]
+    [InlineData("Assets/Music/missing.mp3", false)]
+    [InlineData("Assets/Music/../Music/bgm_main.ogg", false)]
+    [InlineData("/Assets/Music/bgm_main.ogg", false)]
+    [InlineData("", false)]
+    public void HasAsset_AnswersForTheFileALoadWouldRead_AndNeverAsksForARefusedName(string assetName, bool expected)
+    {
+        var source = new FakeAssetSource().Add("Assets/Music/bgm_main.ogg", [1]);
+        var resource = new ResourceComponent(source, m_Queue);
+        resource.MapExtension(".mp3", ".ogg");
+
+        Assert.Equal(expected, resource.HasAsset(assetName));
+        Assert.All(source.Asked, name => Assert.Matches("^Assets/Music/[a-z_]+\\.ogg$", name));
+        Assert.Equal(0, m_Queue.PendingCount);
+    }
+
+    [Fact]
+    public void HasAsset_SourceThatFails_IsANo_WithAWarning()
+    {
+        using var log = new LogRecorder();
+        var source = new FakeAssetSource { ExistsFault = new UnauthorizedAccessException("denied") };
+        var resource = new ResourceComponent(source, m_Queue);
+
+        Assert.False(resource.HasAsset(TableAsset));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains(TableAsset, StringComparison.Ordinal) && m.Contains("denied", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -8,17 +8,6 @@ namespace Fendal;
 /// </summary>
 public static class HomeLinks
 {
-    // Screens whose templates ship. A button for any other screen stays quiet instead of failing to load it;
-    // each new screen adds its id here.
-    private static readonly HashSet<UIFormId> s_Built =
-    [
-        UIFormId.SettingForm,
-        UIFormId.GuideForm,
-        UIFormId.NoticeForm,
-        UIFormId.TipForm,
-        UIFormId.NetLoadingForm,
-    ];
-
     /// <summary>Raised for every screen the home screen asks for, built or not, in the current run.</summary>
     public static event Action<UIFormId, object?>? OpenRequested
     {
@@ -26,8 +15,16 @@ public static class HomeLinks
         remove => GameRun.Current.State<Requests>().Handlers -= value;
     }
 
-    /// <summary>Whether the screen of <paramref name="uiFormId"/> ships, so that opening it can work.</summary>
-    public static bool IsBuilt(UIFormId uiFormId) => s_Built.Contains(uiFormId);
+    /// <summary>
+    /// Whether the screen of <paramref name="uiFormId"/> ships, so that opening it can work: the form table has its
+    /// row and the resources have its template. A button for any other screen stays quiet instead of failing to load
+    /// it, so a new screen needs no list of its own here.
+    /// </summary>
+    public static bool IsBuilt(UIFormId uiFormId)
+    {
+        var row = GameEntry.DataTable.GetDataTable<GMUIFormInfo>()?.GetDataRow((int)uiFormId);
+        return row is not null && GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset(row.AssetName));
+    }
 
     /// <summary>Opens a screen when it ships; returns the open request's serial id, or null when nothing opens.</summary>
     public static int? OpenUIForm(UIFormId uiFormId, object? userData = null)
