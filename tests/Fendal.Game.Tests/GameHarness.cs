@@ -121,6 +121,13 @@ internal sealed class GameHarness : IDisposable
     public IEnumerable<int> AnalyticsIds() =>
         Bridge.Calls.Where(c => c.Method == "onEvent" && c.Args.Length > 0 && c.Args[0] is int).Select(c => (int)c.Args[0]);
 
+    /// <summary>Ends the run as a killed process: nothing more is written.</summary>
+    public void Kill()
+    {
+        App.Kill();
+        Dispose();
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -44,7 +45,7 @@ public sealed partial class NetService : FDInstance<NetService>
         var url = m_serverUrl + netData.Command + ".action";
         var envelope = netData.Serialize();
         var body = envelope.Length == 0 ? string.Empty : NetData.PNAME + "=" + envelope;
-        GMDebug.Log(url + "?" + Redact(body));
+        GMDebug.Log(url + "?" + ForLog(body));
 
         var webRequest = GameEntry.WebRequest;
         if (webRequest is null)
@@ -73,7 +74,7 @@ public sealed partial class NetService : FDInstance<NetService>
         }
 
         var text = Encoding.UTF8.GetString(args.Bytes);
-        GMDebug.Log("responseJson：" + Redact(text));
+        GMDebug.Log("responseJson：" + ForLog(text));
         if (text.Length == 0)
         {
             return;
@@ -164,10 +165,19 @@ public sealed partial class NetService : FDInstance<NetService>
         }
     }
 
+    /// <summary>How much of a request or an answer the log shows: records run to hundreds of kilobytes.</summary>
+    public const int LogPrefixLength = 300;
+
     /// <summary>The player id is what the server knows a player by, so the log keeps only its start.</summary>
     internal static string Redact(string text) =>
-        PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + "\"");
+        PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + m.Groups[3].Value);
 
-    [GeneratedRegex("(\"m?[Pp]layerId\":\")([^\"]*)\"", RegexOptions.CultureInvariant)]
+    /// <summary>The start of a text for the log, its player ids shortened, with the whole length when it was cut.</summary>
+    internal static string ForLog(string text) =>
+        text.Length <= LogPrefixLength
+            ? Redact(text)
+            : Redact(text[..LogPrefixLength]) + string.Create(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+
+    [GeneratedRegex("(\"m?[Pp]layerId\":\")([^\"]*)(\"|$)", RegexOptions.CultureInvariant)]
     private static partial Regex PlayerIdPattern();
 }

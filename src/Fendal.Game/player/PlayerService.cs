@@ -391,9 +391,9 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     private void KeepReplacedRecord(string? storedText)
     {
-        // The live record may hold changes newer than the stored text.
+        // The live record may hold changes newer than the stored text; a record without progress is not worth keeping.
         var text = m_Loaded && userData is not null ? PlayerJson.Serialize(userData) : storedText;
-        if (!string.IsNullOrEmpty(text))
+        if (!string.IsNullOrEmpty(text) && PlayerJson.TryDeserialize<GMUserData>(text, out var record, out _) && IsProgress(record!))
         {
             KeepAside(text, "replaced");
         }

@@ -130,6 +130,8 @@ public class PlayerServiceStartTests
         world.Record.UnluckMaxLevel = 17;
         world.Player.InitData(true);
         world.Record.Gold = 777;
+        world.Record.GuideIndex = 2;
+        world.Player.InitData(true);
         world.Player.InitData(true);
 
         Assert.Equal(3000, world.Record.Gold);
@@ -137,6 +139,7 @@ public class PlayerServiceStartTests
         var kept = world.Player.KeptRecordNames()
             .Select(name => PlayerJson.TryDeserialize<GMUserData>(store.GetString(name), out var record, out _) ? record!.Gold : -1)
             .ToList();
+        // The third new record replaced one without progress, which is not kept.
         Assert.Equal([123456d, 777d], kept);
         Assert.Equal(3000, world.RecordOnDisk()!.Gold);
     }
