@@ -27,6 +27,11 @@ public sealed class SettingComponent
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
     private bool m_UnreadableFileInPlace;
 
+    // How many settings the file on disk and its backup hold, when known to read back whole; -1 when unknown.
+    // Known counts spare every save re-reading both files.
+    private int m_FileCount = -1;
+    private int m_BackupCount = -1;
+
     /// <param name="filePath">The settings document; its folder is created on the first save.</param>
     /// <param name="timeProvider">Clock for naming a kept-aside unreadable file; the system clock by default.</param>
     public SettingComponent(string filePath, TimeProvider? timeProvider = null)
@@ -52,6 +57,8 @@ public sealed class SettingComponent
     {
         m_Settings.Clear();
         m_UnreadableFileInPlace = false;
+        m_FileCount = -1;
+        m_BackupCount = -1;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
             RestoreFromBackup("missing");
@@ -64,6 +71,7 @@ public sealed class SettingComponent
             var bytes = File.ReadAllBytes(FilePath);
             if (TryParseDocument(bytes, m_Settings, out reason))
             {
+                m_FileCount = m_Settings.Count;
                 return true;
             }
         }
@@ -122,12 +130,14 @@ public sealed class SettingComponent
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(FilePath) && IsBetterBackup(FilePath, BackupFilePath))
+            if (File.Exists(FilePath) && IsBetterBackup())
             {
                 File.Copy(FilePath, BackupFilePath, overwrite: true);
+                m_BackupCount = m_FileCount;
             }
 
             File.Move(tempPath, FilePath, overwrite: true);
+            m_FileCount = m_Settings.Count;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -318,22 +328,33 @@ public sealed class SettingComponent
                 m_Settings[name] = value;
             }
 
+            m_BackupCount = restored.Count;
             Log.Error("Settings file '{0}' is {1}; the {2} settings of its backup '{3}' are taken instead.", FilePath, trouble, restored.Count, BackupFilePath);
         }
     }
 
     // Only a document that reads back whole becomes the backup, and never one with fewer settings than the backup
     // holds: the saves right after a damaged start hold only a few settings and must not replace the good copy.
-    private static bool IsBetterBackup(string candidate, string backup)
+    private bool IsBetterBackup()
     {
-        var candidateSettings = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!TryReadDocument(candidate, candidateSettings))
+        if (m_FileCount < 0)
         {
-            return false;
+            var onDisk = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (!TryReadDocument(FilePath, onDisk))
+            {
+                return false;
+            }
+
+            m_FileCount = onDisk.Count;
         }
 
-        var backupSettings = new Dictionary<string, string>(StringComparer.Ordinal);
-        return !File.Exists(backup) || !TryReadDocument(backup, backupSettings) || candidateSettings.Count >= backupSettings.Count;
+        if (m_BackupCount < 0)
+        {
+            var backup = new Dictionary<string, string>(StringComparer.Ordinal);
+            m_BackupCount = File.Exists(BackupFilePath) && TryReadDocument(BackupFilePath, backup) ? backup.Count : 0;
+        }
+
+        return m_FileCount >= m_BackupCount;
     }
 
     private static bool TryReadDocument(string path, Dictionary<string, string> settings)

@@ -14,10 +14,6 @@ public static class EntityExtension
     /// <summary>Hidden effects kept for reuse.</summary>
     public const int EffectPoolCapacity = 96;
 
-    // The last row's asset path, per thread (runs on other threads never see a half-written pair): the income
-    // sparkle shows many times a second and would format the same path each time.
-    [ThreadStatic]
-    private static Tuple<string, string>? t_LastAsset;
 
     /// <summary>Ids count down from -1 for the life of the run, so a later entity has a smaller id.</summary>
     public static int GenerateSerialId() => GameRun.Current.NextSerialId();
@@ -97,13 +93,23 @@ public static class EntityExtension
 
     private static string EntityAsset(string assetName)
     {
-        var last = t_LastAsset;
-        if (last is null || !string.Equals(last.Item1, assetName, StringComparison.Ordinal))
+        // The income sparkle and the animals show many times a second and would format the same paths each time.
+        var paths = GameRun.Current.State<AssetPaths>();
+        if (!paths.TryGetValue(assetName, out var path))
         {
-            last = Tuple.Create(assetName, AssetUtility.GetEntityAsset(assetName));
-            t_LastAsset = last;
+            path = AssetUtility.GetEntityAsset(assetName);
+            paths.Add(assetName, path);
         }
 
-        return last.Item2;
+        return path;
+    }
+
+    // The run's entity asset paths by short name.
+    private sealed class AssetPaths : Dictionary<string, string>
+    {
+        public AssetPaths()
+            : base(StringComparer.Ordinal)
+        {
+        }
     }
 }

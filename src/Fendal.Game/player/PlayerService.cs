@@ -4,8 +4,9 @@ namespace Fendal;
 
 /// <summary>
 /// Owns the one live player record: creates or loads it, repairs records of older versions, keeps the login
-/// records, and saves, locally to the settings store and remotely with "uploadData". Throttled saves happen at most
-/// once per 10-second window; a write on focus loss and on exit keeps what a closed window would have dropped.
+/// records, and saves, locally to the settings store and remotely with "uploadData". Throttled saves (and uploads)
+/// happen at most once per 10-second window; in between, the local copy is written within a second of a change, and
+/// on focus loss and on exit.
 /// </summary>
 public sealed partial class PlayerService : Singleton<PlayerService>
 {
@@ -19,12 +20,16 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     private const float SaveWindowSeconds = 10f;
 
+    // The local copy follows play within a second: a killed process loses at most that much.
+    private const float LocalSaveSeconds = 1f;
+
     private GMUserData? userData;
     private GMLoginData? loginData;
     private LoginInfo loginInfo = new();
     private CoohRecordInfo? recordInfo;
     private SWDatas? sWDatas;
     private bool canSave = true;
+    private bool m_TimersStarted;
 
     // Nothing is written before a record has been loaded or created: a blank record must never replace a stored one.
     private bool m_Loaded;
@@ -140,7 +145,12 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         loginInfo = setting?.GetObject(LoginInfoKey, PlayerJson.LoginInfo) ?? new LoginInfo();
-        GameEntry.Timer.Repeat(SaveWindowSeconds, () => canSave = true);
+        if (!m_TimersStarted)
+        {
+            m_TimersStarted = true;
+            GameEntry.Timer.Repeat(SaveWindowSeconds, () => canSave = true);
+            GameEntry.Timer.Repeat(LocalSaveSeconds, () => SaveLocalIfChanged());
+        }
     }
 
     /// <summary>Brings a record made by an older version up to the current tables, once per application version.</summary>
