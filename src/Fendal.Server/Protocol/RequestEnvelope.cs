@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Fendal.Server.Protocol;
@@ -32,15 +33,45 @@ internal sealed class RequestEnvelope : IDisposable
     /// <summary>The data object (an empty object when the request had none).</summary>
     public JsonElement Data { get; }
 
-    /// <summary>Restores the client's "#[" to "]" and reads the envelope; the error says why it was refused.</summary>
-    public static bool TryParse(string message, [NotNullWhen(true)] out RequestEnvelope? envelope, [NotNullWhen(false)] out string? error)
+    /// <summary>
+    /// Restores the client's "#[" to "]" and reads the envelope; on a refusal, the code and the reason. Text that
+    /// is not whole UTF-16 (a lone surrogate, raw or escaped, anywhere in the message) is bad data: it could not be
+    /// written back or stored.
+    /// </summary>
+    public static bool TryParse(string message, [NotNullWhen(true)] out RequestEnvelope? envelope, out ErrorCode code, [NotNullWhen(false)] out string? error)
     {
         envelope = null;
         error = null;
+        code = ErrorCode.MalformedRequest;
+        byte[] utf8;
+        try
+        {
+            utf8 = s_StrictUtf8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal));
+        }
+        catch (EncoderFallbackException)
+        {
+            code = ErrorCode.BadData;
+            error = "requestMsg has broken text";
+            return false;
+        }
+
+        if (!TryCheckEscapedText(utf8, out var broken))
+        {
+            error = "requestMsg is not JSON";
+            return false;
+        }
+
+        if (broken)
+        {
+            code = ErrorCode.BadData;
+            error = "requestMsg has broken text";
+            return false;
+        }
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(message.Replace("#[", "]", StringComparison.Ordinal), s_Options);
+            document = JsonDocument.Parse(utf8, s_Options);
         }
         catch (JsonException)
         {
@@ -104,6 +135,43 @@ internal sealed class RequestEnvelope : IDisposable
     public void Dispose() => m_Document.Dispose();
 
     private static readonly JsonDocument s_EmptyObject = JsonDocument.Parse("{}");
+
+    private static readonly UTF8Encoding s_StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// One pass of the reader over the message: false when it is not JSON; <paramref name="broken"/> when an escaped
+    /// name or text holds a lone surrogate ("\ud800"). Only escaped tokens are decoded.
+    /// </summary>
+    private static bool TryCheckEscapedText(byte[] utf8, out bool broken)
+    {
+        broken = false;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_Options.MaxDepth });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                {
+                    // The reader refuses to decode an escaped lone surrogate.
+                    try
+                    {
+                        reader.GetString();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        broken = true;
+                        return true;
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        return true;
+    }
 
     private static bool TryText(JsonElement root, string name, out string value, out string? error)
     {
