@@ -59,6 +59,7 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<OperatorSessions>();
         builder.Services.AddSingleton<CommandHandlers>();
 
         var app = builder.Build();

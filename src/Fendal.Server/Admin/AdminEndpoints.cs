@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Fendal.Server.Admin;
 
@@ -14,61 +15,114 @@ namespace Fendal.Server.Admin;
 internal static class AdminEndpoints
 {
     private const string CookieName = "fendal_operator";
+    private const int MaxFormBytes = 16 * 1024;
+
+    private static readonly FormOptions s_FormOptions = new()
+    {
+        ValueCountLimit = 16,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = 4096,
+        MultipartBodyLengthLimit = MaxFormBytes,
+        MultipartHeadersCountLimit = 8,
+        MultipartHeadersLengthLimit = 2048,
+    };
 
     public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder endpoints)
     {
         endpoints.MapGet("/admin", PageAsync);
         endpoints.MapPost("/admin/login", LoginAsync).DisableAntiforgery();
-        endpoints.MapPost("/admin/logout", Logout).DisableAntiforgery();
+        endpoints.MapPost("/admin/logout", LogoutAsync).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/approve", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, true, s, k, l)).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/reject", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, false, s, k, l)).DisableAntiforgery();
         return endpoints;
     }
 
-    private static bool IsOperator(HttpContext context, OperatorToken token)
+    private static async Task<bool> IsOperatorAsync(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        if (header.StartsWith("Bearer ", StringComparison.Ordinal) && token.Matches(header["Bearer ".Length..]))
+        if (header.StartsWith("Bearer ", StringComparison.Ordinal) && context.RequestServices.GetRequiredService<OperatorToken>().Matches(header["Bearer ".Length..]))
         {
             return true;
         }
 
-        return token.MatchesCookie(context.Request.Cookies[CookieName]);
+        var sessions = context.RequestServices.GetRequiredService<OperatorSessions>();
+        return await sessions.IsValidAsync(context.Request.Cookies[CookieName], context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext context, OperatorToken token, RequestLimits limits, ILoggerFactory loggers)
+    /// <summary>
+    /// The page's forms are a few short fields: anything else (another content type, a broken multipart body, a
+    /// large or many-field form) is refused before it is read in full. Null when the body is not such a form.
+    /// </summary>
+    private static async Task<IFormCollection?> TryReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false })
+        {
+            size.MaxRequestBodySize = MaxFormBytes;
+        }
+
+        if (context.Request.ContentLength > MaxFormBytes)
+        {
+            return null;
+        }
+
+        context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_FormOptions));
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<IResult> LoginAsync(HttpContext context, OperatorToken token, OperatorSessions sessions, RequestLimits limits, ILoggerFactory loggers)
     {
         if (!limits.TryAddress(context.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
         {
             return Html(Layout("Fendal operator", "<p>Too many attempts; wait a moment.</p>"), StatusCodes.Status429TooManyRequests);
         }
 
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        var form = await TryReadFormAsync(context).ConfigureAwait(false);
+        if (form is null)
+        {
+            return Html(Layout("Fendal operator", "<p id=\"error\">Not a sign-in form.</p>" + LoginForm), StatusCodes.Status400BadRequest);
+        }
+
         if (!token.Matches(form["token"]))
         {
             loggers.CreateLogger("Fendal.Server.Admin").LogWarning("[Fendal] operator sign-in refused from {Address}", context.Connection.RemoteIpAddress);
             return Html(Layout("Fendal operator", "<p id=\"error\">Wrong token.</p>" + LoginForm), StatusCodes.Status401Unauthorized);
         }
 
-        context.Response.Cookies.Append(CookieName, token.CookieValue, new CookieOptions
+        var cookie = await sessions.StartAsync(context.RequestAborted).ConfigureAwait(false);
+        context.Response.Cookies.Append(CookieName, cookie, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
             Secure = context.Request.IsHttps,
             Path = "/admin",
+            MaxAge = sessions.Lifetime,
         });
         return Results.Redirect("/admin");
     }
 
-    private static IResult Logout(HttpContext context)
+    private static async Task<IResult> LogoutAsync(HttpContext context, OperatorSessions sessions)
     {
+        await sessions.EndAsync(context.Request.Cookies[CookieName], context.RequestAborted).ConfigureAwait(false);
         context.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/admin" });
         return Results.Redirect("/admin");
     }
 
     private static async Task<IResult> DecideAsync(HttpContext context, long id, bool approve, IGameStore store, ServerClock clock, ILoggerFactory loggers)
     {
-        if (!IsOperator(context, context.RequestServices.GetRequiredService<OperatorToken>()))
+        if (!await IsOperatorAsync(context).ConfigureAwait(false))
         {
             return Results.Unauthorized();
         }
@@ -76,7 +130,12 @@ internal static class AdminEndpoints
         var cause = string.Empty;
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            var form = await TryReadFormAsync(context).ConfigureAwait(false);
+            if (form is null)
+            {
+                return Results.BadRequest();
+            }
+
             cause = form["reason"].ToString().Trim();
         }
 
@@ -90,9 +149,9 @@ internal static class AdminEndpoints
         return Results.Redirect("/admin");
     }
 
-    private static async Task<IResult> PageAsync(HttpContext context, OperatorToken token, IGameStore store, RewardCatalog rewards)
+    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, RewardCatalog rewards)
     {
-        if (!IsOperator(context, token))
+        if (!await IsOperatorAsync(context).ConfigureAwait(false))
         {
             return Html(Layout("Fendal operator", LoginForm), StatusCodes.Status401Unauthorized);
         }

@@ -25,6 +25,9 @@ public sealed class FendalServerOptions
     /// <summary>The operator page's token; when empty the server creates one in the data folder.</summary>
     public string OperatorToken { get; set; } = string.Empty;
 
+    /// <summary>How long an operator sign-in lasts before the page asks for the token again.</summary>
+    public int OperatorSessionMinutes { get; set; } = 8 * 60;
+
     /// <summary>Folder of the text data tables; empty means the copy next to the server.</summary>
     public string TablesFolder { get; set; } = string.Empty;
 
@@ -51,4 +54,9 @@ public sealed class FendalServerOptions
     public int PlayerBurst { get; set; } = 60;
 
     public int RequestTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Avatar pictures per client address and second (a token bucket with <see cref="AvatarBurst"/>); 0 turns it off.</summary>
+    public int AvatarPermitsPerSecond { get; set; } = 20;
+
+    public int AvatarBurst { get; set; } = 60;
 }

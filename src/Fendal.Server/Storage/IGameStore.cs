@@ -44,4 +44,12 @@ internal interface IGameStore : IAsyncDisposable
     Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<EventCount>> EventCountsAsync(int limit, CancellationToken cancellationToken);
+
+    /// <summary>Keeps an operator session (by the hash of its cookie) and drops the ones that have expired.</summary>
+    Task CreateOperatorSessionAsync(string idHash, long createdMillis, long expiresMillis, CancellationToken cancellationToken);
+
+    /// <summary>True while the session exists and has not expired.</summary>
+    Task<bool> IsOperatorSessionAsync(string idHash, long nowMillis, CancellationToken cancellationToken);
+
+    Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken);
 }

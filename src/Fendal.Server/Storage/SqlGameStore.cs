@@ -344,6 +344,28 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    public async Task CreateOperatorSessionAsync(string idHash, long createdMillis, long expiresMillis, CancellationToken cancellationToken)
+    {
+        await ExecuteWriteAsync("DELETE FROM operator_sessions WHERE expires_ms <= @now", [("@now", createdMillis)], cancellationToken).ConfigureAwait(false);
+        await ExecuteWriteAsync(
+            "INSERT INTO operator_sessions (id_hash, created_ms, expires_ms) VALUES (@id, @created, @expires)",
+            [("@id", idHash), ("@created", createdMillis), ("@expires", expiresMillis)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsOperatorSessionAsync(string idHash, long nowMillis, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT 1 FROM operator_sessions WHERE id_hash = @id AND expires_ms > @now", ("@id", idHash), ("@now", nowMillis));
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not null;
+        }
+    }
+
+    public Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync("DELETE FROM operator_sessions WHERE id_hash = @id", [("@id", idHash)], cancellationToken);
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
     {
         var command = connection.CreateCommand();

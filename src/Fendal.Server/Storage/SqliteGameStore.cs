@@ -23,6 +23,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS cashouts_player ON cashouts (player_id, id)",
         "CREATE INDEX IF NOT EXISTS cashouts_state ON cashouts (state, id)",
         "CREATE TABLE IF NOT EXISTS events (event_id INTEGER NOT NULL, day INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (event_id, day))",
+        "CREATE TABLE IF NOT EXISTS operator_sessions (id_hash TEXT PRIMARY KEY, created_ms INTEGER NOT NULL, expires_ms INTEGER NOT NULL)",
     ];
 
     private readonly string m_ConnectionString;
