@@ -60,6 +60,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<OperatorSessions>();
+        builder.Services.AddSingleton<AccountLimits>();
         builder.Services.AddSingleton<CommandHandlers>();
 
         var app = builder.Build();

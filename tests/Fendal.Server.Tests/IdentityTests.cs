@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Fendal.Server.Tests;
 
 public sealed class IdentityTests
@@ -55,6 +57,45 @@ public sealed class IdentityTests
         Assert.Equal(phone.PlayerId, tablet.PlayerId);
         Assert.Equal("阿猪", answer.GetProperty("mName").GetString());
         Assert.Equal(TestTables.LevelReward, answer.GetProperty("mMoney").GetInt32());
+    }
+
+    [Fact]
+    public async Task AccountCreation_IsLimitedPerAddressAndPerDevice_WhileReturningPlayersStillLogIn()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(
+            settings: new Dictionary<string, string?> { ["Fendal:AddressAccountsPerHour"] = "3", ["Fendal:DeviceAccountsPerDay"] = "2" },
+            time: time);
+
+        using var a1 = server.Client("device-a");
+        using var a2 = server.Client("device-a");
+        using var a3 = server.Client("device-a");
+        using var b1 = server.Client("device-b");
+        using var c1 = server.Client("device-c");
+        var created = new[] { await TryLoginAsync(a1), await TryLoginAsync(a2), await TryLoginAsync(a3), await TryLoginAsync(b1), await TryLoginAsync(c1) };
+        var returning = await TryLoginAsync(a1);
+        time.Advance(TimeSpan.FromMinutes(21));
+        var laterOnC = await TryLoginAsync(c1);
+        var laterOnA = await TryLoginAsync(a3);
+
+        // Device a: two, the third refused by its device; b takes the address's third; c is refused by the address.
+        Assert.Equal([0, 0, 6, 0, 6], created);
+        Assert.Equal(0, returning);
+        Assert.Equal(0, laterOnC);
+        Assert.Equal(6, laterOnA);
+    }
+
+    /// <summary>0 for a login that answered a player, else the error code.</summary>
+    private static async Task<int> TryLoginAsync(GameClient client)
+    {
+        var data = (await client.SendAsync("playerLogin", new { playerId = client.PlayerId })).GetProperty("data");
+        if (GameClient.IsFailure(data))
+        {
+            return data.GetProperty("error").GetInt32();
+        }
+
+        client.PlayerId = data.GetProperty("mPlayerId").GetString()!;
+        return 0;
     }
 
     [Theory]

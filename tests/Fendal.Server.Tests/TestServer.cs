@@ -58,6 +58,8 @@ public sealed class TestServer : IAsyncDisposable
         all["Fendal:TablesFolder"] = tables;
         all["Fendal:AddressPermitsPerSecond"] = "0";
         all["Fendal:PlayerPermitsPerSecond"] = "0";
+        all["Fendal:AddressAccountsPerHour"] = "0";
+        all["Fendal:DeviceAccountsPerDay"] = "0";
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             all[key] = value;

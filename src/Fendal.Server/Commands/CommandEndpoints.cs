@@ -140,7 +140,7 @@ internal static class CommandEndpoints
                 return new CommandAnswer(Answers.Error(ErrorCode.UnknownPlayer, "unknown player"), "no player");
             }
 
-            return await handlers.HandleAsync(command, envelope, context.RequestAborted).ConfigureAwait(false);
+            return await handlers.HandleAsync(command, envelope, address, context.RequestAborted).ConfigureAwait(false);
         }
     }
 

@@ -17,13 +17,15 @@ internal sealed class CommandHandlers
     private readonly RewardCatalog m_Rewards;
     private readonly ServerClock m_Clock;
     private readonly FendalServerOptions m_Options;
+    private readonly AccountLimits m_AccountLimits;
     private readonly string m_Switches;
 
-    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, IOptions<FendalServerOptions> options)
+    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, IOptions<FendalServerOptions> options)
     {
         m_Store = store;
         m_Rewards = rewards;
         m_Clock = clock;
+        m_AccountLimits = accountLimits;
         m_Options = options.Value;
         m_Switches = BuildSwitches(m_Options.Switches);
     }
@@ -52,11 +54,12 @@ internal sealed class CommandHandlers
 
     public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, CancellationToken cancellationToken) => command switch
+    /// <param name="address">The client's address, which new accounts are counted against.</param>
+    public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, string address, CancellationToken cancellationToken) => command switch
     {
         "time" => Task.FromResult(new CommandAnswer(Answers.Text(m_Clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
         "findSW" => Task.FromResult(new CommandAnswer(m_Switches, "ok")),
-        "playerLogin" => LoginAsync(request, cancellationToken),
+        "playerLogin" => LoginAsync(request, address, cancellationToken),
         "uploadData" => UploadAsync(request, cancellationToken),
         "findData" => FindDataAsync(request, cancellationToken),
         "addCooh" => AddCoohAsync(request, cancellationToken),
@@ -94,7 +97,7 @@ internal sealed class CommandHandlers
         });
     }
 
-    private async Task<CommandAnswer> LoginAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    private async Task<CommandAnswer> LoginAsync(RequestEnvelope request, string address, CancellationToken cancellationToken)
     {
         if (!request.TryGetText("playerId", 64, out var playerId)
             || !request.TryGetText("mOpenId", 128, out var openId)
@@ -130,6 +133,11 @@ internal sealed class CommandHandlers
         var outcome = "returning";
         if (account is null)
         {
+            if (!m_AccountLimits.TryCreate(address, request.DeviceId))
+            {
+                return Refuse(ErrorCode.RateLimited, "too many new accounts");
+            }
+
             var newId = NewPlayerId();
             if (await m_Store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false))
             {

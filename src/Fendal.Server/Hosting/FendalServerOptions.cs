@@ -55,6 +55,12 @@ public sealed class FendalServerOptions
 
     public int RequestTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>New accounts one client address may create per hour; 0 turns the limit off.</summary>
+    public int AddressAccountsPerHour { get; set; } = 30;
+
+    /// <summary>New accounts one device id may create per day; 0 turns the limit off.</summary>
+    public int DeviceAccountsPerDay { get; set; } = 5;
+
     /// <summary>Avatar pictures per client address and second (a token bucket with <see cref="AvatarBurst"/>); 0 turns it off.</summary>
     public int AvatarPermitsPerSecond { get; set; } = 20;
 
