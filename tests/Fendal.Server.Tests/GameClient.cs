@@ -47,18 +47,19 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>The envelope as the game writes it: values inserted as they are, then every "]" written as "#[".</summary>
-    public string Envelope(string command, string dataJson, int index) =>
+    public string Envelope(string command, string dataJson, int index, string? requestKey = null) =>
         ("{\"command\":\"" + command + "\",\"timestamp\":\"" + index.ToString(CultureInfo.InvariantCulture) + "\",\"channelId\":\"test\",\"data\":"
-            + dataJson + ",\"deviceId\":\"" + DeviceId + "\",\"playerId\":\"" + PlayerId + "\",\"version\":\"1.0.0\"}")
+            + dataJson + ",\"deviceId\":\"" + DeviceId + "\",\"playerId\":\"" + PlayerId + "\","
+            + (requestKey is null ? string.Empty : "\"requestKey\":\"" + requestKey + "\",") + "\"version\":\"1.0.0\"}")
         .Replace("]", "#[", StringComparison.Ordinal);
 
     public static string Json(object? data) => data is null ? "{}" : JsonSerializer.Serialize(data, s_Json);
 
     /// <summary>Sends a command and answers its "responseMsg", checking that it echoes the command and sequence number.</summary>
-    public async Task<JsonElement> SendAsync(string command, object? data = null)
+    public async Task<JsonElement> SendAsync(string command, object? data = null, string? requestKey = null)
     {
         var index = Interlocked.Increment(ref m_Index);
-        var answer = await PostRawAsync(command + ".action", Escape("requestMsg=" + Envelope(command, Json(data), index)));
+        var answer = await PostRawAsync(command + ".action", Escape("requestMsg=" + Envelope(command, Json(data), index, requestKey)));
         Assert.Equal(command, answer.GetProperty("command").GetString());
         Assert.Equal(index.ToString(CultureInfo.InvariantCulture), answer.GetProperty("timestamp").GetString());
         return answer;
@@ -85,9 +86,9 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>The "value" of an "addCooh" or "outCooh" answer.</summary>
-    public async Task<int> WalletAsync(string command, int value)
+    public async Task<int> WalletAsync(string command, int value, string? requestKey = null)
     {
-        var data = (await SendAsync(command, new { value })).GetProperty("data");
+        var data = (await SendAsync(command, new { value }, requestKey)).GetProperty("data");
         Assert.False(IsFailure(data), data.ToString());
         return data.GetProperty("value").GetInt32();
     }

@@ -8,14 +8,18 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string PostgresVariable = "FENDAL_TEST_PG";
     private readonly TempDir m_Folder;
+    private readonly Dictionary<string, string?> m_Settings;
+    private readonly TimeProvider? m_Time;
 
-    private TestServer(TempDir folder, EmbeddedServerHandle handle)
+    private TestServer(TempDir folder, EmbeddedServerHandle handle, Dictionary<string, string?> settings, TimeProvider? time)
     {
         m_Folder = folder;
         Handle = handle;
+        m_Settings = settings;
+        m_Time = time;
     }
 
-    public EmbeddedServerHandle Handle { get; }
+    public EmbeddedServerHandle Handle { get; private set; }
 
     public Uri BaseUrl => Handle.BaseUrl;
 
@@ -48,7 +52,7 @@ public sealed class TestServer : IAsyncDisposable
         return settings;
     }
 
-    public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null, Func<string, IDictionary<string, string?>, Task>? prepare = null)
     {
         RequireStore(store);
         var folder = new TempDir();
@@ -67,15 +71,12 @@ public sealed class TestServer : IAsyncDisposable
 
         try
         {
-            var handle = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+            if (prepare is not null)
             {
-                DataFolder = Path.Combine(folder.Path, "data"),
-                Port = 0,
-                Settings = all,
-                Time = time,
-                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-            });
-            return new TestServer(folder, handle);
+                await prepare(Path.Combine(folder.Path, "data"), all);
+            }
+
+            return new TestServer(folder, await StartHandleAsync(folder, all, time), all, time);
         }
         catch
         {
@@ -83,6 +84,23 @@ public sealed class TestServer : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>Stops the server and starts it again on the same data (the same file or PostgreSQL schema).</summary>
+    public async Task RestartAsync()
+    {
+        await Handle.DisposeAsync();
+        Handle = await StartHandleAsync(m_Folder, m_Settings, m_Time);
+    }
+
+    private static Task<EmbeddedServerHandle> StartHandleAsync(TempDir folder, Dictionary<string, string?> settings, TimeProvider? time) =>
+        ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folder.Path, "data"),
+            Port = 0,
+            Settings = settings,
+            Time = time,
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        });
 
     public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId);
 

@@ -13,12 +13,16 @@ namespace Fendal.Server.Commands;
 internal sealed class CommandHandlers
 {
     private const int MaxProfileText = 512;
+
+    /// <summary>How long a wallet request's key is remembered: far beyond any retry.</summary>
+    public const int RequestKeyDays = 7;
     private readonly IGameStore m_Store;
     private readonly RewardCatalog m_Rewards;
     private readonly ServerClock m_Clock;
     private readonly FendalServerOptions m_Options;
     private readonly AccountLimits m_AccountLimits;
     private readonly string m_Switches;
+    private long m_LastPruneMillis;
 
     public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, IOptions<FendalServerOptions> options)
     {
@@ -229,11 +233,12 @@ internal sealed class CommandHandlers
                 return await NothingAsync(request, "red envelopes off", cancellationToken).ConfigureAwait(false);
             }
 
-            result = await m_Store.CreditAsync(credit, cancellationToken).ConfigureAwait(false);
+            result = await m_Store.CreditAsync(credit, await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
         }
         else if (value < 0)
         {
-            result = await m_Store.DebitAsync(request.PlayerId, -(long)value, m_Clock.Today, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false);
+            var key = await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false);
+            result = await m_Store.DebitAsync(request.PlayerId, -(long)value, m_Clock.Today, m_Clock.NowMillis, key, cancellationToken).ConfigureAwait(false);
         }
         else
         {
@@ -256,7 +261,8 @@ internal sealed class CommandHandlers
             return await NothingAsync(request, "unknown option", cancellationToken).ConfigureAwait(false);
         }
 
-        var result = await m_Store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, m_Clock.Today, m_Clock.NowMillis), cancellationToken).ConfigureAwait(false);
+        var key = await KeyAsync(request, "outCooh", value, cancellationToken).ConfigureAwait(false);
+        var result = await m_Store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, m_Clock.Today, m_Clock.NowMillis), key, cancellationToken).ConfigureAwait(false);
         return WalletAnswer(result);
     }
 
@@ -304,10 +310,32 @@ internal sealed class CommandHandlers
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : new CommandAnswer(Answers.Value(-1), outcome);
 
+    /// <summary>
+    /// The request's retry key, or null when it has none. Keys are kept for <see cref="RequestKeyDays"/> days; the
+    /// older ones are dropped about once an hour, on the way of a keyed request.
+    /// </summary>
+    private async Task<WalletKey?> KeyAsync(RequestEnvelope request, string command, int value, CancellationToken cancellationToken)
+    {
+        if (request.RequestKey.Length == 0)
+        {
+            return null;
+        }
+
+        var now = m_Clock.NowMillis;
+        var last = Interlocked.Read(ref m_LastPruneMillis);
+        if (now - last > 3_600_000 && Interlocked.CompareExchange(ref m_LastPruneMillis, now, last) == last)
+        {
+            await m_Store.PruneWalletRequestsAsync(now - (RequestKeyDays * 86_400_000L), cancellationToken).ConfigureAwait(false);
+        }
+
+        return new WalletKey(request.RequestKey, command, value);
+    }
+
     private static CommandAnswer WalletAnswer(WalletResult result) => result.Refusal switch
     {
         WalletRefusal.None => new CommandAnswer(Answers.Value(result.Balance), "balance " + result.Balance.ToString(CultureInfo.InvariantCulture)),
         WalletRefusal.UnknownPlayer => Refuse(ErrorCode.UnknownPlayer, "unknown player"),
+        WalletRefusal.KeyReused => Refuse(ErrorCode.BadData, "requestKey was used for another request"),
         _ => new CommandAnswer(Answers.Value(-1), result.Refusal.ToString()),
     };
 }

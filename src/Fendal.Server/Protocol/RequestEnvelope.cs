@@ -11,13 +11,14 @@ internal sealed class RequestEnvelope : IDisposable
     private static readonly JsonDocumentOptions s_Options = new() { MaxDepth = 64 };
     private readonly JsonDocument m_Document;
 
-    private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, JsonElement data)
+    private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
     {
         m_Document = document;
         Command = command;
         Timestamp = timestamp;
         PlayerId = playerId;
         DeviceId = deviceId;
+        RequestKey = requestKey;
         Data = data;
     }
 
@@ -29,6 +30,9 @@ internal sealed class RequestEnvelope : IDisposable
     public string PlayerId { get; }
 
     public string DeviceId { get; }
+
+    /// <summary>"requestKey": unique per request of one player (the client sends run id and sequence); empty when absent.</summary>
+    public string RequestKey { get; }
 
     /// <summary>The data object (an empty object when the request had none).</summary>
     public JsonElement Data { get; }
@@ -84,7 +88,8 @@ internal sealed class RequestEnvelope : IDisposable
             || !TryText(root, "command", out var command, out error)
             || !TryText(root, "timestamp", out var timestamp, out error)
             || !TryText(root, "playerId", out var playerId, out error)
-            || !TryText(root, "deviceId", out var deviceId, out error))
+            || !TryText(root, "deviceId", out var deviceId, out error)
+            || !TryText(root, "requestKey", out var requestKey, out error))
         {
             document.Dispose();
             error ??= "requestMsg is not an object";
@@ -103,7 +108,7 @@ internal sealed class RequestEnvelope : IDisposable
             return false;
         }
 
-        envelope = new RequestEnvelope(document, command, timestamp, playerId, deviceId, data);
+        envelope = new RequestEnvelope(document, command, timestamp, playerId, deviceId, requestKey, data);
         return true;
     }
 

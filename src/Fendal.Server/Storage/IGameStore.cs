@@ -23,11 +23,18 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken);
 
-    Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken);
+    /// <remarks>
+    /// The wallet changes take an optional <see cref="WalletKey"/>: the first result under a key is kept with the
+    /// change, in the same transaction, and a repeat of the key is answered with it and changes nothing.
+    /// </remarks>
+    Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken);
 
-    Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken);
+    Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken);
 
-    Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken);
+    Task<WalletResult> RequestCashOutAsync(CashOutRequest request, WalletKey? key, CancellationToken cancellationToken);
+
+    /// <summary>Forgets the request keys older than the given time.</summary>
+    Task PruneWalletRequestsAsync(long beforeMillis, CancellationToken cancellationToken);
 
     /// <summary>A player's cash-outs, newest first.</summary>
     Task<IReadOnlyList<CashOutRecord>> ListCashOutsAsync(string playerId, int limit, CancellationToken cancellationToken);

@@ -95,7 +95,7 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken)
+    public async Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -106,36 +106,46 @@ internal abstract class SqlGameStore : IGameStore
                 return WalletResult.Refused(WalletRefusal.UnknownPlayer);
             }
 
-            if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+            if (await ReplayAsync(scope, credit.PlayerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
             {
-                var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
-                    + (credit.PerDay ? " AND day = @day" : string.Empty);
-                await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
-                await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                var claims = GetLong(reader, 0);
-                var claimed = GetLong(reader, 1);
-                if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
-                    || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
-                {
-                    return WalletResult.Refused(WalletRefusal.LimitReached);
-                }
+                return replay;
             }
 
-            var balance = money.Value + credit.Amount;
-            if (balance > int.MaxValue)
-            {
-                return WalletResult.Refused(WalletRefusal.Overflow);
-            }
-
-            await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
-            await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            var result = await CreditLockedAsync(scope, credit, money.Value, cancellationToken).ConfigureAwait(false);
+            return await FinishAsync(scope, credit.PlayerId, key, result, credit.AtMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken)
+    private static async Task<WalletResult> CreditLockedAsync(WriteScope scope, WalletCredit credit, long money, CancellationToken cancellationToken)
+    {
+        if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+        {
+            var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
+                + (credit.PerDay ? " AND day = @day" : string.Empty);
+            await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+            var claims = GetLong(reader, 0);
+            var claimed = GetLong(reader, 1);
+            if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
+                || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
+            {
+                return WalletResult.Refused(WalletRefusal.LimitReached);
+            }
+        }
+
+        var balance = money + credit.Amount;
+        if (balance > int.MaxValue)
+        {
+            return WalletResult.Refused(WalletRefusal.Overflow);
+        }
+
+        await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
+        await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
+        return new WalletResult(WalletRefusal.None, balance);
+    }
+
+    public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -146,20 +156,25 @@ internal abstract class SqlGameStore : IGameStore
                 return WalletResult.Refused(WalletRefusal.UnknownPlayer);
             }
 
-            if (money.Value < amount)
+            if (await ReplayAsync(scope, playerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
             {
-                return WalletResult.Refused(WalletRefusal.Balance);
+                return replay;
             }
 
-            var balance = money.Value - amount;
-            await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
-            await AddLedgerAsync(scope, playerId, atMillis, day, "spend", "spend", -amount, balance, 0, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            var result = WalletResult.Refused(WalletRefusal.Balance);
+            if (money.Value >= amount)
+            {
+                var balance = money.Value - amount;
+                await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
+                await AddLedgerAsync(scope, playerId, atMillis, day, "spend", "spend", -amount, balance, 0, cancellationToken).ConfigureAwait(false);
+                result = new WalletResult(WalletRefusal.None, balance);
+            }
+
+            return await FinishAsync(scope, playerId, key, result, atMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    public async Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken)
+    public async Task<WalletResult> RequestCashOutAsync(CashOutRequest request, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -186,6 +201,11 @@ internal abstract class SqlGameStore : IGameStore
                 openId = reader.GetString(4);
             }
 
+            if (await ReplayAsync(scope, request.PlayerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
+            {
+                return replay;
+            }
+
             var refusal = openId.Length == 0 ? WalletRefusal.NotBound
                 : (request.OptionId == 1 && newCooh1 != 0) || (request.OptionId == 2 && newCooh2 != 0) ? WalletRefusal.NewPlayerOptionUsed
                 : lastDay == request.Day ? WalletRefusal.DailyCashOutUsed
@@ -193,7 +213,7 @@ internal abstract class SqlGameStore : IGameStore
                 : WalletRefusal.None;
             if (refusal != WalletRefusal.None)
             {
-                return WalletResult.Refused(refusal);
+                return await FinishAsync(scope, request.PlayerId, key, WalletResult.Refused(refusal), request.AtMillis, cancellationToken).ConfigureAwait(false);
             }
 
             var balance = money - request.Need;
@@ -224,8 +244,7 @@ internal abstract class SqlGameStore : IGameStore
             }
 
             await AddLedgerAsync(scope, request.PlayerId, request.AtMillis, request.Day, "cashout", OptionKey(request.OptionId), -request.Need, balance, cashOutId, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            return await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -385,6 +404,67 @@ internal abstract class SqlGameStore : IGameStore
     private static long GetLong(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     private static string OptionKey(int optionId) => string.Create(CultureInfo.InvariantCulture, $"cooh:{optionId}");
+
+    /// <summary>The first result of a repeated request key; a key used before for another request is refused.</summary>
+    private static async Task<WalletResult?> ReplayAsync(WriteScope scope, string playerId, WalletKey? key, CancellationToken cancellationToken)
+    {
+        if (key is null)
+        {
+            return null;
+        }
+
+        await using var command = Command(
+            scope.Connection,
+            scope.Transaction,
+            "SELECT command, value, refusal, balance FROM wallet_requests WHERE player_id = @id AND request_key = @key",
+            ("@id", playerId),
+            ("@key", key.RequestKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return null;
+        }
+
+        if (reader.GetString(0) != key.Command || GetLong(reader, 1) != key.Value)
+        {
+            return WalletResult.Refused(WalletRefusal.KeyReused);
+        }
+
+        return new WalletResult((WalletRefusal)GetLong(reader, 2), GetLong(reader, 3));
+    }
+
+    /// <summary>
+    /// Ends a wallet transaction: a keyed request keeps its result with it (a refusal too, so that a retry is
+    /// refused alike even when the balance has changed since); an unkeyed refusal changed nothing and rolls back.
+    /// </summary>
+    private static async Task<WalletResult> FinishAsync(WriteScope scope, string playerId, WalletKey? key, WalletResult result, long atMillis, CancellationToken cancellationToken)
+    {
+        if (key is not null)
+        {
+            await using var command = Command(
+                scope.Connection,
+                scope.Transaction,
+                "INSERT INTO wallet_requests (player_id, request_key, command, value, refusal, balance, at_ms) VALUES (@id, @key, @command, @value, @refusal, @balance, @at)",
+                ("@id", playerId),
+                ("@key", key.RequestKey),
+                ("@command", key.Command),
+                ("@value", (long)key.Value),
+                ("@refusal", (int)result.Refusal),
+                ("@balance", result.Balance),
+                ("@at", atMillis));
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        if (result.Succeeded || key is not null)
+        {
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        return result;
+    }
+
+    public Task PruneWalletRequestsAsync(long beforeMillis, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync("DELETE FROM wallet_requests WHERE at_ms < @before", [("@before", beforeMillis)], cancellationToken);
 
     private async Task<long?> LockMoneyAsync(WriteScope scope, string playerId, CancellationToken cancellationToken)
     {

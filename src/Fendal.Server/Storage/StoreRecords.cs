@@ -36,17 +36,23 @@ internal sealed record LedgerEntry(long Id, long AtMillis, string Kind, string R
 /// <summary>How often an analytics event was reported on one server day.</summary>
 internal sealed record EventCount(int EventId, int Day, long Count);
 
-/// <summary>Why a wallet change was refused, or None.</summary>
+/// <summary>A wallet request's retry key (unique per request of one player) with what it asked for.</summary>
+internal sealed record WalletKey(string RequestKey, string Command, int Value);
+
+/// <summary>Why a wallet change was refused, or None. The numbers are stored with request keys.</summary>
 internal enum WalletRefusal
 {
-    None,
-    UnknownPlayer,
-    LimitReached,
-    Balance,
-    Overflow,
-    NotBound,
-    NewPlayerOptionUsed,
-    DailyCashOutUsed,
+    None = 0,
+    UnknownPlayer = 1,
+    LimitReached = 2,
+    Balance = 3,
+    Overflow = 4,
+    NotBound = 5,
+    NewPlayerOptionUsed = 6,
+    DailyCashOutUsed = 7,
+
+    /// <summary>The request key was used before for another command or value.</summary>
+    KeyReused = 8,
 }
 
 /// <summary>The outcome of a wallet change: the new balance, or the reason it did not happen.</summary>
