@@ -6,6 +6,7 @@ using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Fendal.Server.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -61,6 +62,7 @@ public static class ServerApp
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<OperatorSessions>();
         builder.Services.AddSingleton<AccountLimits>();
+        builder.Services.AddSingleton<WeChatAuthorization>();
         builder.Services.AddSingleton<CommandHandlers>();
 
         var app = builder.Build();
@@ -71,6 +73,7 @@ public static class ServerApp
         app.UseRequestTimeouts();
         app.MapAdmin();
         app.MapAvatars();
+        app.MapWeChat();
         app.MapCommands();
         return app;
     }

@@ -22,6 +22,9 @@ public sealed class GameClient : IDisposable
 
     public string DeviceId { get; }
 
+    /// <summary>Where a login with an open id gets its one-time code when the test gives none.</summary>
+    public Func<string, Task<string>>? CodeSource { get; set; }
+
     /// <summary>The platform's form escaping of the whole body, the "=" after the field name included.</summary>
     public static string Escape(string text)
     {
@@ -77,9 +80,14 @@ public sealed class GameClient : IDisposable
         return document.RootElement.GetProperty("responseMsg").Clone();
     }
 
-    public async Task<JsonElement> LoginAsync(string openId = "", string name = "")
+    public async Task<JsonElement> LoginAsync(string openId = "", string name = "", string? authCode = null)
     {
-        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty });
+        if (authCode is null && openId.Length > 0 && CodeSource is not null)
+        {
+            authCode = await CodeSource(openId);
+        }
+
+        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty, mAuthCode = authCode ?? string.Empty });
         var data = answer.GetProperty("data");
         PlayerId = data.GetProperty("mPlayerId").GetString()!;
         return data;

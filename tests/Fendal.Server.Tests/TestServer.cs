@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Server.Tests;
@@ -102,7 +103,12 @@ public sealed class TestServer : IAsyncDisposable
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
 
-    public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId);
+    /// <summary>A client whose logins with an open id carry a fresh code, as the WeChat side gives one.</summary>
+    public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId) { CodeSource = IssueCodeAsync };
+
+    /// <summary>A one-time code for an open id, issued as the authorisation endpoint does.</summary>
+    public Task<string> IssueCodeAsync(string openId) =>
+        Handle.Services.GetRequiredService<WeChat.WeChatAuthorization>().IssueAsync(openId, CancellationToken.None);
 
     public async ValueTask DisposeAsync()
     {

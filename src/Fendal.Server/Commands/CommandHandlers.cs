@@ -5,6 +5,7 @@ using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Fendal.Server.WeChat;
 using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Commands;
@@ -21,11 +22,13 @@ internal sealed class CommandHandlers
     private readonly ServerClock m_Clock;
     private readonly FendalServerOptions m_Options;
     private readonly AccountLimits m_AccountLimits;
+    private readonly WeChatAuthorization m_WeChat;
     private readonly string m_Switches;
     private long m_LastPruneMillis;
 
-    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, IOptions<FendalServerOptions> options)
+    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, IOptions<FendalServerOptions> options)
     {
+        m_WeChat = weChat;
         m_Store = store;
         m_Rewards = rewards;
         m_Clock = clock;
@@ -106,9 +109,19 @@ internal sealed class CommandHandlers
         if (!request.TryGetText("playerId", 64, out var playerId)
             || !request.TryGetText("mOpenId", 128, out var openId)
             || !request.TryGetText("mName", MaxProfileText, out var name)
-            || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl))
+            || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl)
+            || !request.TryGetText("mAuthCode", 128, out var authCode))
         {
             return Refuse(ErrorCode.BadData, "bad login info");
+        }
+
+        // An open id is a name anyone may know: it counts only with the one-time code the WeChat side gave for it.
+        // Without one the login goes on as one without an open id (the device's own player id still works).
+        var openIdRefused = false;
+        if (openId.Length > 0 && !await m_WeChat.RedeemAsync(openId, authCode, cancellationToken).ConfigureAwait(false))
+        {
+            openId = string.Empty;
+            openIdRefused = true;
         }
 
         if (playerId.Length == 0)
@@ -163,6 +176,11 @@ internal sealed class CommandHandlers
         if (account is null)
         {
             return Refuse(ErrorCode.ServerError, "login failed");
+        }
+
+        if (openIdRefused)
+        {
+            outcome += ", open id not authorised";
         }
 
         var today = m_Clock.Today;

@@ -61,6 +61,15 @@ public sealed class FendalServerOptions
     /// <summary>New accounts one device id may create per day; 0 turns the limit off.</summary>
     public int DeviceAccountsPerDay { get; set; } = 5;
 
+    /// <summary>
+    /// Whether this server stands in for the WeChat authorisation service (<c>POST /wechat/authorize</c>). A server
+    /// behind a real WeChat login turns it off.
+    /// </summary>
+    public bool WeChatStandIn { get; set; } = true;
+
+    /// <summary>How long a WeChat authorisation code can be used for its one login.</summary>
+    public int AuthCodeSeconds { get; set; } = 300;
+
     /// <summary>Avatar pictures per client address and second (a token bucket with <see cref="AvatarBurst"/>); 0 turns it off.</summary>
     public int AvatarPermitsPerSecond { get; set; } = 20;
 

@@ -59,4 +59,10 @@ internal interface IGameStore : IAsyncDisposable
     Task<bool> IsOperatorSessionAsync(string idHash, long nowMillis, CancellationToken cancellationToken);
 
     Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken);
+
+    /// <summary>Keeps a WeChat authorisation code (by its hash) for an open id and drops the expired ones.</summary>
+    Task SaveAuthCodeAsync(string codeHash, string openId, long expiresMillis, long nowMillis, CancellationToken cancellationToken);
+
+    /// <summary>Spends a code: true when it was kept for this open id and had not expired.</summary>
+    Task<bool> RedeemAuthCodeAsync(string codeHash, string openId, long nowMillis, CancellationToken cancellationToken);
 }

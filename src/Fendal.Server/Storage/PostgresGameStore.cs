@@ -24,6 +24,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS cashouts_state ON cashouts (state, id)",
         "CREATE TABLE IF NOT EXISTS events (event_id INTEGER NOT NULL, day INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (event_id, day))",
         "CREATE TABLE IF NOT EXISTS operator_sessions (id_hash TEXT PRIMARY KEY, created_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, open_id TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value BIGINT NOT NULL, "
             + "refusal INTEGER NOT NULL, balance BIGINT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",

@@ -385,6 +385,21 @@ internal abstract class SqlGameStore : IGameStore
     public Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken) =>
         ExecuteWriteAsync("DELETE FROM operator_sessions WHERE id_hash = @id", [("@id", idHash)], cancellationToken);
 
+    public async Task SaveAuthCodeAsync(string codeHash, string openId, long expiresMillis, long nowMillis, CancellationToken cancellationToken)
+    {
+        await ExecuteWriteAsync("DELETE FROM auth_codes WHERE expires_ms <= @now", [("@now", nowMillis)], cancellationToken).ConfigureAwait(false);
+        await ExecuteWriteAsync(
+            "INSERT INTO auth_codes (code_hash, open_id, expires_ms) VALUES (@code, @open, @expires)",
+            [("@code", codeHash), ("@open", openId), ("@expires", expiresMillis)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<bool> RedeemAuthCodeAsync(string codeHash, string openId, long nowMillis, CancellationToken cancellationToken) =>
+        await ExecuteWriteAsync(
+            "DELETE FROM auth_codes WHERE code_hash = @code AND open_id = @open AND expires_ms > @now",
+            [("@code", codeHash), ("@open", openId), ("@now", nowMillis)],
+            cancellationToken).ConfigureAwait(false) == 1;
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
     {
         var command = connection.CreateCommand();
