@@ -28,6 +28,7 @@ var device = DeviceIdentity.Load(dataFolder);
 await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
 using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, server?.BaseUrl);
 bridge.DebugAdKind = options.ShowAd;
+bridge.StartWeChatAuthorization();
 
 // Sound only in the window: headless runs (bots, CI) play on the silent device.
 using var audio = options.Headless ? null : new MonoGameAudioDevice();

@@ -61,7 +61,7 @@ public sealed class EmbeddedServerProtocolTests
     }
 
     /// <summary>Sends one command as the given player and steps the game until its callback has run.</summary>
-    private static (CallBackStatus Status, object? Data) Send(GameApp game, string command, object? data, string playerId = "")
+    internal static (CallBackStatus Status, object? Data) Send(GameApp game, string command, object? data, string playerId = "")
     {
         (CallBackStatus, object?)? outcome = null;
         var calls = 0;
