@@ -22,6 +22,9 @@ public sealed class FendalServerOptions
     /// </summary>
     public string SqliteSynchronous { get; set; } = "Normal";
 
+    /// <summary>Read the SQLite file through once at start so that a damaged one fails the start (the embedded server does).</summary>
+    public bool SqliteCheckAtStart { get; set; }
+
     /// <summary>The operator page's token; when empty the server creates one in the data folder.</summary>
     public string OperatorToken { get; set; } = string.Empty;
 

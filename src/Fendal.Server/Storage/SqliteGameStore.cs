@@ -30,13 +30,18 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
     ];
 
+    private readonly string m_FilePath;
     private readonly string m_ConnectionString;
     private readonly string m_Synchronous;
+    private readonly bool m_CheckAtStart;
     private readonly SemaphoreSlim m_WriteLock = new(1, 1);
     private SqliteConnection? m_Writer;
 
-    public SqliteGameStore(string filePath, string synchronous)
+    /// <param name="checkAtStart">Read the whole file once at start (SQLite's quick check), so damage shows before serving.</param>
+    public SqliteGameStore(string filePath, string synchronous, bool checkAtStart = false)
     {
+        m_FilePath = filePath;
+        m_CheckAtStart = checkAtStart;
         m_ConnectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
@@ -50,19 +55,51 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => string.Empty;
 
+    /// <summary>Opens the file and creates the missing tables; throws <see cref="StoreUnreadableException"/> for a file that is no readable database.</summary>
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        var writer = new SqliteConnection(m_ConnectionString);
-        await writer.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using (var pragma = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON;"))
+        if (Directory.Exists(m_FilePath))
         {
-            await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            throw new StoreUnreadableException("The database path is a folder: " + m_FilePath);
         }
 
-        foreach (var sql in s_Schema)
+        var writer = new SqliteConnection(m_ConnectionString);
+        try
         {
-            await using var command = Command(writer, null, sql);
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await writer.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using (var pragma = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON;"))
+            {
+                await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            if (m_CheckAtStart)
+            {
+                await using var check = Command(writer, null, "PRAGMA quick_check(1)");
+                var verdict = await check.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string;
+                if (verdict != "ok")
+                {
+                    throw new StoreUnreadableException("The database failed its check: " + verdict);
+                }
+            }
+
+            foreach (var sql in s_Schema)
+            {
+                await using var command = Command(writer, null, sql);
+                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            await writer.DisposeAsync().ConfigureAwait(false);
+            SqliteConnection.ClearAllPools();
+
+            // SQLITE_CORRUPT and SQLITE_NOTADB: the file is there and is not a database we can read.
+            if (e is SqliteException { SqliteErrorCode: 11 or 26 })
+            {
+                throw new StoreUnreadableException(e.Message, e);
+            }
+
+            throw;
         }
 
         m_Writer = writer;
