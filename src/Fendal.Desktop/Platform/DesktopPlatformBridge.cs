@@ -33,21 +33,25 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <param name="serverUrl">The embedded game server's address, when it runs.</param>
     /// <param name="analytics">Where analytics events go; null drops them.</param>
     /// <param name="serverSender">The sender behind <paramref name="analytics"/> that is pointed at the game's server.</param>
-    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null)
+    /// <param name="transport">The transport of the bridge's own requests (the game's, when it runs offline); null is the network.</param>
+    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null, HttpMessageHandler? transport = null)
     {
         m_DeviceId = deviceId;
         m_ServerUrl = serverUrl;
         m_Analytics = analytics;
         m_ServerSender = serverSender;
         Identity = WeChatStandIn.From(deviceId);
-        m_AuthCodes = new WeChatAuthCodes(deviceId);
+        m_AuthCodes = new WeChatAuthCodes(deviceId, transport);
     }
 
-    /// <summary>The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server.</summary>
-    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl)
+    /// <summary>
+    /// The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server,
+    /// both through <paramref name="transport"/> when it is given.
+    /// </summary>
+    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl, HttpMessageHandler? transport = null)
     {
-        var sender = new ServerAnalyticsSender(deviceId) { BaseUrl = serverUrl };
-        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender);
+        var sender = new ServerAnalyticsSender(deviceId, transport) { BaseUrl = serverUrl };
+        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender, transport);
     }
 
     public static string OverlayAsset => AssetUtility.GetUIFormAsset("AdOverlayForm");

@@ -22,7 +22,7 @@ internal sealed class WeChatAuthCodes : IDisposable
     {
         m_DeviceId = deviceId;
         m_Time = time ?? TimeProvider.System;
-        m_Http = handler is null ? new HttpClient() : new HttpClient(handler);
+        m_Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         m_Http.Timeout = TimeSpan.FromSeconds(5);
     }
 
