@@ -63,6 +63,7 @@ public static class ServerApp
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<OperatorSessions>();
+        builder.Services.AddSingleton<PaceReview>();
         builder.Services.AddSingleton<AccountLimits>();
         builder.Services.AddSingleton<WeChatAuthorization>();
         builder.Services.AddSingleton<CommandHandlers>();

@@ -149,7 +149,7 @@ internal static class AdminEndpoints
         return Results.Redirect("/admin");
     }
 
-    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, RewardCatalog rewards)
+    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, RewardCatalog rewards, PaceReview review, ServerClock clock)
     {
         if (!await IsOperatorAsync(context).ConfigureAwait(false))
         {
@@ -178,12 +178,19 @@ internal static class AdminEndpoints
         }
         else
         {
-            html.Append("<table id=\"pending\"><tr><th>Id</th><th>Player</th><th>Option</th><th>Red envelopes</th><th>Asked</th><th></th></tr>");
+            html.Append("<table id=\"pending\"><tr><th>Id</th><th>Player</th><th>Option</th><th>Red envelopes</th><th>Asked</th><th>Review</th><th></th></tr>");
+            var reviews = new Dictionary<string, PlayerReview?>(StringComparer.Ordinal);
             foreach (var c in pending)
             {
+                if (!reviews.TryGetValue(c.PlayerId, out var verdict))
+                {
+                    verdict = reviews[c.PlayerId] = await ReviewAsync(store, review, clock, c.PlayerId, cancel).ConfigureAwait(false);
+                }
+
                 var id = c.Id.ToString(CultureInfo.InvariantCulture);
-                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"><td>{id}</td><td><a href=\"/admin?player={E(c.PlayerId)}\">{E(c.PlayerId)}</a></td>")
-                    .Append(CultureInfo.InvariantCulture, $"<td>{c.OptionId}</td><td>{c.Money}</td><td>{E(ServerClock.FormatTime(c.OutMillis))}</td><td>")
+                var flag = verdict is { Implausible: true } ? " class=\"implausible\"" : string.Empty;
+                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"{flag}><td>{id}</td><td><a href=\"/admin?player={E(c.PlayerId)}\">{E(c.PlayerId)}</a></td>")
+                    .Append(CultureInfo.InvariantCulture, $"<td>{c.OptionId}</td><td>{c.Money}</td><td>{E(ServerClock.FormatTime(c.OutMillis))}</td><td class=\"review\">{ReviewCell(verdict)}</td><td>")
                     .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/approve\"><button class=\"approve\">Approve</button></form>")
                     .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/reject\"><input name=\"reason\" class=\"reason\" placeholder=\"reason\" maxlength=\"200\"><button class=\"reject\">Reject</button></form>")
                     .Append("</td></tr>");
@@ -196,7 +203,7 @@ internal static class AdminEndpoints
         var playerId = context.Request.Query["player"].ToString().Trim();
         if (playerId.Length > 0)
         {
-            await AppendPlayerAsync(html, store, playerId, cancel).ConfigureAwait(false);
+            await AppendPlayerAsync(html, store, review, clock, playerId, cancel).ConfigureAwait(false);
         }
 
         html.Append("<h2>Analytics</h2>");
@@ -211,7 +218,20 @@ internal static class AdminEndpoints
         return Html(Layout("Fendal operator", html.ToString()), StatusCodes.Status200OK);
     }
 
-    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, string playerId, CancellationToken cancel)
+    private static async Task<PlayerReview?> ReviewAsync(IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
+    {
+        var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
+        return account is null ? null : review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
+    }
+
+    private static string ReviewCell(PlayerReview? verdict) => verdict switch
+    {
+        null => "no such player",
+        { Implausible: true } => "implausible: " + E(string.Join("; ", verdict.Reasons)),
+        _ => "within the model's pace",
+    };
+
+    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
     {
         var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
         if (account is null)
@@ -219,6 +239,17 @@ internal static class AdminEndpoints
             html.Append("<p id=\"player-missing\">No such player.</p>");
             return;
         }
+
+        var verdict = review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
+        var highest = verdict.HighestLevel == 0
+            ? "none"
+            : string.Create(CultureInfo.InvariantCulture, $"level {verdict.HighestLevel}, {PaceReview.Duration(verdict.HighestLevelAfterSeconds)} after the account was made (the fastest player: {PaceReview.Duration(BalancePace.FastestSeconds(verdict.HighestLevel))})");
+        html.Append(CultureInfo.InvariantCulture, $"<div id=\"review\" class=\"{(verdict.Implausible ? "implausible" : "plausible")}\"><h3>Review</h3><ul>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Account made {PaceReview.Duration(verdict.AgeSeconds)} ago ({E(ServerClock.FormatTime(account.CreatedMillis))})</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Highest level claimed: {E(highest)}</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>{verdict.LevelClaims} level claims, {verdict.MapClaims} map claims, {verdict.SigninClaims} sign-in claims, {verdict.RedEnvelopeClaims} red-envelope claims; {verdict.Credited} red envelopes credited</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Verdict: {(verdict.Implausible ? "implausible: " + E(string.Join("; ", verdict.Reasons)) : "within the model's pace")}</li>")
+            .Append("</ul></div>");
 
         html.Append("<dl id=\"player\">")
             .Append(CultureInfo.InvariantCulture, $"<dt>Id</dt><dd>{E(account.PlayerId)}</dd>")
@@ -242,7 +273,7 @@ internal static class AdminEndpoints
 
     private static string Layout(string title, string body) =>
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title>"
-        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}</style>"
+        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}.implausible{background:#fde2e2}</style>"
         + "</head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 
     private static IResult Html(string html, int status) => new HtmlResult(html, status);

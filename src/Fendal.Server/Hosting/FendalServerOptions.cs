@@ -73,6 +73,12 @@ public sealed class FendalServerOptions
     /// <summary>How long a WeChat authorisation code can be used for its one login.</summary>
     public int AuthCodeSeconds { get; set; } = 300;
 
+    /// <summary>
+    /// The operator's review flags an account whose claims come faster than this share of the balance model's
+    /// fastest pace allows (0.5: twice as fast as the always-playing player).
+    /// </summary>
+    public double ReviewPaceFactor { get; set; } = 0.5;
+
     /// <summary>Avatar pictures per client address and second (a token bucket with <see cref="AvatarBurst"/>); 0 turns it off.</summary>
     public int AvatarPermitsPerSecond { get; set; } = 20;
 

@@ -48,6 +48,9 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>A player's ledger, newest first.</summary>
     Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string playerId, int limit, CancellationToken cancellationToken);
 
+    /// <summary>A player's credits grouped by reward key, for the operator's review.</summary>
+    Task<IReadOnlyList<ClaimSummary>> ClaimsAsync(string playerId, CancellationToken cancellationToken);
+
     Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<EventCount>> EventCountsAsync(int limit, CancellationToken cancellationToken);

@@ -11,7 +11,7 @@ internal abstract class SqlGameStore : IGameStore
 {
     private const string PlayerColumns =
         "id, COALESCE(open_id, ''), name, head_url, money, new_cooh1, new_cooh2, last_cooh_day, "
-        + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0)";
+        + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0), created_ms";
 
     private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
 
@@ -340,6 +340,27 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    public async Task<IReadOnlyList<ClaimSummary>> ClaimsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(
+                connection,
+                null,
+                "SELECT reward_key, COUNT(*), MIN(at_ms), SUM(amount) FROM ledger WHERE player_id = @id AND kind = 'credit' GROUP BY reward_key",
+                ("@id", playerId));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var claims = new List<ClaimSummary>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                claims.Add(new ClaimSummary(reader.GetString(0), GetLong(reader, 1), GetLong(reader, 2), GetLong(reader, 3)));
+            }
+
+            return claims;
+        }
+    }
+
     public Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken) =>
         ExecuteWriteAsync(
             "INSERT INTO events (event_id, day, n) VALUES (@event, @day, 1) ON CONFLICT (event_id, day) DO UPDATE SET n = events.n + 1",
@@ -533,7 +554,8 @@ internal abstract class SqlGameStore : IGameStore
                 (int)GetLong(reader, 6),
                 (int)GetLong(reader, 7),
                 GetLong(reader, 8) != 0,
-                GetLong(reader, 9));
+                GetLong(reader, 9),
+                GetLong(reader, 10));
         }
     }
 

@@ -11,7 +11,11 @@ internal sealed record PlayerAccount(
     int NewPlayerCooh2,
     int LastCoohDay,
     bool HasRecord,
-    long RecordMillis);
+    long RecordMillis,
+    long CreatedMillis);
+
+/// <summary>A player's credits under one reward key: how many, the first one's time and the total.</summary>
+internal sealed record ClaimSummary(string RewardKey, long Count, long FirstMillis, long Amount);
 
 /// <summary>A wallet credit: <paramref name="RewardKey"/> groups the claims that share a limit.</summary>
 internal sealed record WalletCredit(
