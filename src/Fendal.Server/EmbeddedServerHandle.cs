@@ -3,12 +3,12 @@ namespace Fendal.Server;
 /// <summary>A running embedded server; disposing it stops the server and closes its store.</summary>
 public sealed class EmbeddedServerHandle : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
-    private int m_Disposed;
+    private readonly WebApplication _app;
+    private int _disposed;
 
     internal EmbeddedServerHandle(WebApplication app, Uri baseUrl, string dataFolder, string? operatorTokenFile, string? databaseSetAside)
     {
-        m_App = app;
+        _app = app;
         BaseUrl = baseUrl;
         DataFolder = dataFolder;
         OperatorTokenFile = operatorTokenFile;
@@ -32,16 +32,16 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     public string? DatabaseSetAside { get; }
 
     /// <summary>The server's services, for tests and tools in the same process.</summary>
-    public IServiceProvider Services => m_App.Services;
+    public IServiceProvider Services => _app.Services;
 
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref m_Disposed, 1) != 0)
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
         {
             return;
         }
 
-        await m_App.StopAsync().ConfigureAwait(false);
-        await m_App.DisposeAsync().ConfigureAwait(false);
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -17,7 +17,7 @@ internal static class AdminEndpoints
     private const string CookieName = "fendal_operator";
     private const int MaxFormBytes = 16 * 1024;
 
-    private static readonly FormOptions s_FormOptions = new()
+    private static readonly FormOptions s_formOptions = new()
     {
         ValueCountLimit = 16,
         KeyLengthLimit = 64,
@@ -71,7 +71,7 @@ internal static class AdminEndpoints
             return null;
         }
 
-        context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_FormOptions));
+        context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_formOptions));
         try
         {
             return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);

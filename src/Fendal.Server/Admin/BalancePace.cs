@@ -10,7 +10,7 @@ namespace Fendal.Server.Admin;
 internal static class BalancePace
 {
     // Levels 2 to 50, as the table writes them; a retune of the balance updates both.
-    private static readonly string[] s_Table =
+    private static readonly string[] s_table =
     [
         "0", "1m32s", "2m20s", "3m39s", "5m00s",
         "9m35s", "14m14s", "20m05s", "26m32s", "34m00s",
@@ -24,12 +24,12 @@ internal static class BalancePace
         "17d06h", "18d08h", "19d10h", "20d15h",
     ];
 
-    private static readonly long[] s_Seconds = [0, .. s_Table.Select(Parse)];
+    private static readonly long[] s_seconds = [0, .. s_table.Select(Parse)];
 
     public const int MaxLevel = 50;
 
     /// <summary>Seconds from a new record to level <paramref name="level"/> at the fastest pace; level 1 is there from the start.</summary>
-    public static long FastestSeconds(int level) => s_Seconds[Math.Clamp(level, 1, MaxLevel) - 1];
+    public static long FastestSeconds(int level) => s_seconds[Math.Clamp(level, 1, MaxLevel) - 1];
 
     /// <summary>Reads the table's notation: "1m32s", "2h55m", "1d03h", "0 s".</summary>
     public static long Parse(string text)

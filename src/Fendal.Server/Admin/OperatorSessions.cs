@@ -13,36 +13,36 @@ namespace Fendal.Server.Admin;
 /// </summary>
 internal sealed class OperatorSessions
 {
-    private readonly IGameStore m_Store;
-    private readonly ServerClock m_Clock;
-    private readonly TimeSpan m_Lifetime;
+    private readonly IGameStore _store;
+    private readonly ServerClock _clock;
+    private readonly TimeSpan _lifetime;
 
     public OperatorSessions(IGameStore store, ServerClock clock, IOptions<FendalServerOptions> options)
     {
-        m_Store = store;
-        m_Clock = clock;
-        m_Lifetime = TimeSpan.FromMinutes(Math.Clamp(options.Value.OperatorSessionMinutes, 1, 7 * 24 * 60));
+        _store = store;
+        _clock = clock;
+        _lifetime = TimeSpan.FromMinutes(Math.Clamp(options.Value.OperatorSessionMinutes, 1, 7 * 24 * 60));
     }
 
-    public TimeSpan Lifetime => m_Lifetime;
+    public TimeSpan Lifetime => _lifetime;
 
     /// <summary>Starts a session and answers its cookie value.</summary>
     public async Task<string> StartAsync(CancellationToken cancellationToken)
     {
         var cookie = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
-        var now = m_Clock.NowMillis;
-        await m_Store.CreateOperatorSessionAsync(Hash(cookie), now, now + (long)m_Lifetime.TotalMilliseconds, cancellationToken).ConfigureAwait(false);
+        var now = _clock.NowMillis;
+        await _store.CreateOperatorSessionAsync(Hash(cookie), now, now + (long)_lifetime.TotalMilliseconds, cancellationToken).ConfigureAwait(false);
         return cookie;
     }
 
     public async Task<bool> IsValidAsync(string? cookie, CancellationToken cancellationToken) =>
-        IsCookieShape(cookie) && await m_Store.IsOperatorSessionAsync(Hash(cookie!), m_Clock.NowMillis, cancellationToken).ConfigureAwait(false);
+        IsCookieShape(cookie) && await _store.IsOperatorSessionAsync(Hash(cookie!), _clock.NowMillis, cancellationToken).ConfigureAwait(false);
 
     public async Task EndAsync(string? cookie, CancellationToken cancellationToken)
     {
         if (IsCookieShape(cookie))
         {
-            await m_Store.EndOperatorSessionAsync(Hash(cookie!), cancellationToken).ConfigureAwait(false);
+            await _store.EndOperatorSessionAsync(Hash(cookie!), cancellationToken).ConfigureAwait(false);
         }
     }
 

@@ -10,11 +10,11 @@ namespace Fendal.Server.Admin;
 internal sealed class OperatorToken
 {
     public const string FileName = "operator-token.txt";
-    private readonly byte[] m_Hash;
+    private readonly byte[] _hash;
 
     private OperatorToken(string token, string? storedAt)
     {
-        m_Hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
+        _hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
         StoredAt = storedAt;
     }
 
@@ -65,6 +65,6 @@ internal sealed class OperatorToken
             return false;
         }
 
-        return CryptographicOperations.FixedTimeEquals(m_Hash, SHA256.HashData(Encoding.UTF8.GetBytes(candidate.Trim())));
+        return CryptographicOperations.FixedTimeEquals(_hash, SHA256.HashData(Encoding.UTF8.GetBytes(candidate.Trim())));
     }
 }

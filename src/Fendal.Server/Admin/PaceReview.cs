@@ -22,11 +22,11 @@ internal sealed class PaceReview
     private const long PropsPerWindow = 20;
     private const long PropWindowSeconds = 6 * 3600;
 
-    private readonly double m_Factor;
+    private readonly double _factor;
 
     public PaceReview(IOptions<FendalServerOptions> options)
     {
-        m_Factor = Math.Clamp(options.Value.ReviewPaceFactor, 0.01, 1.0);
+        _factor = Math.Clamp(options.Value.ReviewPaceFactor, 0.01, 1.0);
     }
 
     public PlayerReview Review(PlayerAccount account, IReadOnlyList<ClaimSummary> claims, long nowMillis)
@@ -48,7 +48,7 @@ internal sealed class PaceReview
                     (highest, highestAfter) = (level, after);
                 }
 
-                if (after < (m_Factor * BalancePace.FastestSeconds(level)) - SlackSeconds && level > tooFast.Level)
+                if (after < (_factor * BalancePace.FastestSeconds(level)) - SlackSeconds && level > tooFast.Level)
                 {
                     tooFast = (level, after);
                 }
@@ -72,7 +72,7 @@ internal sealed class PaceReview
             reasons.Add(string.Create(CultureInfo.InvariantCulture, $"level {tooFast.Level} claimed {Duration(tooFast.After)} after the account was made; the fastest player gets there after {Duration(BalancePace.FastestSeconds(tooFast.Level))}"));
         }
 
-        var poolAllowance = (long)(((age / FlyingBoxSeconds) + (PropsPerWindow * ((age / PropWindowSeconds) + 1))) / m_Factor) + 5;
+        var poolAllowance = (long)(((age / FlyingBoxSeconds) + (PropsPerWindow * ((age / PropWindowSeconds) + 1))) / _factor) + 5;
         if (pools > poolAllowance)
         {
             reasons.Add(string.Create(CultureInfo.InvariantCulture, $"{pools} red-envelope claims in {Duration(age)}; the game gives at most about {poolAllowance}"));

@@ -17,24 +17,24 @@ internal sealed class CommandHandlers
 
     /// <summary>How long a wallet request's key is remembered: far beyond any retry.</summary>
     public const int RequestKeyDays = 7;
-    private readonly IGameStore m_Store;
-    private readonly RewardCatalog m_Rewards;
-    private readonly ServerClock m_Clock;
-    private readonly FendalServerOptions m_Options;
-    private readonly AccountLimits m_AccountLimits;
-    private readonly WeChatAuthorization m_WeChat;
-    private readonly string m_Switches;
-    private long m_LastPruneMillis;
+    private readonly IGameStore _store;
+    private readonly RewardCatalog _rewards;
+    private readonly ServerClock _clock;
+    private readonly FendalServerOptions _options;
+    private readonly AccountLimits _accountLimits;
+    private readonly WeChatAuthorization _weChat;
+    private readonly string _switches;
+    private long _lastPruneMillis;
 
     public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, IOptions<FendalServerOptions> options)
     {
-        m_WeChat = weChat;
-        m_Store = store;
-        m_Rewards = rewards;
-        m_Clock = clock;
-        m_AccountLimits = accountLimits;
-        m_Options = options.Value;
-        m_Switches = BuildSwitches(m_Options.Switches);
+        _weChat = weChat;
+        _store = store;
+        _rewards = rewards;
+        _clock = clock;
+        _accountLimits = accountLimits;
+        _options = options.Value;
+        _switches = BuildSwitches(_options.Switches);
     }
 
     /// <summary>Commands a player id must accompany.</summary>
@@ -64,8 +64,8 @@ internal sealed class CommandHandlers
     /// <param name="address">The client's address, which new accounts are counted against.</param>
     public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, string address, CancellationToken cancellationToken) => command switch
     {
-        "time" => Task.FromResult(new CommandAnswer(Answers.Text(m_Clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
-        "findSW" => Task.FromResult(new CommandAnswer(m_Switches, "ok")),
+        "time" => Task.FromResult(new CommandAnswer(Answers.Text(_clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
+        "findSW" => Task.FromResult(new CommandAnswer(_switches, "ok")),
         "playerLogin" => LoginAsync(request, address, cancellationToken),
         "uploadData" => UploadAsync(request, cancellationToken),
         "findData" => FindDataAsync(request, cancellationToken),
@@ -118,7 +118,7 @@ internal sealed class CommandHandlers
         // An open id is a name anyone may know: it counts only with the one-time code the WeChat side gave for it.
         // Without one the login goes on as one without an open id (the device's own player id still works).
         var openIdRefused = false;
-        if (openId.Length > 0 && !await m_WeChat.RedeemAsync(openId, authCode, cancellationToken).ConfigureAwait(false))
+        if (openId.Length > 0 && !await _weChat.RedeemAsync(openId, authCode, cancellationToken).ConfigureAwait(false))
         {
             openId = string.Empty;
             openIdRefused = true;
@@ -133,12 +133,12 @@ internal sealed class CommandHandlers
         if (openId.Length > 0)
         {
             // The WeChat account decides: one player on several devices.
-            account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+            account = await _store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
         }
 
         if (account is null && IsPlayerIdShape(playerId))
         {
-            var known = await m_Store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+            var known = await _store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
 
             // A device whose player is bound to another WeChat account gets a player of its own for this one.
             if (known is not null && (openId.Length == 0 || known.OpenId.Length == 0 || known.OpenId == openId))
@@ -150,27 +150,27 @@ internal sealed class CommandHandlers
         var outcome = "returning";
         if (account is null)
         {
-            if (!m_AccountLimits.TryCreate(address, request.DeviceId))
+            if (!_accountLimits.TryCreate(address, request.DeviceId))
             {
                 return Refuse(ErrorCode.RateLimited, "too many new accounts");
             }
 
             var newId = NewPlayerId();
-            if (await m_Store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false))
+            if (await _store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, _clock.NowMillis, cancellationToken).ConfigureAwait(false))
             {
                 outcome = "created";
-                account = await m_Store.FindPlayerAsync(newId, cancellationToken).ConfigureAwait(false);
+                account = await _store.FindPlayerAsync(newId, cancellationToken).ConfigureAwait(false);
             }
             else if (openId.Length > 0)
             {
                 // Another device bound this open id a moment ago.
-                account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+                account = await _store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
             }
         }
         else if ((openId.Length > 0 && account.OpenId.Length == 0) || (name.Length > 0 && name != account.Name) || (headUrl.Length > 0 && headUrl != account.HeadUrl))
         {
-            await m_Store.UpdateProfileAsync(account.PlayerId, openId, name, headUrl, cancellationToken).ConfigureAwait(false);
-            account = await m_Store.FindPlayerAsync(account.PlayerId, cancellationToken).ConfigureAwait(false);
+            await _store.UpdateProfileAsync(account.PlayerId, openId, name, headUrl, cancellationToken).ConfigureAwait(false);
+            account = await _store.FindPlayerAsync(account.PlayerId, cancellationToken).ConfigureAwait(false);
         }
 
         if (account is null)
@@ -183,7 +183,7 @@ internal sealed class CommandHandlers
             outcome += ", open id not authorised";
         }
 
-        var today = m_Clock.Today;
+        var today = _clock.Today;
         var data = Answers.Write(w =>
         {
             w.WriteString("mPlayerId", account.PlayerId);
@@ -202,25 +202,25 @@ internal sealed class CommandHandlers
     private async Task<CommandAnswer> UploadAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
         var record = request.Data.GetRawText();
-        if (Encoding.UTF8.GetByteCount(record) > m_Options.MaxRecordBytes)
+        if (Encoding.UTF8.GetByteCount(record) > _options.MaxRecordBytes)
         {
             return Refuse(ErrorCode.TooLarge, "record too large");
         }
 
-        return await m_Store.SaveRecordAsync(request.PlayerId, record, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false)
+        return await _store.SaveRecordAsync(request.PlayerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
             ? new CommandAnswer(Answers.Value(1), "stored")
             : Refuse(ErrorCode.UnknownPlayer, "unknown player");
     }
 
     private async Task<CommandAnswer> FindDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
-        var record = await m_Store.LoadRecordAsync(request.PlayerId, cancellationToken).ConfigureAwait(false);
+        var record = await _store.LoadRecordAsync(request.PlayerId, cancellationToken).ConfigureAwait(false);
         if (record is not null)
         {
             return new CommandAnswer(record, "found");
         }
 
-        return await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+        return await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : Refuse(ErrorCode.NotFound, "no record");
     }
@@ -235,28 +235,28 @@ internal sealed class CommandHandlers
         WalletResult result;
         if (value > 0)
         {
-            if (!m_Rewards.TryGetReward(value, out var reward))
+            if (!_rewards.TryGetReward(value, out var reward))
             {
                 return await NothingAsync(request, "unknown reward", cancellationToken).ConfigureAwait(false);
             }
 
             var credit = reward.Kind switch
             {
-                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, false, 0),
-                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, true, 0),
-                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, Math.Max(0, m_Options.HbDailyClaims), true, Math.Max(0, m_Options.HbDailyAmount)),
+                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, false, 0),
+                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, true, 0),
+                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, Math.Max(0, _options.HbDailyClaims), true, Math.Max(0, _options.HbDailyAmount)),
             };
-            if (reward.Kind == RewardKind.RedEnvelope && m_Options.HbDailyClaims <= 0)
+            if (reward.Kind == RewardKind.RedEnvelope && _options.HbDailyClaims <= 0)
             {
                 return await NothingAsync(request, "red envelopes off", cancellationToken).ConfigureAwait(false);
             }
 
-            result = await m_Store.CreditAsync(credit, await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
+            result = await _store.CreditAsync(credit, await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
         }
         else if (value < 0)
         {
             var key = await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false);
-            result = await m_Store.DebitAsync(request.PlayerId, -(long)value, m_Clock.Today, m_Clock.NowMillis, key, cancellationToken).ConfigureAwait(false);
+            result = await _store.DebitAsync(request.PlayerId, -(long)value, _clock.Today, _clock.NowMillis, key, cancellationToken).ConfigureAwait(false);
         }
         else
         {
@@ -274,24 +274,24 @@ internal sealed class CommandHandlers
         }
 
         var optionId = (long)value - 1200;
-        if (optionId is < 1 or > int.MaxValue || !m_Rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
+        if (optionId is < 1 or > int.MaxValue || !_rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
         {
             return await NothingAsync(request, "unknown option", cancellationToken).ConfigureAwait(false);
         }
 
         var key = await KeyAsync(request, "outCooh", value, cancellationToken).ConfigureAwait(false);
-        var result = await m_Store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, m_Clock.Today, m_Clock.NowMillis), key, cancellationToken).ConfigureAwait(false);
+        var result = await _store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, _clock.Today, _clock.NowMillis), key, cancellationToken).ConfigureAwait(false);
         return WalletAnswer(result);
     }
 
     private async Task<CommandAnswer> GetCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
-        if (await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null)
+        if (await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null)
         {
             return Refuse(ErrorCode.UnknownPlayer, "unknown player");
         }
 
-        var records = await m_Store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
+        var records = await _store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
         var data = Answers.Write(w =>
         {
             w.WriteStartArray("mRecordItems");
@@ -318,13 +318,13 @@ internal sealed class CommandHandlers
             return Refuse(ErrorCode.BadData, "value is not an event id");
         }
 
-        await m_Store.CountEventAsync(eventId, m_Clock.Today, cancellationToken).ConfigureAwait(false);
+        await _store.CountEventAsync(eventId, _clock.Today, cancellationToken).ConfigureAwait(false);
         return new CommandAnswer(Answers.Value(1), "counted");
     }
 
     /// <summary>A wallet request that changes nothing still tells an unknown player apart.</summary>
     private async Task<CommandAnswer> NothingAsync(RequestEnvelope request, string outcome, CancellationToken cancellationToken) =>
-        await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+        await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : new CommandAnswer(Answers.Value(-1), outcome);
 
@@ -339,11 +339,11 @@ internal sealed class CommandHandlers
             return null;
         }
 
-        var now = m_Clock.NowMillis;
-        var last = Interlocked.Read(ref m_LastPruneMillis);
-        if (now - last > 3_600_000 && Interlocked.CompareExchange(ref m_LastPruneMillis, now, last) == last)
+        var now = _clock.NowMillis;
+        var last = Interlocked.Read(ref _lastPruneMillis);
+        if (now - last > 3_600_000 && Interlocked.CompareExchange(ref _lastPruneMillis, now, last) == last)
         {
-            await m_Store.PruneWalletRequestsAsync(now - (RequestKeyDays * 86_400_000L), cancellationToken).ConfigureAwait(false);
+            await _store.PruneWalletRequestsAsync(now - (RequestKeyDays * 86_400_000L), cancellationToken).ConfigureAwait(false);
         }
 
         return new WalletKey(request.RequestKey, command, value);

@@ -8,12 +8,12 @@ namespace Fendal.Server.Protocol;
 /// <summary>One decoded "requestMsg": the client's envelope with its data object.</summary>
 internal sealed class RequestEnvelope : IDisposable
 {
-    private static readonly JsonDocumentOptions s_Options = new() { MaxDepth = 64 };
-    private readonly JsonDocument m_Document;
+    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 64 };
+    private readonly JsonDocument _document;
 
     private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
     {
-        m_Document = document;
+        _document = document;
         Command = command;
         Timestamp = timestamp;
         PlayerId = playerId;
@@ -50,7 +50,7 @@ internal sealed class RequestEnvelope : IDisposable
         byte[] utf8;
         try
         {
-            utf8 = s_StrictUtf8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal));
+            utf8 = s_strictUtf8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal));
         }
         catch (EncoderFallbackException)
         {
@@ -75,7 +75,7 @@ internal sealed class RequestEnvelope : IDisposable
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(utf8, s_Options);
+            document = JsonDocument.Parse(utf8, s_options);
         }
         catch (JsonException)
         {
@@ -99,7 +99,7 @@ internal sealed class RequestEnvelope : IDisposable
         JsonElement data;
         if (!root.TryGetProperty("data", out data) || data.ValueKind == JsonValueKind.Null)
         {
-            data = s_EmptyObject.RootElement;
+            data = s_emptyObject.RootElement;
         }
         else if (data.ValueKind != JsonValueKind.Object)
         {
@@ -137,11 +137,11 @@ internal sealed class RequestEnvelope : IDisposable
         return value.Length <= maxLength;
     }
 
-    public void Dispose() => m_Document.Dispose();
+    public void Dispose() => _document.Dispose();
 
-    private static readonly JsonDocument s_EmptyObject = JsonDocument.Parse("{}");
+    private static readonly JsonDocument s_emptyObject = JsonDocument.Parse("{}");
 
-    private static readonly UTF8Encoding s_StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
     /// One pass of the reader over the message: false when it is not JSON; <paramref name="broken"/> when an escaped
@@ -150,7 +150,7 @@ internal sealed class RequestEnvelope : IDisposable
     private static bool TryCheckEscapedText(byte[] utf8, out bool broken)
     {
         broken = false;
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_Options.MaxDepth });
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_options.MaxDepth });
         try
         {
             while (reader.Read())

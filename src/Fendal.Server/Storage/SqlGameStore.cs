@@ -587,14 +587,14 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>An open write transaction; disposing it without a commit rolls back.</summary>
     protected sealed class WriteScope : IAsyncDisposable
     {
-        private readonly Func<ValueTask> m_Release;
-        private bool m_Committed;
+        private readonly Func<ValueTask> _release;
+        private bool _committed;
 
         public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask> release)
         {
             Connection = connection;
             Transaction = transaction;
-            m_Release = release;
+            _release = release;
         }
 
         public DbConnection Connection { get; }
@@ -605,14 +605,14 @@ internal abstract class SqlGameStore : IGameStore
         {
             // A commit that has started must finish: cancelling it midway would leave the caller unsure of the outcome.
             await Transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
-            m_Committed = true;
+            _committed = true;
         }
 
         public async ValueTask DisposeAsync()
         {
             try
             {
-                if (!m_Committed)
+                if (!_committed)
                 {
                     await Transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
                 }
@@ -621,7 +621,7 @@ internal abstract class SqlGameStore : IGameStore
             }
             finally
             {
-                await m_Release().ConfigureAwait(false);
+                await _release().ConfigureAwait(false);
             }
         }
     }

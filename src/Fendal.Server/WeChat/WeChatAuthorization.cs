@@ -13,24 +13,24 @@ namespace Fendal.Server.WeChat;
 /// </summary>
 internal sealed class WeChatAuthorization
 {
-    private readonly IGameStore m_Store;
-    private readonly ServerClock m_Clock;
-    private readonly TimeSpan m_Lifetime;
+    private readonly IGameStore _store;
+    private readonly ServerClock _clock;
+    private readonly TimeSpan _lifetime;
 
     public WeChatAuthorization(IGameStore store, ServerClock clock, IOptions<FendalServerOptions> options)
     {
-        m_Store = store;
-        m_Clock = clock;
-        m_Lifetime = TimeSpan.FromSeconds(Math.Clamp(options.Value.AuthCodeSeconds, 1, 3600));
+        _store = store;
+        _clock = clock;
+        _lifetime = TimeSpan.FromSeconds(Math.Clamp(options.Value.AuthCodeSeconds, 1, 3600));
     }
 
-    public TimeSpan Lifetime => m_Lifetime;
+    public TimeSpan Lifetime => _lifetime;
 
     public async Task<string> IssueAsync(string openId, CancellationToken cancellationToken)
     {
         var code = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var now = m_Clock.NowMillis;
-        await m_Store.SaveAuthCodeAsync(Hash(code), openId, now + (long)m_Lifetime.TotalMilliseconds, now, cancellationToken).ConfigureAwait(false);
+        var now = _clock.NowMillis;
+        await _store.SaveAuthCodeAsync(Hash(code), openId, now + (long)_lifetime.TotalMilliseconds, now, cancellationToken).ConfigureAwait(false);
         return code;
     }
 
@@ -39,7 +39,7 @@ internal sealed class WeChatAuthorization
         openId.Length > 0
         && code is { Length: 32 }
         && code.All(char.IsAsciiHexDigitLower)
-        && await m_Store.RedeemAuthCodeAsync(Hash(code), openId, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false);
+        && await _store.RedeemAuthCodeAsync(Hash(code), openId, _clock.NowMillis, cancellationToken).ConfigureAwait(false);
 
     private static string Hash(string code) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(code)));
 }
