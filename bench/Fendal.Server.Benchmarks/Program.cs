@@ -23,6 +23,8 @@ var settings = new Dictionary<string, string?>
     ["Fendal:HbDailyClaims"] = "100000000",
     ["Fendal:AddressPermitsPerSecond"] = "0",
     ["Fendal:PlayerPermitsPerSecond"] = "0",
+    ["Fendal:AddressAccountsPerHour"] = "0",
+    ["Fendal:DeviceAccountsPerDay"] = "0",
 };
 if (args.Length > 3)
 {

@@ -26,8 +26,10 @@ Directory.CreateDirectory(dataFolder);
 var device = DeviceIdentity.Load(dataFolder);
 
 await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
-using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, server?.BaseUrl);
+using var transport = EmbeddedServer.GameTransport(server, options.NoServer, loggerFactory.CreateLogger("Fendal.Server"));
+using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, server?.BaseUrl, transport);
 bridge.DebugAdKind = options.ShowAd;
+bridge.StartWeChatAuthorization();
 
 // Sound only in the window: headless runs (bots, CI) play on the silent device.
 using var audio = options.Headless ? null : new MonoGameAudioDevice();
@@ -41,6 +43,7 @@ GameRunOptions AppOptions(int width, int height) => new()
     Device = device,
     Bridge = bridge,
     ServerUrl = server?.BaseUrl,
+    HttpHandler = transport,
     ScreenWidth = width,
     ScreenHeight = height,
     OpenForm = options.OpenForm,

@@ -6,6 +6,7 @@ using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Fendal.Server.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
@@ -22,6 +23,8 @@ public static class ServerApp
 
     /// <summary>The default port of <see cref="DefaultUrl"/>.</summary>
     public const int DefaultPort = 7008;
+
+    private const string SqliteFileName = "fendal.db";
 
     /// <summary>
     /// Builds the server with standard ASP.NET configuration (appsettings, environment, command line; settings under
@@ -59,24 +62,40 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<OperatorSessions>();
+        builder.Services.AddSingleton<PaceReview>();
+        builder.Services.AddSingleton<AccountLimits>();
+        builder.Services.AddSingleton<WeChatAuthorization>();
         builder.Services.AddSingleton<CommandHandlers>();
 
         var app = builder.Build();
-        Directory.CreateDirectory(dataFolder);
-        Prepare(app, dataFolder);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            Prepare(app, dataFolder);
+        }
+        catch
+        {
+            // The store may hold the file open; a caller that retries or moves it needs it closed.
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
 
         app.UseExceptionHandler(errors => errors.Run(WriteServerErrorAsync));
         app.UseRequestTimeouts();
         app.MapAdmin();
         app.MapAvatars();
+        app.MapWeChat();
         app.MapCommands();
         return app;
     }
 
     /// <summary>
     /// Starts the server in this process on 127.0.0.1: on <see cref="EmbeddedServerOptions.Port"/>, or on a free port
-    /// when that one is taken. Throws <see cref="IOException"/> when no port can be bound and
-    /// <see cref="InvalidOperationException"/> when the store cannot be opened.
+    /// when that one is taken. A SQLite database that cannot be read (damaged, not a database, a folder) is moved
+    /// aside under a dated name and the server starts on a fresh one; <see cref="EmbeddedServerHandle.DatabaseSetAside"/>
+    /// says so. Throws <see cref="IOException"/> when no port can be bound and <see cref="InvalidOperationException"/>
+    /// when the store cannot be opened even so.
     /// </summary>
     public static async Task<EmbeddedServerHandle> StartEmbeddedAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -86,17 +105,67 @@ public static class ServerApp
             throw new ArgumentException("The embedded server needs a data folder.", nameof(options));
         }
 
+        string? setAside;
         try
         {
-            return await StartOnPortAsync(options, options.Port, cancellationToken).ConfigureAwait(false);
+            return await StartOnAnyPortAsync(options, null, cancellationToken).ConfigureAwait(false);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is StoreUnreadableException)
+        {
+            // Left in place, the same file would fail every later start as well.
+            setAside = SetAsideDatabase(Path.Combine(Path.GetFullPath(options.DataFolder), SqliteFileName), options.Time ?? TimeProvider.System);
+        }
+
+        return await StartOnAnyPortAsync(options, setAside, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Moves an unreadable database file (or folder) with its journal files to "fendal-unreadable-{UTC time}.db" beside
+    /// it, adding "-2", "-3" ... when that name is taken: an earlier one is never overwritten. Answers the new path.
+    /// </summary>
+    internal static string SetAsideDatabase(string databasePath, TimeProvider time)
+    {
+        var folder = Path.GetDirectoryName(databasePath)!;
+        var stem = "fendal-unreadable-" + time.GetUtcNow().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var target = Path.Combine(folder, stem + ".db");
+        for (var n = 2; Path.Exists(target) || Path.Exists(target + "-wal") || Path.Exists(target + "-shm"); n++)
+        {
+            target = Path.Combine(folder, stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".db");
+        }
+
+        if (Directory.Exists(databasePath))
+        {
+            Directory.Move(databasePath, target);
+        }
+        else
+        {
+            File.Move(databasePath, target);
+        }
+
+        foreach (var sidecar in new[] { "-wal", "-shm", "-journal" })
+        {
+            if (File.Exists(databasePath + sidecar))
+            {
+                File.Move(databasePath + sidecar, target + sidecar);
+            }
+        }
+
+        return target;
+    }
+
+    private static async Task<EmbeddedServerHandle> StartOnAnyPortAsync(EmbeddedServerOptions options, string? setAside, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await StartOnPortAsync(options, options.Port, setAside, cancellationToken).ConfigureAwait(false);
         }
         catch (IOException) when (options.Port != 0 && options.FallBackToFreePort)
         {
-            return await StartOnPortAsync(options, 0, cancellationToken).ConfigureAwait(false);
+            return await StartOnPortAsync(options, 0, setAside, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    private static async Task<EmbeddedServerHandle> StartOnPortAsync(EmbeddedServerOptions options, int port, CancellationToken cancellationToken)
+    private static async Task<EmbeddedServerHandle> StartOnPortAsync(EmbeddedServerOptions options, int port, string? setAside, CancellationToken cancellationToken)
     {
         var app = Build([], builder =>
         {
@@ -104,6 +173,9 @@ public static class ServerApp
             {
                 ["Fendal:DataFolder"] = Path.GetFullPath(options.DataFolder),
             };
+
+            // A player's own file: reading it through once at start is cheap, and damage then shows before serving.
+            settings.TryAdd("Fendal:SqliteCheckAtStart", "true");
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
             options.ConfigureLogging?.Invoke(builder.Logging);
@@ -125,7 +197,7 @@ public static class ServerApp
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
         var address = addresses.Select(a => new Uri(a)).FirstOrDefault() ?? new Uri(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"));
         var token = app.Services.GetRequiredService<OperatorToken>();
-        return new EmbeddedServerHandle(app, new Uri("http://127.0.0.1:" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), Path.GetFullPath(options.DataFolder), token.StoredAt);
+        return new EmbeddedServerHandle(app, new Uri("http://127.0.0.1:" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), Path.GetFullPath(options.DataFolder), token.StoredAt, setAside);
     }
 
     private static IGameStore CreateStore(FendalServerOptions options, string dataFolder)
@@ -147,7 +219,7 @@ public static class ServerApp
         }
 
         Directory.CreateDirectory(dataFolder);
-        return new SqliteGameStore(Path.Combine(dataFolder, "fendal.db"), options.SqliteSynchronous);
+        return new SqliteGameStore(Path.Combine(dataFolder, SqliteFileName), options.SqliteSynchronous, options.SqliteCheckAtStart);
     }
 
     private static void Prepare(WebApplication app, string dataFolder)

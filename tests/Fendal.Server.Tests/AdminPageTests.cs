@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
+using System.Text;
 using Fendal.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Server.Tests;
 
@@ -87,6 +89,87 @@ public sealed class AdminPageTests
         Assert.True(result.RootElement.GetProperty("ledgerRows").GetInt32() > 1);
         var store = server.Handle.Services.GetRequiredService<IGameStore>();
         Assert.Equal(1, (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].State);
+    }
+
+    public static TheoryData<string, string> NotAForm => new()
+    {
+        { "text/plain", "token=abc" },
+        { "application/json", "{\"token\":\"abc\"}" },
+        { "multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"token\"\r\n\r\nabc" },
+        { "multipart/form-data", "--xyz--" },
+        { "application/x-www-form-urlencoded", "token=" + new string('a', 2 * 1024 * 1024) },
+        { "application/x-www-form-urlencoded", string.Join('&', Enumerable.Range(0, 5000).Select(i => "f" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "=1")) },
+        { "", "token=abc" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotAForm))]
+    public async Task SignIn_WithABodyThatIsNotAForm_AnswersBadRequest(string contentType, string body)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        if (contentType.Length > 0)
+        {
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        }
+
+        using var answer = await http.PostAsync(new Uri("admin/login", UriKind.Relative), content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task OperatorSession_IsNewPerSignIn_EndsAtSignOut_AndExpires()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:OperatorSessionMinutes"] = "30" }, time: time);
+        var token = (await File.ReadAllTextAsync(server.Handle.OperatorTokenFile!)).Trim();
+
+        var first = await SignInAsync(server, token);
+        var second = await SignInAsync(server, token);
+        var signedIn = await PageStatusAsync(server, first);
+        await PostAsync(server, "admin/logout", first);
+        var afterSignOut = await PageStatusAsync(server, first);
+        var otherSession = await PageStatusAsync(server, second);
+        time.Advance(TimeSpan.FromMinutes(31));
+        var expired = await PageStatusAsync(server, second);
+
+        Assert.NotEqual(first, second);
+        Assert.DoesNotContain(token, first, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, signedIn);
+        Assert.Equal(HttpStatusCode.Unauthorized, afterSignOut);
+        Assert.Equal(HttpStatusCode.OK, otherSession);
+        Assert.Equal(HttpStatusCode.Unauthorized, expired);
+    }
+
+    /// <summary>Signs in with the token and answers the session cookie ("name=value").</summary>
+    private static async Task<string> SignInAsync(TestServer server, string token)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.BaseUrl };
+        using var form = new FormUrlEncodedContent([new("token", token)]);
+        using var answer = await http.PostAsync(new Uri("admin/login", UriKind.Relative), form);
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
+        var cookie = Assert.Single(answer.Headers.GetValues("Set-Cookie"));
+        return cookie.Split(';')[0];
+    }
+
+    private static async Task<HttpStatusCode> PageStatusAsync(TestServer server, string cookie)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "admin");
+        request.Headers.Add("Cookie", cookie);
+        using var answer = await http.SendAsync(request);
+        return answer.StatusCode;
+    }
+
+    private static async Task PostAsync(TestServer server, string path, string cookie)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path);
+        request.Headers.Add("Cookie", cookie);
+        using var answer = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Redirect, answer.StatusCode);
     }
 
     private static string? FindOnPath(string name) =>

@@ -42,6 +42,23 @@ public sealed class AvatarTests
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
     }
 
+    [Fact]
+    public async Task Avatar_FromOneAddress_IsRateLimited()
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:AvatarPermitsPerSecond"] = "1", ["Fendal:AvatarBurst"] = "3" });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 10; i++)
+        {
+            using var answer = await http.GetAsync(new Uri("avatar/id" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png", UriKind.Relative));
+            statuses.Add(answer.StatusCode);
+        }
+
+        Assert.True(statuses.Count(s => s == HttpStatusCode.TooManyRequests) >= 5, string.Join(",", statuses));
+        Assert.Equal(HttpStatusCode.OK, statuses[0]);
+    }
+
     /// <summary>Reads the header and inflates the image data of a PNG, checking its chunk layout on the way.</summary>
     private static (int Width, int Height, byte[] Raw) DecodeRgba(byte[] png)
     {

@@ -21,6 +21,7 @@ public sealed class CrashTests
         settings["Fendal:HbDailyClaims"] = "100000";
         settings["Fendal:AddressPermitsPerSecond"] = "0";
         settings["Fendal:PlayerPermitsPerSecond"] = "0";
+        settings["Fendal:AddressAccountsPerHour"] = "0";
 
         var port = FreePort();
         var baseUrl = new Uri(TestServer.Invariant($"http://127.0.0.1:{port}/"));

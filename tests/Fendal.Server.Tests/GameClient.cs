@@ -22,6 +22,9 @@ public sealed class GameClient : IDisposable
 
     public string DeviceId { get; }
 
+    /// <summary>Where a login with an open id gets its one-time code when the test gives none.</summary>
+    public Func<string, Task<string>>? CodeSource { get; set; }
+
     /// <summary>The platform's form escaping of the whole body, the "=" after the field name included.</summary>
     public static string Escape(string text)
     {
@@ -47,18 +50,19 @@ public sealed class GameClient : IDisposable
     }
 
     /// <summary>The envelope as the game writes it: values inserted as they are, then every "]" written as "#[".</summary>
-    public string Envelope(string command, string dataJson, int index) =>
+    public string Envelope(string command, string dataJson, int index, string? requestKey = null) =>
         ("{\"command\":\"" + command + "\",\"timestamp\":\"" + index.ToString(CultureInfo.InvariantCulture) + "\",\"channelId\":\"test\",\"data\":"
-            + dataJson + ",\"deviceId\":\"" + DeviceId + "\",\"playerId\":\"" + PlayerId + "\",\"version\":\"1.0.0\"}")
+            + dataJson + ",\"deviceId\":\"" + DeviceId + "\",\"playerId\":\"" + PlayerId + "\","
+            + (requestKey is null ? string.Empty : "\"requestKey\":\"" + requestKey + "\",") + "\"version\":\"1.0.0\"}")
         .Replace("]", "#[", StringComparison.Ordinal);
 
     public static string Json(object? data) => data is null ? "{}" : JsonSerializer.Serialize(data, s_Json);
 
     /// <summary>Sends a command and answers its "responseMsg", checking that it echoes the command and sequence number.</summary>
-    public async Task<JsonElement> SendAsync(string command, object? data = null)
+    public async Task<JsonElement> SendAsync(string command, object? data = null, string? requestKey = null)
     {
         var index = Interlocked.Increment(ref m_Index);
-        var answer = await PostRawAsync(command + ".action", Escape("requestMsg=" + Envelope(command, Json(data), index)));
+        var answer = await PostRawAsync(command + ".action", Escape("requestMsg=" + Envelope(command, Json(data), index, requestKey)));
         Assert.Equal(command, answer.GetProperty("command").GetString());
         Assert.Equal(index.ToString(CultureInfo.InvariantCulture), answer.GetProperty("timestamp").GetString());
         return answer;
@@ -76,18 +80,23 @@ public sealed class GameClient : IDisposable
         return document.RootElement.GetProperty("responseMsg").Clone();
     }
 
-    public async Task<JsonElement> LoginAsync(string openId = "", string name = "")
+    public async Task<JsonElement> LoginAsync(string openId = "", string name = "", string? authCode = null)
     {
-        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty });
+        if (authCode is null && openId.Length > 0 && CodeSource is not null)
+        {
+            authCode = await CodeSource(openId);
+        }
+
+        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty, mAuthCode = authCode ?? string.Empty });
         var data = answer.GetProperty("data");
         PlayerId = data.GetProperty("mPlayerId").GetString()!;
         return data;
     }
 
     /// <summary>The "value" of an "addCooh" or "outCooh" answer.</summary>
-    public async Task<int> WalletAsync(string command, int value)
+    public async Task<int> WalletAsync(string command, int value, string? requestKey = null)
     {
-        var data = (await SendAsync(command, new { value })).GetProperty("data");
+        var data = (await SendAsync(command, new { value }, requestKey)).GetProperty("data");
         Assert.False(IsFailure(data), data.ToString());
         return data.GetProperty("value").GetInt32();
     }

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+
 namespace Fendal.Server.Tests;
 
 public sealed class IdentityTests
@@ -55,6 +57,140 @@ public sealed class IdentityTests
         Assert.Equal(phone.PlayerId, tablet.PlayerId);
         Assert.Equal("阿猪", answer.GetProperty("mName").GetString());
         Assert.Equal(TestTables.LevelReward, answer.GetProperty("mMoney").GetInt32());
+    }
+
+    [Fact]
+    public async Task AccountCreation_IsLimitedPerAddressAndPerDevice_WhileReturningPlayersStillLogIn()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(
+            settings: new Dictionary<string, string?> { ["Fendal:AddressAccountsPerHour"] = "3", ["Fendal:DeviceAccountsPerDay"] = "2" },
+            time: time);
+
+        using var a1 = server.Client("device-a");
+        using var a2 = server.Client("device-a");
+        using var a3 = server.Client("device-a");
+        using var b1 = server.Client("device-b");
+        using var c1 = server.Client("device-c");
+        var created = new[] { await TryLoginAsync(a1), await TryLoginAsync(a2), await TryLoginAsync(a3), await TryLoginAsync(b1), await TryLoginAsync(c1) };
+        var returning = await TryLoginAsync(a1);
+        time.Advance(TimeSpan.FromMinutes(21));
+        var laterOnC = await TryLoginAsync(c1);
+        var laterOnA = await TryLoginAsync(a3);
+
+        // Device a: two, the third refused by its device; b takes the address's third; c is refused by the address.
+        Assert.Equal([0, 0, 6, 0, 6], created);
+        Assert.Equal(0, returning);
+        Assert.Equal(0, laterOnC);
+        Assert.Equal(6, laterOnA);
+    }
+
+    /// <summary>0 for a login that answered a player, else the error code.</summary>
+    private static async Task<int> TryLoginAsync(GameClient client)
+    {
+        var data = (await client.SendAsync("playerLogin", new { playerId = client.PlayerId })).GetProperty("data");
+        if (GameClient.IsFailure(data))
+        {
+            return data.GetProperty("error").GetInt32();
+        }
+
+        client.PlayerId = data.GetProperty("mPlayerId").GetString()!;
+        return 0;
+    }
+
+    [Fact]
+    public async Task OpenIdAlone_OrWithABadCode_DoesNotLogIntoItsAccount()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var phone = server.Client("phone");
+        await phone.LoginAsync();
+        await phone.LoginAsync(openId: "wx-victim");
+        await phone.WalletAsync("addCooh", 1);
+
+        using var bare = new GameClient(server.BaseUrl, "script-1");
+        var alone = await bare.LoginAsync(openId: "wx-victim");
+        using var forged = new GameClient(server.BaseUrl, "script-2");
+        var badCode = await forged.LoginAsync(openId: "wx-victim", authCode: "0123456789abcdef0123456789abcdef");
+        using var otherCode = new GameClient(server.BaseUrl, "script-3");
+        var codeOfAnother = await otherCode.LoginAsync(openId: "wx-victim", authCode: await server.IssueCodeAsync("wx-script"));
+
+        foreach (var (client, answer) in new[] { (bare, alone), (forged, badCode), (otherCode, codeOfAnother) })
+        {
+            Assert.NotEqual(phone.PlayerId, client.PlayerId);
+            Assert.Equal(string.Empty, answer.GetProperty("mOpenId").GetString());
+            Assert.Equal(0, answer.GetProperty("mMoney").GetInt32());
+        }
+
+        // Unbound, a scripted account cannot ask for a cash-out.
+        Assert.Equal(-1, await bare.WalletAsync("outCooh", 1201));
+    }
+
+    [Fact]
+    public async Task AuthCode_IsSingleUse_AndExpires()
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:AuthCodeSeconds"] = "60" }, time: time);
+        using var phone = server.Client("phone");
+        var code = await server.IssueCodeAsync("wx-once");
+        var first = await phone.LoginAsync(openId: "wx-once", authCode: code);
+
+        using var replay = new GameClient(server.BaseUrl, "tablet");
+        var reused = await replay.LoginAsync(openId: "wx-once", authCode: code);
+        var late = await server.IssueCodeAsync("wx-once");
+        time.Advance(TimeSpan.FromSeconds(61));
+        using var slow = new GameClient(server.BaseUrl, "laptop");
+        var expired = await slow.LoginAsync(openId: "wx-once", authCode: late);
+        using var tablet = new GameClient(server.BaseUrl, "tablet-2");
+        var fresh = await tablet.LoginAsync(openId: "wx-once", authCode: await server.IssueCodeAsync("wx-once"));
+
+        Assert.Equal("wx-once", first.GetProperty("mOpenId").GetString());
+        Assert.NotEqual(phone.PlayerId, replay.PlayerId);
+        Assert.Equal(string.Empty, reused.GetProperty("mOpenId").GetString());
+        Assert.NotEqual(phone.PlayerId, slow.PlayerId);
+        Assert.Equal(string.Empty, expired.GetProperty("mOpenId").GetString());
+        Assert.Equal(phone.PlayerId, tablet.PlayerId);
+        Assert.Equal("wx-once", fresh.GetProperty("mOpenId").GetString());
+    }
+
+    [Fact]
+    public async Task AuthorizationEndpoint_GivesTheDevicesOpenIdWithACode_ThatBindsItsAccount()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        const string Device = "0123456789abcdef0123456789abcdef";
+
+        var issued = await AuthorizeAsync(http, Device);
+        var again = await AuthorizeAsync(http, Device);
+        using var client = server.Client();
+        await client.LoginAsync();
+        var login = await client.LoginAsync(openId: issued.OpenId, authCode: issued.Code);
+        using var refused = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", "short")]));
+
+        Assert.Equal(WeChat.StandInOpenId.For(Device), issued.OpenId);
+        Assert.Equal(issued.OpenId, again.OpenId);
+        Assert.NotEqual(issued.Code, again.Code);
+        Assert.DoesNotContain(Device, issued.OpenId, StringComparison.Ordinal);
+        Assert.Equal(issued.OpenId, login.GetProperty("mOpenId").GetString());
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+    }
+
+    [Fact]
+    public async Task AuthorizationEndpoint_IsAbsent_WhenTheStandInIsOff()
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:WeChatStandIn"] = "false" });
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+
+        using var answer = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", "0123456789abcdef0123456789abcdef")]));
+
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+    }
+
+    private static async Task<(string OpenId, string Code)> AuthorizeAsync(HttpClient http, string device)
+    {
+        using var answer = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", device)]));
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        using var json = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        return (json.RootElement.GetProperty("openid").GetString()!, json.RootElement.GetProperty("code").GetString()!);
     }
 
     [Theory]

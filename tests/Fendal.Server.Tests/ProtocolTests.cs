@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
 
 namespace Fendal.Server.Tests;
 
@@ -139,5 +142,86 @@ public sealed class ProtocolTests
         }
 
         Assert.True(failures >= 5, failures.ToString(CultureInfo.InvariantCulture));
+    }
+    // A lone UTF-16 half cannot be written back as UTF-8 or stored in PostgreSQL: every text field refuses it.
+    public static TheoryData<string, string, string> LoneSurrogates => new()
+    {
+        { "Sqlite", "playerLogin", "{\"mName\":\"\\ud800\"}" },
+        { "Sqlite", "playerLogin", "{\"mHeadUrl\":\"a\\udc00b\",\"mName\":\"x\"}" },
+        { "Sqlite", "uploadData", "{\"mName\":\"ok\",\"mMapDatas\":[{\"Tip\":\"\\ud83d\"}]}" },
+        { "Sqlite", "uploadData", "{\"\\udfff\":1}" },
+        { "Sqlite", "addCooh", "{\"value\":1,\"note\":\"\\udbff\"}" },
+        { "Sqlite", "time", "{}" },
+        { "Postgres", "playerLogin", "{\"mName\":\"\\ud800\"}" },
+        { "Postgres", "uploadData", "{\"mName\":\"\\udfff\"}" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task LoneSurrogate_InAnyTextField_IsRefusedAsBadData(string store, string command, string data)
+    {
+        await using var server = await TestServer.StartAsync(store);
+        using var setup = server.Client();
+        await setup.LoginAsync();
+
+        // The envelope's own text fields count too: the "time" case carries the half in its device id.
+        using var client = server.Client(command == "time" ? "dev\\ud800ice" : "device-1");
+        client.PlayerId = setup.PlayerId;
+        var answer = await client.PostRawAsync(command + ".action", GameClient.Escape("requestMsg=" + client.Envelope(command, data, 4)));
+
+        Assert.Equal(4, answer.GetProperty("data").GetProperty("error").GetInt32());
+        using var check = server.Client();
+        check.PlayerId = setup.PlayerId;
+        Assert.Equal(7, (await check.SendAsync("findData")).GetProperty("data").GetProperty("error").GetInt32());
+    }
+
+    [Fact]
+    public async Task BodyStillArriving_AfterTheTimeLimit_IsAnsweredWithTheErrorEnvelope()
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:RequestTimeoutSeconds"] = "1" });
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, server.BaseUrl.Port);
+        using var stream = tcp.GetStream();
+
+        // Headers promise 1000 bytes; 20 arrive and the rest never does while the server's clock runs out.
+        var head = "POST /time.action HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 1000\r\n\r\nrequestMsg%3d%7b%22com";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+        using var reading = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var response = await ReadResponseAsync(stream, reading.Token);
+
+        Assert.StartsWith("HTTP/1.1 200", response.Head, StringComparison.Ordinal);
+        using var document = JsonDocument.Parse(response.Body);
+        Assert.Equal(9, document.RootElement.GetProperty("responseMsg").GetProperty("data").GetProperty("error").GetInt32());
+    }
+
+    /// <summary>Reads one HTTP/1.1 answer with a Content-Length from a raw connection.</summary>
+    internal static async Task<(string Head, string Body)> ReadResponseAsync(Stream stream, CancellationToken cancellationToken)
+    {
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        while (true)
+        {
+            var text = Encoding.UTF8.GetString(buffer.ToArray());
+            var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0)
+            {
+                var head = text[..end];
+                var lengthLine = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                var length = lengthLine is null ? 0 : int.Parse(lengthLine["Content-Length:".Length..].Trim(), CultureInfo.InvariantCulture);
+                var bodyBytes = Encoding.UTF8.GetByteCount(text[..(end + 4)]);
+                if (buffer.Count - bodyBytes >= length)
+                {
+                    return (head, Encoding.UTF8.GetString(buffer.ToArray(), bodyBytes, length));
+                }
+            }
+
+            var read = await stream.ReadAsync(chunk, cancellationToken);
+            if (read == 0)
+            {
+                return (text, string.Empty);
+            }
+
+            buffer.AddRange(chunk.AsSpan(0, read).ToArray());
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Server.Tests;
@@ -8,14 +9,18 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string PostgresVariable = "FENDAL_TEST_PG";
     private readonly TempDir m_Folder;
+    private readonly Dictionary<string, string?> m_Settings;
+    private readonly TimeProvider? m_Time;
 
-    private TestServer(TempDir folder, EmbeddedServerHandle handle)
+    private TestServer(TempDir folder, EmbeddedServerHandle handle, Dictionary<string, string?> settings, TimeProvider? time)
     {
         m_Folder = folder;
         Handle = handle;
+        m_Settings = settings;
+        m_Time = time;
     }
 
-    public EmbeddedServerHandle Handle { get; }
+    public EmbeddedServerHandle Handle { get; private set; }
 
     public Uri BaseUrl => Handle.BaseUrl;
 
@@ -48,7 +53,7 @@ public sealed class TestServer : IAsyncDisposable
         return settings;
     }
 
-    public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null, Func<string, IDictionary<string, string?>, Task>? prepare = null)
     {
         RequireStore(store);
         var folder = new TempDir();
@@ -58,6 +63,8 @@ public sealed class TestServer : IAsyncDisposable
         all["Fendal:TablesFolder"] = tables;
         all["Fendal:AddressPermitsPerSecond"] = "0";
         all["Fendal:PlayerPermitsPerSecond"] = "0";
+        all["Fendal:AddressAccountsPerHour"] = "0";
+        all["Fendal:DeviceAccountsPerDay"] = "0";
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
         {
             all[key] = value;
@@ -65,15 +72,12 @@ public sealed class TestServer : IAsyncDisposable
 
         try
         {
-            var handle = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+            if (prepare is not null)
             {
-                DataFolder = Path.Combine(folder.Path, "data"),
-                Port = 0,
-                Settings = all,
-                Time = time,
-                ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
-            });
-            return new TestServer(folder, handle);
+                await prepare(Path.Combine(folder.Path, "data"), all);
+            }
+
+            return new TestServer(folder, await StartHandleAsync(folder, all, time), all, time);
         }
         catch
         {
@@ -82,7 +86,29 @@ public sealed class TestServer : IAsyncDisposable
         }
     }
 
-    public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId);
+    /// <summary>Stops the server and starts it again on the same data (the same file or PostgreSQL schema).</summary>
+    public async Task RestartAsync()
+    {
+        await Handle.DisposeAsync();
+        Handle = await StartHandleAsync(m_Folder, m_Settings, m_Time);
+    }
+
+    private static Task<EmbeddedServerHandle> StartHandleAsync(TempDir folder, Dictionary<string, string?> settings, TimeProvider? time) =>
+        ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
+        {
+            DataFolder = Path.Combine(folder.Path, "data"),
+            Port = 0,
+            Settings = settings,
+            Time = time,
+            ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
+        });
+
+    /// <summary>A client whose logins with an open id carry a fresh code, as the WeChat side gives one.</summary>
+    public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId) { CodeSource = IssueCodeAsync };
+
+    /// <summary>A one-time code for an open id, issued as the authorisation endpoint does.</summary>
+    public Task<string> IssueCodeAsync(string openId) =>
+        Handle.Services.GetRequiredService<WeChat.WeChatAuthorization>().IssueAsync(openId, CancellationToken.None);
 
     public async ValueTask DisposeAsync()
     {

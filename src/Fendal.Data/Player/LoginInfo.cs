@@ -13,6 +13,10 @@ public sealed class LoginInfo : IJsonOnDeserialized
 
     public string mHeadUrl = string.Empty;
 
+    /// <summary>The WeChat side's one-time code for <see cref="mOpenId"/>, sent with a login; absent from the JSON when null.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? mAuthCode;
+
     void IJsonOnDeserialized.OnDeserialized()
     {
         playerId ??= string.Empty;

@@ -23,6 +23,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     private readonly string? m_ServerUrl;
     private readonly AnalyticsReporter? m_Analytics;
     private readonly ServerAnalyticsSender? m_ServerSender;
+    private readonly WeChatAuthCodes m_AuthCodes;
     private readonly Dictionary<string, int> m_Banners = new(StringComparer.Ordinal);
     private readonly Dictionary<int, AdOverlayRequest> m_Opening = [];
     private EventComponent? m_Events;
@@ -32,20 +33,25 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <param name="serverUrl">The embedded game server's address, when it runs.</param>
     /// <param name="analytics">Where analytics events go; null drops them.</param>
     /// <param name="serverSender">The sender behind <paramref name="analytics"/> that is pointed at the game's server.</param>
-    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null)
+    /// <param name="transport">The transport of the bridge's own requests (the game's, when it runs offline); null is the network.</param>
+    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null, HttpMessageHandler? transport = null)
     {
         m_DeviceId = deviceId;
         m_ServerUrl = serverUrl;
         m_Analytics = analytics;
         m_ServerSender = serverSender;
         Identity = WeChatStandIn.From(deviceId);
+        m_AuthCodes = new WeChatAuthCodes(deviceId, transport);
     }
 
-    /// <summary>The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server.</summary>
-    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl)
+    /// <summary>
+    /// The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server,
+    /// both through <paramref name="transport"/> when it is given.
+    /// </summary>
+    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl, HttpMessageHandler? transport = null)
     {
-        var sender = new ServerAnalyticsSender(deviceId) { BaseUrl = serverUrl };
-        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender);
+        var sender = new ServerAnalyticsSender(deviceId, transport) { BaseUrl = serverUrl };
+        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender, transport);
     }
 
     public static string OverlayAsset => AssetUtility.GetUIFormAsset("AdOverlayForm");
@@ -66,6 +72,18 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     {
         get => m_DebugAdKind;
         set => m_DebugAdKind = value is 1 or 2 or 4 ? value : null;
+    }
+
+    /// <summary>The one-time codes the game's login asks for with "getWeChatAuthCode".</summary>
+    public WeChatAuthCodes AuthCodes => m_AuthCodes;
+
+    /// <summary>Starts fetching a WeChat code from the embedded server, so that one is ready for the game's first login.</summary>
+    public void StartWeChatAuthorization()
+    {
+        if (m_ServerUrl is not null)
+        {
+            m_AuthCodes.Prefetch(m_ServerUrl);
+        }
     }
 
     public bool Call(string method, params object[] args)
@@ -104,6 +122,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         "getChannel" => Channel,
         "GetDeviceIdAS" => m_DeviceId,
         "getNetState" => true,
+        "getWeChatAuthCode" => m_AuthCodes.Take(Text(args, 0)),
         "getABTestKeyValueAndroid" => args.Length > 1 ? args[1] as string : null,
         _ => Unknown(method),
     };
@@ -112,6 +131,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     {
         m_Analytics?.Dispose();
         m_ServerSender?.Dispose();
+        m_AuthCodes.Dispose();
     }
 
     private bool ShowAd(int kind, string place)
@@ -189,6 +209,9 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
 
         var serverUrl = m_ServerUrl ?? GameEntry.Config.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
         var answer = Identity.LoginJson(serverUrl);
+
+        // The login that follows takes the open id only with a code: have one ready by then.
+        m_AuthCodes.Prefetch(serverUrl);
         timer.Once(LoginSeconds, () => GameEntry.SDK.loginSuccess(answer), realTime: true);
         return true;
     }

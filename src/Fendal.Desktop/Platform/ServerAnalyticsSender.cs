@@ -19,7 +19,7 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
     public ServerAnalyticsSender(string deviceId, HttpMessageHandler? handler = null)
     {
         m_DeviceId = deviceId;
-        m_Http = handler is null ? new HttpClient() : new HttpClient(handler);
+        m_Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         m_Http.Timeout = TimeSpan.FromSeconds(5);
     }
 

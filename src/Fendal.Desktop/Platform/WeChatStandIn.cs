@@ -19,8 +19,9 @@ internal sealed record WeChatStandIn(string OpenId, string Name, string AvatarId
 
     public static WeChatStandIn From(string deviceId)
     {
+        // The open id is the one the server's authorisation stand-in gives this device id.
+        var openId = Fendal.Server.WeChat.StandInOpenId.For(deviceId);
         var openHash = Hash("fendal/wechat/openid/" + deviceId);
-        var openId = "o" + Convert.ToBase64String(openHash).Replace('+', '-').Replace('/', '_').TrimEnd('=')[..27];
         var name = s_Moods[openHash[0] % s_Moods.Length] + s_Animals[openHash[1] % s_Animals.Length];
         var avatarId = Convert.ToHexStringLower(Hash("fendal/wechat/avatar/" + deviceId))[..20];
         return new WeChatStandIn(openId, name, avatarId);

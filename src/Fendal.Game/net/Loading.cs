@@ -202,7 +202,9 @@ public sealed class Loading : UGuiForm
         loginCount++;
         try
         {
-            Send(new NetData(Constant.NetKey.PlayerLogin, PlayerService.Instance.GetLoginInfo, (status, data) =>
+            var info = PlayerService.Instance.GetLoginInfo;
+            info.mAuthCode = string.IsNullOrEmpty(info.mOpenId) ? null : GameEntry.SDK.GetWeChatAuthCode(info.mOpenId);
+            Send(new NetData(Constant.NetKey.PlayerLogin, info, (status, data) =>
             {
                 if (status == CallBackStatus.CALL_SUCCESS && data is GMLoginData login)
                 {

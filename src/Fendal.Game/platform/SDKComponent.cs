@@ -260,6 +260,9 @@ public sealed class SDKComponent : Component
     /// <summary>The native side's device id; empty when it gives none.</summary>
     public string GetDeviceId() => CallNativeStatic("GetDeviceIdAS") as string ?? string.Empty;
 
+    /// <summary>A fresh one-time WeChat code for the open id, which the server needs to take it; null when the native side has none.</summary>
+    public string? GetWeChatAuthCode(string openId) => CallNativeStatic("getWeChatAuthCode", openId) as string;
+
     public void OnPay(int payId, Action? action)
     {
         var id = payId.ToString(CultureInfo.InvariantCulture);

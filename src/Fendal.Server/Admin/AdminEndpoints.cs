@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace Fendal.Server.Admin;
 
@@ -14,61 +15,114 @@ namespace Fendal.Server.Admin;
 internal static class AdminEndpoints
 {
     private const string CookieName = "fendal_operator";
+    private const int MaxFormBytes = 16 * 1024;
+
+    private static readonly FormOptions s_formOptions = new()
+    {
+        ValueCountLimit = 16,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = 4096,
+        MultipartBodyLengthLimit = MaxFormBytes,
+        MultipartHeadersCountLimit = 8,
+        MultipartHeadersLengthLimit = 2048,
+    };
 
     public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder endpoints)
     {
         endpoints.MapGet("/admin", PageAsync);
         endpoints.MapPost("/admin/login", LoginAsync).DisableAntiforgery();
-        endpoints.MapPost("/admin/logout", Logout).DisableAntiforgery();
+        endpoints.MapPost("/admin/logout", LogoutAsync).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/approve", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, true, s, k, l)).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/reject", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, false, s, k, l)).DisableAntiforgery();
         return endpoints;
     }
 
-    private static bool IsOperator(HttpContext context, OperatorToken token)
+    private static async Task<bool> IsOperatorAsync(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
-        if (header.StartsWith("Bearer ", StringComparison.Ordinal) && token.Matches(header["Bearer ".Length..]))
+        if (header.StartsWith("Bearer ", StringComparison.Ordinal) && context.RequestServices.GetRequiredService<OperatorToken>().Matches(header["Bearer ".Length..]))
         {
             return true;
         }
 
-        return token.MatchesCookie(context.Request.Cookies[CookieName]);
+        var sessions = context.RequestServices.GetRequiredService<OperatorSessions>();
+        return await sessions.IsValidAsync(context.Request.Cookies[CookieName], context.RequestAborted).ConfigureAwait(false);
     }
 
-    private static async Task<IResult> LoginAsync(HttpContext context, OperatorToken token, RequestLimits limits, ILoggerFactory loggers)
+    /// <summary>
+    /// The page's forms are a few short fields: anything else (another content type, a broken multipart body, a
+    /// large or many-field form) is refused before it is read in full. Null when the body is not such a form.
+    /// </summary>
+    private static async Task<IFormCollection?> TryReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return null;
+        }
+
+        var size = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (size is { IsReadOnly: false })
+        {
+            size.MaxRequestBodySize = MaxFormBytes;
+        }
+
+        if (context.Request.ContentLength > MaxFormBytes)
+        {
+            return null;
+        }
+
+        context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_formOptions));
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or BadHttpRequestException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static async Task<IResult> LoginAsync(HttpContext context, OperatorToken token, OperatorSessions sessions, RequestLimits limits, ILoggerFactory loggers)
     {
         if (!limits.TryAddress(context.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
         {
             return Html(Layout("Fendal operator", "<p>Too many attempts; wait a moment.</p>"), StatusCodes.Status429TooManyRequests);
         }
 
-        var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        var form = await TryReadFormAsync(context).ConfigureAwait(false);
+        if (form is null)
+        {
+            return Html(Layout("Fendal operator", "<p id=\"error\">Not a sign-in form.</p>" + LoginForm), StatusCodes.Status400BadRequest);
+        }
+
         if (!token.Matches(form["token"]))
         {
             loggers.CreateLogger("Fendal.Server.Admin").LogWarning("[Fendal] operator sign-in refused from {Address}", context.Connection.RemoteIpAddress);
             return Html(Layout("Fendal operator", "<p id=\"error\">Wrong token.</p>" + LoginForm), StatusCodes.Status401Unauthorized);
         }
 
-        context.Response.Cookies.Append(CookieName, token.CookieValue, new CookieOptions
+        var cookie = await sessions.StartAsync(context.RequestAborted).ConfigureAwait(false);
+        context.Response.Cookies.Append(CookieName, cookie, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
             Secure = context.Request.IsHttps,
             Path = "/admin",
+            MaxAge = sessions.Lifetime,
         });
         return Results.Redirect("/admin");
     }
 
-    private static IResult Logout(HttpContext context)
+    private static async Task<IResult> LogoutAsync(HttpContext context, OperatorSessions sessions)
     {
+        await sessions.EndAsync(context.Request.Cookies[CookieName], context.RequestAborted).ConfigureAwait(false);
         context.Response.Cookies.Delete(CookieName, new CookieOptions { Path = "/admin" });
         return Results.Redirect("/admin");
     }
 
     private static async Task<IResult> DecideAsync(HttpContext context, long id, bool approve, IGameStore store, ServerClock clock, ILoggerFactory loggers)
     {
-        if (!IsOperator(context, context.RequestServices.GetRequiredService<OperatorToken>()))
+        if (!await IsOperatorAsync(context).ConfigureAwait(false))
         {
             return Results.Unauthorized();
         }
@@ -76,7 +130,12 @@ internal static class AdminEndpoints
         var cause = string.Empty;
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            var form = await TryReadFormAsync(context).ConfigureAwait(false);
+            if (form is null)
+            {
+                return Results.BadRequest();
+            }
+
             cause = form["reason"].ToString().Trim();
         }
 
@@ -90,9 +149,9 @@ internal static class AdminEndpoints
         return Results.Redirect("/admin");
     }
 
-    private static async Task<IResult> PageAsync(HttpContext context, OperatorToken token, IGameStore store, RewardCatalog rewards)
+    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, RewardCatalog rewards, PaceReview review, ServerClock clock)
     {
-        if (!IsOperator(context, token))
+        if (!await IsOperatorAsync(context).ConfigureAwait(false))
         {
             return Html(Layout("Fendal operator", LoginForm), StatusCodes.Status401Unauthorized);
         }
@@ -119,12 +178,19 @@ internal static class AdminEndpoints
         }
         else
         {
-            html.Append("<table id=\"pending\"><tr><th>Id</th><th>Player</th><th>Option</th><th>Red envelopes</th><th>Asked</th><th></th></tr>");
+            html.Append("<table id=\"pending\"><tr><th>Id</th><th>Player</th><th>Option</th><th>Red envelopes</th><th>Asked</th><th>Review</th><th></th></tr>");
+            var reviews = new Dictionary<string, PlayerReview?>(StringComparer.Ordinal);
             foreach (var c in pending)
             {
+                if (!reviews.TryGetValue(c.PlayerId, out var verdict))
+                {
+                    verdict = reviews[c.PlayerId] = await ReviewAsync(store, review, clock, c.PlayerId, cancel).ConfigureAwait(false);
+                }
+
                 var id = c.Id.ToString(CultureInfo.InvariantCulture);
-                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"><td>{id}</td><td><a href=\"/admin?player={E(c.PlayerId)}\">{E(c.PlayerId)}</a></td>")
-                    .Append(CultureInfo.InvariantCulture, $"<td>{c.OptionId}</td><td>{c.Money}</td><td>{E(ServerClock.FormatTime(c.OutMillis))}</td><td>")
+                var flag = verdict is { Implausible: true } ? " class=\"implausible\"" : string.Empty;
+                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"{flag}><td>{id}</td><td><a href=\"/admin?player={E(c.PlayerId)}\">{E(c.PlayerId)}</a></td>")
+                    .Append(CultureInfo.InvariantCulture, $"<td>{c.OptionId}</td><td>{c.Money}</td><td>{E(ServerClock.FormatTime(c.OutMillis))}</td><td class=\"review\">{ReviewCell(verdict)}</td><td>")
                     .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/approve\"><button class=\"approve\">Approve</button></form>")
                     .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/reject\"><input name=\"reason\" class=\"reason\" placeholder=\"reason\" maxlength=\"200\"><button class=\"reject\">Reject</button></form>")
                     .Append("</td></tr>");
@@ -137,7 +203,7 @@ internal static class AdminEndpoints
         var playerId = context.Request.Query["player"].ToString().Trim();
         if (playerId.Length > 0)
         {
-            await AppendPlayerAsync(html, store, playerId, cancel).ConfigureAwait(false);
+            await AppendPlayerAsync(html, store, review, clock, playerId, cancel).ConfigureAwait(false);
         }
 
         html.Append("<h2>Analytics</h2>");
@@ -152,7 +218,20 @@ internal static class AdminEndpoints
         return Html(Layout("Fendal operator", html.ToString()), StatusCodes.Status200OK);
     }
 
-    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, string playerId, CancellationToken cancel)
+    private static async Task<PlayerReview?> ReviewAsync(IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
+    {
+        var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
+        return account is null ? null : review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
+    }
+
+    private static string ReviewCell(PlayerReview? verdict) => verdict switch
+    {
+        null => "no such player",
+        { Implausible: true } => "implausible: " + E(string.Join("; ", verdict.Reasons)),
+        _ => "within the model's pace",
+    };
+
+    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
     {
         var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
         if (account is null)
@@ -160,6 +239,17 @@ internal static class AdminEndpoints
             html.Append("<p id=\"player-missing\">No such player.</p>");
             return;
         }
+
+        var verdict = review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
+        var highest = verdict.HighestLevel == 0
+            ? "none"
+            : string.Create(CultureInfo.InvariantCulture, $"level {verdict.HighestLevel}, {PaceReview.Duration(verdict.HighestLevelAfterSeconds)} after the account was made (the fastest player: {PaceReview.Duration(BalancePace.FastestSeconds(verdict.HighestLevel))})");
+        html.Append(CultureInfo.InvariantCulture, $"<div id=\"review\" class=\"{(verdict.Implausible ? "implausible" : "plausible")}\"><h3>Review</h3><ul>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Account made {PaceReview.Duration(verdict.AgeSeconds)} ago ({E(ServerClock.FormatTime(account.CreatedMillis))})</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Highest level claimed: {E(highest)}</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>{verdict.LevelClaims} level claims, {verdict.MapClaims} map claims, {verdict.SigninClaims} sign-in claims, {verdict.RedEnvelopeClaims} red-envelope claims; {verdict.Credited} red envelopes credited</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Verdict: {(verdict.Implausible ? "implausible: " + E(string.Join("; ", verdict.Reasons)) : "within the model's pace")}</li>")
+            .Append("</ul></div>");
 
         html.Append("<dl id=\"player\">")
             .Append(CultureInfo.InvariantCulture, $"<dt>Id</dt><dd>{E(account.PlayerId)}</dd>")
@@ -183,7 +273,7 @@ internal static class AdminEndpoints
 
     private static string Layout(string title, string body) =>
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title>"
-        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}</style>"
+        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}.implausible{background:#fde2e2}</style>"
         + "</head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 
     private static IResult Html(string html, int status) => new HtmlResult(html, status);

@@ -4,19 +4,17 @@ using System.Text;
 namespace Fendal.Server.Admin;
 
 /// <summary>
-/// The operator page's secret. Compared in constant time; the page's cookie carries a value derived from it,
-/// never the token itself. Nothing here logs or returns the token.
+/// The operator page's secret. Compared in constant time; signing in with it starts a session
+/// (<see cref="OperatorSessions"/>), whose cookie has nothing to do with the token. Nothing here logs or returns the token.
 /// </summary>
 internal sealed class OperatorToken
 {
     public const string FileName = "operator-token.txt";
-    private readonly byte[] m_Hash;
-    private readonly byte[] m_CookieValue;
+    private readonly byte[] _hash;
 
     private OperatorToken(string token, string? storedAt)
     {
-        m_Hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
-        m_CookieValue = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(token), "fendal-operator-cookie"u8)));
+        _hash = SHA256.HashData(Encoding.UTF8.GetBytes(token));
         StoredAt = storedAt;
     }
 
@@ -24,8 +22,6 @@ internal sealed class OperatorToken
     public string? StoredAt { get; }
 
     public bool Created { get; private init; }
-
-    public string CookieValue => Encoding.ASCII.GetString(m_CookieValue);
 
     /// <summary>The configured token, else the one in the data folder, created on first start.</summary>
     public static OperatorToken Resolve(string configured, string dataFolder)
@@ -69,10 +65,6 @@ internal sealed class OperatorToken
             return false;
         }
 
-        return CryptographicOperations.FixedTimeEquals(m_Hash, SHA256.HashData(Encoding.UTF8.GetBytes(candidate.Trim())));
+        return CryptographicOperations.FixedTimeEquals(_hash, SHA256.HashData(Encoding.UTF8.GetBytes(candidate.Trim())));
     }
-
-    public bool MatchesCookie(string? cookie) =>
-        !string.IsNullOrEmpty(cookie)
-        && CryptographicOperations.FixedTimeEquals(m_CookieValue, Encoding.ASCII.GetBytes(cookie));
 }

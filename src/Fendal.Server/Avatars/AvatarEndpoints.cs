@@ -1,3 +1,5 @@
+using Fendal.Server.Hosting;
+
 namespace Fendal.Server.Avatars;
 
 /// <summary>
@@ -14,8 +16,13 @@ internal static class AvatarEndpoints
         return endpoints;
     }
 
-    private static IResult Get(HttpContext context, string id)
+    private static IResult Get(HttpContext context, string id, RequestLimits limits)
     {
+        if (!limits.TryAvatar(context.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
+        {
+            return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+        }
+
         if (!IsId(id))
         {
             return Results.NotFound();

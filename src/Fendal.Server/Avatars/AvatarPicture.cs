@@ -13,7 +13,7 @@ internal static class AvatarPicture
 {
     public const int Size = 128;
 
-    private static readonly uint[] s_CrcTable = CrcTable();
+    private static readonly uint[] s_crcTable = CrcTable();
 
     public static byte[] Png(string id)
     {
@@ -122,7 +122,7 @@ internal static class AvatarPicture
     {
         foreach (var b in data)
         {
-            crc = s_CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
 
         return crc;

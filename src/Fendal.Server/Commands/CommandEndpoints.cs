@@ -3,6 +3,7 @@ using System.Text;
 using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Commands;
@@ -30,9 +31,16 @@ internal static class CommandEndpoints
         string? timestamp = null;
         string player = string.Empty;
         CommandAnswer answer;
+        var timedOut = false;
         try
         {
             answer = await AnswerAsync(context, command, handlers, limits, options.Value, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (context.Features.Get<IHttpRequestTimeoutFeature>()?.RequestTimeoutToken.IsCancellationRequested == true)
+        {
+            // The time limit, not the client, ended it (a body still arriving, a slow store): the client gets an answer.
+            timedOut = true;
+            answer = new CommandAnswer(Answers.Error(ErrorCode.TimedOut, "request timed out"), "timed out");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
@@ -57,7 +65,9 @@ internal static class CommandEndpoints
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = body.Length;
-        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+
+        // After a time-out the request's token is already cancelled; the short answer is written regardless.
+        await context.Response.Body.WriteAsync(body, timedOut ? CancellationToken.None : context.RequestAborted).ConfigureAwait(false);
 
         if (logger.IsEnabled(LogLevel.Information))
         {
@@ -107,9 +117,9 @@ internal static class CommandEndpoints
             return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "missing requestMsg"), "no requestMsg");
         }
 
-        if (!RequestEnvelope.TryParse(message, out var envelope, out var error))
+        if (!RequestEnvelope.TryParse(message, out var envelope, out var code, out var error))
         {
-            return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, error), error);
+            return new CommandAnswer(Answers.Error(code, error), error);
         }
 
         using (envelope)
@@ -130,7 +140,7 @@ internal static class CommandEndpoints
                 return new CommandAnswer(Answers.Error(ErrorCode.UnknownPlayer, "unknown player"), "no player");
             }
 
-            return await handlers.HandleAsync(command, envelope, context.RequestAborted).ConfigureAwait(false);
+            return await handlers.HandleAsync(command, envelope, address, context.RequestAborted).ConfigureAwait(false);
         }
     }
 

@@ -5,6 +5,7 @@ using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
+using Fendal.Server.WeChat;
 using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Commands;
@@ -13,19 +14,27 @@ namespace Fendal.Server.Commands;
 internal sealed class CommandHandlers
 {
     private const int MaxProfileText = 512;
-    private readonly IGameStore m_Store;
-    private readonly RewardCatalog m_Rewards;
-    private readonly ServerClock m_Clock;
-    private readonly FendalServerOptions m_Options;
-    private readonly string m_Switches;
 
-    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, IOptions<FendalServerOptions> options)
+    /// <summary>How long a wallet request's key is remembered: far beyond any retry.</summary>
+    public const int RequestKeyDays = 7;
+    private readonly IGameStore _store;
+    private readonly RewardCatalog _rewards;
+    private readonly ServerClock _clock;
+    private readonly FendalServerOptions _options;
+    private readonly AccountLimits _accountLimits;
+    private readonly WeChatAuthorization _weChat;
+    private readonly string _switches;
+    private long _lastPruneMillis;
+
+    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, IOptions<FendalServerOptions> options)
     {
-        m_Store = store;
-        m_Rewards = rewards;
-        m_Clock = clock;
-        m_Options = options.Value;
-        m_Switches = BuildSwitches(m_Options.Switches);
+        _weChat = weChat;
+        _store = store;
+        _rewards = rewards;
+        _clock = clock;
+        _accountLimits = accountLimits;
+        _options = options.Value;
+        _switches = BuildSwitches(_options.Switches);
     }
 
     /// <summary>Commands a player id must accompany.</summary>
@@ -52,11 +61,12 @@ internal sealed class CommandHandlers
 
     public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, CancellationToken cancellationToken) => command switch
+    /// <param name="address">The client's address, which new accounts are counted against.</param>
+    public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, string address, CancellationToken cancellationToken) => command switch
     {
-        "time" => Task.FromResult(new CommandAnswer(Answers.Text(m_Clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
-        "findSW" => Task.FromResult(new CommandAnswer(m_Switches, "ok")),
-        "playerLogin" => LoginAsync(request, cancellationToken),
+        "time" => Task.FromResult(new CommandAnswer(Answers.Text(_clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),
+        "findSW" => Task.FromResult(new CommandAnswer(_switches, "ok")),
+        "playerLogin" => LoginAsync(request, address, cancellationToken),
         "uploadData" => UploadAsync(request, cancellationToken),
         "findData" => FindDataAsync(request, cancellationToken),
         "addCooh" => AddCoohAsync(request, cancellationToken),
@@ -94,14 +104,24 @@ internal sealed class CommandHandlers
         });
     }
 
-    private async Task<CommandAnswer> LoginAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    private async Task<CommandAnswer> LoginAsync(RequestEnvelope request, string address, CancellationToken cancellationToken)
     {
         if (!request.TryGetText("playerId", 64, out var playerId)
             || !request.TryGetText("mOpenId", 128, out var openId)
             || !request.TryGetText("mName", MaxProfileText, out var name)
-            || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl))
+            || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl)
+            || !request.TryGetText("mAuthCode", 128, out var authCode))
         {
             return Refuse(ErrorCode.BadData, "bad login info");
+        }
+
+        // An open id is a name anyone may know: it counts only with the one-time code the WeChat side gave for it.
+        // Without one the login goes on as one without an open id (the device's own player id still works).
+        var openIdRefused = false;
+        if (openId.Length > 0 && !await _weChat.RedeemAsync(openId, authCode, cancellationToken).ConfigureAwait(false))
+        {
+            openId = string.Empty;
+            openIdRefused = true;
         }
 
         if (playerId.Length == 0)
@@ -113,12 +133,12 @@ internal sealed class CommandHandlers
         if (openId.Length > 0)
         {
             // The WeChat account decides: one player on several devices.
-            account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+            account = await _store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
         }
 
         if (account is null && IsPlayerIdShape(playerId))
         {
-            var known = await m_Store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
+            var known = await _store.FindPlayerAsync(playerId, cancellationToken).ConfigureAwait(false);
 
             // A device whose player is bound to another WeChat account gets a player of its own for this one.
             if (known is not null && (openId.Length == 0 || known.OpenId.Length == 0 || known.OpenId == openId))
@@ -130,22 +150,27 @@ internal sealed class CommandHandlers
         var outcome = "returning";
         if (account is null)
         {
+            if (!_accountLimits.TryCreate(address, request.DeviceId))
+            {
+                return Refuse(ErrorCode.RateLimited, "too many new accounts");
+            }
+
             var newId = NewPlayerId();
-            if (await m_Store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false))
+            if (await _store.CreatePlayerAsync(newId, openId, name, headUrl, request.DeviceId, _clock.NowMillis, cancellationToken).ConfigureAwait(false))
             {
                 outcome = "created";
-                account = await m_Store.FindPlayerAsync(newId, cancellationToken).ConfigureAwait(false);
+                account = await _store.FindPlayerAsync(newId, cancellationToken).ConfigureAwait(false);
             }
             else if (openId.Length > 0)
             {
                 // Another device bound this open id a moment ago.
-                account = await m_Store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
+                account = await _store.FindPlayerByOpenIdAsync(openId, cancellationToken).ConfigureAwait(false);
             }
         }
         else if ((openId.Length > 0 && account.OpenId.Length == 0) || (name.Length > 0 && name != account.Name) || (headUrl.Length > 0 && headUrl != account.HeadUrl))
         {
-            await m_Store.UpdateProfileAsync(account.PlayerId, openId, name, headUrl, cancellationToken).ConfigureAwait(false);
-            account = await m_Store.FindPlayerAsync(account.PlayerId, cancellationToken).ConfigureAwait(false);
+            await _store.UpdateProfileAsync(account.PlayerId, openId, name, headUrl, cancellationToken).ConfigureAwait(false);
+            account = await _store.FindPlayerAsync(account.PlayerId, cancellationToken).ConfigureAwait(false);
         }
 
         if (account is null)
@@ -153,7 +178,12 @@ internal sealed class CommandHandlers
             return Refuse(ErrorCode.ServerError, "login failed");
         }
 
-        var today = m_Clock.Today;
+        if (openIdRefused)
+        {
+            outcome += ", open id not authorised";
+        }
+
+        var today = _clock.Today;
         var data = Answers.Write(w =>
         {
             w.WriteString("mPlayerId", account.PlayerId);
@@ -172,25 +202,25 @@ internal sealed class CommandHandlers
     private async Task<CommandAnswer> UploadAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
         var record = request.Data.GetRawText();
-        if (Encoding.UTF8.GetByteCount(record) > m_Options.MaxRecordBytes)
+        if (Encoding.UTF8.GetByteCount(record) > _options.MaxRecordBytes)
         {
             return Refuse(ErrorCode.TooLarge, "record too large");
         }
 
-        return await m_Store.SaveRecordAsync(request.PlayerId, record, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false)
+        return await _store.SaveRecordAsync(request.PlayerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
             ? new CommandAnswer(Answers.Value(1), "stored")
             : Refuse(ErrorCode.UnknownPlayer, "unknown player");
     }
 
     private async Task<CommandAnswer> FindDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
-        var record = await m_Store.LoadRecordAsync(request.PlayerId, cancellationToken).ConfigureAwait(false);
+        var record = await _store.LoadRecordAsync(request.PlayerId, cancellationToken).ConfigureAwait(false);
         if (record is not null)
         {
             return new CommandAnswer(record, "found");
         }
 
-        return await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+        return await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : Refuse(ErrorCode.NotFound, "no record");
     }
@@ -205,27 +235,28 @@ internal sealed class CommandHandlers
         WalletResult result;
         if (value > 0)
         {
-            if (!m_Rewards.TryGetReward(value, out var reward))
+            if (!_rewards.TryGetReward(value, out var reward))
             {
                 return await NothingAsync(request, "unknown reward", cancellationToken).ConfigureAwait(false);
             }
 
             var credit = reward.Kind switch
             {
-                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, false, 0),
-                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, 2, true, 0),
-                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, m_Clock.Today, m_Clock.NowMillis, Math.Max(0, m_Options.HbDailyClaims), true, Math.Max(0, m_Options.HbDailyAmount)),
+                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, false, 0),
+                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, true, 0),
+                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, Math.Max(0, _options.HbDailyClaims), true, Math.Max(0, _options.HbDailyAmount)),
             };
-            if (reward.Kind == RewardKind.RedEnvelope && m_Options.HbDailyClaims <= 0)
+            if (reward.Kind == RewardKind.RedEnvelope && _options.HbDailyClaims <= 0)
             {
                 return await NothingAsync(request, "red envelopes off", cancellationToken).ConfigureAwait(false);
             }
 
-            result = await m_Store.CreditAsync(credit, cancellationToken).ConfigureAwait(false);
+            result = await _store.CreditAsync(credit, await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
         }
         else if (value < 0)
         {
-            result = await m_Store.DebitAsync(request.PlayerId, -(long)value, m_Clock.Today, m_Clock.NowMillis, cancellationToken).ConfigureAwait(false);
+            var key = await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false);
+            result = await _store.DebitAsync(request.PlayerId, -(long)value, _clock.Today, _clock.NowMillis, key, cancellationToken).ConfigureAwait(false);
         }
         else
         {
@@ -243,23 +274,24 @@ internal sealed class CommandHandlers
         }
 
         var optionId = (long)value - 1200;
-        if (optionId is < 1 or > int.MaxValue || !m_Rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
+        if (optionId is < 1 or > int.MaxValue || !_rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
         {
             return await NothingAsync(request, "unknown option", cancellationToken).ConfigureAwait(false);
         }
 
-        var result = await m_Store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, m_Clock.Today, m_Clock.NowMillis), cancellationToken).ConfigureAwait(false);
+        var key = await KeyAsync(request, "outCooh", value, cancellationToken).ConfigureAwait(false);
+        var result = await _store.RequestCashOutAsync(new CashOutRequest(request.PlayerId, (int)optionId, need, _clock.Today, _clock.NowMillis), key, cancellationToken).ConfigureAwait(false);
         return WalletAnswer(result);
     }
 
     private async Task<CommandAnswer> GetCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
-        if (await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null)
+        if (await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null)
         {
             return Refuse(ErrorCode.UnknownPlayer, "unknown player");
         }
 
-        var records = await m_Store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
+        var records = await _store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
         var data = Answers.Write(w =>
         {
             w.WriteStartArray("mRecordItems");
@@ -286,20 +318,42 @@ internal sealed class CommandHandlers
             return Refuse(ErrorCode.BadData, "value is not an event id");
         }
 
-        await m_Store.CountEventAsync(eventId, m_Clock.Today, cancellationToken).ConfigureAwait(false);
+        await _store.CountEventAsync(eventId, _clock.Today, cancellationToken).ConfigureAwait(false);
         return new CommandAnswer(Answers.Value(1), "counted");
     }
 
     /// <summary>A wallet request that changes nothing still tells an unknown player apart.</summary>
     private async Task<CommandAnswer> NothingAsync(RequestEnvelope request, string outcome, CancellationToken cancellationToken) =>
-        await m_Store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+        await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : new CommandAnswer(Answers.Value(-1), outcome);
+
+    /// <summary>
+    /// The request's retry key, or null when it has none. Keys are kept for <see cref="RequestKeyDays"/> days; the
+    /// older ones are dropped about once an hour, on the way of a keyed request.
+    /// </summary>
+    private async Task<WalletKey?> KeyAsync(RequestEnvelope request, string command, int value, CancellationToken cancellationToken)
+    {
+        if (request.RequestKey.Length == 0)
+        {
+            return null;
+        }
+
+        var now = _clock.NowMillis;
+        var last = Interlocked.Read(ref _lastPruneMillis);
+        if (now - last > 3_600_000 && Interlocked.CompareExchange(ref _lastPruneMillis, now, last) == last)
+        {
+            await _store.PruneWalletRequestsAsync(now - (RequestKeyDays * 86_400_000L), cancellationToken).ConfigureAwait(false);
+        }
+
+        return new WalletKey(request.RequestKey, command, value);
+    }
 
     private static CommandAnswer WalletAnswer(WalletResult result) => result.Refusal switch
     {
         WalletRefusal.None => new CommandAnswer(Answers.Value(result.Balance), "balance " + result.Balance.ToString(CultureInfo.InvariantCulture)),
         WalletRefusal.UnknownPlayer => Refuse(ErrorCode.UnknownPlayer, "unknown player"),
+        WalletRefusal.KeyReused => Refuse(ErrorCode.BadData, "requestKey was used for another request"),
         _ => new CommandAnswer(Answers.Value(-1), result.Refusal.ToString()),
     };
 }

@@ -22,8 +22,14 @@ public sealed class FendalServerOptions
     /// </summary>
     public string SqliteSynchronous { get; set; } = "Normal";
 
+    /// <summary>Read the SQLite file through once at start so that a damaged one fails the start (the embedded server does).</summary>
+    public bool SqliteCheckAtStart { get; set; }
+
     /// <summary>The operator page's token; when empty the server creates one in the data folder.</summary>
     public string OperatorToken { get; set; } = string.Empty;
+
+    /// <summary>How long an operator sign-in lasts before the page asks for the token again.</summary>
+    public int OperatorSessionMinutes { get; set; } = 8 * 60;
 
     /// <summary>Folder of the text data tables; empty means the copy next to the server.</summary>
     public string TablesFolder { get; set; } = string.Empty;
@@ -51,4 +57,30 @@ public sealed class FendalServerOptions
     public int PlayerBurst { get; set; } = 60;
 
     public int RequestTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>New accounts one client address may create per hour; 0 turns the limit off.</summary>
+    public int AddressAccountsPerHour { get; set; } = 30;
+
+    /// <summary>New accounts one device id may create per day; 0 turns the limit off.</summary>
+    public int DeviceAccountsPerDay { get; set; } = 5;
+
+    /// <summary>
+    /// Whether this server stands in for the WeChat authorisation service (<c>POST /wechat/authorize</c>). A server
+    /// behind a real WeChat login turns it off.
+    /// </summary>
+    public bool WeChatStandIn { get; set; } = true;
+
+    /// <summary>How long a WeChat authorisation code can be used for its one login.</summary>
+    public int AuthCodeSeconds { get; set; } = 300;
+
+    /// <summary>
+    /// The operator's review flags an account whose claims come faster than this share of the balance model's
+    /// fastest pace allows (0.5: twice as fast as the always-playing player).
+    /// </summary>
+    public double ReviewPaceFactor { get; set; } = 0.5;
+
+    /// <summary>Avatar pictures per client address and second (a token bucket with <see cref="AvatarBurst"/>); 0 turns it off.</summary>
+    public int AvatarPermitsPerSecond { get; set; } = 20;
+
+    public int AvatarBurst { get; set; } = 60;
 }

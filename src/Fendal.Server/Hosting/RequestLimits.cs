@@ -3,27 +3,33 @@ using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Hosting;
 
-/// <summary>Token buckets per client address and per player id, refilled every second.</summary>
+/// <summary>Token buckets per client address, per player id and per address for avatars, refilled every second.</summary>
 internal sealed class RequestLimits : IDisposable
 {
-    private readonly PartitionedRateLimiter<string> m_Addresses;
-    private readonly PartitionedRateLimiter<string> m_Players;
+    private readonly PartitionedRateLimiter<string> _addresses;
+    private readonly PartitionedRateLimiter<string> _players;
+    private readonly PartitionedRateLimiter<string> _avatars;
 
     public RequestLimits(IOptions<FendalServerOptions> options)
     {
         var o = options.Value;
-        m_Addresses = Create(o.AddressPermitsPerSecond, o.AddressBurst);
-        m_Players = Create(o.PlayerPermitsPerSecond, o.PlayerBurst);
+        _addresses = Create(o.AddressPermitsPerSecond, o.AddressBurst);
+        _players = Create(o.PlayerPermitsPerSecond, o.PlayerBurst);
+        _avatars = Create(o.AvatarPermitsPerSecond, o.AvatarBurst);
     }
 
-    public bool TryAddress(string address) => Acquire(m_Addresses, address);
+    public bool TryAddress(string address) => Acquire(_addresses, address);
 
-    public bool TryPlayer(string playerId) => Acquire(m_Players, playerId);
+    public bool TryPlayer(string playerId) => Acquire(_players, playerId);
+
+    /// <summary>Each picture is drawn and compressed on request, so pictures have a bucket of their own.</summary>
+    public bool TryAvatar(string address) => Acquire(_avatars, address);
 
     public void Dispose()
     {
-        m_Addresses.Dispose();
-        m_Players.Dispose();
+        _addresses.Dispose();
+        _players.Dispose();
+        _avatars.Dispose();
     }
 
     private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)

@@ -11,4 +11,5 @@ internal enum ErrorCode
     RateLimited = 6,
     NotFound = 7,
     ServerError = 8,
+    TimedOut = 9,
 }

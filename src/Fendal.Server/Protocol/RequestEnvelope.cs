@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Fendal.Server.Protocol;
@@ -7,16 +8,17 @@ namespace Fendal.Server.Protocol;
 /// <summary>One decoded "requestMsg": the client's envelope with its data object.</summary>
 internal sealed class RequestEnvelope : IDisposable
 {
-    private static readonly JsonDocumentOptions s_Options = new() { MaxDepth = 64 };
-    private readonly JsonDocument m_Document;
+    private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 64 };
+    private readonly JsonDocument _document;
 
-    private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, JsonElement data)
+    private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
     {
-        m_Document = document;
+        _document = document;
         Command = command;
         Timestamp = timestamp;
         PlayerId = playerId;
         DeviceId = deviceId;
+        RequestKey = requestKey;
         Data = data;
     }
 
@@ -29,18 +31,51 @@ internal sealed class RequestEnvelope : IDisposable
 
     public string DeviceId { get; }
 
+    /// <summary>"requestKey": unique per request of one player (the client sends run id and sequence); empty when absent.</summary>
+    public string RequestKey { get; }
+
     /// <summary>The data object (an empty object when the request had none).</summary>
     public JsonElement Data { get; }
 
-    /// <summary>Restores the client's "#[" to "]" and reads the envelope; the error says why it was refused.</summary>
-    public static bool TryParse(string message, [NotNullWhen(true)] out RequestEnvelope? envelope, [NotNullWhen(false)] out string? error)
+    /// <summary>
+    /// Restores the client's "#[" to "]" and reads the envelope; on a refusal, the code and the reason. Text that
+    /// is not whole UTF-16 (a lone surrogate, raw or escaped, anywhere in the message) is bad data: it could not be
+    /// written back or stored.
+    /// </summary>
+    public static bool TryParse(string message, [NotNullWhen(true)] out RequestEnvelope? envelope, out ErrorCode code, [NotNullWhen(false)] out string? error)
     {
         envelope = null;
         error = null;
+        code = ErrorCode.MalformedRequest;
+        byte[] utf8;
+        try
+        {
+            utf8 = s_strictUtf8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal));
+        }
+        catch (EncoderFallbackException)
+        {
+            code = ErrorCode.BadData;
+            error = "requestMsg has broken text";
+            return false;
+        }
+
+        if (!TryCheckEscapedText(utf8, out var broken))
+        {
+            error = "requestMsg is not JSON";
+            return false;
+        }
+
+        if (broken)
+        {
+            code = ErrorCode.BadData;
+            error = "requestMsg has broken text";
+            return false;
+        }
+
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(message.Replace("#[", "]", StringComparison.Ordinal), s_Options);
+            document = JsonDocument.Parse(utf8, s_options);
         }
         catch (JsonException)
         {
@@ -53,7 +88,8 @@ internal sealed class RequestEnvelope : IDisposable
             || !TryText(root, "command", out var command, out error)
             || !TryText(root, "timestamp", out var timestamp, out error)
             || !TryText(root, "playerId", out var playerId, out error)
-            || !TryText(root, "deviceId", out var deviceId, out error))
+            || !TryText(root, "deviceId", out var deviceId, out error)
+            || !TryText(root, "requestKey", out var requestKey, out error))
         {
             document.Dispose();
             error ??= "requestMsg is not an object";
@@ -63,7 +99,7 @@ internal sealed class RequestEnvelope : IDisposable
         JsonElement data;
         if (!root.TryGetProperty("data", out data) || data.ValueKind == JsonValueKind.Null)
         {
-            data = s_EmptyObject.RootElement;
+            data = s_emptyObject.RootElement;
         }
         else if (data.ValueKind != JsonValueKind.Object)
         {
@@ -72,7 +108,7 @@ internal sealed class RequestEnvelope : IDisposable
             return false;
         }
 
-        envelope = new RequestEnvelope(document, command, timestamp, playerId, deviceId, data);
+        envelope = new RequestEnvelope(document, command, timestamp, playerId, deviceId, requestKey, data);
         return true;
     }
 
@@ -101,9 +137,46 @@ internal sealed class RequestEnvelope : IDisposable
         return value.Length <= maxLength;
     }
 
-    public void Dispose() => m_Document.Dispose();
+    public void Dispose() => _document.Dispose();
 
-    private static readonly JsonDocument s_EmptyObject = JsonDocument.Parse("{}");
+    private static readonly JsonDocument s_emptyObject = JsonDocument.Parse("{}");
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// One pass of the reader over the message: false when it is not JSON; <paramref name="broken"/> when an escaped
+    /// name or text holds a lone surrogate ("\ud800"). Only escaped tokens are decoded.
+    /// </summary>
+    private static bool TryCheckEscapedText(byte[] utf8, out bool broken)
+    {
+        broken = false;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_options.MaxDepth });
+        try
+        {
+            while (reader.Read())
+            {
+                if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped)
+                {
+                    // The reader refuses to decode an escaped lone surrogate.
+                    try
+                    {
+                        reader.GetString();
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        broken = true;
+                        return true;
+                    }
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        return true;
+    }
 
     private static bool TryText(JsonElement root, string name, out string value, out string? error)
     {

@@ -23,11 +23,18 @@ internal interface IGameStore : IAsyncDisposable
 
     Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken);
 
-    Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken);
+    /// <remarks>
+    /// The wallet changes take an optional <see cref="WalletKey"/>: the first result under a key is kept with the
+    /// change, in the same transaction, and a repeat of the key is answered with it and changes nothing.
+    /// </remarks>
+    Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken);
 
-    Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken);
+    Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken);
 
-    Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken);
+    Task<WalletResult> RequestCashOutAsync(CashOutRequest request, WalletKey? key, CancellationToken cancellationToken);
+
+    /// <summary>Forgets the request keys older than the given time.</summary>
+    Task PruneWalletRequestsAsync(long beforeMillis, CancellationToken cancellationToken);
 
     /// <summary>A player's cash-outs, newest first.</summary>
     Task<IReadOnlyList<CashOutRecord>> ListCashOutsAsync(string playerId, int limit, CancellationToken cancellationToken);
@@ -41,7 +48,24 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>A player's ledger, newest first.</summary>
     Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string playerId, int limit, CancellationToken cancellationToken);
 
+    /// <summary>A player's credits grouped by reward key, for the operator's review.</summary>
+    Task<IReadOnlyList<ClaimSummary>> ClaimsAsync(string playerId, CancellationToken cancellationToken);
+
     Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken);
 
     Task<IReadOnlyList<EventCount>> EventCountsAsync(int limit, CancellationToken cancellationToken);
+
+    /// <summary>Keeps an operator session (by the hash of its cookie) and drops the ones that have expired.</summary>
+    Task CreateOperatorSessionAsync(string idHash, long createdMillis, long expiresMillis, CancellationToken cancellationToken);
+
+    /// <summary>True while the session exists and has not expired.</summary>
+    Task<bool> IsOperatorSessionAsync(string idHash, long nowMillis, CancellationToken cancellationToken);
+
+    Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken);
+
+    /// <summary>Keeps a WeChat authorisation code (by its hash) for an open id and drops the expired ones.</summary>
+    Task SaveAuthCodeAsync(string codeHash, string openId, long expiresMillis, long nowMillis, CancellationToken cancellationToken);
+
+    /// <summary>Spends a code: true when it was kept for this open id and had not expired.</summary>
+    Task<bool> RedeemAuthCodeAsync(string codeHash, string openId, long nowMillis, CancellationToken cancellationToken);
 }

@@ -10,7 +10,7 @@ namespace Fendal.Server.Storage;
 /// </summary>
 internal sealed partial class PostgresGameStore : SqlGameStore
 {
-    private static readonly string[] s_Schema =
+    private static readonly string[] s_schema =
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money BIGINT NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
@@ -23,10 +23,15 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS cashouts_player ON cashouts (player_id, id)",
         "CREATE INDEX IF NOT EXISTS cashouts_state ON cashouts (state, id)",
         "CREATE TABLE IF NOT EXISTS events (event_id INTEGER NOT NULL, day INTEGER NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (event_id, day))",
+        "CREATE TABLE IF NOT EXISTS operator_sessions (id_hash TEXT PRIMARY KEY, created_ms BIGINT NOT NULL, expires_ms BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, open_id TEXT NOT NULL, expires_ms BIGINT NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value BIGINT NOT NULL, "
+            + "refusal INTEGER NOT NULL, balance BIGINT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (player_id, request_key))",
+        "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
     ];
 
-    private readonly NpgsqlDataSource m_DataSource;
-    private readonly string m_Schema;
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly string _schema;
 
     public PostgresGameStore(string connectionString, string schema)
     {
@@ -41,15 +46,15 @@ internal sealed partial class PostgresGameStore : SqlGameStore
             builder.SearchPath = schema;
         }
 
-        m_Schema = schema;
-        m_DataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        _schema = schema;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string ForUpdate => " FOR UPDATE";
 
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await m_DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
 
         // Several processes may start at once; one creates the schema while the others wait.
@@ -58,14 +63,14 @@ internal sealed partial class PostgresGameStore : SqlGameStore
             await lockCommand.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        if (m_Schema.Length > 0)
+        if (_schema.Length > 0)
         {
             // The name was checked against a strict pattern: identifiers cannot be parameters.
-            await using var create = Command(connection, transaction, "CREATE SCHEMA IF NOT EXISTS \"" + m_Schema + "\"");
+            await using var create = Command(connection, transaction, "CREATE SCHEMA IF NOT EXISTS \"" + _schema + "\"");
             await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        foreach (var sql in s_Schema)
+        foreach (var sql in s_schema)
         {
             await using var command = Command(connection, transaction, sql);
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -74,14 +79,14 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    public override ValueTask DisposeAsync() => m_DataSource.DisposeAsync();
+    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
-        await m_DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 
     protected override async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken)
     {
-        var connection = await m_DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         try
         {
             var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);

@@ -11,7 +11,7 @@ internal abstract class SqlGameStore : IGameStore
 {
     private const string PlayerColumns =
         "id, COALESCE(open_id, ''), name, head_url, money, new_cooh1, new_cooh2, last_cooh_day, "
-        + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0)";
+        + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0), created_ms";
 
     private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
 
@@ -95,7 +95,7 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<WalletResult> CreditAsync(WalletCredit credit, CancellationToken cancellationToken)
+    public async Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -106,36 +106,46 @@ internal abstract class SqlGameStore : IGameStore
                 return WalletResult.Refused(WalletRefusal.UnknownPlayer);
             }
 
-            if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+            if (await ReplayAsync(scope, credit.PlayerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
             {
-                var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
-                    + (credit.PerDay ? " AND day = @day" : string.Empty);
-                await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
-                await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-                await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-                var claims = GetLong(reader, 0);
-                var claimed = GetLong(reader, 1);
-                if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
-                    || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
-                {
-                    return WalletResult.Refused(WalletRefusal.LimitReached);
-                }
+                return replay;
             }
 
-            var balance = money.Value + credit.Amount;
-            if (balance > int.MaxValue)
-            {
-                return WalletResult.Refused(WalletRefusal.Overflow);
-            }
-
-            await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
-            await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            var result = await CreditLockedAsync(scope, credit, money.Value, cancellationToken).ConfigureAwait(false);
+            return await FinishAsync(scope, credit.PlayerId, key, result, credit.AtMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, CancellationToken cancellationToken)
+    private static async Task<WalletResult> CreditLockedAsync(WriteScope scope, WalletCredit credit, long money, CancellationToken cancellationToken)
+    {
+        if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+        {
+            var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
+                + (credit.PerDay ? " AND day = @day" : string.Empty);
+            await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+            var claims = GetLong(reader, 0);
+            var claimed = GetLong(reader, 1);
+            if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
+                || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
+            {
+                return WalletResult.Refused(WalletRefusal.LimitReached);
+            }
+        }
+
+        var balance = money + credit.Amount;
+        if (balance > int.MaxValue)
+        {
+            return WalletResult.Refused(WalletRefusal.Overflow);
+        }
+
+        await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
+        await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
+        return new WalletResult(WalletRefusal.None, balance);
+    }
+
+    public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -146,20 +156,25 @@ internal abstract class SqlGameStore : IGameStore
                 return WalletResult.Refused(WalletRefusal.UnknownPlayer);
             }
 
-            if (money.Value < amount)
+            if (await ReplayAsync(scope, playerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
             {
-                return WalletResult.Refused(WalletRefusal.Balance);
+                return replay;
             }
 
-            var balance = money.Value - amount;
-            await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
-            await AddLedgerAsync(scope, playerId, atMillis, day, "spend", "spend", -amount, balance, 0, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            var result = WalletResult.Refused(WalletRefusal.Balance);
+            if (money.Value >= amount)
+            {
+                var balance = money.Value - amount;
+                await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
+                await AddLedgerAsync(scope, playerId, atMillis, day, "spend", "spend", -amount, balance, 0, cancellationToken).ConfigureAwait(false);
+                result = new WalletResult(WalletRefusal.None, balance);
+            }
+
+            return await FinishAsync(scope, playerId, key, result, atMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    public async Task<WalletResult> RequestCashOutAsync(CashOutRequest request, CancellationToken cancellationToken)
+    public async Task<WalletResult> RequestCashOutAsync(CashOutRequest request, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
@@ -186,6 +201,11 @@ internal abstract class SqlGameStore : IGameStore
                 openId = reader.GetString(4);
             }
 
+            if (await ReplayAsync(scope, request.PlayerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
+            {
+                return replay;
+            }
+
             var refusal = openId.Length == 0 ? WalletRefusal.NotBound
                 : (request.OptionId == 1 && newCooh1 != 0) || (request.OptionId == 2 && newCooh2 != 0) ? WalletRefusal.NewPlayerOptionUsed
                 : lastDay == request.Day ? WalletRefusal.DailyCashOutUsed
@@ -193,7 +213,7 @@ internal abstract class SqlGameStore : IGameStore
                 : WalletRefusal.None;
             if (refusal != WalletRefusal.None)
             {
-                return WalletResult.Refused(refusal);
+                return await FinishAsync(scope, request.PlayerId, key, WalletResult.Refused(refusal), request.AtMillis, cancellationToken).ConfigureAwait(false);
             }
 
             var balance = money - request.Need;
@@ -224,8 +244,7 @@ internal abstract class SqlGameStore : IGameStore
             }
 
             await AddLedgerAsync(scope, request.PlayerId, request.AtMillis, request.Day, "cashout", OptionKey(request.OptionId), -request.Need, balance, cashOutId, cancellationToken).ConfigureAwait(false);
-            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
-            return new WalletResult(WalletRefusal.None, balance);
+            return await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -321,6 +340,27 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    public async Task<IReadOnlyList<ClaimSummary>> ClaimsAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(
+                connection,
+                null,
+                "SELECT reward_key, COUNT(*), MIN(at_ms), SUM(amount) FROM ledger WHERE player_id = @id AND kind = 'credit' GROUP BY reward_key",
+                ("@id", playerId));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var claims = new List<ClaimSummary>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                claims.Add(new ClaimSummary(reader.GetString(0), GetLong(reader, 1), GetLong(reader, 2), GetLong(reader, 3)));
+            }
+
+            return claims;
+        }
+    }
+
     public Task CountEventAsync(int eventId, int day, CancellationToken cancellationToken) =>
         ExecuteWriteAsync(
             "INSERT INTO events (event_id, day, n) VALUES (@event, @day, 1) ON CONFLICT (event_id, day) DO UPDATE SET n = events.n + 1",
@@ -344,6 +384,43 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
+    public async Task CreateOperatorSessionAsync(string idHash, long createdMillis, long expiresMillis, CancellationToken cancellationToken)
+    {
+        await ExecuteWriteAsync("DELETE FROM operator_sessions WHERE expires_ms <= @now", [("@now", createdMillis)], cancellationToken).ConfigureAwait(false);
+        await ExecuteWriteAsync(
+            "INSERT INTO operator_sessions (id_hash, created_ms, expires_ms) VALUES (@id, @created, @expires)",
+            [("@id", idHash), ("@created", createdMillis), ("@expires", expiresMillis)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<bool> IsOperatorSessionAsync(string idHash, long nowMillis, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT 1 FROM operator_sessions WHERE id_hash = @id AND expires_ms > @now", ("@id", idHash), ("@now", nowMillis));
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not null;
+        }
+    }
+
+    public Task EndOperatorSessionAsync(string idHash, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync("DELETE FROM operator_sessions WHERE id_hash = @id", [("@id", idHash)], cancellationToken);
+
+    public async Task SaveAuthCodeAsync(string codeHash, string openId, long expiresMillis, long nowMillis, CancellationToken cancellationToken)
+    {
+        await ExecuteWriteAsync("DELETE FROM auth_codes WHERE expires_ms <= @now", [("@now", nowMillis)], cancellationToken).ConfigureAwait(false);
+        await ExecuteWriteAsync(
+            "INSERT INTO auth_codes (code_hash, open_id, expires_ms) VALUES (@code, @open, @expires)",
+            [("@code", codeHash), ("@open", openId), ("@expires", expiresMillis)],
+            cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<bool> RedeemAuthCodeAsync(string codeHash, string openId, long nowMillis, CancellationToken cancellationToken) =>
+        await ExecuteWriteAsync(
+            "DELETE FROM auth_codes WHERE code_hash = @code AND open_id = @open AND expires_ms > @now",
+            [("@code", codeHash), ("@open", openId), ("@now", nowMillis)],
+            cancellationToken).ConfigureAwait(false) == 1;
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
     {
         var command = connection.CreateCommand();
@@ -363,6 +440,67 @@ internal abstract class SqlGameStore : IGameStore
     private static long GetLong(DbDataReader reader, int ordinal) => Convert.ToInt64(reader.GetValue(ordinal), CultureInfo.InvariantCulture);
 
     private static string OptionKey(int optionId) => string.Create(CultureInfo.InvariantCulture, $"cooh:{optionId}");
+
+    /// <summary>The first result of a repeated request key; a key used before for another request is refused.</summary>
+    private static async Task<WalletResult?> ReplayAsync(WriteScope scope, string playerId, WalletKey? key, CancellationToken cancellationToken)
+    {
+        if (key is null)
+        {
+            return null;
+        }
+
+        await using var command = Command(
+            scope.Connection,
+            scope.Transaction,
+            "SELECT command, value, refusal, balance FROM wallet_requests WHERE player_id = @id AND request_key = @key",
+            ("@id", playerId),
+            ("@key", key.RequestKey));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            return null;
+        }
+
+        if (reader.GetString(0) != key.Command || GetLong(reader, 1) != key.Value)
+        {
+            return WalletResult.Refused(WalletRefusal.KeyReused);
+        }
+
+        return new WalletResult((WalletRefusal)GetLong(reader, 2), GetLong(reader, 3));
+    }
+
+    /// <summary>
+    /// Ends a wallet transaction: a keyed request keeps its result with it (a refusal too, so that a retry is
+    /// refused alike even when the balance has changed since); an unkeyed refusal changed nothing and rolls back.
+    /// </summary>
+    private static async Task<WalletResult> FinishAsync(WriteScope scope, string playerId, WalletKey? key, WalletResult result, long atMillis, CancellationToken cancellationToken)
+    {
+        if (key is not null)
+        {
+            await using var command = Command(
+                scope.Connection,
+                scope.Transaction,
+                "INSERT INTO wallet_requests (player_id, request_key, command, value, refusal, balance, at_ms) VALUES (@id, @key, @command, @value, @refusal, @balance, @at)",
+                ("@id", playerId),
+                ("@key", key.RequestKey),
+                ("@command", key.Command),
+                ("@value", (long)key.Value),
+                ("@refusal", (int)result.Refusal),
+                ("@balance", result.Balance),
+                ("@at", atMillis));
+            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        if (result.Succeeded || key is not null)
+        {
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        return result;
+    }
+
+    public Task PruneWalletRequestsAsync(long beforeMillis, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync("DELETE FROM wallet_requests WHERE at_ms < @before", [("@before", beforeMillis)], cancellationToken);
 
     private async Task<long?> LockMoneyAsync(WriteScope scope, string playerId, CancellationToken cancellationToken)
     {
@@ -416,7 +554,8 @@ internal abstract class SqlGameStore : IGameStore
                 (int)GetLong(reader, 6),
                 (int)GetLong(reader, 7),
                 GetLong(reader, 8) != 0,
-                GetLong(reader, 9));
+                GetLong(reader, 9),
+                GetLong(reader, 10));
         }
     }
 
@@ -448,14 +587,14 @@ internal abstract class SqlGameStore : IGameStore
     /// <summary>An open write transaction; disposing it without a commit rolls back.</summary>
     protected sealed class WriteScope : IAsyncDisposable
     {
-        private readonly Func<ValueTask> m_Release;
-        private bool m_Committed;
+        private readonly Func<ValueTask> _release;
+        private bool _committed;
 
         public WriteScope(DbConnection connection, DbTransaction transaction, Func<ValueTask> release)
         {
             Connection = connection;
             Transaction = transaction;
-            m_Release = release;
+            _release = release;
         }
 
         public DbConnection Connection { get; }
@@ -466,14 +605,14 @@ internal abstract class SqlGameStore : IGameStore
         {
             // A commit that has started must finish: cancelling it midway would leave the caller unsure of the outcome.
             await Transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
-            m_Committed = true;
+            _committed = true;
         }
 
         public async ValueTask DisposeAsync()
         {
             try
             {
-                if (!m_Committed)
+                if (!_committed)
                 {
                     await Transaction.RollbackAsync(CancellationToken.None).ConfigureAwait(false);
                 }
@@ -482,7 +621,7 @@ internal abstract class SqlGameStore : IGameStore
             }
             finally
             {
-                await m_Release().ConfigureAwait(false);
+                await _release().ConfigureAwait(false);
             }
         }
     }

@@ -10,7 +10,7 @@ namespace Fendal.Server.Storage;
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
-    private static readonly string[] s_Schema =
+    private static readonly string[] s_schema =
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money INTEGER NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
@@ -23,16 +23,26 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE INDEX IF NOT EXISTS cashouts_player ON cashouts (player_id, id)",
         "CREATE INDEX IF NOT EXISTS cashouts_state ON cashouts (state, id)",
         "CREATE TABLE IF NOT EXISTS events (event_id INTEGER NOT NULL, day INTEGER NOT NULL, n INTEGER NOT NULL, PRIMARY KEY (event_id, day))",
+        "CREATE TABLE IF NOT EXISTS operator_sessions (id_hash TEXT PRIMARY KEY, created_ms INTEGER NOT NULL, expires_ms INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS auth_codes (code_hash TEXT PRIMARY KEY, open_id TEXT NOT NULL, expires_ms INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value INTEGER NOT NULL, "
+            + "refusal INTEGER NOT NULL, balance INTEGER NOT NULL, at_ms INTEGER NOT NULL, PRIMARY KEY (player_id, request_key))",
+        "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
     ];
 
-    private readonly string m_ConnectionString;
-    private readonly string m_Synchronous;
-    private readonly SemaphoreSlim m_WriteLock = new(1, 1);
-    private SqliteConnection? m_Writer;
+    private readonly string _filePath;
+    private readonly string _connectionString;
+    private readonly string _synchronous;
+    private readonly bool _checkAtStart;
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private SqliteConnection? _writer;
 
-    public SqliteGameStore(string filePath, string synchronous)
+    /// <param name="checkAtStart">Read the whole file once at start (SQLite's quick check), so damage shows before serving.</param>
+    public SqliteGameStore(string filePath, string synchronous, bool checkAtStart = false)
     {
-        m_ConnectionString = new SqliteConnectionStringBuilder
+        _filePath = filePath;
+        _checkAtStart = checkAtStart;
+        _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = filePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -40,38 +50,70 @@ internal sealed class SqliteGameStore : SqlGameStore
             Pooling = true,
             DefaultTimeout = 10,
         }.ToString();
-        m_Synchronous = string.Equals(synchronous, "Full", StringComparison.OrdinalIgnoreCase) ? "FULL" : "NORMAL";
+        _synchronous = string.Equals(synchronous, "Full", StringComparison.OrdinalIgnoreCase) ? "FULL" : "NORMAL";
     }
 
     protected override string ForUpdate => string.Empty;
 
+    /// <summary>Opens the file and creates the missing tables; throws <see cref="StoreUnreadableException"/> for a file that is no readable database.</summary>
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
-        var writer = new SqliteConnection(m_ConnectionString);
-        await writer.OpenAsync(cancellationToken).ConfigureAwait(false);
-        await using (var pragma = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + m_Synchronous + "; PRAGMA foreign_keys=ON;"))
+        if (Directory.Exists(_filePath))
         {
-            await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            throw new StoreUnreadableException("The database path is a folder: " + _filePath);
         }
 
-        foreach (var sql in s_Schema)
+        var writer = new SqliteConnection(_connectionString);
+        try
         {
-            await using var command = Command(writer, null, sql);
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await writer.OpenAsync(cancellationToken).ConfigureAwait(false);
+            await using (var pragma = Command(writer, null, "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + _synchronous + "; PRAGMA foreign_keys=ON;"))
+            {
+                await pragma.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            if (_checkAtStart)
+            {
+                await using var check = Command(writer, null, "PRAGMA quick_check(1)");
+                var verdict = await check.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string;
+                if (verdict != "ok")
+                {
+                    throw new StoreUnreadableException("The database failed its check: " + verdict);
+                }
+            }
+
+            foreach (var sql in s_schema)
+            {
+                await using var command = Command(writer, null, sql);
+                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            await writer.DisposeAsync().ConfigureAwait(false);
+            SqliteConnection.ClearAllPools();
+
+            // SQLITE_CORRUPT and SQLITE_NOTADB: the file is there and is not a database we can read.
+            if (e is SqliteException { SqliteErrorCode: 11 or 26 })
+            {
+                throw new StoreUnreadableException(e.Message, e);
+            }
+
+            throw;
         }
 
-        m_Writer = writer;
+        _writer = writer;
     }
 
     public override async ValueTask DisposeAsync()
     {
-        await m_WriteLock.WaitAsync().ConfigureAwait(false);
+        await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (m_Writer is not null)
+            if (_writer is not null)
             {
-                await m_Writer.DisposeAsync().ConfigureAwait(false);
-                m_Writer = null;
+                await _writer.DisposeAsync().ConfigureAwait(false);
+                _writer = null;
             }
 
             // Pooled readers would otherwise keep the file open after the store is gone.
@@ -79,53 +121,53 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         finally
         {
-            m_WriteLock.Release();
+            _writeLock.Release();
         }
 
-        m_WriteLock.Dispose();
+        _writeLock.Dispose();
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
-        var connection = new SqliteConnection(m_ConnectionString);
+        var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken).ConfigureAwait(false);
         return connection;
     }
 
     protected override async ValueTask<WriteScope> BeginWriteAsync(CancellationToken cancellationToken)
     {
-        await m_WriteLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            var writer = m_Writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            var writer = _writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
             var transaction = (DbTransaction)writer.BeginTransaction(IsolationLevel.Serializable);
             return new WriteScope(writer, transaction, ReleaseAsync);
         }
         catch
         {
-            m_WriteLock.Release();
+            _writeLock.Release();
             throw;
         }
     }
 
     protected override async Task<int> ExecuteWriteAsync(string sql, (string Name, object Value)[] args, CancellationToken cancellationToken)
     {
-        await m_WriteLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            var writer = m_Writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            var writer = _writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
             await using var command = Command(writer, null, sql, args);
             return await command.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
         }
         finally
         {
-            m_WriteLock.Release();
+            _writeLock.Release();
         }
     }
 
     private ValueTask ReleaseAsync()
     {
-        m_WriteLock.Release();
+        _writeLock.Release();
         return ValueTask.CompletedTask;
     }
 }

@@ -11,7 +11,11 @@ internal sealed record PlayerAccount(
     int NewPlayerCooh2,
     int LastCoohDay,
     bool HasRecord,
-    long RecordMillis);
+    long RecordMillis,
+    long CreatedMillis);
+
+/// <summary>A player's credits under one reward key: how many, the first one's time and the total.</summary>
+internal sealed record ClaimSummary(string RewardKey, long Count, long FirstMillis, long Amount);
 
 /// <summary>A wallet credit: <paramref name="RewardKey"/> groups the claims that share a limit.</summary>
 internal sealed record WalletCredit(
@@ -36,17 +40,23 @@ internal sealed record LedgerEntry(long Id, long AtMillis, string Kind, string R
 /// <summary>How often an analytics event was reported on one server day.</summary>
 internal sealed record EventCount(int EventId, int Day, long Count);
 
-/// <summary>Why a wallet change was refused, or None.</summary>
+/// <summary>A wallet request's retry key (unique per request of one player) with what it asked for.</summary>
+internal sealed record WalletKey(string RequestKey, string Command, int Value);
+
+/// <summary>Why a wallet change was refused, or None. The numbers are stored with request keys.</summary>
 internal enum WalletRefusal
 {
-    None,
-    UnknownPlayer,
-    LimitReached,
-    Balance,
-    Overflow,
-    NotBound,
-    NewPlayerOptionUsed,
-    DailyCashOutUsed,
+    None = 0,
+    UnknownPlayer = 1,
+    LimitReached = 2,
+    Balance = 3,
+    Overflow = 4,
+    NotBound = 5,
+    NewPlayerOptionUsed = 6,
+    DailyCashOutUsed = 7,
+
+    /// <summary>The request key was used before for another command or value.</summary>
+    KeyReused = 8,
 }
 
 /// <summary>The outcome of a wallet change: the new balance, or the reason it did not happen.</summary>

@@ -6,8 +6,8 @@ namespace Fendal.Server.Wallet;
 /// <summary>What the server credits and pays out, read from the shipped tables.</summary>
 internal sealed class RewardCatalog
 {
-    private readonly Dictionary<int, Reward> m_Rewards = [];
-    private readonly Dictionary<int, long> m_CashOutNeed = [];
+    private readonly Dictionary<int, Reward> _rewards = [];
+    private readonly Dictionary<int, long> _cashOutNeed = [];
 
     private RewardCatalog()
     {
@@ -16,7 +16,7 @@ internal sealed class RewardCatalog
     /// <summary>Problems met while building (overlapping ids, tables that did not load); empty when all is well.</summary>
     public List<string> Problems { get; } = [];
 
-    public int RewardCount => m_Rewards.Count;
+    public int RewardCount => _rewards.Count;
 
     public static RewardCatalog Empty(string problem)
     {
@@ -58,15 +58,15 @@ internal sealed class RewardCatalog
 
         foreach (var row in coohRows)
         {
-            catalog.m_CashOutNeed[row.Id] = row.NeedHB;
+            catalog._cashOutNeed[row.Id] = row.NeedHB;
         }
 
         return catalog;
     }
 
-    public bool TryGetReward(int rewardId, [MaybeNullWhen(false)] out Reward reward) => m_Rewards.TryGetValue(rewardId, out reward);
+    public bool TryGetReward(int rewardId, [MaybeNullWhen(false)] out Reward reward) => _rewards.TryGetValue(rewardId, out reward);
 
-    public bool TryGetCashOutNeed(int optionId, out long need) => m_CashOutNeed.TryGetValue(optionId, out need);
+    public bool TryGetCashOutNeed(int optionId, out long need) => _cashOutNeed.TryGetValue(optionId, out need);
 
     private static string Key(string kind, int id) => string.Create(CultureInfo.InvariantCulture, $"{kind}:{id}");
 
@@ -78,9 +78,9 @@ internal sealed class RewardCatalog
             return;
         }
 
-        if (!m_Rewards.TryAdd(rewardId, reward))
+        if (!_rewards.TryAdd(rewardId, reward))
         {
-            Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{table} reward id {rewardId} is already a {m_Rewards[rewardId].Kind} reward; the first one is credited."));
+            Problems.Add(string.Create(CultureInfo.InvariantCulture, $"{table} reward id {rewardId} is already a {_rewards[rewardId].Kind} reward; the first one is credited."));
         }
     }
 }

@@ -63,8 +63,10 @@ public sealed class EmbeddedServerProtocolTests
     }
 
     /// <summary>Sends one command as the given player and steps the game until its callback has run.</summary>
-    private static (CallBackStatus Status, object? Data) Send(GameRun game, string command, object? data, string playerId = "")
+    internal static (CallBackStatus Status, object? Data) Send(GameRun game, string command, object? data, string playerId = "")
     {
+        // An async test may come back on another thread: the run is made current where the request starts.
+        game.MakeCurrent();
         (CallBackStatus, object?)? outcome = null;
         var calls = 0;
         // The request is serialised while it is added; the game's own requests keep their player id.
@@ -84,6 +86,7 @@ public sealed class EmbeddedServerProtocolTests
     /// <summary>Frames of 1/60 s, paced loosely to the wall clock so the server's answers arrive as in a real run.</summary>
     private static bool Pump(GameRun game, Func<bool> condition)
     {
+        game.MakeCurrent();
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
