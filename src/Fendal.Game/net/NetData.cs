@@ -27,7 +27,12 @@ public class NetData
         Asyn = asyn;
         Time = GMTimeUtils.CurrentTimeMillis();
         ChannelId = AskChannel();
-        Index = GameRun.Current.Net.NextIndex();
+        var session = GameRun.Current.Net;
+        Index = session.NextIndex();
+        if (Command is Constant.NetKey.AddCooh or Constant.NetKey.OutCooh)
+        {
+            RequestKey = session.RunId + "-" + Index.ToString(CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The player id sent with every request; empty until a login answer sets it.</summary>
@@ -97,7 +102,8 @@ public class NetData
             data,
             GameEntry.Config.DeviceUniqueIdentifier ?? Engine.DeviceInfo.Unknown.UniqueIdentifier,
             PlayerId,
-            GameVersion.Current);
+            GameVersion.Current,
+            RequestKey);
         return envelope.Replace("]", "#[", StringComparison.Ordinal);
     }
 
@@ -121,10 +127,16 @@ public class NetData
         return true;
     }
 
+    /// <summary>
+    /// The key that makes a wallet command safe to send again: the run's id and this request's number, the same for
+    /// every sending of this request. Empty for the other commands.
+    /// </summary>
+    public string RequestKey { get; private set; } = string.Empty;
+
     public override string ToString() => Command + "_" + Index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The envelope before the "]" replacement; members in the order the server reads them.</summary>
-    internal static string BuildEnvelope(string command, string timestamp, string channelId, string dataJson, string deviceId, string playerId, string version)
+    internal static string BuildEnvelope(string command, string timestamp, string channelId, string dataJson, string deviceId, string playerId, string version, string? requestKey = null)
     {
         var text = new StringBuilder(dataJson.Length + 160);
         text.Append('{');
@@ -135,6 +147,12 @@ public class NetData
         AppendText(text, "deviceId", deviceId).Append(',');
         AppendText(text, "playerId", playerId).Append(',');
         AppendText(text, "version", version);
+        if (!string.IsNullOrEmpty(requestKey))
+        {
+            text.Append(',');
+            AppendText(text, "requestKey", requestKey);
+        }
+
         return text.Append('}').ToString();
     }
 

@@ -5,6 +5,9 @@ public sealed class NetSession
 {
     private int m_NextIndex = 1;
 
+    /// <summary>This run's id: with a request's sequence number it makes a key no other request of the player has.</summary>
+    public string RunId { get; } = Guid.NewGuid().ToString("N");
+
     /// <summary>The player id sent with every request; empty until a login answer sets it.</summary>
     public string PlayerId { get; set; } = string.Empty;
 

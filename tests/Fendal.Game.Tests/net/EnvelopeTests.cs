@@ -16,8 +16,27 @@ public sealed class EnvelopeTests : IDisposable
 
         Assert.Equal(
             "{\"command\":\"addCooh\",\"timestamp\":\"1\",\"channelId\":\"test-channel\",\"data\":{\"error\":0,\"value\":5},"
-            + "\"deviceId\":\"device-1\",\"playerId\":\"p-42\",\"version\":\"" + GameVersion.Current + "\"}",
+            + "\"deviceId\":\"device-1\",\"playerId\":\"p-42\",\"version\":\"" + GameVersion.Current + "\","
+            + "\"requestKey\":\"" + GameRun.Current.Net.RunId + "-1\"}",
             request.Serialize());
+    }
+
+    [Fact]
+    public void WalletCommands_CarryAKeyUniqueToTheRequest_TheSameEachTimeItIsSent()
+    {
+        var first = new NetData("addCooh", new NetIntValue { value = 5 }, null);
+        var second = new NetData("outCooh", new NetIntValue { value = 1201 }, null);
+        var login = new NetData("playerLogin", new LoginInfo(), null);
+
+        Assert.Equal(Key(first.Serialize()), Key(first.Serialize()));
+        Assert.NotEqual(Key(first.Serialize()), Key(second.Serialize()));
+        Assert.Null(Key(login.Serialize()));
+
+        static string? Key(string envelope)
+        {
+            using var document = JsonDocument.Parse(envelope.Replace("#[", "]", StringComparison.Ordinal));
+            return document.RootElement.TryGetProperty("requestKey", out var key) ? key.GetString() : null;
+        }
     }
 
     [Fact]
