@@ -8,6 +8,3 @@ var app = ServerApp.Build(args, builder =>
     }
 });
 app.Run();
-
-/// <summary>Entry point, visible to the functional tests.</summary>
-public partial class Program;

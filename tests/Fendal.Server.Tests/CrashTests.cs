@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
+using Fendal.TestUtils;
 
 namespace Fendal.Server.Tests;
 
@@ -12,7 +13,7 @@ public sealed class CrashTests
     public async Task KilledServer_LosesNoAcknowledgedUploadOrCredit(string store)
     {
         TestServer.RequireStore(store);
-        using var folder = new TempDir();
+        using var folder = new TempFolder();
         var tables = Path.Combine(folder.Path, "tables");
         TestTables.Write(tables);
         var settings = TestServer.StoreSettings(store);

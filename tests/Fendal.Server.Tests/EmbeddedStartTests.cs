@@ -1,4 +1,5 @@
 using System.Text;
+using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
@@ -13,7 +14,7 @@ public sealed class EmbeddedStartTests
     [MemberData(nameof(Damages))]
     public async Task UnreadableDatabase_IsSetAside_AndTheServerStartsFresh(string damage)
     {
-        using var folder = new TempDir();
+        using var folder = new TempFolder();
         var data = Path.Combine(folder.Path, "data");
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 3, 4, TimeSpan.Zero));
         await CreatePlayerAsync(data, time);
@@ -43,7 +44,7 @@ public sealed class EmbeddedStartTests
     [Fact]
     public async Task SecondUnreadableDatabase_AtTheSameTime_NeverOverwritesTheFirst()
     {
-        using var folder = new TempDir();
+        using var folder = new TempFolder();
         var data = Path.Combine(folder.Path, "data");
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 3, 4, TimeSpan.Zero));
         Directory.CreateDirectory(data);
@@ -67,7 +68,7 @@ public sealed class EmbeddedStartTests
     [Fact]
     public async Task ReadableDatabase_IsKept_AndNothingIsSetAside()
     {
-        using var folder = new TempDir();
+        using var folder = new TempFolder();
         var data = Path.Combine(folder.Path, "data");
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 3, 4, TimeSpan.Zero));
         var playerId = await CreatePlayerAsync(data, time);

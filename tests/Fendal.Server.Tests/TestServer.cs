@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fendal.TestUtils;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -8,11 +9,11 @@ namespace Fendal.Server.Tests;
 public sealed class TestServer : IAsyncDisposable
 {
     public const string PostgresVariable = "FENDAL_TEST_PG";
-    private readonly TempDir m_Folder;
+    private readonly TempFolder m_Folder;
     private readonly Dictionary<string, string?> m_Settings;
     private readonly TimeProvider? m_Time;
 
-    private TestServer(TempDir folder, EmbeddedServerHandle handle, Dictionary<string, string?> settings, TimeProvider? time)
+    private TestServer(TempFolder folder, EmbeddedServerHandle handle, Dictionary<string, string?> settings, TimeProvider? time)
     {
         m_Folder = folder;
         Handle = handle;
@@ -56,7 +57,7 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(string store = "Sqlite", IDictionary<string, string?>? settings = null, TimeProvider? time = null, Func<string, IDictionary<string, string?>, Task>? prepare = null)
     {
         RequireStore(store);
-        var folder = new TempDir();
+        var folder = new TempFolder();
         var tables = Path.Combine(folder.Path, "tables");
         TestTables.Write(tables);
         var all = StoreSettings(store);
@@ -93,7 +94,7 @@ public sealed class TestServer : IAsyncDisposable
         Handle = await StartHandleAsync(m_Folder, m_Settings, m_Time);
     }
 
-    private static Task<EmbeddedServerHandle> StartHandleAsync(TempDir folder, Dictionary<string, string?> settings, TimeProvider? time) =>
+    private static Task<EmbeddedServerHandle> StartHandleAsync(TempFolder folder, Dictionary<string, string?> settings, TimeProvider? time) =>
         ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions
         {
             DataFolder = Path.Combine(folder.Path, "data"),
