@@ -33,17 +33,21 @@ if (args.Length == 0 || !targets.TryGetValue(args[0], out var create))
     return 2;
 }
 
-var target = create();
 if (args.Length == 1)
 {
+    // Instrumented code may run only once the fork server has set up the coverage map, so targets are made inside.
+    Action<byte[]>? fuzzed = null;
     Fuzzer.Run(stream =>
     {
         using var buffer = new MemoryStream();
         stream.CopyTo(buffer);
-        target(buffer.ToArray());
+        fuzzed ??= create();
+        fuzzed(buffer.ToArray());
     });
     return 0;
 }
+
+var target = create();
 
 var files = args.Skip(1)
     .SelectMany(static path => Directory.Exists(path) ? Directory.EnumerateFiles(path, "*", SearchOption.AllDirectories) : [path])

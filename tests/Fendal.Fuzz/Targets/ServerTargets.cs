@@ -9,9 +9,12 @@ internal static class ServerTargets
 {
     private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    // The data members the command handlers read as texts.
+    private static readonly string[] s_TextMembers = ["playerId", "mOpenId", "mName", "mHeadUrl"];
+
     /// <summary>
     /// A body decoded as the command endpoint decodes it: no "requestMsg", a refusal with its reason, or an envelope
-    /// whose every data member reads as a text or a number or is refused, never an exception.
+    /// whose members the handlers read come as texts or numbers or are refused, never an exception.
     /// </summary>
     public static void RequestBody(byte[] input)
     {
@@ -37,15 +40,16 @@ internal static class ServerTargets
             using (envelope)
             {
                 Contract.That(envelope.Data.ValueKind == JsonValueKind.Object, "an envelope whose data is not an object");
-                foreach (var member in envelope.Data.EnumerateObject())
+                foreach (var name in s_TextMembers)
                 {
-                    if (envelope.TryGetText(member.Name, 256, out var text))
+                    if (envelope.TryGetText(name, 256, out var text))
                     {
                         Contract.That(text.Length <= 256, "a text longer than its limit");
                     }
-
-                    _ = envelope.TryGetInt(member.Name, out _);
                 }
+
+                _ = envelope.TryGetInt("value", out _);
+                _ = envelope.Data.GetRawText();
             }
         });
     }
