@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Fendal.Server.Protocol;
@@ -37,10 +38,17 @@ internal sealed class RequestEnvelope : IDisposable
     {
         envelope = null;
         error = null;
+        var utf8 = Encoding.UTF8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal));
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(message.Replace("#[", "]", StringComparison.Ordinal), s_Options);
+            if (!HasOnlyValidTexts(utf8))
+            {
+                error = "requestMsg holds a text that is not valid UTF-16";
+                return false;
+            }
+
+            document = JsonDocument.Parse(utf8, s_Options);
         }
         catch (JsonException)
         {
@@ -104,6 +112,28 @@ internal sealed class RequestEnvelope : IDisposable
     public void Dispose() => m_Document.Dispose();
 
     private static readonly JsonDocument s_EmptyObject = JsonDocument.Parse("{}");
+
+    // A "\ud800" escape without its pair is valid JSON but no text; any name or text read later would throw on it.
+    private static bool HasOnlyValidTexts(byte[] utf8)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_Options.MaxDepth });
+        while (reader.Read())
+        {
+            if (reader.TokenType is (JsonTokenType.PropertyName or JsonTokenType.String) && reader.ValueIsEscaped)
+            {
+                try
+                {
+                    _ = reader.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     private static bool TryText(JsonElement root, string name, out string value, out string? error)
     {
