@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Fendal.Data;
 
 namespace Fendal.Server.Protocol;
 
@@ -42,7 +43,7 @@ internal sealed class RequestEnvelope : IDisposable
         JsonDocument document;
         try
         {
-            if (!HasOnlyValidTexts(utf8))
+            if (!JsonTexts.AreValid(utf8, s_Options.MaxDepth))
             {
                 error = "requestMsg holds a text that is not valid UTF-16";
                 return false;
@@ -112,28 +113,6 @@ internal sealed class RequestEnvelope : IDisposable
     public void Dispose() => m_Document.Dispose();
 
     private static readonly JsonDocument s_EmptyObject = JsonDocument.Parse("{}");
-
-    // A "\ud800" escape without its pair is valid JSON but no text; any name or text read later would throw on it.
-    private static bool HasOnlyValidTexts(byte[] utf8)
-    {
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_Options.MaxDepth });
-        while (reader.Read())
-        {
-            if (reader.TokenType is (JsonTokenType.PropertyName or JsonTokenType.String) && reader.ValueIsEscaped)
-            {
-                try
-                {
-                    _ = reader.GetString();
-                }
-                catch (InvalidOperationException)
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
-    }
 
     private static bool TryText(JsonElement root, string name, out string value, out string? error)
     {
