@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Fendal.Framework;
 
@@ -15,14 +14,16 @@ public sealed class BoardRun : IDisposable
 
     private readonly DirectoryInfo m_DataFolder;
 
-    private BoardRun(DirectoryInfo dataFolder, GameApp app, ArcadeGame board)
+    private BoardRun(DirectoryInfo dataFolder, HeadlessHost host, ArcadeGame board)
     {
         m_DataFolder = dataFolder;
-        App = app;
+        Host = host;
         Board = board;
     }
 
-    public GameApp App { get; }
+    public HeadlessHost Host { get; }
+
+    public GameRun App => Host.Run;
 
     public ArcadeGame Board { get; }
 
@@ -36,23 +37,24 @@ public sealed class BoardRun : IDisposable
     {
         ArgumentNullException.ThrowIfNull(prepare);
         var folder = Directory.CreateTempSubdirectory("fendal-bench-");
-        var app = GameApp.Create(new GameAppOptions
+        var host = HeadlessHost.Start(new GameRunOptions
         {
             DataFolder = folder.FullName,
             AssetRoot = AppContext.BaseDirectory,
             RandomSeed = 7,
             HttpHandler = new OfflineHandler(),
         });
+        var app = host.Run;
         try
         {
             var loadingEnded = false;
             var loaded = false;
-            GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) =>
+            GameEntry.Event.Subscribe(UIEventArgs.EventId, (_, e) =>
             {
                 loadingEnded |= e is UIEventArgs { EventType: UIEventType.LoadingEnd };
                 loaded |= e is UIEventArgs { EventType: UIEventType.LoadingClose };
             });
-            RunUntil(app, () => app.InMainProcedure && PlayerService.HasInstance, "the main procedure");
+            host.Until("the main procedure", () => app.InMainProcedure && PlayerService.HasInstance, 30);
             var record = PlayerService.Instance.UserData;
             record.GuideIndex = 4;
             foreach (var map in record.MapDatas)
@@ -64,14 +66,14 @@ public sealed class BoardRun : IDisposable
             prepare(record);
 
             // No timed boxes: they would pile up to the limit and change the board.
-            GameEntry.DataNode!.SetData("DropBoxInterval", int.MaxValue - 1);
+            GameEntry.DataNode.SetData("DropBoxInterval", int.MaxValue - 1);
             var main = (ProcedureMain)app.Services.Procedure.CurrentProcedure!;
-            RunUntil(app, () => loadingEnded, "the end of loading");
+            host.Until("the end of loading", () => loadingEnded, 30);
 
             // The home screen starts the board when loading ends; without it we do.
             if (HomeScreenBuilt)
             {
-                RunUntil(app, () => main.CurrentGame is not null, "the home screen's start of the board");
+                host.Until("the home screen's start of the board", () => main.CurrentGame is not null, 30);
             }
             else
             {
@@ -79,26 +81,26 @@ public sealed class BoardRun : IDisposable
             }
 
             var board = (ArcadeGame)main.CurrentGame!;
-            RunUntil(app, () => loaded, "the maps");
-            GameEntry.DataNode!.SetData("DropBoxInterval", int.MaxValue - 1);
-            return new BoardRun(folder, app, board);
+            host.Until("the maps", () => loaded, 30);
+            GameEntry.DataNode.SetData("DropBoxInterval", int.MaxValue - 1);
+            return new BoardRun(folder, host, board);
         }
         catch
         {
-            app.Dispose();
+            host.Dispose();
             folder.Delete(recursive: true);
             throw;
         }
     }
 
     public static MapEnemyInfo Animal(int level, int mapId) =>
-        new() { Id = level, MapId = mapId, Product = GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(level)?.Product ?? 0 };
+        new() { Id = level, MapId = mapId, Product = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(level)?.Product ?? 0 };
 
     /// <summary>The shown animals that are still on the board.</summary>
     public static List<EnemyBaseEntiy> Animals()
     {
         var all = new List<EntityInstance>();
-        GameEntry.Entity!.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
+        GameEntry.Entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
         return [.. all.Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead)];
     }
 
@@ -129,8 +131,8 @@ public sealed class BoardRun : IDisposable
     {
         ArgumentNullException.ThrowIfNull(onShown);
         var seen = new HashSet<EnemyBaseEntiy>();
-        RunUntil(
-            App,
+        Host.Until(
+            $"{count} animals",
             () =>
             {
                 var animals = Animals();
@@ -142,15 +144,15 @@ public sealed class BoardRun : IDisposable
                     }
                 }
 
-                return animals.Count == count && GameEntry.Entity!.GetAllLoadingEntityIds().Length == 0;
+                return animals.Count == count && GameEntry.Entity.GetAllLoadingEntityIds().Length == 0;
             },
-            () => $"{count} animals (saw {Animals().Count}, {GameEntry.Entity!.GetAllLoadingEntityIds().Length} loading)");
+            30);
         return Animals();
     }
 
     public void Dispose()
     {
-        App.Dispose();
+        Host.Dispose();
         try
         {
             m_DataFolder.Delete(recursive: true);
@@ -159,32 +161,5 @@ public sealed class BoardRun : IDisposable
         {
             // A file still held open stays behind in the temp folder.
         }
-    }
-
-    private static void RunUntil(GameApp app, Func<bool> condition, string what) => RunUntil(app, condition, () => what);
-
-    private static void RunUntil(GameApp app, Func<bool> condition, Func<string> what, double maxWallSeconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > maxWallSeconds)
-            {
-                throw new InvalidOperationException($"The run did not reach {what()} within {maxWallSeconds} s.");
-            }
-
-            app.Frame(FrameSeconds);
-            if (app.Services.Resource.LoadingCount + app.Services.Resource.WaitingCount > 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
-
-    /// <summary>A transport with no network: every request fails to connect, as on a phone offline.</summary>
-    private sealed class OfflineHandler : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromException<HttpResponseMessage>(new HttpRequestException("No network in the benchmarks."));
     }
 }

@@ -23,11 +23,11 @@ internal sealed class FendalGame : Game
     private static readonly Microsoft.Xna.Framework.Color Ground = new(0x66, 0xB0, 0x4A);
 
     private readonly GraphicsDeviceManager m_Graphics;
-    private readonly Func<int, int, GameApp> m_CreateApp;
+    private readonly Func<int, int, GameRun> m_CreateApp;
     private readonly string m_AssetRoot;
     private readonly string? m_ScreenshotPath;
     private readonly double m_ScreenshotAfter;
-    private GameApp? m_App;
+    private GameRun? m_App;
     private DesktopInput? m_Input;
     private FontLibrary? m_Fonts;
     private MonoGameRenderSink? m_Sink;
@@ -37,7 +37,7 @@ internal sealed class FendalGame : Game
     private double m_GameSeconds;
     private bool m_ScreenshotTaken;
 
-    public FendalGame(Func<int, int, GameApp> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960)
+    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960)
     {
         m_CreateApp = createApp;
         m_AssetRoot = assetRoot;
@@ -75,7 +75,7 @@ internal sealed class FendalGame : Game
     }
 
     /// <summary>The running game, once initialised.</summary>
-    internal GameApp? App => m_App;
+    internal GameRun? App => m_App;
 
     /// <summary>The mouse and touch feed, once initialised; tests inject presses through it.</summary>
     internal DesktopInput? Input => m_Input;

@@ -9,27 +9,21 @@ namespace Fendal.Desktop;
 /// </summary>
 internal static class HeadlessRunner
 {
-    public const float FrameSeconds = 1f / 60f;
-
-    /// <summary>How long a fast run waits for one frame's outstanding work before it steps on regardless.</summary>
-    private static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(10);
+    public const float FrameSeconds = HeadlessHost.FrameSeconds;
 
     /// <summary>Runs the game; the exit code is 0 when the main procedure was reached.</summary>
-    public static int Run(GameAppOptions appOptions, DesktopOptions options, TextWriter output)
+    public static int Run(GameRunOptions appOptions, DesktopOptions options, TextWriter output)
     {
-        using var app = GameApp.Create(appOptions);
+        // Unpaced frames would outrun file reads and web answers; a fast run lets them finish first, so it sees
+        // what a paced one sees and stays repeatable.
+        using var host = HeadlessHost.Start(appOptions);
+        host.WaitForWork = options.Fast;
+        var app = host.Run;
         var frames = (long)Math.Ceiling(options.Seconds / FrameSeconds);
         var clock = Stopwatch.StartNew();
         for (long frame = 0; frame < frames; frame++)
         {
-            if (options.Fast)
-            {
-                // Unpaced frames would outrun file reads and web answers; let them finish first, so a fast run
-                // sees what a paced one sees and stays repeatable.
-                WaitForPendingWork(app);
-            }
-
-            app.Frame(FrameSeconds);
+            host.Frame();
             if (!options.Fast)
             {
                 var due = TimeSpan.FromSeconds((frame + 1) * (double)FrameSeconds);
@@ -50,29 +44,7 @@ internal static class HeadlessRunner
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The main procedure was not reached within {options.Seconds:0.##} s of game time; the game is in {procedure}."));
-        if (app.CurrentProcedure is ProcedurePreload preload)
-        {
-            foreach (var (key, done) in preload.LoadedFlag)
-            {
-                if (!done)
-                {
-                    output.WriteLine($"  still waiting for {key}");
-                }
-            }
-        }
-
+        output.WriteLine(host.Describe());
         return 1;
-    }
-
-    private static void WaitForPendingWork(GameApp app)
-    {
-        var services = app.Services;
-        var waited = Stopwatch.StartNew();
-        while (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount > 0
-            && services.Queue.PendingCount == 0
-            && waited.Elapsed < PendingWorkLimit)
-        {
-            Thread.Sleep(1);
-        }
     }
 }

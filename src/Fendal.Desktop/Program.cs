@@ -32,7 +32,7 @@ bridge.DebugAdKind = options.ShowAd;
 // Sound only in the window: headless runs (bots, CI) play on the silent device.
 using var audio = options.Headless ? null : new MonoGameAudioDevice();
 
-GameAppOptions AppOptions(int width, int height) => new()
+GameRunOptions AppOptions(int width, int height) => new()
 {
     AudioDevice = audio,
     DataFolder = dataFolder,
@@ -51,7 +51,7 @@ if (options.Headless)
     return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out);
 }
 
-using (var game = new FendalGame((w, h) => GameApp.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight))
+using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight))
 {
     game.Run();
 }

@@ -1,4 +1,5 @@
 using Fendal.Engine;
+using Microsoft.Extensions.Logging;
 
 namespace Fendal.Framework;
 
@@ -23,4 +24,7 @@ public sealed class FrameworkOptions
 
     /// <summary>The device's wall clock; tests put a fake one here.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the run logs; null takes the calling thread's log (<see cref="Log.Ambient"/>).</summary>
+    public ILogger? Logger { get; init; }
 }

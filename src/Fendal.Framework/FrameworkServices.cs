@@ -1,17 +1,28 @@
 using Fendal.Engine;
+using Microsoft.Extensions.Logging;
 
 namespace Fendal.Framework;
 
 /// <summary>
-/// Every framework service of one run, created by the host, and the frame step that drives them:
-/// drain the main-thread queue, deliver queued events, step timers, then the current procedure.
+/// Every framework service of one run, created by the host, and the framework's steps of a frame:
+/// drain the main-thread queue, deliver queued events, step timers, entities, sound and forms, then the
+/// current procedure. The run whose services were made or last stepped on a thread is that thread's
+/// <see cref="Current"/>, which the static facades of the game resolve through.
 /// </summary>
 public sealed class FrameworkServices : IDisposable
 {
+    // The one holder of "which run is this": per thread, so runs on different threads never meet.
+    [ThreadStatic]
+    private static FrameworkServices? t_Current;
+
+    private readonly Dictionary<Type, object> m_Items = [];
+    private bool m_Disposed;
+
     public FrameworkServices(FrameworkOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         Options = options;
+        Logger = options.Logger ?? Log.Ambient;
         Queue = new MainThreadQueue();
         Time = new EngineTime();
         Application = new ApplicationEvents();
@@ -41,7 +52,19 @@ public sealed class FrameworkServices : IDisposable
 
         Queue.Fault += ex => Log.Fault(ex, "A main-thread callback failed: " + ex.Message);
         Timer.Fault += ex => Log.Fault(ex, "A timer callback failed: " + ex.Message);
+        MakeCurrent();
     }
+
+    /// <summary>The run current on this thread: made or last stepped here and not disposed; null outside any run.</summary>
+    public static FrameworkServices? Current => t_Current;
+
+    /// <summary>Where this run's log lines go.</summary>
+    public ILogger Logger { get; set; }
+
+    /// <summary>The object that owns this run (the game's run), for the facades that reach it from static code.</summary>
+    public object? Host { get; set; }
+
+    public bool IsDisposed => m_Disposed;
 
     public FrameworkOptions Options { get; }
 
@@ -91,21 +114,82 @@ public sealed class FrameworkServices : IDisposable
 
     public NetworkComponent Network { get; }
 
-    /// <summary>Runs one frame that lasted <paramref name="realElapseSeconds"/> of real time.</summary>
-    public void Update(float realElapseSeconds)
+    /// <summary>Makes this run the current one of the calling thread.</summary>
+    public void MakeCurrent()
     {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        t_Current = this;
+    }
+
+    /// <summary>This run's one instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (m_Items.TryGetValue(typeof(T), out var item))
+        {
+            return (T)item;
+        }
+
+        var made = create();
+
+        // A constructor may have reached its own instance already (a service that asks for itself while starting).
+        if (m_Items.TryGetValue(typeof(T), out item))
+        {
+            return (T)item;
+        }
+
+        m_Items.Add(typeof(T), made);
+        return made;
+    }
+
+    /// <summary>Keeps <paramref name="item"/> as this run's instance of <typeparamref name="T"/> before anything else asks for it.</summary>
+    public void Add<T>(T item)
+        where T : class => m_Items.Add(typeof(T), item);
+
+    public bool Has<T>()
+        where T : class => m_Items.ContainsKey(typeof(T));
+
+    /// <summary>Forgets this run's instance of <typeparamref name="T"/>, so the next ask makes a new one.</summary>
+    public bool Remove<T>()
+        where T : class => m_Items.Remove(typeof(T));
+
+    public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? item)
+        where T : class
+    {
+        var found = m_Items.TryGetValue(typeof(T), out var value);
+        item = found ? (T)value! : null;
+        return found;
+    }
+
+    /// <summary>
+    /// Starts a frame that lasted <paramref name="realElapseSeconds"/> of real time: advances the clocks and drains
+    /// the main-thread queue (finished loads, web answers, bridge answers).
+    /// </summary>
+    public void BeginFrame(float realElapseSeconds)
+    {
+        MakeCurrent();
         Time.Advance(realElapseSeconds);
+        Queue.Drain();
+    }
+
+    /// <summary>The framework's share of a frame after <see cref="BeginFrame"/>: events, timers, entities, sound and forms.</summary>
+    public void UpdateServices()
+    {
         var elapse = Time.ElapseSeconds;
         var real = Time.RealElapseSeconds;
-        Queue.Drain();
         Event.Update(elapse, real);
         Timer.Update(elapse, real);
         Entity.Update(elapse, real);
         Sound.Update(elapse, real);
         UI.Update(elapse, real);
+    }
+
+    /// <summary>The current procedure's update; a fault is contained to this frame.</summary>
+    public void UpdateProcedure()
+    {
         try
         {
-            Procedure.Update(elapse, real);
+            Procedure.Update(Time.ElapseSeconds, Time.RealElapseSeconds);
         }
         catch (Exception ex)
         {
@@ -114,12 +198,39 @@ public sealed class FrameworkServices : IDisposable
         }
     }
 
+    /// <summary>A whole framework frame, for hosts that run the framework without a game (its own tests).</summary>
+    public void Update(float realElapseSeconds)
+    {
+        BeginFrame(realElapseSeconds);
+        UpdateServices();
+        UpdateProcedure();
+    }
+
     public void Dispose()
     {
+        if (m_Disposed)
+        {
+            return;
+        }
+
         Procedure.Shutdown();
         Event.Shutdown();
         Timer.CancelAll();
         Sound.Shutdown();
         WebRequest.Dispose();
+        foreach (var item in m_Items.Values)
+        {
+            if (item is IDisposable disposable)
+            {
+                disposable.Dispose();
+            }
+        }
+
+        m_Items.Clear();
+        m_Disposed = true;
+        if (ReferenceEquals(t_Current, this))
+        {
+            t_Current = null;
+        }
     }
 }

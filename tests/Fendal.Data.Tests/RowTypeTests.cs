@@ -53,24 +53,13 @@ public class RowTypeTests
     }
 
     [Fact]
-    public void ParseDataRow_Stream_WarnsAndFails()
+    public void ParseDataRow_Stream_FailsSayingWhy()
     {
-        var warnings = new List<string>();
-        var previous = DataRowLog.Warning;
-        DataRowLog.Warning = warnings.Add;
-        try
-        {
-            using var stream = new MemoryStream(Compile<GMHBInfo>("\t201\t\t5"));
+        using var stream = new MemoryStream(Compile<GMHBInfo>("\t201\t\t5"));
+        var row = new GMHBInfo();
 
-            Assert.False(new GMHBInfo().ParseDataRow(stream, 0, (int)stream.Length, null));
-        }
-        finally
-        {
-            DataRowLog.Warning = previous;
-        }
-
-        var warning = Assert.Single(warnings);
-        Assert.Contains("not implemented", warning, StringComparison.Ordinal);
+        Assert.False(row.ParseDataRow(stream, 0, (int)stream.Length, null));
+        Assert.Contains("not implemented", row.ParseError, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public sealed class HeadlessRunnerTests
         var output = new StringWriter();
 
         var code = HeadlessRunner.Run(
-            new GameAppOptions { DataFolder = data.Path, RandomSeed = 1 },
+            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1 },
             new DesktopOptions { Headless = true, Seconds = 5, Fast = true },
             output);
 
@@ -31,12 +31,12 @@ public sealed class HeadlessRunnerTests
         var output = new StringWriter();
 
         var code = HeadlessRunner.Run(
-            new GameAppOptions { DataFolder = data.Path, AssetRoot = emptyAssets.Path, RandomSeed = 1 },
+            new GameRunOptions { DataFolder = data.Path, AssetRoot = emptyAssets.Path, RandomSeed = 1 },
             new DesktopOptions { Headless = true, Seconds = 1, Fast = true },
             output);
 
         Assert.Equal(1, code);
         Assert.Contains("ProcedurePreload", output.ToString(), StringComparison.Ordinal);
-        Assert.Contains("still waiting for DataTable.EnemyInfo", output.ToString(), StringComparison.Ordinal);
+        Assert.Matches("preload waits for: .*DataTable.EnemyInfo", output.ToString());
     }
 }

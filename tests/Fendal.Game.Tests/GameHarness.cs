@@ -1,20 +1,32 @@
-using System.Diagnostics;
+using Fendal.Framework;
 using Fendal.TestUtils;
 
 namespace Fendal.Game.Tests;
 
 /// <summary>
-/// A real run of the game on a fresh data folder, stepped with a fixed frame time. Asset loads finish on
-/// other threads, so waiting pumps frames until a condition holds, up to a wall-clock bound.
+/// The one test world: a real run of the game on a fresh data folder, driven by the headless host at a fixed
+/// step. <paramref name="configure"/> shapes the run's options, so a test can leave parts out (the start-up chain,
+/// the packaged assets) or put in its own (a scripted transport, a fake clock) without a set-up of its own.
 /// </summary>
 internal sealed class GameHarness : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = HeadlessHost.FrameSeconds;
 
     private readonly TempFolder? m_OwnedData;
 
     public GameHarness(string? assetRoot = null, string? dataFolder = null, bool editorResourceMode = false, HttpMessageHandler? http = null)
+        : this(o => o with
+        {
+            AssetRoot = assetRoot ?? o.AssetRoot,
+            EditorResourceMode = editorResourceMode,
+            HttpHandler = http ?? o.HttpHandler,
+        }, dataFolder)
     {
+    }
+
+    public GameHarness(Func<GameRunOptions, GameRunOptions> configure, string? dataFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(configure);
         if (dataFolder is null)
         {
             m_OwnedData = new TempFolder();
@@ -24,16 +36,18 @@ internal sealed class GameHarness : IDisposable
         DataFolder = dataFolder;
         Log = new LogRecorder();
         Bridge = new RecordingPlatformBridge();
-        App = GameApp.Create(new GameAppOptions
+        var options = configure(new GameRunOptions
         {
             DataFolder = dataFolder,
-            AssetRoot = assetRoot ?? AppContext.BaseDirectory,
+            AssetRoot = AppContext.BaseDirectory,
             RandomSeed = 7,
             Bridge = Bridge,
-            EditorResourceMode = editorResourceMode,
+            Logger = Log,
             // No test reaches a real server unless it asks for one: every request fails as if offline.
-            HttpHandler = http ?? new OfflineHandler(),
+            HttpHandler = new OfflineHandler(),
         });
+        Bridge = options.Bridge as RecordingPlatformBridge ?? Bridge;
+        Host = HeadlessHost.Start(options);
     }
 
     public string DataFolder { get; }
@@ -42,36 +56,26 @@ internal sealed class GameHarness : IDisposable
 
     public RecordingPlatformBridge Bridge { get; }
 
-    public GameApp App { get; }
+    public HeadlessHost Host { get; }
+
+    public GameRun App => Host.Run;
+
+    public FrameworkServices Services => Host.Run.Services;
 
     public void Frames(int count)
     {
-        for (var i = 0; i < count; i++)
-        {
-            App.Frame(FrameSeconds);
-        }
+        App.MakeCurrent();
+        Host.Frames(count);
     }
 
     /// <summary>Steps frames until the condition holds; false when it did not within the bound.</summary>
-    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > maxWallSeconds)
-            {
-                return false;
-            }
+    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20) => Host.RunUntil(condition, maxWallSeconds);
 
-            App.Frame(FrameSeconds);
-            if (App.Services.Resource.LoadingCount + App.Services.Resource.WaitingCount > 0)
-            {
-                Thread.Sleep(1);
-            }
-        }
+    /// <summary>A named action of the test; a failure names it and shows the screen.</summary>
+    public void Step(string name, Action action) => Host.Step(name, action);
 
-        return true;
-    }
+    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen.</summary>
+    public void Until(string name, Func<bool> condition, double maxWallSeconds = 20) => Host.Until(name, condition, maxWallSeconds);
 
     /// <summary>
     /// Runs to the main procedure with the player's record, then takes the loading screen away before its bar ends:
@@ -79,7 +83,7 @@ internal sealed class GameHarness : IDisposable
     /// </summary>
     public void StartWithoutHomeScreen()
     {
-        Assert.True(RunUntil(() => App.InMainProcedure && PlayerService.HasInstance));
+        Until("the main procedure has the player's record", () => App.InMainProcedure && PlayerService.HasInstance);
         var ui = App.Services.UI;
         if (ui.GetUIForm(Loading.AssetName) is { } loading)
         {
@@ -119,15 +123,8 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        App.Dispose();
+        Host.Dispose();
         Log.Dispose();
         m_OwnedData?.Dispose();
-    }
-
-    /// <summary>A transport with no network: every request fails to connect.</summary>
-    public sealed class OfflineHandler : HttpMessageHandler
-    {
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
-            Task.FromException<HttpResponseMessage>(new HttpRequestException("No network in this test."));
     }
 }

@@ -2,17 +2,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Fendal.TestUtils;
 
-/// <summary>Records every line written to the framework log while it is installed.</summary>
+/// <summary>
+/// Records the framework log lines of the creating thread while it is installed: those of runs made on the
+/// thread after it (which take it as their logger) and those written outside any run.
+/// </summary>
 public sealed class LogRecorder : ILogger, IDisposable
 {
     private readonly List<(LogLevel Level, string Message)> m_Lines = [];
-    private readonly ILogger m_Previous;
+    private readonly ILogger? m_Previous;
     private readonly Lock m_Lock = new();
 
     public LogRecorder()
     {
-        m_Previous = Framework.Log.Logger;
-        Framework.Log.Logger = this;
+        m_Previous = Framework.Log.UseOnThisThread(this);
     }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
@@ -45,5 +47,5 @@ public sealed class LogRecorder : ILogger, IDisposable
         }
     }
 
-    public void Dispose() => Framework.Log.Logger = m_Previous;
+    public void Dispose() => Framework.Log.UseOnThisThread(m_Previous);
 }

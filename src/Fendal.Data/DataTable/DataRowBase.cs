@@ -62,12 +62,10 @@ public abstract class DataRowBase
         return Finish(ref reader);
     }
 
-    /// <summary>The stream form is not supported: logs a warning and fails.</summary>
+    /// <summary>The stream form is not supported: fails with <see cref="ParseError"/> saying so, for the caller to report.</summary>
     public virtual bool ParseDataRow(Stream stream, int startIndex, int length, object? userData)
     {
-        var message = string.Format(CultureInfo.InvariantCulture, "Parsing data row '{0}' from a stream is not implemented.", GetType().FullName);
-        DataRowLog.Warn(message);
-        ParseError = message;
+        ParseError = string.Format(CultureInfo.InvariantCulture, "Parsing data row '{0}' from a stream is not implemented.", GetType().FullName);
         return false;
     }
 

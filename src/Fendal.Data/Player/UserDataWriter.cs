@@ -77,6 +77,7 @@ internal static class UserDataWriter
     private static readonly JsonEncodedText s_mProgress = JsonEncodedText.Encode("mProgress");
     private static readonly JsonEncodedText s_mStatus = JsonEncodedText.Encode("mStatus");
 
+    // The writer's scratch buffer, per thread so that records written on different threads never share it.
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_Buffer;
 

@@ -152,7 +152,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     {
         // Interstitials and the splash have nothing to withhold: closing one is its normal end.
         var status = watched || kind != 1 ? 1 : 0;
-        GameEntry.SDK?.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"{status}#{kind}#{place}"));
+        GameEntry.SDK.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"{status}#{kind}#{place}"));
     }
 
     private bool ShowBanner(string place, float topPixels)
@@ -187,9 +187,9 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
             return false;
         }
 
-        var serverUrl = m_ServerUrl ?? GameEntry.Config?.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
+        var serverUrl = m_ServerUrl ?? GameEntry.Config.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
         var answer = Identity.LoginJson(serverUrl);
-        timer.Once(LoginSeconds, () => GameEntry.SDK?.loginSuccess(answer), realTime: true);
+        timer.Once(LoginSeconds, () => GameEntry.SDK.loginSuccess(answer), realTime: true);
         return true;
     }
 
@@ -201,7 +201,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         }
 
         // Analytics go where the game's own requests go.
-        m_ServerSender?.BaseUrl = GameEntry.Config?.SelectedServerUrl ?? m_ServerUrl;
+        m_ServerSender?.BaseUrl = GameEntry.Config.SelectedServerUrl ?? m_ServerUrl;
 
         var id = Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? string.Empty;
         var value = string.Join("|", args.Skip(1).Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)));
@@ -237,7 +237,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         if (m_Opening.Remove(((OpenUIFormFailureEventArgs)e).SerialId, out var request))
         {
             // No overlay, no advertisement: a video that could not play earns nothing.
-            GameEntry.SDK?.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"0#{request.Kind}#{request.Place}"));
+            GameEntry.SDK.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"0#{request.Kind}#{request.Place}"));
         }
     }
 
@@ -253,10 +253,10 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         {
             if (kind == 2)
             {
-                GameEntry.DataNode?.SetData("play.CanShowFullAD", true);
+                GameEntry.DataNode.SetData("play.CanShowFullAD", true);
             }
 
-            GameEntry.SDK?.ShowAD(kind, "DebugShowAd", () => Log.Info("Debug advertisement rewarded."), () => Log.Info("Debug advertisement not rewarded."));
+            GameEntry.SDK.ShowAD(kind, "DebugShowAd", () => Log.Info("Debug advertisement rewarded."), () => Log.Info("Debug advertisement not rewarded."));
         });
     }
 

@@ -9,6 +9,7 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class BoxCollider2D : Component
 {
+    // Ids only need to differ between colliders; one counter for the process serves any number of runs.
     private static int s_NextId;
 
     public BoxCollider2D()

@@ -12,10 +12,8 @@ public static class Physics2D
 {
     public const int AllLayers = ~0;
 
+    // The trigger state of each scene lives as long as its scene; the table itself holds nothing of a run.
     private static readonly ConditionalWeakTable<Scene, TriggerWorld> s_Worlds = [];
-
-    /// <summary>A trigger handler threw; the step goes on with the next one.</summary>
-    public static event Action<Exception>? Fault;
 
     /// <summary>
     /// The topmost collider (highest sorting order, then the later in the hierarchy) that the segment from
@@ -85,23 +83,13 @@ public static class Physics2D
     /// <summary>
     /// Works out which trigger pairs began or stopped touching since the last step of this scene and tells their
     /// handlers: every exit first, then every enter. Call it once per frame, after the game logic has moved things.
+    /// A handler that throws is reported to <paramref name="fault"/> and the step goes on with the next one; without
+    /// <paramref name="fault"/> the exception escapes.
     /// </summary>
-    public static void Step(Scene scene)
+    public static void Step(Scene scene, Action<Exception>? fault = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        s_Worlds.GetValue(scene, static _ => new TriggerWorld()).Step(scene);
-    }
-
-    /// <summary>Hands a handler's failure to the listeners; false when nobody listens.</summary>
-    internal static bool Report(Exception ex)
-    {
-        if (Fault is not { } fault)
-        {
-            return false;
-        }
-
-        fault(ex);
-        return true;
+        s_Worlds.GetValue(scene, static _ => new TriggerWorld()).Step(scene, fault);
     }
 
     internal static bool Takes(BoxCollider2D collider, int layerMask) => (layerMask & (1 << (collider.SceneObject.Layer & 31))) != 0;

@@ -15,7 +15,7 @@ internal sealed class TriggerWorld
     private HashSet<ColliderPair> m_Previous = [];
     private HashSet<ColliderPair> m_Current = [];
 
-    public void Step(Scene scene)
+    public void Step(Scene scene, Action<Exception>? fault)
     {
         m_Colliders.Clear();
         m_Boxes.Clear();
@@ -64,12 +64,12 @@ internal sealed class TriggerWorld
         ExceptionDispatchInfo? unhandled = null;
         for (var i = 0; i < m_Exited.Count; i++)
         {
-            Notify(m_Exited[i], enter: false, ref unhandled);
+            Notify(m_Exited[i], enter: false, fault, ref unhandled);
         }
 
         for (var i = 0; i < m_Entered.Count; i++)
         {
-            Notify(m_Entered[i], enter: true, ref unhandled);
+            Notify(m_Entered[i], enter: true, fault, ref unhandled);
         }
 
         m_Entered.Clear();
@@ -77,13 +77,13 @@ internal sealed class TriggerWorld
         unhandled?.Throw();
     }
 
-    private static void Notify(ColliderPair pair, bool enter, ref ExceptionDispatchInfo? unhandled)
+    private static void Notify(ColliderPair pair, bool enter, Action<Exception>? fault, ref ExceptionDispatchInfo? unhandled)
     {
-        Tell(pair.A, pair.B, enter, ref unhandled);
-        Tell(pair.B, pair.A, enter, ref unhandled);
+        Tell(pair.A, pair.B, enter, fault, ref unhandled);
+        Tell(pair.B, pair.A, enter, fault, ref unhandled);
     }
 
-    private static void Tell(BoxCollider2D self, BoxCollider2D other, bool enter, ref ExceptionDispatchInfo? unhandled)
+    private static void Tell(BoxCollider2D self, BoxCollider2D other, bool enter, Action<Exception>? fault, ref ExceptionDispatchInfo? unhandled)
     {
         var components = self.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
@@ -104,8 +104,9 @@ internal sealed class TriggerWorld
                     handler.OnTriggerExit2D(other);
                 }
             }
-            catch (Exception ex) when (Physics2D.Report(ex))
+            catch (Exception ex) when (fault is not null)
             {
+                fault(ex);
             }
             catch (Exception ex)
             {

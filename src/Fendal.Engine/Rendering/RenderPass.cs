@@ -28,6 +28,7 @@ public sealed class RenderPass
     };
 
     private readonly ITextMeasurer m_Measurer;
+    private Font? m_SceneFont;
     private readonly MeshBuilder m_Mesh = new();
     private readonly List<SortEntry> m_Entries = [];
     private readonly List<DrawItem> m_Items = [];
@@ -54,6 +55,7 @@ public sealed class RenderPass
         ArgumentNullException.ThrowIfNull(sink);
         m_Width = Math.Max(1, screenWidth);
         m_Height = Math.Max(1, screenHeight);
+        m_SceneFont = scene.DefaultFont;
         m_Entries.Clear();
         m_Items.Clear();
         m_Clips.Clear();
@@ -349,11 +351,11 @@ public sealed class RenderPass
             return 0;
         }
 
-        var layout = text.GetLayout(m_Measurer);
+        var layout = text.GetLayout(m_Measurer, m_SceneFont);
         var m = item.ToScreen;
         var scale = new Vector2(m.M21, m.M22).Length();
         var pixelSize = text.FontSize * scale;
-        var font = text.DrawFont;
+        var font = text.DrawFont(m_SceneFont);
         var count = 0;
         var runs = layout.Runs;
         for (var i = 0; i < runs.Count; i++)

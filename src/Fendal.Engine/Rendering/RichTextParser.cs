@@ -10,6 +10,7 @@ public static class RichTextParser
     private const string Open = "<color=";
     private const string Close = "</color>";
 
+    // Scratch lists of one parse, per thread so that parses on different threads never share them.
     [ThreadStatic]
     private static List<(int Start, int Length, Color? Color, bool Valid)>? t_Tags;
 

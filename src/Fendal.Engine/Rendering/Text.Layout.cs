@@ -4,14 +4,17 @@ public sealed partial class Text
 {
     private TextLayout? m_Layout;
 
-    /// <summary>The font drawn: the text's own, else <see cref="DefaultFont"/>.</summary>
-    public Font? DrawFont => Font ?? DefaultFont;
+    /// <summary>The font drawn: the text's own, else <paramref name="sceneFont"/> (the scene's <see cref="Scene.DefaultFont"/>).</summary>
+    public Font? DrawFont(Font? sceneFont) => Font ?? sceneFont;
 
-    /// <summary>The text laid out in its rectangle, redone only when the text, its settings or its rectangle change.</summary>
-    public TextLayout GetLayout(ITextMeasurer measurer)
+    /// <summary>
+    /// The text laid out in its rectangle, redone only when the text, its settings or its rectangle change;
+    /// <paramref name="sceneFont"/> is the font of texts without their own.
+    /// </summary>
+    public TextLayout GetLayout(ITextMeasurer measurer, Font? sceneFont = null)
     {
         m_Layout ??= new TextLayout();
-        m_Layout.Update(Value ?? string.Empty, RichText, DrawFont, FontSize, LineSpacing, Wrap, Alignment, RectTransform.Rect, measurer);
+        m_Layout.Update(Value ?? string.Empty, RichText, DrawFont(sceneFont), FontSize, LineSpacing, Wrap, Alignment, RectTransform.Rect, measurer);
         return m_Layout;
     }
 }

@@ -12,6 +12,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The font of every text in the scene that has none of its own.</summary>
+    public Font? DefaultFont { get; set; }
+
     public IReadOnlyList<SceneObject> Roots => m_Roots;
 
     public SceneObject AddRoot(SceneObject root)

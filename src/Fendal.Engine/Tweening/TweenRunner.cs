@@ -1,16 +1,12 @@
 namespace Fendal.Engine;
 
 /// <summary>
-/// Steps live tweens once per frame in game time. <see cref="Shared"/> is the game's runner; the host steps it
-/// with the current scene, and a new scene (a new run) drops what the previous one left running.
+/// Steps live tweens once per frame in game time. Each run owns one and steps it in its frame.
 /// </summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> m_Tweens = [];
     private readonly List<Tween> m_Stepping = [];
-    private object? m_Owner;
-
-    public static TweenRunner Shared { get; } = new();
 
     public int Count => m_Tweens.Count;
 
@@ -54,19 +50,6 @@ public sealed class TweenRunner
         }
 
         m_Tweens.Clear();
-    }
-
-    /// <summary>Steps for a frame of <paramref name="owner"/>; a different owner than last time clears the runner first.</summary>
-    public void Update(float elapseSeconds, object owner)
-    {
-        ArgumentNullException.ThrowIfNull(owner);
-        if (!ReferenceEquals(owner, m_Owner))
-        {
-            Clear();
-            m_Owner = owner;
-        }
-
-        Update(elapseSeconds);
     }
 
     public void Update(float elapseSeconds)

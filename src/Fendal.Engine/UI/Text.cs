@@ -32,7 +32,4 @@ public sealed partial class Text : Graphic
     public Color? ShadowColor { get; set; }
 
     public System.Numerics.Vector2 ShadowOffset { get; set; } = new(2f, -2f);
-
-    /// <summary>The font every text without its own font uses.</summary>
-    public static Font? DefaultFont { get; set; }
 }

@@ -11,13 +11,32 @@ namespace Fendal.Framework;
 /// </summary>
 public static class Log
 {
+    // The process's sink, for lines written outside any run (worker threads, tools); the host sets it once.
     private static ILogger s_Logger = NullLogger.Instance;
 
-    /// <summary>The logger behind the log; the host sets it once at start, tests set their recorder.</summary>
+    // A logger a thread chose for itself (a test's recorder); runs made on that thread take it as theirs.
+    [ThreadStatic]
+    private static ILogger? t_Ambient;
+
+    /// <summary>The process's logger, for lines written outside any run; the host sets it once at start.</summary>
     public static ILogger Logger
     {
         get => s_Logger;
         set => s_Logger = value ?? NullLogger.Instance;
+    }
+
+    /// <summary>The calling thread's logger: its own choice (<see cref="UseOnThisThread"/>), else the process's.</summary>
+    public static ILogger Ambient => t_Ambient ?? s_Logger;
+
+    /// <summary>Where a line written now goes: the current run's logger, else <see cref="Ambient"/>.</summary>
+    public static ILogger Current => FrameworkServices.Current?.Logger ?? Ambient;
+
+    /// <summary>Sends this thread's lines outside any run to <paramref name="logger"/> (null: back to the process's); returns the previous choice.</summary>
+    public static ILogger? UseOnThisThread(ILogger? logger)
+    {
+        var previous = t_Ambient;
+        t_Ambient = logger;
+        return previous;
     }
 
     public static void Info(string message) => Write(LogLevel.Information, message, null);
@@ -40,7 +59,7 @@ public static class Log
 
     private static void Write(LogLevel level, string message, Exception? exception)
     {
-        var logger = s_Logger;
+        var logger = Current;
         if (!logger.IsEnabled(level))
         {
             return;

@@ -16,6 +16,8 @@ public sealed class FileAssetSource : IAssetSource
     public Task<byte[]> ReadAllBytesAsync(string assetName, CancellationToken cancellationToken) =>
         File.ReadAllBytesAsync(GetFilePath(assetName), cancellationToken);
 
+    public byte[] ReadAllBytes(string assetName) => File.ReadAllBytes(GetFilePath(assetName));
+
     public bool Exists(string assetName) => AssetNames.GetInvalidReason(assetName) is null && File.Exists(GetFilePath(assetName));
 
     /// <summary>The file behind an asset name; refuses names that would leave the root.</summary>

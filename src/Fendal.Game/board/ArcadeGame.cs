@@ -74,7 +74,7 @@ public sealed class ArcadeGame : GameBase
         skill = null;
         mapEntiys = [];
         m_FailedMaps = 0;
-        GameEntry.Event?.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
         CreateAllMap();
 
         // The timer runs from the start and waits out the tutorial in its tick, so a new player gets boxes as
@@ -84,13 +84,13 @@ public sealed class ArcadeGame : GameBase
             m_BoxTimer = timers.Repeat(1f, OnDropBoxTick);
         }
 
-        GameEntry.Sound?.PlayMusic(1);
+        GameEntry.Sound.PlayMusic(1);
     }
 
     public override void Shutdown()
     {
         base.Shutdown();
-        GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
     }
 
     public void StartGame() => isStart = true;
@@ -99,7 +99,7 @@ public sealed class ArcadeGame : GameBase
     {
         base.Update(elapseSeconds, realElapseSeconds);
         CheckSkill(elapseSeconds);
-        if (GameEntry.Input?.State is not { } input || GameEntry.MainCamera is not { } camera)
+        if (GameEntry.Input.State is not { } input || GameEntry.MainCamera is not { } camera)
         {
             return;
         }
@@ -120,7 +120,7 @@ public sealed class ArcadeGame : GameBase
 
         if (((hasTouch && touch.Phase == PointerPhase.Moved) || input.GetMouseButton(0)) && HeldAnimal() is { } held)
         {
-            GameEntry.DataNode?.SetData("TouchAnimalPos", PointerWorld(camera, input, hasTouch, touch));
+            GameEntry.DataNode.SetData("TouchAnimalPos", PointerWorld(camera, input, hasTouch, touch));
             held.FollowTouch();
         }
 
@@ -149,7 +149,7 @@ public sealed class ArcadeGame : GameBase
 
     public void CreateMapById(int mapId)
     {
-        var id = GameEntry.Entity?.ShowMap(new MapData(EntityExtension.GenerateSerialId(), mapId)) ?? 0;
+        var id = GameEntry.Entity.ShowMap(new MapData(EntityExtension.GenerateSerialId(), mapId));
         if (id == 0)
         {
             // A map the tables do not have never shows; the loading screen must not wait for it.
@@ -160,7 +160,7 @@ public sealed class ArcadeGame : GameBase
     /// <summary>Creates an animal of <paramref name="level"/>; a new one (no record) is added to the player first.</summary>
     public void CreateEnemy(int level, Vector3 pos, MapEnemyInfo? mapInfo, bool merge)
     {
-        var row = GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(level);
+        var row = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(level);
         if (row is null)
         {
             Log.Warning("Can not find animal level '{0}' in data table.", level.ToString(CultureInfo.InvariantCulture));
@@ -185,7 +185,7 @@ public sealed class ArcadeGame : GameBase
             pos = GetRandomPos(mapInfo.MapId);
         }
 
-        var entity = GameEntry.Entity!;
+        var entity = GameEntry.Entity;
         entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge });
         if (merge)
         {
@@ -199,14 +199,14 @@ public sealed class ArcadeGame : GameBase
     public void CreateBox(MapBoxInfo? mapBoxInfo)
     {
         var entity = GameEntry.Entity;
-        var boxRow = GameEntry.DataTable?.GetDataTable<GMEntityInfo>()?.GetDataRow(DropBoxTypeId);
+        var boxRow = GameEntry.DataTable.GetDataTable<GMEntityInfo>()?.GetDataRow(DropBoxTypeId);
         if (entity is null || boxRow is null)
         {
             return;
         }
 
         // Boxes still loading count too, or a burst of requests would pass the limit.
-        if (entity.CountEntities(AssetUtility.GetEntityAsset(boxRow.AssetName), includeLoading: true) >= GameEntry.Config!.BoxLimit)
+        if (entity.CountEntities(AssetUtility.GetEntityAsset(boxRow.AssetName), includeLoading: true) >= GameEntry.Config.BoxLimit)
         {
             return;
         }
@@ -230,14 +230,14 @@ public sealed class ArcadeGame : GameBase
     public void CreateBuild(MapEntiy map)
     {
         ArgumentNullException.ThrowIfNull(map);
-        GameEntry.Entity?.ShowBuild(new ObstacleData(EntityExtension.GenerateSerialId(), BuildTypeId, map.Id, map.MapName) { Position = map.BuildPos });
+        GameEntry.Entity.ShowBuild(new ObstacleData(EntityExtension.GenerateSerialId(), BuildTypeId, map.Id, map.MapName) { Position = map.BuildPos });
     }
 
     /// <summary>Drops a treasure chosen by weight on the current map.</summary>
     public void CreateProp()
     {
         var map = FindMap(PlayerService.Instance.UserData.NowMapId);
-        var table = GameEntry.DataTable?.GetDataTable<GMTreasureInfo>();
+        var table = GameEntry.DataTable.GetDataTable<GMTreasureInfo>();
         if (map is null || table is null)
         {
             return;
@@ -256,7 +256,7 @@ public sealed class ArcadeGame : GameBase
             return;
         }
 
-        var r = GameEntry.Random?.Next(total) ?? 0;
+        var r = GameEntry.Random.Next(total);
         GMTreasureInfo? picked = null;
         foreach (var row in rows)
         {
@@ -271,7 +271,7 @@ public sealed class ArcadeGame : GameBase
 
         if (picked is not null)
         {
-            GameEntry.Entity?.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId) });
+            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId) });
         }
     }
 
@@ -303,10 +303,10 @@ public sealed class ArcadeGame : GameBase
             }
         }
 
-        GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.UpdateProduct, sum));
-        GameEntry.DataNode?.SetData("AnimalProduct", sum);
-        var best = GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(player.UserData.UnluckMaxLevel);
-        GameEntry.DataNode?.SetData("RewardProduct", best?.Product ?? 0d);
+        GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.UpdateProduct, sum));
+        GameEntry.DataNode.SetData("AnimalProduct", sum);
+        var best = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(player.UserData.UnluckMaxLevel);
+        GameEntry.DataNode.SetData("RewardProduct", best?.Product ?? 0d);
     }
 
     /// <summary>Runs the auto-merge skill's clock: running time, cool-down, saving, and an attempt every interval.</summary>
@@ -334,7 +334,7 @@ public sealed class ArcadeGame : GameBase
             {
                 skilling = false;
                 skill.HoldTime = 0f;
-                GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.SkillCD));
+                GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.SkillCD));
                 saveNow = true;
             }
 
@@ -344,7 +344,7 @@ public sealed class ArcadeGame : GameBase
             {
                 skill.Ready = true;
                 skill.RecoveryTime = 0f;
-                GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.SkillReady));
+                GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.SkillReady));
                 timeCount = 0f;
                 PlayerService.Instance.SaveUserData(false, null);
                 ready = true;
@@ -360,7 +360,7 @@ public sealed class ArcadeGame : GameBase
         if (skilling)
         {
             skillTime += time;
-            if (skillTime > GameEntry.Config!.AutoMergeInterval)
+            if (skillTime > GameEntry.Config.AutoMergeInterval)
             {
                 skillTime = 0f;
                 TrySkillMerge();
@@ -449,7 +449,7 @@ public sealed class ArcadeGame : GameBase
     /// <summary>Hides every shown entity; the maps go with them.</summary>
     public void HideEntities()
     {
-        GameEntry.Entity?.HideAllLoadedEntities();
+        GameEntry.Entity.HideAllLoadedEntities();
         mapEntiys.Clear();
         touchGO = null;
     }
@@ -502,7 +502,7 @@ public sealed class ArcadeGame : GameBase
 
         if (LodMapNum + m_FailedMaps == unlocked)
         {
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.LoadingClose));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.LoadingClose));
         }
     }
 
@@ -514,7 +514,7 @@ public sealed class ArcadeGame : GameBase
         }
 
         boxTime++;
-        if (GameEntry.DataNode?.GetData<int>("DropBoxInterval") < boxTime)
+        if (GameEntry.DataNode.GetData<int>("DropBoxInterval") < boxTime)
         {
             boxTime = 0;
             CreateBox(null);
@@ -534,7 +534,7 @@ public sealed class ArcadeGame : GameBase
             return;
         }
 
-        var events = GameEntry.Event!;
+        var events = GameEntry.Event;
         switch (obj.Tag)
         {
             case "Obstacle":
@@ -546,7 +546,7 @@ public sealed class ArcadeGame : GameBase
             case EnemyBaseEntiy.EnemyTag:
                 touchGO = obj;
                 events.Fire(this, new EnemyEventArgs(EnemyEventType.TouchEnemy, obj));
-                GameEntry.DataNode?.SetData("TouchAnimalPos", point);
+                GameEntry.DataNode.SetData("TouchAnimalPos", point);
                 if (PlayerService.Instance.UserData.GuideIndex == 3)
                 {
                     events.Fire(this, new UIEventArgs(UIEventType.NextGuide, 3));
@@ -569,9 +569,9 @@ public sealed class ArcadeGame : GameBase
                 point.Z);
         }
 
-        GameEntry.DataNode?.SetData("TouchAnimalPos", point);
+        GameEntry.DataNode.SetData("TouchAnimalPos", point);
         HeldAnimal()?.FollowTouch();
-        GameEntry.Event?.Fire(this, new EnemyEventArgs(EnemyEventType.LoseEnemy, touchGO));
+        GameEntry.Event.Fire(this, new EnemyEventArgs(EnemyEventType.LoseEnemy, touchGO));
         touchGO = null;
     }
 
@@ -606,10 +606,10 @@ public sealed class ArcadeGame : GameBase
                 CreateMapById(mapId);
                 break;
             case BattleEventType.ReloginWeChat:
-                GameEntry.Entity?.HideAllLoadedEntities();
+                GameEntry.Entity.HideAllLoadedEntities();
                 mapEntiys.Clear();
                 touchGO = null;
-                GameEntry.UI?.CloseAllLoadedUIForms();
+                GameEntry.UI.CloseAllLoadedUIForms();
                 Shutdown();
                 break;
             case BattleEventType.DropTreasure:

@@ -31,7 +31,7 @@ public class AttackEffect : Entity
         var data = userData as EffectData;
         if (data is not null && data.OwnerId != 0)
         {
-            GameEntry.Entity?.AttachEntity(this, data.OwnerId, data.Pos);
+            GameEntry.Entity.AttachEntity(this, data.OwnerId, data.Pos);
         }
 
         m_KeepTime = data?.KeepTime ?? 0f;
@@ -60,7 +60,7 @@ public class AttackEffect : Entity
         m_ElapseSeconds += elapseSeconds;
         if (m_KeepTime <= m_ElapseSeconds)
         {
-            GameEntry.Entity?.HideEntity(this);
+            GameEntry.Entity.HideEntity(this);
         }
     }
 

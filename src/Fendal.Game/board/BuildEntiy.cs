@@ -21,17 +21,17 @@ public class BuildEntiy : Entity
         SetLayerRecursively(Constant.Layer.TargetableObjectLayerId);
         spriteRenderers = FindAll<SpriteRenderer>(SceneObject);
         SceneObject.Tag = "Obstacle";
-        GameEntry.Event?.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
         DrawIcon();
         if (m_ObsData is { } data && data.OwnerId != 0)
         {
-            GameEntry.Entity?.AttachEntity(this, data.OwnerId, data.Pos);
+            GameEntry.Entity.AttachEntity(this, data.OwnerId, data.Pos);
         }
     }
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
         base.OnHide(isShutdown, userData);
     }
 
@@ -43,7 +43,7 @@ public class BuildEntiy : Entity
         }
 
         var level = PlayerService.Instance.UserData.BuildLevel;
-        if (GameEntry.DataTable?.GetDataTable<GMBuildInfo>()?.GetDataRow(level) is { } row)
+        if (GameEntry.DataTable.GetDataTable<GMBuildInfo>()?.GetDataRow(level) is { } row)
         {
             UIUtils.UpdateImageInAtlas(spriteRenderers[0], IconAtlas, row.Icon);
         }

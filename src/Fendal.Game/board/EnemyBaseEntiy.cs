@@ -114,7 +114,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         m_EnemyData = userData as EnemyEntiyData;
         SetLayerRecursively(Constant.Layer.TargetableObjectLayerId);
         SceneObject.Tag = EnemyTag;
-        GameEntry.Event?.Subscribe(EnemyEventArgs.EventId, OnEnemyEvent);
+        GameEntry.Event.Subscribe(EnemyEventArgs.EventId, OnEnemyEvent);
         if (Skeleton is { } skeleton)
         {
             skeleton.Complete += OnAnimationComplete;
@@ -144,22 +144,22 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
         if (data is { OwnerId: not 0 })
         {
-            GameEntry.Entity?.AttachEntity(this, data.OwnerId, data.Pos);
+            GameEntry.Entity.AttachEntity(this, data.OwnerId, data.Pos);
         }
 
         if (PlayerService.Instance.UserData.GuideIndex <= 3)
         {
             IsGuide = true;
-            var firsts = GameEntry.Entity?.CountEntities(AssetUtility.GetEntityAsset(FirstAnimalAsset)) ?? 0;
+            var firsts = GameEntry.Entity.CountEntities(AssetUtility.GetEntityAsset(FirstAnimalAsset));
             var key = firsts == 1 ? "GuidePos1" : "GuidePos2";
-            if (GameEntry.DataNode?.GetData<Vector3>(key) is { } guide)
+            if (GameEntry.DataNode.GetData<Vector3>(key) is { } guide)
             {
                 var position = CachedTransform.Position;
                 CachedTransform.Position = new Vector3(guide.X, guide.Y, position.Z);
             }
         }
 
-        m_DelayTimer = GameEntry.Timer?.Once(0.1f, () =>
+        m_DelayTimer = GameEntry.Timer.Once(0.1f, () =>
         {
             m_DelayTimer = null;
             DelayCheck = true;
@@ -172,11 +172,11 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         var scale = m_EnemyData?.EntityScale ?? 1f;
         if (m_Control is { } control)
         {
-            control.Transform.DOKill();
+            control.Transform.DOKill(GameEntry.Tweens);
             if (m_EnemyData is { PopIn: true })
             {
                 control.Transform.LocalScale = new Vector3(scale * PopInStart, scale * PopInStart, scale);
-                control.Transform.DOScale(scale, PopInSeconds).SetEase(Ease.OutBack);
+                control.Transform.DOScale(scale, PopInSeconds, GameEntry.Tweens).SetEase(Ease.OutBack);
             }
             else
             {
@@ -223,7 +223,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        GameEntry.Event?.Unsubscribe(EnemyEventArgs.EventId, OnEnemyEvent);
+        GameEntry.Event.Unsubscribe(EnemyEventArgs.EventId, OnEnemyEvent);
         if (Skeleton is { } skeleton)
         {
             skeleton.Complete -= OnAnimationComplete;
@@ -231,7 +231,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
         if (m_DelayTimer is { } timer)
         {
-            GameEntry.Timer?.Cancel(timer);
+            GameEntry.Timer.Cancel(timer);
             m_DelayTimer = null;
         }
 
@@ -256,13 +256,13 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         }
 
         dead = true;
-        GameEntry.Entity?.HideEntity(this);
+        GameEntry.Entity.HideEntity(this);
         if (info is not null)
         {
             PlayerService.Instance.RemoveEnemy(info);
         }
 
-        GameEntry.Event?.FireNow(SceneObject, new EnemyEventArgs(EnemyEventType.DestroyEnemy));
+        GameEntry.Event.FireNow(SceneObject, new EnemyEventArgs(EnemyEventType.DestroyEnemy));
     }
 
     public void ChangeState(EnemyState state)
@@ -356,7 +356,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
-        var point = GameEntry.DataNode?.GetData<Vector3>("TouchAnimalPos") ?? CachedTransform.Position;
+        var point = GameEntry.DataNode.GetData<Vector3>("TouchAnimalPos");
         CachedTransform.Position = new Vector3(point.X, point.Y, 0f);
     }
 
@@ -451,7 +451,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     {
         var player = PlayerService.Instance;
         var position = player.GetMapIdByLevel(level) != player.GetMapIdByLevel(level + 1) ? Vector3.Zero : CachedTransform.Position;
-        GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.MergeCreateEnemy, new CreateEnemyInfo(level + 1, position)));
+        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.MergeCreateEnemy, new CreateEnemyInfo(level + 1, position)));
         player.MergeAnimal(level + 1);
     }
 
@@ -459,7 +459,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     {
         partner.m_MergeClaimed = true;
         DestroyEnemy();
-        GameEntry.Event?.Fire(this, new EnemyEventArgs(EnemyEventType.MergeEnemy, partner.SceneObject));
+        GameEntry.Event.Fire(this, new EnemyEventArgs(EnemyEventType.MergeEnemy, partner.SceneObject));
     }
 
     private void UpdateIncome(EnemyEntiyData data, float elapseSeconds)
@@ -478,12 +478,12 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
-        GameEntry.GodNum?.ShowGodNum(SceneObject, data.IncomeNum);
+        GameEntry.GodNum.ShowGodNum(SceneObject, data.IncomeNum);
         var effect = new EffectData(EntityExtension.GenerateSerialId(), 4002, 0, string.Empty, 1f, 50) { Position = CachedTransform.Position };
-        GameEntry.Entity?.ShowEffect(effect);
+        GameEntry.Entity.ShowEffect(effect);
         if (data.MapId == player.UserData.NowMapId)
         {
-            GameEntry.Sound?.PlayUISound(6);
+            GameEntry.Sound.PlayUISound(6);
         }
     }
 
@@ -498,7 +498,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         var there = target.Transform.Position;
         var towards = new Vector2(there.X - here.X, there.Y - here.Y);
         var distance = towards.Length();
-        var step = GameEntry.Config!.AutoMergeAnimalSpeed * elapseSeconds;
+        var step = GameEntry.Config.AutoMergeAnimalSpeed * elapseSeconds;
         if (distance <= 1e-5f)
         {
             return;
@@ -546,7 +546,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
-        dirIndex = (GameEntry.Random?.Next(4) ?? 0) + 1;
+        dirIndex = GameEntry.Random.Next(4) + 1;
         var direction = moveDirs[dirIndex - 1];
         oldDir = direction;
         var angle = MathF.Acos(Math.Clamp(direction.X / direction.Length(), -1f, 1f)) * 180f / MathF.PI;

@@ -17,7 +17,7 @@ public class EnemyEntiyData : EntityData
         OwnerId = ownerId;
         Pos = pos ?? string.Empty;
         MapId = mapEnemyInfo.MapId;
-        if (GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(level) is { } row)
+        if (GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(level) is { } row)
         {
             IncomeNum = row.IncomeNum;
             IncomeTime = row.IncomeTime;

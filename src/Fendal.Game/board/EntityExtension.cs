@@ -14,13 +14,13 @@ public static class EntityExtension
     /// <summary>Hidden effects kept for reuse.</summary>
     public const int EffectPoolCapacity = 96;
 
-    private static int s_SerialId;
+    // The last row's asset path, per thread (runs on other threads never see a half-written pair): the income
+    // sparkle shows many times a second and would format the same path each time.
+    [ThreadStatic]
+    private static Tuple<string, string>? t_LastAsset;
 
-    // The last row's asset path: the income sparkle shows many times a second and would format the same path each time.
-    private static (string Name, string Path) s_LastAsset = (string.Empty, string.Empty);
-
-    /// <summary>Ids count down from -1 for the life of the process, so a later entity has a smaller id.</summary>
-    public static int GenerateSerialId() => --s_SerialId;
+    /// <summary>Ids count down from -1 for the life of the run, so a later entity has a smaller id.</summary>
+    public static int GenerateSerialId() => GameRun.Current.NextSerialId();
 
     public static Entity? GetGameEntity(this EntityComponent entityComponent, int entityId) =>
         entityComponent?.GetEntity(entityId)?.Logic as Entity;
@@ -69,7 +69,7 @@ public static class EntityExtension
             return 0;
         }
 
-        var row = GameEntry.DataTable?.GetDataTable<GMEntityInfo>()?.GetDataRow(data.TypeId);
+        var row = GameEntry.DataTable.GetDataTable<GMEntityInfo>()?.GetDataRow(data.TypeId);
         if (row is null)
         {
             Log.Warning("Can not load entity id '{0}' from data table.", data.TypeId.ToString(CultureInfo.InvariantCulture));
@@ -97,13 +97,13 @@ public static class EntityExtension
 
     private static string EntityAsset(string assetName)
     {
-        var last = s_LastAsset;
-        if (!string.Equals(last.Name, assetName, StringComparison.Ordinal) || last.Name.Length == 0)
+        var last = t_LastAsset;
+        if (last is null || !string.Equals(last.Item1, assetName, StringComparison.Ordinal))
         {
-            last = (assetName, AssetUtility.GetEntityAsset(assetName));
-            s_LastAsset = last;
+            last = Tuple.Create(assetName, AssetUtility.GetEntityAsset(assetName));
+            t_LastAsset = last;
         }
 
-        return last.Path;
+        return last.Item2;
     }
 }

@@ -14,7 +14,7 @@ public abstract class GameBase
     public abstract GameMode GameMode { get; }
 
     public virtual void Initialize() =>
-        GameEntry.Event?.Subscribe(ShowEntitySuccessEventArgs.EventId, OnShowEntitySuccess);
+        GameEntry.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, OnShowEntitySuccess);
 
     public virtual void Shutdown()
     {

@@ -89,7 +89,7 @@ public sealed class GodNumComponent : Component
 
         // One callback per pooled label, not one per payment.
         item.HideCallback ??= HideCallbackOf(item);
-        GameEntry.Timer?.Once(ShowSeconds, item.HideCallback);
+        GameEntry.Timer.Once(ShowSeconds, item.HideCallback);
     }
 
     /// <summary>Takes a label back (the name is historical: it hides a floating number).</summary>

@@ -36,10 +36,10 @@ public class MapEntiy : Entity
         base.OnShow(userData);
         SetLayerRecursively(Constant.Layer.MapObjectLayerId);
         m_MapData = userData as MapData;
-        GameEntry.Event?.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
 
         var typeId = m_MapData?.TypeId ?? 0;
-        var row = GameEntry.DataTable?.GetDataTable<GMMapInfo>()?.GetDataRow(r => r.AssetsId == typeId);
+        var row = GameEntry.DataTable.GetDataTable<GMMapInfo>()?.GetDataRow(r => r.AssetsId == typeId);
         if (row is null)
         {
             Log.Warning("Can not find map info for entity type '{0}'.", typeId.ToString(CultureInfo.InvariantCulture));
@@ -72,7 +72,7 @@ public class MapEntiy : Entity
             board.SetActive(false);
         }
 
-        GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.InitEnemy));
+        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.InitEnemy));
 
         if (FindChild("{0}/Obstacle/RectangleObject") is { } spot)
         {
@@ -101,7 +101,7 @@ public class MapEntiy : Entity
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
         m_Slide?.Kill();
         m_Slide = null;
         base.OnHide(isShutdown, userData);
@@ -121,17 +121,17 @@ public class MapEntiy : Entity
         m_Slide?.Kill();
         if (change.Index == 1)
         {
-            m_Slide = CachedTransform.DOMove(new Vector3((width * change.Dir) - (width * 0.5f), height * 0.5f, 0f), SlideSeconds).OnComplete(() =>
+            m_Slide = CachedTransform.DOMove(new Vector3((width * change.Dir) - (width * 0.5f), height * 0.5f, 0f), SlideSeconds, GameEntry.Tweens).OnComplete(() =>
             {
                 m_Slide = null;
                 CheckPos();
-                GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.NewMapLevel));
+                GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NewMapLevel));
             });
         }
         else
         {
             CachedTransform.Position = new Vector3((-width * 0.5f) - (width * change.Dir), height * 0.5f, 0f);
-            m_Slide = CachedTransform.DOMove(new Vector3(-width * 0.5f, height * 0.5f, 0f), SlideSeconds).OnComplete(() => m_Slide = null);
+            m_Slide = CachedTransform.DOMove(new Vector3(-width * 0.5f, height * 0.5f, 0f), SlideSeconds, GameEntry.Tweens).OnComplete(() => m_Slide = null);
         }
     }
 }

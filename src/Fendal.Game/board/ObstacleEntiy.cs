@@ -23,11 +23,11 @@ public class ObstacleEntiy : Entity
         m_ObsData = userData as ObstacleData;
         SetLayerRecursively(Constant.Layer.TargetableObjectLayerId);
         SceneObject.Tag = "Obstacle";
-        GameEntry.Event?.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
         dead = false;
         if (m_ObsData is { } data && data.OwnerId != 0)
         {
-            GameEntry.Entity?.AttachEntity(this, data.OwnerId, data.Pos);
+            GameEntry.Entity.AttachEntity(this, data.OwnerId, data.Pos);
         }
 
         if (!m_SortingDone && Skeleton is { } skeleton)
@@ -40,7 +40,7 @@ public class ObstacleEntiy : Entity
             }
         }
 
-        if (PlayerService.Instance.UserData.GuideIndex == 1 && GameEntry.DataNode?.GetData<Vector3>("GuidePos1") is { } guide)
+        if (PlayerService.Instance.UserData.GuideIndex == 1 && GameEntry.DataNode.GetData<Vector3>("GuidePos1") is { } guide)
         {
             CachedTransform.Position = new Vector3(guide.X, guide.Y - 0.7f, CachedTransform.Position.Z);
         }
@@ -48,7 +48,7 @@ public class ObstacleEntiy : Entity
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
         base.OnHide(isShutdown, userData);
     }
 
@@ -67,15 +67,15 @@ public class ObstacleEntiy : Entity
         var first = record.MapDatas.Find(static m => m.Id == 1001);
         if (first is not null && first.MapAnimalInfos.Count > record.MaxAnimal)
         {
-            GameEntry.UI?.OpenUIForm(UIFormId.NoticeForm, FullMapTip);
+            GameEntry.UI.OpenUIForm(UIFormId.NoticeForm, FullMapTip);
             return;
         }
 
         var level = m_ObsData?.Level ?? 1;
-        GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(level, CachedTransform.Position)));
+        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(level, CachedTransform.Position)));
         dead = true;
         var box = m_ObsData?.BoxInfo;
-        GameEntry.Entity?.HideEntity(this);
+        GameEntry.Entity.HideEntity(this);
         if (box is not null)
         {
             player.RemoveBox(box);
@@ -84,11 +84,11 @@ public class ObstacleEntiy : Entity
         if (record.GuideIndex == 1)
         {
             player.NextGuide();
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.NextGuide, 1));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NextGuide, 1));
         }
 
-        GameEntry.Event?.Fire(this, new TaskEventArgs(7));
-        GameEntry.Sound?.PlayUISound(4);
-        GameEntry.SDK?.OnEvent(30007);
+        GameEntry.Event.Fire(this, new TaskEventArgs(7));
+        GameEntry.Sound.PlayUISound(4);
+        GameEntry.SDK.OnEvent(30007);
     }
 }

@@ -19,9 +19,6 @@ public class PropEntiy : Entity
 
     protected int? timer;
 
-    // Only used when no run hands out its random source (a prop shown outside a game run).
-    private static readonly GameRandom s_Fallback = new(5001);
-
     private int? m_SortTimer;
 
     public bool Dead => dead;
@@ -39,7 +36,7 @@ public class PropEntiy : Entity
         m_PropData = userData as PropData;
         SetLayerRecursively(Constant.Layer.TargetableObjectLayerId);
         SceneObject.Tag = "Prop";
-        GameEntry.Event?.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
         dead = false;
         var isGold = m_PropData?.TreasureInfo.RewardType == 1;
         animator?.SetTrigger(isGold ? "Gold" : "HB");
@@ -61,13 +58,13 @@ public class PropEntiy : Entity
         waitPS?.SetActive(true);
         if (m_PropData is { } data && data.OwnerId != 0)
         {
-            GameEntry.Entity?.AttachEntity(this, data.OwnerId, data.Pos);
+            GameEntry.Entity.AttachEntity(this, data.OwnerId, data.Pos);
         }
     }
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        GameEntry.Event?.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
         CancelTimer(ref timer);
         CancelTimer(ref m_SortTimer);
         base.OnHide(isShutdown, userData);
@@ -94,7 +91,7 @@ public class PropEntiy : Entity
     {
         if (id is { } pending)
         {
-            GameEntry.Timer?.Cancel(pending);
+            GameEntry.Timer.Cancel(pending);
         }
 
         id = null;
@@ -129,8 +126,8 @@ public class PropEntiy : Entity
             return;
         }
 
-        var (amount, type) = ChooseReward(data.TreasureInfo, GameEntry.Random ?? s_Fallback);
-        GameEntry.UI?.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData
+        var (amount, type) = ChooseReward(data.TreasureInfo, GameEntry.Random);
+        GameEntry.UI.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData
         {
             level = amount,
             type = type,
@@ -138,8 +135,8 @@ public class PropEntiy : Entity
             userData = data.TreasureInfo.Id.ToString(CultureInfo.InvariantCulture),
         });
         dead = true;
-        GameEntry.Entity?.HideEntity(this);
-        GameEntry.SDK?.OnEvent(140001);
-        GameEntry.Sound?.PlayUISound(8);
+        GameEntry.Entity.HideEntity(this);
+        GameEntry.SDK.OnEvent(140001);
+        GameEntry.Sound.PlayUISound(8);
     }
 }

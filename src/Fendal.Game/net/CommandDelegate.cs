@@ -1,10 +1,10 @@
 namespace Fendal;
 
-/// <summary>The base of the command handler: the protocol decodes answers through the installed <see cref="Delegate"/>.</summary>
+/// <summary>The base of the command handler: the protocol decodes answers through the run's <see cref="Delegate"/>.</summary>
 public class CommandDelegate
 {
-    /// <summary>The handler answers are decoded by; <see cref="CommandHandler.Instance"/> installs itself here.</summary>
-    public static CommandDelegate? Delegate { get; set; }
+    /// <summary>The handler answers are decoded by: the current run's <see cref="CommandHandler"/>.</summary>
+    public static CommandDelegate Delegate => CommandHandler.Instance;
 
     public virtual void UpdateDataToServer(int mode, bool toServer)
     {

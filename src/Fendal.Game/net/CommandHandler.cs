@@ -3,25 +3,12 @@ namespace Fendal;
 /// <summary>Sends the game's requests and decodes each answer into the record its command returns.</summary>
 public sealed class CommandHandler : CommandDelegate
 {
-    private static CommandHandler? s_Instance;
-
-    private CommandHandler()
+    public CommandHandler()
     {
     }
 
-    public static CommandHandler Instance
-    {
-        get
-        {
-            if (s_Instance is null)
-            {
-                s_Instance = new CommandHandler();
-                Delegate = s_Instance;
-            }
-
-            return s_Instance;
-        }
-    }
+    /// <summary>The current run's handler.</summary>
+    public static CommandHandler Instance => GameRun.Current.State<CommandHandler>();
 
     /// <summary>Sends a request; its callback is called once with the outcome, unless the request is dropped before sending.</summary>
     public void AddCommand(NetData nd) => CommandService.Instance.AddExecuteCommand(nd);
@@ -42,15 +29,5 @@ public sealed class CommandHandler : CommandDelegate
                 => hd.DeSerialize<NetIntValue>(data),
             _ => true,
         };
-    }
-
-    internal static void ResetForNewRun()
-    {
-        if (ReferenceEquals(Delegate, s_Instance))
-        {
-            Delegate = null;
-        }
-
-        s_Instance = null;
     }
 }

@@ -194,19 +194,6 @@ public sealed class CommandService : FDInstance<CommandService>
         }
     }
 
-    internal static void ResetForNewRun()
-    {
-        if (HasInstance)
-        {
-            var service = Instance;
-            service.m_Timer?.Cancel(service.m_TimerId);
-            service.m_commands.Clear();
-            service.m_commandList.Clear();
-        }
-
-        Release();
-    }
-
     private static bool IsFailure(string text) => text.Contains(COMMANDTYPE_ERROR, StringComparison.Ordinal);
 
     private static bool TryParse(string text, out JsonDocument document)
@@ -309,14 +296,8 @@ public sealed class CommandService : FDInstance<CommandService>
         var data = message.TryGetProperty(NetData.NET_DATA, out var element) && element.ValueKind != JsonValueKind.Null
             ? element.GetRawText()
             : string.Empty;
-        if (CommandDelegate.Delegate is not { } handler)
-        {
-            GMDebug.Log("CommandDelegate.Delegate is null");
-            return netData;
-        }
-
         // An answer that does not fit its record is dropped; the request then ends by its time-out.
-        return handler.ExecuteCommand(netData, data) ? netData : null;
+        return CommandDelegate.Delegate.ExecuteCommand(netData, data) ? netData : null;
     }
 
     // "time" waits under its bare name; a server that echoes the number in its envelope still answers it.

@@ -3,16 +3,14 @@ using System.Globalization;
 namespace Fendal;
 
 /// <summary>
-/// The game's one clock for calendar days: the server's time as UTC+8 wall time, advanced by the real time
-/// elapsed since start. Until the server has answered "time", the device clock stands in. A game day begins at
-/// 00:00 UTC+8. Values are plain calendar values without a time-zone mark.
+/// The game's calendar: the current run's clock (<see cref="ServerClock"/>) and the conversions of its values.
+/// A game day begins at 00:00 UTC+8. Values are plain calendar values without a time-zone mark.
 /// </summary>
 public static class GMTimeUtils
 {
     /// <summary>The text form of stored times; read back by <see cref="GetConvertIntDateTime"/>.</summary>
     public const string StoredTimeFormat = "G";
 
-    private const long EpochTicks = 621355968000000000L;
     private const long TicksPerSecond = 10_000_000L;
     private const string MillisFormat = "yyyy-MM-dd HH:mm:ss fff";
 
@@ -27,93 +25,34 @@ public static class GMTimeUtils
         "yyyy-MM-ddTHH:mm:ss.FFFFFFF",
     ];
 
-    private static TimeProvider s_Time = TimeProvider.System;
-    private static Func<double>? s_RealTime;
-    private static long s_RealTimeOrigin;
-    private static bool s_Initialized;
-    private static long mStartTime;
-    private static long mNetTime;
-    private static float m_CheckTimeSinceStart;
-    private static long s_LastAskMillis = long.MinValue;
-
     /// <summary>Whether the server's time is known.</summary>
-    public static bool IsNetTime { get; private set; }
+    public static bool IsNetTime => Clock.IsNetTime;
 
     /// <summary>Whether a "time" request has been started this run.</summary>
-    public static bool NetTimeRequested { get; private set; }
+    public static bool NetTimeRequested => Clock.NetTimeRequested;
 
     /// <summary>The clock: server time (device time until the server answers) as UTC+8 wall time.</summary>
-    public static DateTime CurrentNetTime
-    {
-        get
-        {
-            EnsureInitialized();
-            long baseTicks;
-            if (IsNetTime)
-            {
-                baseTicks = mNetTime;
-            }
-            else
-            {
-                AskAgain();
-                baseTicks = mStartTime;
-            }
-
-            var elapsed = (long)((RealTimeSinceStart() - m_CheckTimeSinceStart) * (float)TicksPerSecond);
-            return mBeiJingTime.AddTicks(baseTicks + elapsed);
-        }
-    }
+    public static DateTime CurrentNetTime => Clock.CurrentNetTime;
 
     /// <summary><see cref="CurrentNetTime"/> in the stored-time text form.</summary>
     public static string CurrentNetTimeText => ToTimeText(CurrentNetTime);
 
     /// <summary>The device's own local time, for the few places that fall back to it.</summary>
-    public static DateTime DeviceLocalTime => DateTime.SpecifyKind(s_Time.GetLocalNow().DateTime, DateTimeKind.Unspecified);
-
-    /// <summary>
-    /// Where the run's clocks come from: the device clock and the engine's real time since start in seconds.
-    /// Called by the host at the start of every run; the clock starts again from the device time.
-    /// </summary>
-    public static void Use(TimeProvider time, Func<double>? realTimeSinceStart = null)
-    {
-        ArgumentNullException.ThrowIfNull(time);
-        ResetForNewRun();
-        s_Time = time;
-        s_RealTime = realTimeSinceStart;
-        s_RealTimeOrigin = time.GetTimestamp();
-    }
+    public static DateTime DeviceLocalTime => Clock.DeviceLocalTime;
 
     /// <summary>Milliseconds since 1970-01-01 00:00 UTC of the device clock at start, advanced by real time.</summary>
-    public static long CurrentTimeMillis()
-    {
-        EnsureInitialized();
-        return (mStartTime / 10000) + (long)((RealTimeSinceStart() - m_CheckTimeSinceStart) * 1000.0);
-    }
+    public static long CurrentTimeMillis() => Clock.CurrentTimeMillis();
 
     /// <summary>Takes the server's seconds since 1970 as the time at start.</summary>
-    public static void SetNetTime(long netTime)
-    {
-        EnsureInitialized();
-        mNetTime = netTime * TicksPerSecond;
-        IsNetTime = true;
-    }
+    public static void SetNetTime(long netTime) => Clock.SetNetTime(netTime);
 
     /// <summary>Asks the server for its time; at most one request is pending at a time.</summary>
-    public static void CheckNetTime()
-    {
-        EnsureInitialized();
-        NetTimeRequested = true;
-        s_LastAskMillis = CurrentTimeMillis();
-        CommandHandler.Instance.AddCommand(new NetData(Constant.NetKey.Command_Time, null, OnNetTime));
-    }
+    public static void CheckNetTime() => Clock.CheckNetTime();
 
     /// <summary>Takes the device base again and forgets the server time.</summary>
-    public static void CheckNowTime()
-    {
-        IsNetTime = false;
-        mStartTime = s_Time.GetUtcNow().UtcTicks - EpochTicks;
-        m_CheckTimeSinceStart = RealTimeSinceStart();
-    }
+    public static void CheckNowTime() => Clock.CheckNowTime();
+
+    private static ServerClock Clock => GameRun.Current.Clock;
 
     public static DateTime GetDateTime(long seconds) => mBeiJingTime.AddTicks(seconds * TicksPerSecond);
 
@@ -197,57 +136,5 @@ public static class GMTimeUtils
         }
 
         return false;
-    }
-
-    /// <summary>Forgets the run's clocks; the next use starts from the device time again.</summary>
-    internal static void ResetForNewRun()
-    {
-        s_Initialized = false;
-        s_Time = TimeProvider.System;
-        s_RealTime = null;
-        s_RealTimeOrigin = TimeProvider.System.GetTimestamp();
-        mStartTime = 0;
-        mNetTime = 0;
-        m_CheckTimeSinceStart = 0f;
-        IsNetTime = false;
-        NetTimeRequested = false;
-        s_LastAskMillis = long.MinValue;
-    }
-
-    private static void EnsureInitialized()
-    {
-        if (s_Initialized)
-        {
-            return;
-        }
-
-        s_Initialized = true;
-        mNetTime = 0;
-        CheckNowTime();
-    }
-
-    private static float RealTimeSinceStart() =>
-        (float)(s_RealTime?.Invoke() ?? s_Time.GetElapsedTime(s_RealTimeOrigin).TotalSeconds);
-
-    // Without a server every read of the clock would ask again at once; one ask per time-out span is enough.
-    private static void AskAgain()
-    {
-        if (CommandService.Instance.IsPending(Constant.NetKey.Command_Time)
-            || (s_LastAskMillis != long.MinValue && CurrentTimeMillis() - s_LastAskMillis <= CommandService.TIMEOUT))
-        {
-            return;
-        }
-
-        CheckNetTime();
-    }
-
-    private static void OnNetTime(CallBackStatus status, object? data)
-    {
-        if (status == CallBackStatus.CALL_SUCCESS
-            && data is NetStringValue answer
-            && long.TryParse(answer.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds))
-        {
-            SetNetTime(seconds);
-        }
     }
 }

@@ -50,7 +50,7 @@ public sealed class Loading : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Subscribe(UIEventArgs.EventId, OnUIEvent);
         bus.Subscribe(LoadDataTableFailureEventArgs.EventId, OnDataTableFailure);
         NetLoginGO?.SetActive(true);
@@ -60,12 +60,12 @@ public sealed class Loading : UGuiForm
         GameLoadingGO?.SetActive(false);
         DataErrorGO?.SetActive(false);
         SetFill(0f);
-        GameEntry.SDK?.OnEvent(20001);
+        GameEntry.SDK.OnEvent(20001);
         Logo1?.SetActive(true);
         Logo2?.SetActive(false);
 
         // The screen opens while the start-up chain runs; catch up with what happened before it was up.
-        switch (GameEntry.Procedure?.CurrentProcedure)
+        switch (GameEntry.Procedure.CurrentProcedure)
         {
             case ProcedureMain:
                 OnLoadAssetsEnd();
@@ -95,7 +95,7 @@ public sealed class Loading : UGuiForm
         if (count >= 1f)
         {
             end = true;
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.LoadingEnd));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.LoadingEnd));
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class Loading : UGuiForm
         player.InitData(false);
         var now = GMTimeUtils.IsNetTime ? GMTimeUtils.CurrentNetTime : GMTimeUtils.DeviceLocalTime;
         var config = GameEntry.Config;
-        var node = GameEntry.DataNode!;
+        var node = GameEntry.DataNode;
         if (config is not null && IsReviewDay(now, config.SendShopTimeYue, config.SendShopTimeTian))
         {
             EnterReviewMode();
@@ -175,7 +175,7 @@ public sealed class Loading : UGuiForm
 
     private void EnterReviewMode()
     {
-        GameEntry.DataNode!.SetData("IsShopSion", true);
+        GameEntry.DataNode.SetData("IsShopSion", true);
         NetLoadingGO?.SetActive(false);
         NetLoginGO?.SetActive(true);
         LoginButtonGO?.SetActive(true);
@@ -217,7 +217,7 @@ public sealed class Loading : UGuiForm
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
         {
             Log.Error("登录失败: {0}", ex.Message);
-            GameEntry.UI?.OpenUIForm(UIFormId.TipForm, "登录失败");
+            GameEntry.UI.OpenUIForm(UIFormId.TipForm, "登录失败");
             StartLoading();
         }
     }
@@ -275,7 +275,7 @@ public sealed class Loading : UGuiForm
         GameLoadingGO?.SetActive(true);
         NetLoginGO?.SetActive(false);
         end = false;
-        GameEntry.SDK?.OnEvent(20002);
+        GameEntry.SDK.OnEvent(20002);
     }
 
     private void SetFill(float value)

@@ -18,8 +18,6 @@ public class NetData
     public const string TIME_NAME = "timestamp";
     public const string NET_DATA = "data";
 
-    private static int m_currentIndex = 1;
-
     public NetData(string command, object? data, Action<CallBackStatus, object?>? callBackFc, bool queue = false, bool asyn = true)
     {
         Command = command ?? string.Empty;
@@ -29,11 +27,15 @@ public class NetData
         Asyn = asyn;
         Time = GMTimeUtils.CurrentTimeMillis();
         ChannelId = AskChannel();
-        Index = m_currentIndex++;
+        Index = GameRun.Current.Net.NextIndex();
     }
 
     /// <summary>The player id sent with every request; empty until a login answer sets it.</summary>
-    public static string PlayerId { get; set; } = string.Empty;
+    public static string PlayerId
+    {
+        get => GameRun.Current.Net.PlayerId;
+        set => GameRun.Current.Net.PlayerId = value;
+    }
 
     public string Command { get; set; }
 
@@ -93,7 +95,7 @@ public class NetData
             Index.ToString(CultureInfo.InvariantCulture),
             ChannelId,
             data,
-            GameEntry.Config?.DeviceUniqueIdentifier ?? Engine.DeviceInfo.Unknown.UniqueIdentifier,
+            GameEntry.Config.DeviceUniqueIdentifier ?? Engine.DeviceInfo.Unknown.UniqueIdentifier,
             PlayerId,
             GameVersion.Current);
         return envelope.Replace("]", "#[", StringComparison.Ordinal);
@@ -136,13 +138,6 @@ public class NetData
         return text.Append('}').ToString();
     }
 
-    /// <summary>Starts the numbering again at 1, for a new run in the same process.</summary>
-    internal static void ResetForNewRun()
-    {
-        m_currentIndex = 1;
-        PlayerId = string.Empty;
-    }
-
     // Texts from the device and the server are escaped: a quote in a device name must not break the envelope.
     private static StringBuilder AppendText(StringBuilder text, string name, string? value) =>
         text.Append('"').Append(name).Append("\":\"").Append(JsonEncodedText.Encode(value ?? string.Empty, Encoder).Value).Append('"');
@@ -151,7 +146,6 @@ public class NetData
 
     private static string AskChannel()
     {
-        var sdk = GameEntry.SDK;
-        return sdk is not null ? sdk.GetChannel() : GameEntry.Config?.ChannelName ?? "default";
+        return GameEntry.SDK.GetChannel();
     }
 }

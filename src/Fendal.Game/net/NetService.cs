@@ -40,7 +40,7 @@ public sealed partial class NetService : FDInstance<NetService>
     {
         ArgumentNullException.ThrowIfNull(netData);
         InitData();
-        m_serverUrl = GameEntry.Config?.SelectedServerUrl ?? m_serverUrl;
+        m_serverUrl = GameEntry.Config.SelectedServerUrl ?? m_serverUrl;
         var url = m_serverUrl + netData.Command + ".action";
         var envelope = netData.Serialize();
         var body = envelope.Length == 0 ? string.Empty : NetData.PNAME + "=" + envelope;
@@ -124,17 +124,6 @@ public sealed partial class NetService : FDInstance<NetService>
         }
 
         return escaped.ToString();
-    }
-
-    internal static void ResetForNewRun()
-    {
-        if (HasInstance && Instance.m_Event is { } events)
-        {
-            events.Unsubscribe(WebRequestSuccessEventArgs.EventId, Instance.OnWebRequestSuccess);
-            events.Unsubscribe(WebRequestFailureEventArgs.EventId, Instance.OnWebRequestFailure);
-        }
-
-        Release();
     }
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";

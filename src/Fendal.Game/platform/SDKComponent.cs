@@ -47,7 +47,7 @@ public sealed class SDKComponent : Component
         if (type == 1)
         {
             dataNode?.SetData("play.CanShowFullAD", false);
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.ShowRewardAd));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.ShowRewardAd));
         }
         else if (type == 2)
         {
@@ -57,7 +57,7 @@ public sealed class SDKComponent : Component
             }
 
             dataNode.SetData("play.CanShowFullAD", false);
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.ShowFullAd));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.ShowFullAd));
         }
 
         if (successAction is not null)
@@ -100,7 +100,7 @@ public sealed class SDKComponent : Component
             success();
             OnEvent(10002, place);
             Log.Info("quill ad success");
-            GameEntry.Event?.Fire(this, new TaskEventArgs(3));
+            GameEntry.Event.Fire(this, new TaskEventArgs(3));
         }
         else
         {
@@ -254,7 +254,7 @@ public sealed class SDKComponent : Component
     public string GetChannel()
     {
         var channel = CallNativeStatic("getChannel") as string;
-        return string.IsNullOrEmpty(channel) ? GameEntry.Config?.ChannelName ?? "default" : channel;
+        return string.IsNullOrEmpty(channel) ? GameEntry.Config.ChannelName ?? "default" : channel;
     }
 
     /// <summary>The native side's device id; empty when it gives none.</summary>
@@ -349,12 +349,12 @@ public sealed class SDKComponent : Component
         CallNativeStatic("getABTestKeyValueAndroid", key ?? string.Empty, defaultValue ?? string.Empty) as string ?? defaultValue ?? string.Empty;
 
     /// <summary>Records that the screen has no notch; the desktop window never has one.</summary>
-    public void IsIphoneX() => GameEntry.DataNode?.SetData("IsIphoneX", false);
+    public void IsIphoneX() => GameEntry.DataNode.SetData("IsIphoneX", false);
 
     public static bool GetADStatus(int type) => true;
 
     /// <summary>Whether the device is an iPad, by its model name.</summary>
-    public bool IsIpad() => IsIpadModel(GameEntry.Config?.Device.DeviceModel);
+    public bool IsIpad() => IsIpadModel(GameEntry.Config.Device.DeviceModel);
 
     /// <summary>A model whose lower-cased, trimmed name begins with "ipa" is an iPad ("iph…" is a phone).</summary>
     public static bool IsIpadModel(string? deviceModel) =>
@@ -413,7 +413,7 @@ public sealed class SDKComponent : Component
             success();
         }
 
-        GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.LoginWeChatSuccess));
+        GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.LoginWeChatSuccess));
     }
 
     private void RunLoginFail()

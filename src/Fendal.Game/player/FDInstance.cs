@@ -1,35 +1,38 @@
+using Fendal.Framework;
+
 namespace Fendal;
 
 /// <summary>
-/// One instance per process like <see cref="Singleton{T}"/>; right after making it, calls <see cref="InitData"/>,
+/// One instance per run like <see cref="Singleton{T}"/>; right after making it, calls <see cref="InitData"/>,
 /// where the service puts its start-up work (event subscriptions, timers).
 /// </summary>
 public abstract class FDInstance<T> : GMInstanceInterface
     where T : FDInstance<T>
 {
-    private static T? s_Instance;
-
     public static T Instance
     {
         get
         {
-            if (s_Instance is null)
+            var services = GameRun.Current.Services;
+            if (services.TryGet<T>(out var instance))
             {
-                // Kept before InitData runs, so that a hook reaching Instance gets this one, not a second.
-                s_Instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
-                s_Instance.InitData();
+                return instance;
             }
 
-            return s_Instance;
+            // Kept before InitData runs, so that a hook reaching Instance gets this one, not a second.
+            instance = (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+            services.Add(instance);
+            instance.InitData();
+            return instance;
         }
     }
 
-    public static bool HasInstance => s_Instance is not null;
+    public static bool HasInstance => FrameworkServices.Current?.Has<T>() ?? false;
 
     public virtual void InitData()
     {
     }
 
-    /// <summary>Forgets the instance, so that the next run in the same process starts from a fresh one.</summary>
-    internal static void Release() => s_Instance = null;
+    /// <summary>Forgets the current run's instance, so that the next ask makes a new one (a fresh start in tests).</summary>
+    internal static void Release() => FrameworkServices.Current?.Remove<T>();
 }

@@ -90,7 +90,7 @@ public sealed partial class PlayerService
             record.UnluckMaxLevel = level;
             ApplyPurchaseLadder(record.AnimalBuyInfos, level);
             FireUI(UIEventType.NewAnimalLevel, level);
-            GameEntry.Event?.Fire(this, new TaskEventArgs(9, level));
+            GameEntry.Event.Fire(this, new TaskEventArgs(9, level));
             SaveUserDataMust(null);
         }
 
@@ -112,12 +112,12 @@ public sealed partial class PlayerService
         if (record.DropTreasureNum < MaxDropTreasureNum)
         {
             record.DropTreasureNum += 1;
-            GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.DropTreasure));
+            GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.DropTreasure));
         }
 
-        GameEntry.Event?.Fire(this, new TaskEventArgs(2));
-        GameEntry.SDK?.OnEvent(30006, level.ToString(CultureInfo.InvariantCulture));
-        GameEntry.Sound?.PlayUISound(5);
+        GameEntry.Event.Fire(this, new TaskEventArgs(2));
+        GameEntry.SDK.OnEvent(30006, level.ToString(CultureInfo.InvariantCulture));
+        GameEntry.Sound.PlayUISound(5);
     }
 
     /// <summary>
@@ -168,9 +168,9 @@ public sealed partial class PlayerService
         map.Unlock = true;
         UserData.NewMapId = mapId;
         SaveUserData(false);
-        GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.UnlockMap, mapId));
+        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.UnlockMap, mapId));
         FireUI(UIEventType.UnlockMap, mapId);
-        GameEntry.SDK?.OnEvent(40001, mapId.ToString(CultureInfo.InvariantCulture));
+        GameEntry.SDK.OnEvent(40001, mapId.ToString(CultureInfo.InvariantCulture));
     }
 
     public void AddEnemy(MapEnemyInfo info)
@@ -274,7 +274,7 @@ public sealed partial class PlayerService
         }));
     }
 
-    private static void OpenNetLoading() => GameEntry.UI?.OpenUIForm(UIFormId.NetLoadingForm);
+    private static void OpenNetLoading() => GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
 
     private GMMapData? FindMap(int mapId) => UserData.MapDatas.Find(map => map.Id == mapId);
 

@@ -139,7 +139,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         loginInfo = setting?.GetObject(LoginInfoKey, PlayerJson.LoginInfo) ?? new LoginInfo();
-        GameEntry.Timer?.Repeat(SaveWindowSeconds, () => canSave = true);
+        GameEntry.Timer.Repeat(SaveWindowSeconds, () => canSave = true);
     }
 
     /// <summary>Brings a record made by an older version up to the current tables, once per application version.</summary>
@@ -270,16 +270,6 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
     }
 
-    /// <summary>The end of a run: keeps unsaved changes and lets the next run in this process start afresh.</summary>
-    internal static void EndRun()
-    {
-        if (HasInstance)
-        {
-            Instance.SaveLocalIfChanged();
-            Release();
-        }
-    }
-
     private void Upload(Action? action)
     {
         if (!m_Loaded || userData is null)
@@ -402,7 +392,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             DropTreasureNum = 0,
         };
 
-        record.MaxAnimal = GameEntry.DataTable?.GetDataTable<GMBuildInfo>()?.GetDataRow(record.BuildLevel)?.MaxAnimal ?? 0;
+        record.MaxAnimal = GameEntry.DataTable.GetDataTable<GMBuildInfo>()?.GetDataRow(record.BuildLevel)?.MaxAnimal ?? 0;
         foreach (var row in Rows<GMEnemyInfo>())
         {
             record.AnimalBuyInfos.Add(NewBuyInfo(row, row.Id == 1 ? 1 : 0));
@@ -424,12 +414,12 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             record.MapDatas.Add(NewMap(row));
             if (row.Id == 1001)
             {
-                GameEntry.SDK?.OnEvent(39000 + row.Id);
+                GameEntry.SDK.OnEvent(39000 + row.Id);
             }
         }
 
         FillCoohDatas(record);
-        GameEntry.SDK?.OnEvent(50001);
+        GameEntry.SDK.OnEvent(50001);
         return record;
     }
 
@@ -469,7 +459,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     private static IReadOnlyList<T> Rows<T>()
         where T : DataRowBase =>
-        GameEntry.DataTable?.GetDataTable<T>()?.GetAllDataRows() ?? (IReadOnlyList<T>)[];
+        GameEntry.DataTable.GetDataTable<T>()?.GetAllDataRows() ?? (IReadOnlyList<T>)[];
 
-    private void FireUI(UIEventType type, object? value = null) => GameEntry.Event?.Fire(this, new UIEventArgs(type, value));
+    private void FireUI(UIEventType type, object? value = null) => GameEntry.Event.Fire(this, new UIEventArgs(type, value));
 }

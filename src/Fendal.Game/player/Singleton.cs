@@ -1,19 +1,19 @@
+using Fendal.Framework;
+
 namespace Fendal;
 
 /// <summary>
-/// One instance per process, made on first use through the parameterless constructor of <typeparamref name="T"/>,
-/// which may be non-public so that nothing else can make a second one.
+/// One instance per run, made on first use through the parameterless constructor of <typeparamref name="T"/>,
+/// which may be non-public so that nothing else can make a second one. Outside a run there is none.
 /// </summary>
 public abstract class Singleton<T>
     where T : Singleton<T>
 {
-    private static T? s_Instance;
+    public static T Instance => GameRun.Current.Services.GetOrAdd(static () => (T)Activator.CreateInstance(typeof(T), nonPublic: true)!);
 
-    public static T Instance => s_Instance ??= (T)Activator.CreateInstance(typeof(T), nonPublic: true)!;
+    /// <summary>Whether the current run has made the instance yet; asking does not create it.</summary>
+    public static bool HasInstance => FrameworkServices.Current?.Has<T>() ?? false;
 
-    /// <summary>Whether the instance exists yet; asking does not create it.</summary>
-    public static bool HasInstance => s_Instance is not null;
-
-    /// <summary>Forgets the instance, so that the next run in the same process starts from a fresh one.</summary>
-    internal static void Release() => s_Instance = null;
+    /// <summary>Forgets the current run's instance, so that the next ask makes a new one (a fresh start in tests).</summary>
+    internal static void Release() => FrameworkServices.Current?.Remove<T>();
 }

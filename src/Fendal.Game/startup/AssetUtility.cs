@@ -15,7 +15,7 @@ public static class AssetUtility
     public const string SpriteAtlasExtension = ".spriteatlas";
 
     /// <summary>Folder the packaged assets sit in; <see cref="GetFiles"/> lists below it.</summary>
-    public static string AssetRoot { get; set; } = AppContext.BaseDirectory;
+    public static string AssetRoot => GameRun.Current.Options.AssetRoot;
 
     public static string GetConfigAsset(string assetName, LoadType loadType) =>
         Format("Assets/GameMain/Configs/{0}.{1}", assetName, loadType == LoadType.Text ? "txt" : "bytes");
@@ -25,7 +25,7 @@ public static class AssetUtility
 
     public static string GetDictionaryAsset(string assetName, LoadType loadType)
     {
-        var language = GameEntry.Localization?.Language ?? Language.ChineseSimplified;
+        var language = GameEntry.Localization.Language;
         return Format("Assets/GameMain/Localization/{0}/Dictionaries/{1}.{2}", language.ToString(), assetName, loadType == LoadType.Text ? "xml" : "bytes");
     }
 

@@ -5,8 +5,8 @@ namespace Fendal;
 /// <summary>A notification whose event id the sender chooses per instance; its type is a string key.</summary>
 public sealed class GMEventArgs : GameEventArgs
 {
-    /// <summary>Kept for callers that map their own ids; created empty, nothing fills it.</summary>
-    public static readonly Dictionary<int, int> m_myEventId = [];
+    /// <summary>Kept for callers that map their own ids; always empty, so it holds nothing of any run.</summary>
+    public static readonly IReadOnlyDictionary<int, int> m_myEventId = new Dictionary<int, int>();
 
     private readonly int m_EventId;
 

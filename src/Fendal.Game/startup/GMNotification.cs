@@ -31,5 +31,5 @@ public static class GMNotification
 
     /// <summary>Fires a notification, delivered at the next update.</summary>
     public static void Push(object? sender, int eventId, string key, object? userData) =>
-        GameEntry.Event?.Fire(sender, new GMEventArgs(eventId, key, userData));
+        GameEntry.Event.Fire(sender, new GMEventArgs(eventId, key, userData));
 }

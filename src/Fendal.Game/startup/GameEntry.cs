@@ -4,167 +4,92 @@ using Fendal.Framework;
 namespace Fendal;
 
 /// <summary>
-/// The process-wide registry of the framework's services, the game's components and the scene's cameras.
-/// The host fills it once through <see cref="Create"/>; it owns no game state and only hands out references.
+/// The game's names for the services of the current run (<see cref="GameRun.Current"/>): the framework's services,
+/// the game's scene components and the cameras. Inside a run none is ever null; outside one every accessor throws.
 /// </summary>
 public static class GameEntry
 {
-    private static bool s_FirstLogin = true;
+    public static BaseComponent Base => Services.Base;
 
-    public static BaseComponent? Base { get; private set; }
+    public static DataNodeComponent DataNode => Services.DataNode;
 
-    public static DataNodeComponent? DataNode { get; private set; }
+    public static DataTableComponent DataTable => Services.DataTable;
 
-    public static DataTableComponent? DataTable { get; private set; }
+    public static DebuggerComponent Debugger => Services.Debugger;
 
-    public static DebuggerComponent? Debugger { get; private set; }
+    public static DownloadComponent Download => Services.Download;
 
-    public static DownloadComponent? Download { get; private set; }
+    public static EntityComponent Entity => Services.Entity;
 
-    public static EntityComponent? Entity { get; private set; }
+    public static EventComponent Event => Services.Event;
 
-    public static EventComponent? Event { get; private set; }
+    public static FsmComponent Fsm => Services.Fsm;
 
-    public static FsmComponent? Fsm { get; private set; }
+    public static LocalizationComponent Localization => Services.Localization;
 
-    public static LocalizationComponent? Localization { get; private set; }
+    public static NetworkComponent Network => Services.Network;
 
-    public static NetworkComponent? Network { get; private set; }
+    public static ObjectPoolComponent ObjectPool => Services.ObjectPool;
 
-    public static ObjectPoolComponent? ObjectPool { get; private set; }
+    public static ProcedureComponent Procedure => Services.Procedure;
 
-    public static ProcedureComponent? Procedure { get; private set; }
+    public static ResourceComponent Resource => Services.Resource;
 
-    public static ResourceComponent? Resource { get; private set; }
+    public static SceneComponent Scene => Services.Scene;
 
-    public static SceneComponent? Scene { get; private set; }
+    public static SettingComponent Setting => Services.Setting;
 
-    public static SettingComponent? Setting { get; private set; }
+    public static SoundComponent Sound => Services.Sound;
 
-    public static SoundComponent? Sound { get; private set; }
+    public static UIComponent UI => Services.UI;
 
-    public static UIComponent? UI { get; private set; }
+    public static WebRequestComponent WebRequest => Services.WebRequest;
 
-    public static WebRequestComponent? WebRequest { get; private set; }
+    public static TimerService Timer => Services.Timer;
 
-    public static TimerService? Timer { get; private set; }
+    public static SDKComponent SDK => Run.Parts.SDK;
 
-    public static SDKComponent? SDK { get; private set; }
+    public static ConfigComponent Config => Run.Parts.Config;
 
-    public static ConfigComponent? Config { get; private set; }
+    public static HPBarComponent HPBar => Run.Parts.HPBar;
 
-    public static HPBarComponent? HPBar { get; private set; }
+    public static GodNumComponent GodNum => Run.Parts.GodNum;
 
-    public static GodNumComponent? GodNum { get; private set; }
+    public static Camera UICamera => Run.Parts.UICamera;
 
-    public static Camera? UICamera { get; private set; }
+    public static CanvasScaler CanvasScaler => Run.Parts.CanvasScaler;
 
-    public static CanvasScaler? CanvasScaler { get; private set; }
+    public static float OriginalMatchWidthOrHeight => Run.Parts.OriginalMatchWidthOrHeight;
 
-    public static float OriginalMatchWidthOrHeight { get; private set; }
-
-    public static Camera? MainCamera { get; private set; }
+    public static Camera MainCamera => Run.Parts.MainCamera;
 
     /// <summary>The engine scene of the run: the board's physics queries run in it.</summary>
-    public static Engine.Scene? World { get; private set; }
+    public static Engine.Scene World => Run.Scene;
 
     /// <summary>The pointer input of the run; the board reads presses and drags from it.</summary>
-    public static InputSystem? Input { get; private set; }
+    public static InputSystem Input => Run.Input;
 
     /// <summary>The run's seeded random source, so a seeded run plays the same board.</summary>
-    public static GameRandom? Random { get; private set; }
+    public static GameRandom Random => Services.Random;
 
-    /// <summary>Whether the next "not paused" notification is the first of this process.</summary>
-    public static bool FirstLogin => s_FirstLogin;
+    /// <summary>The run's tweens.</summary>
+    public static TweenRunner Tweens => Run.Tweens;
 
-    /// <summary>Fills the registry from the host's services and the loaded scene, then sets the start values.</summary>
-    public static void Create(FrameworkServices services, Engine.Scene scene, InputSystem? input = null)
+    /// <summary>Whether the next "not paused" notification is the first of this run.</summary>
+    public static bool FirstLogin => Run.State<EntryState>().FirstLogin;
+
+    private static GameRun Run => GameRun.Current;
+
+    private static FrameworkServices Services => GameRun.Current.Services;
+
+    /// <summary>The start values of a new run.</summary>
+    internal static void Start(FrameworkServices services)
     {
-        ArgumentNullException.ThrowIfNull(services);
-        ArgumentNullException.ThrowIfNull(scene);
-
-        World = scene;
-        Input = input;
-        Random = services.Random;
-
-        Base = services.Base;
-        DataNode = services.DataNode;
-        DataTable = services.DataTable;
-        Debugger = services.Debugger;
-        Download = services.Download;
-        Entity = services.Entity;
-        Event = services.Event;
-        Fsm = services.Fsm;
-        Localization = services.Localization;
-        Network = services.Network;
-        ObjectPool = services.ObjectPool;
-        Procedure = services.Procedure;
-        Resource = services.Resource;
-        Scene = services.Scene;
-        Setting = services.Setting;
-        Sound = services.Sound;
-        UI = services.UI;
-        WebRequest = services.WebRequest;
-        Timer = services.Timer;
-        SDK = scene.FindComponent<SDKComponent>();
-        Config = scene.FindComponent<ConfigComponent>();
-
-        UICamera = scene.Find("UI/UICamera")?.GetComponent<Camera>();
-        CanvasScaler = scene.Find("UI/UI Form Instances")?.GetComponent<CanvasScaler>();
-        OriginalMatchWidthOrHeight = CanvasScaler?.MatchWidthOrHeight ?? 0f;
-        HPBar = scene.FindComponent<HPBarComponent>();
-        GodNum = scene.FindComponent<GodNumComponent>();
-        MainCamera = scene.FindWithTag("MainCamera")?.GetComponent<Camera>();
-
         services.DataNode.SetData("play.CanShowFullAD", false);
         services.DataNode.SetData("FirstSign", true);
         services.Base.FrameRate = 60;
         services.Base.MultiTouchEnabled = false;
         services.DataNode.SetData("CheckSion", false);
-
-        s_FirstLogin = true;
-        GMTimeUtils.Use(services.Options.Time, () => services.Time.RealTime);
-        services.Application.ApplicationPause -= OnApplicationPause;
-        services.Application.ApplicationPause += OnApplicationPause;
-    }
-
-    /// <summary>Empties the registry; the host calls it when the game ends, tests between runs.</summary>
-    public static void Shutdown(FrameworkServices? services = null)
-    {
-        services?.Application.ApplicationPause -= OnApplicationPause;
-        NetRun.Reset();
-
-        Base = null;
-        DataNode = null;
-        DataTable = null;
-        Debugger = null;
-        Download = null;
-        Entity = null;
-        Event = null;
-        Fsm = null;
-        Localization = null;
-        Network = null;
-        ObjectPool = null;
-        Procedure = null;
-        Resource = null;
-        Scene = null;
-        Setting = null;
-        Sound = null;
-        UI = null;
-        WebRequest = null;
-        Timer = null;
-        SDK = null;
-        Config = null;
-        HPBar = null;
-        GodNum = null;
-        UICamera = null;
-        CanvasScaler = null;
-        OriginalMatchWidthOrHeight = 0f;
-        MainCamera = null;
-        World = null;
-        Input = null;
-        Random = null;
-        s_FirstLogin = true;
     }
 
     /// <summary>The application's pause notification: the first return requests the splash, later ones the interstitial.</summary>
@@ -175,16 +100,22 @@ public static class GameEntry
             return;
         }
 
-        if (s_FirstLogin)
+        var state = Run.State<EntryState>();
+        if (state.FirstLogin)
         {
-            s_FirstLogin = false;
-            SDK?.ShowAD(4, "StartGame", null, null);
+            state.FirstLogin = false;
+            SDK.ShowAD(4, "StartGame", null, null);
             Log.Warning("首次进入游戏播开屏");
             return;
         }
 
-        SDK?.ShowAD(2, "BackGame", null, null);
+        SDK.ShowAD(2, "BackGame", null, null);
         Log.Warning("再次进入游戏播插屏");
-        Event?.Fire(null, new UIEventArgs(UIEventType.NeedOffline));
+        Event.Fire(null, new UIEventArgs(UIEventType.NeedOffline));
+    }
+
+    private sealed class EntryState
+    {
+        public bool FirstLogin { get; set; } = true;
     }
 }

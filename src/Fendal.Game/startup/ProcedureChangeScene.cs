@@ -21,32 +21,32 @@ public sealed class ProcedureChangeScene : ProcedureBase
         base.OnEnter(procedureOwner);
         m_IsChangeSceneComplete = false;
         loadNum = 0;
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Subscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
         bus.Subscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
         bus.Subscribe(LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate);
         bus.Subscribe(LoadSceneDependencyAssetEventArgs.EventId, OnLoadSceneDependencyAsset);
 
-        GameEntry.Sound!.StopAllLoadingSounds();
+        GameEntry.Sound.StopAllLoadingSounds();
         GameEntry.Sound.StopAllLoadedSounds();
-        GameEntry.Base!.ResetNormalGameSpeed();
+        GameEntry.Base.ResetNormalGameSpeed();
 
         var sceneId = procedureOwner.GetData<int>(Constant.ProcedureData.NextSceneId);
         m_ChangeToMenu = sceneId == MenuSceneId;
-        var row = GameEntry.DataTable?.GetDataTable<GMSceneInfo>()?.GetDataRow(sceneId);
+        var row = GameEntry.DataTable.GetDataTable<GMSceneInfo>()?.GetDataRow(sceneId);
         if (row is null)
         {
             Log.Warning("Can not load scene '{0}' from data table.", sceneId);
             return;
         }
 
-        GameEntry.Scene!.LoadScene(AssetUtility.GetSceneAsset(row.AssetName), Constant.AssetPriority.SceneAsset, this);
+        GameEntry.Scene.LoadScene(AssetUtility.GetSceneAsset(row.AssetName), Constant.AssetPriority.SceneAsset, this);
         m_BackgroundMusicId = row.BackgroundMusicId;
     }
 
     protected override void OnLeave(ProcedureComponent procedureOwner, bool isShutdown)
     {
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Unsubscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
         bus.Unsubscribe(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure);
         bus.Unsubscribe(LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate);

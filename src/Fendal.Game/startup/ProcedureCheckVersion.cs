@@ -15,7 +15,7 @@ public sealed class ProcedureCheckVersion : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_ResourceInitComplete = false;
-        GameEntry.Event!.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event.Subscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GameEntry.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         InitResources();
     }
@@ -31,12 +31,12 @@ public sealed class ProcedureCheckVersion : ProcedureBase
 
     protected override void OnLeave(ProcedureComponent procedureOwner, bool isShutdown)
     {
-        GameEntry.Event!.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
+        GameEntry.Event.Unsubscribe(WebRequestSuccessEventArgs.EventId, OnWebRequestSuccess);
         GameEntry.Event.Unsubscribe(WebRequestFailureEventArgs.EventId, OnWebRequestFailure);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
-    private void InitResources() => GameEntry.Resource!.InitResources(OnResourceInitComplete);
+    private void InitResources() => GameEntry.Resource.InitResources(OnResourceInitComplete);
 
     private void OnResourceInitComplete()
     {

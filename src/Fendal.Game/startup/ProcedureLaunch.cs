@@ -24,14 +24,14 @@ public sealed class ProcedureLaunch : ProcedureBase
 
     private static void InitLanguageSettings()
     {
-        var baseComponent = GameEntry.Base!;
+        var baseComponent = GameEntry.Base;
         if (baseComponent.EditorResourceMode && baseComponent.EditorLanguage != Language.Unspecified)
         {
             return;
         }
 
         var language = Language.ChineseSimplified;
-        var setting = GameEntry.Setting!;
+        var setting = GameEntry.Setting;
         var stored = setting.GetString("Setting.Language");
         if (!string.IsNullOrEmpty(stored))
         {
@@ -46,18 +46,18 @@ public sealed class ProcedureLaunch : ProcedureBase
         }
 
         // Every text of the game is Chinese (Simplified), whatever the stored choice says.
-        GameEntry.Localization!.Language = Language.ChineseSimplified;
+        GameEntry.Localization.Language = Language.ChineseSimplified;
         Log.Info("Init language settings complete, current language is '{0}'.", language.ToString());
     }
 
     private static void InitCurrentVariant()
     {
-        if (GameEntry.Base!.EditorResourceMode)
+        if (GameEntry.Base.EditorResourceMode)
         {
             return;
         }
 
-        GameEntry.Resource!.CurrentVariant = GameEntry.Localization!.Language switch
+        GameEntry.Resource.CurrentVariant = GameEntry.Localization.Language switch
         {
             Language.ChineseSimplified => "zh-cn",
             Language.ChineseTraditional => "zh-tw",
@@ -70,8 +70,8 @@ public sealed class ProcedureLaunch : ProcedureBase
 
     private static void InitSoundSettings()
     {
-        var sound = GameEntry.Sound!;
-        var setting = GameEntry.Setting!;
+        var sound = GameEntry.Sound;
+        var setting = GameEntry.Setting;
         sound.Mute("Music", setting.GetBool("Setting.MusicMuted", false));
         sound.SetVolume("Music", setting.GetFloat("Setting.MusicVolume", 0.7f));
         sound.Mute("Sound", setting.GetBool("Setting.SoundMuted", false));

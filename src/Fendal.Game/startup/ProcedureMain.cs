@@ -39,7 +39,7 @@ public sealed class ProcedureMain : ProcedureBase
         base.OnInit(procedureOwner);
 
         // Subscribed at creation, so a LoadingEnd that comes early still opens the home screen.
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Subscribe(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess);
         bus.Subscribe(ShowEntitySuccessEventArgs.EventId, OnShowEntitySuccess);
         bus.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
@@ -50,7 +50,7 @@ public sealed class ProcedureMain : ProcedureBase
     protected override void OnEnter(ProcedureComponent procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        GameEntry.Event!.Fire(this, new UIEventArgs(UIEventType.LoadAssetsEnd));
+        GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.LoadAssetsEnd));
     }
 
     protected override void OnUpdate(ProcedureComponent procedureOwner, float elapseSeconds, float realElapseSeconds)
@@ -71,7 +71,7 @@ public sealed class ProcedureMain : ProcedureBase
         }
 
         m_CurrentGame = null;
-        GameEntry.Entity?.HideAllLoadedEntities();
+        GameEntry.Entity.HideAllLoadedEntities();
         base.OnLeave(procedureOwner, isShutdown);
     }
 
@@ -86,7 +86,7 @@ public sealed class ProcedureMain : ProcedureBase
         var ne = (UIEventArgs)e;
         if (ne.EventType == UIEventType.LoadingEnd)
         {
-            GameEntry.UI!.OpenUIForm(UIFormId.HomeForm, this);
+            GameEntry.UI.OpenUIForm(UIFormId.HomeForm, this);
         }
     }
 

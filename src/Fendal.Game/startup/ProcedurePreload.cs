@@ -39,7 +39,7 @@ public sealed class ProcedurePreload : ProcedureBase
     protected override void OnEnter(ProcedureComponent procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Subscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         bus.Subscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         bus.Subscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
@@ -52,7 +52,7 @@ public sealed class ProcedurePreload : ProcedureBase
         HasFailedLoads = false;
         PreloadResources();
 
-        var sdk = GameEntry.SDK!;
+        var sdk = GameEntry.SDK;
         sdk.OnEventOnce(19999);
         sdk.IsIphoneX();
         GMTimeUtils.CheckNetTime();
@@ -70,13 +70,13 @@ public sealed class ProcedurePreload : ProcedureBase
             }
         }
 
-        GameEntry.SDK!.OnEventOnce(20010);
+        GameEntry.SDK.OnEventOnce(20010);
         ChangeState<ProcedureMain>(procedureOwner);
     }
 
     protected override void OnLeave(ProcedureComponent procedureOwner, bool isShutdown)
     {
-        var bus = GameEntry.Event!;
+        var bus = GameEntry.Event;
         bus.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess);
         bus.Unsubscribe(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure);
         bus.Unsubscribe(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess);
@@ -95,19 +95,19 @@ public sealed class ProcedurePreload : ProcedureBase
         }
 
         LoadFont("font");
-        GameEntry.Setting!.Save();
+        GameEntry.Setting.Save();
     }
 
     private void LoadDataTable(string dataTableName)
     {
         m_LoadedFlag[$"DataTable.{dataTableName}"] = false;
-        GameEntry.DataTable!.LoadDataTable(dataTableName, LoadType.Bytes, this);
+        GameEntry.DataTable.LoadDataTable(dataTableName, LoadType.Bytes, this);
     }
 
     private void LoadFont(string fontName)
     {
         m_LoadedFlag[$"Font.{fontName}"] = false;
-        GameEntry.Resource!.LoadAsset(
+        GameEntry.Resource.LoadAsset(
             AssetUtility.GetFontAsset(fontName),
             Constant.AssetPriority.FontAsset,
             new LoadAssetCallbacks(

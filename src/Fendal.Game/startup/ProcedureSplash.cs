@@ -10,7 +10,7 @@ public sealed class ProcedureSplash : ProcedureBase
     protected override void OnUpdate(ProcedureComponent procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (GameEntry.Base!.EditorResourceMode)
+        if (GameEntry.Base.EditorResourceMode)
         {
             ChangeState<ProcedurePreload>(procedureOwner);
         }

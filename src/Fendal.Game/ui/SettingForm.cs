@@ -34,14 +34,14 @@ public sealed class SettingForm : UGuiForm
     {
         base.OnOpen(userData);
         InitData();
-        GameEntry.SDK?.OnEvent(80001);
+        GameEntry.SDK.OnEvent(80001);
     }
 
     private void OnMusic()
     {
-        GameEntry.Setting?.SetBool(MusicMutedKey, !MusicMuted);
+        GameEntry.Setting.SetBool(MusicMutedKey, !MusicMuted);
         InitData();
-        GameEntry.SDK?.OnEvent(80003);
+        GameEntry.SDK.OnEvent(80003);
         PlayUISound(1);
         if (GameEntry.Sound is not { } sound)
         {
@@ -63,13 +63,13 @@ public sealed class SettingForm : UGuiForm
     private void OnSound()
     {
         SoundMuted = !SoundMuted;
-        GameEntry.Setting?.SetBool(SoundMutedKey, SoundMuted);
-        GameEntry.Setting?.SetBool(UISoundMutedKey, SoundMuted);
+        GameEntry.Setting.SetBool(SoundMutedKey, SoundMuted);
+        GameEntry.Setting.SetBool(UISoundMutedKey, SoundMuted);
         InitData();
-        GameEntry.SDK?.OnEvent(80002);
+        GameEntry.SDK.OnEvent(80002);
         PlayUISound(1);
-        GameEntry.Sound?.Mute("Sound", SoundMuted);
-        GameEntry.Sound?.Mute("UISound", SoundMuted);
+        GameEntry.Sound.Mute("Sound", SoundMuted);
+        GameEntry.Sound.Mute("UISound", SoundMuted);
     }
 
     private void OnCloseForm()

@@ -19,24 +19,18 @@ public static class SoundExtension
     private const float FootStepInterval = 0.34f;
 
     /// <summary>Serial id of the music now playing.</summary>
-    internal static int? s_MusicSerialId;
-
-    internal static bool m_ReadyForNextFootStep = true;
-
-    // Footsteps vary only in which of three takes plays; a fixed seed keeps runs repeatable.
-    private static readonly GameRandom s_FootStepRandom = new(1);
-
-    // The state above belongs to one run's sound component; a new run starts it afresh.
-    private static WeakReference<SoundComponent>? s_Owner;
+    internal static int? MusicSerialId => S.MusicSerialId;
 
     /// <summary>Clips by name, for sources configured by hand.</summary>
-    public static Dictionary<string, AudioClip> ClipDictionary { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, AudioClip> ClipDictionary => S.ClipDictionary;
+
+    private static SoundState S => GameRun.Current.State<SoundState>();
 
     /// <summary>Stops the music and starts music <paramref name="musicId"/> looping, with a one-second fade-in.</summary>
     public static int? PlayMusic(this SoundComponent soundComponent, int musicId, object? userData = null)
     {
         soundComponent.StopMusic();
-        var row = GameEntry.DataTable?.GetDataTable<GMMusicInfo>()?.GetDataRow(musicId);
+        var row = GameEntry.DataTable.GetDataTable<GMMusicInfo>()?.GetDataRow(musicId);
         if (row is null)
         {
             Log.Warning("Can not load music '{0}' from data table.", musicId);
@@ -51,29 +45,29 @@ public static class SoundExtension
             FadeInSeconds = FadeVolumeDuration,
             SpatialBlend = 0f,
         };
-        s_MusicSerialId = SerialOrNone(soundComponent.PlaySound(
+        S.MusicSerialId = SerialOrNone(soundComponent.PlaySound(
             AssetUtility.GetMusicAsset(row.AssetName), MusicGroupName, Constant.AssetPriority.MusicAsset, playSoundParams, userData));
-        return s_MusicSerialId;
+        return S.MusicSerialId;
     }
 
     /// <summary>Stops the music at once, if any plays.</summary>
     public static void StopMusic(this SoundComponent soundComponent)
     {
-        Own(soundComponent);
-        if (s_MusicSerialId is not { } serialId)
+        ArgumentNullException.ThrowIfNull(soundComponent);
+        if (S.MusicSerialId is not { } serialId)
         {
             return;
         }
 
         soundComponent.StopSound(serialId);
-        s_MusicSerialId = null;
+        S.MusicSerialId = null;
     }
 
     /// <summary>Plays interface sound <paramref name="soundId"/> in the "Sound" group (so muting "Sound" silences it).</summary>
     public static int? PlayUISound(this SoundComponent soundComponent, int soundId, bool isLoop = false, object? userData = null)
     {
         ArgumentNullException.ThrowIfNull(soundComponent);
-        var row = GameEntry.DataTable?.GetDataTable<GMUISoundInfo>()?.GetDataRow(soundId);
+        var row = GameEntry.DataTable.GetDataTable<GMUISoundInfo>()?.GetDataRow(soundId);
         if (row is null)
         {
             Log.Warning("Can not load UI sound '{0}' from data table.", soundId);
@@ -97,8 +91,8 @@ public static class SoundExtension
     /// </summary>
     public static int? PlaySoundById(this SoundComponent soundComponent, int soundId, RoleSoundType type, bool isLoop = false, object? userData = null)
     {
-        Own(soundComponent);
-        var row = GameEntry.DataTable?.GetDataTable<GMSoundInfo>()?.GetDataRow(soundId);
+        ArgumentNullException.ThrowIfNull(soundComponent);
+        var row = GameEntry.DataTable.GetDataTable<GMSoundInfo>()?.GetDataRow(soundId);
         if (row is null)
         {
             // The role table shares the interface sound's message.
@@ -109,17 +103,18 @@ public static class SoundExtension
         string assetName;
         if (type == RoleSoundType.Move)
         {
-            if (!m_ReadyForNextFootStep)
+            if (!S.ReadyForNextFootStep)
             {
                 return null;
             }
 
-            var take = s_FootStepRandom.Range(1, 4);
+            var take = S.FootStepRandom.Range(1, 4);
             assetName = string.Format(CultureInfo.InvariantCulture, "{0}{1}", row.Move, take);
             if (GameEntry.Timer is { } timer)
             {
-                m_ReadyForNextFootStep = false;
-                timer.Once(take == 1 ? FirstFootStepInterval : FootStepInterval, static () => m_ReadyForNextFootStep = true);
+                S.ReadyForNextFootStep = false;
+                var state = S;
+                timer.Once(take == 1 ? FirstFootStepInterval : FootStepInterval, () => state.ReadyForNextFootStep = true);
             }
         }
         else
@@ -249,19 +244,6 @@ public static class SoundExtension
 
     private static int? SerialOrNone(int serialId) => serialId > 0 ? serialId : null;
 
-    private static void Own(SoundComponent soundComponent)
-    {
-        ArgumentNullException.ThrowIfNull(soundComponent);
-        if (s_Owner is not null && s_Owner.TryGetTarget(out var owner) && ReferenceEquals(owner, soundComponent))
-        {
-            return;
-        }
-
-        s_Owner = new WeakReference<SoundComponent>(soundComponent);
-        s_MusicSerialId = null;
-        m_ReadyForNextFootStep = true;
-    }
-
     private static SoundGroup? Find(SoundComponent soundComponent, string soundGroupName)
     {
         ArgumentNullException.ThrowIfNull(soundComponent);
@@ -278,5 +260,18 @@ public static class SoundExtension
         }
 
         return group;
+    }
+
+    // The sound state of one run.
+    private sealed class SoundState
+    {
+        public int? MusicSerialId { get; set; }
+
+        public bool ReadyForNextFootStep { get; set; } = true;
+
+        // Footsteps vary only in which of three takes plays; a fixed seed keeps runs repeatable.
+        public GameRandom FootStepRandom { get; } = new(1);
+
+        public Dictionary<string, AudioClip> ClipDictionary { get; } = new(StringComparer.Ordinal);
     }
 }

@@ -15,8 +15,6 @@ public abstract class UGuiForm : UIFormLogic
 {
     public const int DepthFactor = 100;
 
-    private static Font? s_MainFont;
-
     /// <summary>The screen's objects by node name, from its template.</summary>
     public MyDictionary gameObjects = new();
 
@@ -35,8 +33,8 @@ public abstract class UGuiForm : UIFormLogic
     /// <summary>The current sorting order of the screen's canvas.</summary>
     public int Depth => m_CachedCanvas?.SortingOrder ?? 0;
 
-    /// <summary>The font every screen's texts use, as the font preload delivered it.</summary>
-    public static object? MainFont { get; private set; }
+    /// <summary>The font every screen's texts use, as the run's font preload delivered it.</summary>
+    public static object? MainFont => GameRun.Current.State<MainFontHolder>().Font;
 
     public Canvas? CachedCanvas => m_CachedCanvas;
 
@@ -56,11 +54,10 @@ public abstract class UGuiForm : UIFormLogic
             return;
         }
 
-        MainFont = mainFont;
+        GameRun.Current.State<MainFontHolder>().Font = mainFont;
         if (mainFont is Font font)
         {
-            s_MainFont = font;
-            Text.DefaultFont = font;
+            GameEntry.World.DefaultFont = font;
 
             // A throw-away label on the font makes the drawing side prepare it before the first screen needs it.
             var warmUp = new SceneObject("MainFontWarmUp", isUI: true);
@@ -108,7 +105,7 @@ public abstract class UGuiForm : UIFormLogic
         }
     }
 
-    public void PlayUISound(int uiSoundId) => GameEntry.Sound?.PlayUISound(uiSoundId);
+    public void PlayUISound(int uiSoundId) => GameEntry.Sound.PlayUISound(uiSoundId);
 
     protected override void OnInit(object? userData)
     {
@@ -130,9 +127,9 @@ public abstract class UGuiForm : UIFormLogic
             rect.SizeDelta = Vector2.Zero;
         }
 
-        if (s_MainFont is not null && (GameEntry.Localization?.Language ?? Language.ChineseSimplified) == Language.ChineseSimplified)
+        if (MainFont is Font mainFont && GameEntry.Localization.Language == Language.ChineseSimplified)
         {
-            ForEach<Text>(SceneObject, text => text.Font = s_MainFont);
+            ForEach<Text>(SceneObject, text => text.Font = mainFont);
         }
     }
 
@@ -191,7 +188,7 @@ public abstract class UGuiForm : UIFormLogic
         }
 
         var key = obj.Tag + "." + obj.Name;
-        text.Value = GameEntry.Localization?.GetString(key, args) ?? key;
+        text.Value = GameEntry.Localization.GetString(key, args) ?? key;
     }
 
     public void UpdataImage(string objName, string imagePath) => UpdataImage(GetObject(objName), imagePath);
@@ -214,7 +211,7 @@ public abstract class UGuiForm : UIFormLogic
     {
         var image = GetObject(objName)?.GetComponent<Image>();
         var assetName = AssetUtility.GetUISpriteAsset(path);
-        GameEntry.Resource?.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (name, asset, _, _) =>
             {
                 try
@@ -392,7 +389,7 @@ public abstract class UGuiForm : UIFormLogic
     private static void LoadOnto(SceneObject? obj, string assetName, string imagePath, Action<Image, object> apply)
     {
         var image = obj?.GetComponent<Image>();
-        GameEntry.Resource?.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (name, asset, _, _) =>
             {
                 try
@@ -427,5 +424,11 @@ public abstract class UGuiForm : UIFormLogic
         {
             ForEach(child, action);
         }
+    }
+
+    // The run's main font, once the preload has delivered it.
+    private sealed class MainFontHolder
+    {
+        public object? Font { get; set; }
     }
 }

@@ -162,9 +162,9 @@ public static class UIExtension
         write(target);
     }
 
-    private static float FrameTime() => GameEntry.UI?.ElapseSeconds ?? 0f;
+    private static float FrameTime() => GameEntry.UI.ElapseSeconds;
 
-    private static GMUIFormInfo? GetRow(int uiFormId) => GameEntry.DataTable?.GetDataTable<GMUIFormInfo>()?.GetDataRow(uiFormId);
+    private static GMUIFormInfo? GetRow(int uiFormId) => GameEntry.DataTable.GetDataTable<GMUIFormInfo>()?.GetDataRow(uiFormId);
 
     private static string EnumName(int uiFormId) => ((UIFormId)uiFormId).ToString();
 }

@@ -14,20 +14,24 @@ public static class UIUtils
 
     private const string LoadFailure = "Can not load font '{0}' from '{1}' with error message '{2}'.";
 
-    public static Dictionary<string, Sprite> SpriteDict { get; } = new(StringComparer.Ordinal);
+    /// <summary>The run's sprites by name.</summary>
+    public static Dictionary<string, Sprite> SpriteDict => Cache.Sprites;
 
-    public static Dictionary<string, SpriteAtlas> AtlasDict { get; } = new(StringComparer.Ordinal);
+    /// <summary>The run's atlases by name.</summary>
+    public static Dictionary<string, SpriteAtlas> AtlasDict => Cache.Atlases;
 
-    /// <summary>Never assigned: the grey material is asked of the loader each time.</summary>
-    public static Material? GrayMaterial { get; private set; }
+    /// <summary>Always null: the grey material is asked of the loader each time.</summary>
+    public static Material? GrayMaterial => null;
 
     /// <summary>Whether the atlas preload has been started this run.</summary>
-    public static bool AtlasInitStarted { get; private set; }
+    public static bool AtlasInitStarted => Cache.AtlasInitStarted;
+
+    private static PictureCache Cache => GameRun.Current.State<PictureCache>();
 
     /// <summary>Starts loading the board and shop atlases; they do not hold up the start.</summary>
     public static void InitAtlas()
     {
-        AtlasInitStarted = true;
+        Cache.AtlasInitStarted = true;
         LoadImageAtlas("BuildIcon");
         LoadImageAtlas("MapIcon");
         LoadImageAtlas("PigIcon");
@@ -59,7 +63,7 @@ public static class UIUtils
         }
 
         obj.Enabled = false;
-        GameEntry.Resource?.LoadAsset(AssetUtility.GetUISpriteAsset(imagePath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(AssetUtility.GetUISpriteAsset(imagePath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (_, asset, _, _) =>
             {
                 try
@@ -101,7 +105,7 @@ public static class UIUtils
             return;
         }
 
-        GameEntry.Resource?.LoadAsset(AssetUtility.Get2DSpriteAsset(imagePath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(AssetUtility.Get2DSpriteAsset(imagePath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (_, asset, _, _) =>
             {
                 if (!SpriteDict.ContainsKey(imagePath))
@@ -188,7 +192,7 @@ public static class UIUtils
             return;
         }
 
-        GameEntry.Resource?.LoadAsset(AssetUtility.GetMaterialAsset(materialPath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(AssetUtility.GetMaterialAsset(materialPath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (assetName, asset, _, _) =>
             {
                 if (asset is Material material)
@@ -264,20 +268,12 @@ public static class UIUtils
     /// <summary>How much taller than 1920 the screen is, never below 1.</summary>
     public static float GetHeightScale()
     {
-        var height = GameEntry.UICamera?.PixelHeight ?? 0;
+        var height = GameEntry.UICamera.PixelHeight;
         return height >= 1920 ? height / 1920f : 1f;
     }
 
-    /// <summary>The width a graphic wants; a text's laid-out width comes from the drawing side when it measures it.</summary>
-    public static Func<Graphic, float?>? PreferredWidthSource { get; set; }
-
     private static float PreferredWidth(Graphic graphic)
     {
-        if (PreferredWidthSource?.Invoke(graphic) is { } measured)
-        {
-            return measured;
-        }
-
         if (graphic is Image { Sprite: { } sprite })
         {
             return sprite.NativeSize.X * (100f / sprite.PixelsPerUnit);
@@ -321,7 +317,7 @@ public static class UIUtils
     }
 
     private static void LoadAtlas(string atlasPath, Action<SpriteAtlas> arrived, string? failureFormat) =>
-        GameEntry.Resource?.LoadAsset(AssetUtility.GetAtlasAsset(atlasPath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
+        GameEntry.Resource.LoadAsset(AssetUtility.GetAtlasAsset(atlasPath), Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (assetName, asset, _, _) =>
             {
                 if (asset is SpriteAtlas atlas)
@@ -334,4 +330,14 @@ public static class UIUtils
                 }
             },
             (assetName, _, message, _) => Log.Error(failureFormat ?? LoadFailure, atlasPath, assetName, message)));
+
+    // The pictures one run has loaded: the first arrival for a name wins.
+    private sealed class PictureCache
+    {
+        public Dictionary<string, Sprite> Sprites { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<string, SpriteAtlas> Atlases { get; } = new(StringComparer.Ordinal);
+
+        public bool AtlasInitStarted { get; set; }
+    }
 }

@@ -106,7 +106,16 @@ public sealed class AnalyticsTests : IDisposable
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = m_Data.File("server"), Port = 0 });
         using var sender = new ServerAnalyticsSender("device-1") { BaseUrl = server.BaseUrl.ToString() };
 
-        await sender.SendAsync([Event(20001), Event(20002)], CancellationToken.None);
+        await sender.SendAsync([Event(20001), Event(20002), Event(20002)], CancellationToken.None);
+
+        // The operator page counts what the server took, per event id.
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/admin");
+        request.Headers.Authorization = new("Bearer", (await File.ReadAllTextAsync(server.OperatorTokenFile!)).Trim());
+        using var answer = await http.SendAsync(request);
+        var page = await answer.Content.ReadAsStringAsync();
+        Assert.Matches("<td>20001</td><td>1</td>", page);
+        Assert.Matches("<td>20002</td><td>2</td>", page);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     private readonly TempFolder m_Data = new();
     private readonly LogRecorder m_Log = new();
     private readonly DesktopPlatformBridge m_Bridge = new("0123456789abcdef0123456789abcdef", "http://127.0.0.1:7008/", analytics: null);
-    private GameApp? m_App;
+    private GameRun? m_App;
 
     public void Dispose()
     {
@@ -27,7 +27,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         var app = Start();
         var (success, failure) = (0, 0);
 
-        GameEntry.SDK!.ShowAD(1, "Offline", () => success++, () => failure++);
+        GameEntry.SDK.ShowAD(1, "Offline", () => success++, () => failure++);
         var overlay = WaitForOverlay(app, "Offline");
         Assert.Equal("5秒", overlay.mCountdownText!.Value);
         Step(app, 2.5f);
@@ -47,7 +47,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     {
         var app = Start();
         var (success, failure) = (0, 0);
-        GameEntry.SDK!.ShowAD(1, "Zhuanpan", () => success++, () => failure++);
+        GameEntry.SDK.ShowAD(1, "Zhuanpan", () => success++, () => failure++);
         var overlay = WaitForOverlay(app, "Zhuanpan");
         Step(app, 1f);
 
@@ -65,7 +65,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         var app = Start();
         app.Services.DataNode.SetData("play.CanShowFullAD", true);
         var success = 0;
-        GameEntry.SDK!.ShowAD(2, "BackGame", () => success++, null);
+        GameEntry.SDK.ShowAD(2, "BackGame", () => success++, null);
         var overlay = WaitForOverlay(app, "BackGame");
         Assert.Equal("3秒", overlay.mCountdownText!.Value);
 
@@ -82,7 +82,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         var app = Start();
 
         // Half of the 1920-unit design height of the 540x960 window: 480 pixels from the top.
-        GameEntry.SDK!.ShowExpressAd("Signin", 960f);
+        GameEntry.SDK.ShowExpressAd("Signin", 960f);
         Assert.True(RunUntil(app, () => Banner(app, "Signin") is not null));
         var banner = Banner(app, "Signin")!;
         Assert.Equal(-960f, banner.mBanner!.AnchoredPosition.Y, 1);
@@ -99,7 +99,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     {
         var app = Start();
         var player = new RecordingPlayer();
-        GameEntry.SDK!.Player = player;
+        GameEntry.SDK.Player = player;
         var (success, failure) = (0, 0);
 
         GameEntry.SDK.Login(() => success++, () => failure++);
@@ -121,7 +121,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     {
         Start();
 
-        Assert.Equal("desktop", GameEntry.SDK!.GetChannel());
+        Assert.Equal("desktop", GameEntry.SDK.GetChannel());
     }
 
     [Fact]
@@ -132,15 +132,15 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         var app = Start(empty.Path);
         var (success, failure) = (0, 0);
 
-        GameEntry.SDK!.ShowAD(1, "Offline", () => success++, () => failure++);
+        GameEntry.SDK.ShowAD(1, "Offline", () => success++, () => failure++);
 
         Assert.True(RunUntil(app, () => failure > 0));
         Assert.Equal(0, success);
     }
 
-    private GameApp Start(string? assetRoot = null)
+    private GameRun Start(string? assetRoot = null)
     {
-        m_App = GameApp.Create(new GameAppOptions
+        m_App = GameRun.Create(new GameRunOptions
         {
             DataFolder = m_Data.Path,
             AssetRoot = assetRoot ?? AppContext.BaseDirectory,
@@ -158,7 +158,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         return m_App;
     }
 
-    private static void Step(GameApp app, float seconds)
+    private static void Step(GameRun app, float seconds)
     {
         for (var t = 0f; t < seconds; t += Frame)
         {
@@ -166,7 +166,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         }
     }
 
-    private static bool RunUntil(GameApp app, Func<bool> condition)
+    private static bool RunUntil(GameRun app, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -183,18 +183,18 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         return true;
     }
 
-    private static AdOverlayForm WaitForOverlay(GameApp app, string place)
+    private static AdOverlayForm WaitForOverlay(GameRun app, string place)
     {
         Assert.True(RunUntil(app, () => FindOverlay(app, place) is not null), "the overlay did not open");
         return FindOverlay(app, place)!;
     }
 
-    private static AdOverlayForm? FindOverlay(GameApp app, string place) =>
+    private static AdOverlayForm? FindOverlay(GameRun app, string place) =>
         app.Services.UI.GetUIForms(DesktopPlatformBridge.OverlayAsset)
             .Select(f => f.Logic as AdOverlayForm)
             .FirstOrDefault(f => f?.Request?.Place == place);
 
-    private static AdBannerForm? Banner(GameApp app, string place) =>
+    private static AdBannerForm? Banner(GameRun app, string place) =>
         app.Services.UI.GetUIForms(DesktopPlatformBridge.BannerAsset)
             .Select(f => f.Logic as AdBannerForm)
             .FirstOrDefault(f => f?.Request?.Place == place);

@@ -16,7 +16,7 @@ public sealed class SettingFormWindowTests
         {
             using var data = new TempFolder();
             using var game = new FendalGame(
-                (w, h) => GameApp.Create(new GameAppOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm" }),
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm" }),
                 AppContext.BaseDirectory);
 
             SettingForm? form = null;

@@ -15,7 +15,7 @@ public sealed class WindowRenderTests
         {
             using var data = new TempFolder();
             using var game = new FendalGame(
-                (w, h) => GameApp.Create(new GameAppOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h }),
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h }),
                 AppContext.BaseDirectory);
             game.RunOneFrame();
             var app = game.App!;

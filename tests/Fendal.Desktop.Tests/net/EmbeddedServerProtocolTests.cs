@@ -14,7 +14,7 @@ public sealed class EmbeddedServerProtocolTests
         using var gameData = new TempFolder();
         using var log = new LogRecorder();
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
-        using var game = GameApp.Create(new GameAppOptions
+        using var game = GameRun.Create(new GameRunOptions
         {
             DataFolder = gameData.Path,
             RandomSeed = 1,
@@ -51,7 +51,7 @@ public sealed class EmbeddedServerProtocolTests
         using var gameData = new TempFolder();
         using var log = new LogRecorder();
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
-        using var game = GameApp.Create(new GameAppOptions { DataFolder = gameData.Path, RandomSeed = 1, ServerUrl = server.BaseUrl.ToString() });
+        using var game = GameRun.Create(new GameRunOptions { DataFolder = gameData.Path, RandomSeed = 1, ServerUrl = server.BaseUrl.ToString() });
 
         var started = game.Services.Time.RealTime;
         var answer = Send(game, "findData", null, "no-such-player");
@@ -61,7 +61,7 @@ public sealed class EmbeddedServerProtocolTests
     }
 
     /// <summary>Sends one command as the given player and steps the game until its callback has run.</summary>
-    private static (CallBackStatus Status, object? Data) Send(GameApp game, string command, object? data, string playerId = "")
+    private static (CallBackStatus Status, object? Data) Send(GameRun game, string command, object? data, string playerId = "")
     {
         (CallBackStatus, object?)? outcome = null;
         var calls = 0;
@@ -80,7 +80,7 @@ public sealed class EmbeddedServerProtocolTests
     }
 
     /// <summary>Frames of 1/60 s, paced loosely to the wall clock so the server's answers arrive as in a real run.</summary>
-    private static bool Pump(GameApp game, Func<bool> condition)
+    private static bool Pump(GameRun game, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())

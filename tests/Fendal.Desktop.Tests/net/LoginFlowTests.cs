@@ -17,7 +17,7 @@ public sealed class LoginFlowTests
 
         string playerId;
         using (var log = new LogRecorder())
-        using (var first = GameApp.Create(Options(gameData.Path, server)))
+        using (var first = GameRun.Create(Options(gameData.Path, server)))
         {
             Assert.True(RunUntilLoadingEnd(first), "the first start did not finish loading");
             var login = PlayerService.Instance.LoginData;
@@ -29,7 +29,7 @@ public sealed class LoginFlowTests
         }
 
         using (var log = new LogRecorder())
-        using (var second = GameApp.Create(Options(gameData.Path, server)))
+        using (var second = GameRun.Create(Options(gameData.Path, server)))
         {
             Assert.True(RunUntilLoadingEnd(second), "the second start did not finish loading");
             var login = PlayerService.Instance.LoginData;
@@ -41,14 +41,14 @@ public sealed class LoginFlowTests
         }
     }
 
-    private static GameAppOptions Options(string dataFolder, EmbeddedServerHandle server) => new()
+    private static GameRunOptions Options(string dataFolder, EmbeddedServerHandle server) => new()
     {
         DataFolder = dataFolder,
         RandomSeed = 1,
         ServerUrl = server.BaseUrl.ToString(),
     };
 
-    private static bool RunUntilLoadingEnd(GameApp game)
+    private static bool RunUntilLoadingEnd(GameRun game)
     {
         var ended = false;
         game.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => ended |= ((UIEventArgs)e).EventType == UIEventType.LoadingEnd);

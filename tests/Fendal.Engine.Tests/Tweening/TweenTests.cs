@@ -76,18 +76,4 @@ public sealed class TweenTests
         Assert.Equal(new Vector3(7, 0, 0), b.Transform.Position);
         Assert.Equal(10, calls);
     }
-
-    [Fact]
-    public void ANewOwner_DropsWhatThePreviousRunLeft()
-    {
-        var runner = new TweenRunner();
-        var obj = new SceneObject("o");
-        runner.Update(0f, "run 1");
-        obj.Transform.DOMove(new Vector3(1, 0, 0), 1f, runner);
-
-        runner.Update(0.5f, "run 2");
-
-        Assert.Equal(0, runner.Count);
-        Assert.Equal(Vector3.Zero, obj.Transform.Position);
-    }
 }

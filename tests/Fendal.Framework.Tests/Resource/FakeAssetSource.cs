@@ -42,6 +42,9 @@ public sealed class FakeAssetSource : IAssetSource
         return m_Files.ContainsKey(assetName);
     }
 
+    public byte[] ReadAllBytes(string assetName) =>
+        m_Files.TryGetValue(assetName, out var bytes) ? bytes : throw new FileNotFoundException("no such test asset", assetName);
+
     public async Task<byte[]> ReadAllBytesAsync(string assetName, CancellationToken cancellationToken)
     {
         m_Asked.Enqueue(assetName);

@@ -1,13 +1,14 @@
 using System.Text;
 using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Framework.Tests;
 
 [Collection(FrameworkLogCollection.Name)]
 public sealed class SettingComponentUnreadableFileTests : IDisposable
 {
-    private static readonly FixedTimeProvider s_Clock = new(new DateTimeOffset(2026, 12, 22, 22, 45, 1, TimeSpan.Zero));
+    private static readonly FakeTimeProvider s_Clock = new(new DateTimeOffset(2026, 12, 22, 22, 45, 1, TimeSpan.Zero));
 
     private readonly TempFolder m_Folder = new();
 

@@ -92,8 +92,8 @@ public sealed class ArcadeGameTests
         using var board = Start(r => Map(1001).MapAnimalInfos.Add(Animal(1, 1001)));
         var animal = board.WaitForAnimals(1).Single();
         Place(animal, new Vector2(0f, -1f));
-        GameEntry.UI!.OpenUIForm(UIFormId.SettingForm);
-        Assert.True(board.Game.RunUntil(() => GameEntry.UI!.HasUIForm(UIFormId.SettingForm)));
+        GameEntry.UI.OpenUIForm(UIFormId.SettingForm);
+        Assert.True(board.Game.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.SettingForm)));
         board.Game.Frames(2);
 
         board.Press(Grip(animal));
@@ -144,7 +144,7 @@ public sealed class ArcadeGameTests
             a.IsGuide = true; // no wandering in the way of the distances
         }
 
-        GameEntry.Event!.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
         Assert.True(board.Game.RunUntil(() => twos[1].State == EnemyState.AutoMerge, 3));
         Assert.True(board.Board.Skilling);
         Assert.Same(twos[2].SceneObject, twos[1].Target);
@@ -181,7 +181,7 @@ public sealed class ArcadeGameTests
             (s.SkillTime, s.CDTime, s.Ready, s.HoldTime, s.RecoveryTime) = (1f, 1f, true, 0f, 0f);
         });
         var events = new List<UIEventType>();
-        GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) => events.Add(((UIEventArgs)e).EventType));
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, (_, e) => events.Add(((UIEventArgs)e).EventType));
         var skill = Saved.SkillInfos.Single(k => k.id == 1);
 
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
@@ -207,10 +207,13 @@ public sealed class ArcadeGameTests
         using var board = Start(r => Map(1001).MapAnimalInfos.Add(Animal(1, 1001)));
         var animal = board.WaitForAnimals(1).Single();
         Place(animal, new Vector2(0f, -1f));
-        var row = GameEntry.DataTable!.GetDataTable<GMEnemyInfo>()!.GetDataRow(1)!;
+        var row = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(1)!;
         var labels = new List<string>();
         var payments = new List<(int Frame, double Amount)>();
+        // Sparkles are counted as they are shown: the first one's template loads on another thread.
         var sparkles = 0;
+        GameEntry.Event.Subscribe(ShowEntitySuccessEventArgs.EventId, (_, e) =>
+            sparkles += e is ShowEntitySuccessEventArgs { Entity: EntityInstance { Logic: AttackEffect { EntityData.TypeId: 4002 } } } ? 1 : 0);
         var gold = Saved.Gold;
         for (var frame = 0; frame < (int)(row.IncomeTime * 3.5f / GameHarness.FrameSeconds); frame++)
         {
@@ -219,8 +222,7 @@ public sealed class ArcadeGameTests
             {
                 payments.Add((frame, Saved.Gold - gold));
                 gold = Saved.Gold;
-                labels.AddRange(GameEntry.GodNum!.ActiveItems.Select(i => i.m_GodText!.Value).TakeLast(1));
-                sparkles += board.Shown<AttackEffect>().Count(e => e.EntityData?.TypeId == 4002) > 0 ? 1 : 0;
+                labels.AddRange(GameEntry.GodNum.ActiveItems.Select(i => i.m_GodText!.Value).TakeLast(1));
             }
         }
 
@@ -230,7 +232,7 @@ public sealed class ArcadeGameTests
         Assert.InRange(payments[2].Frame - payments[1].Frame, interval - 1, interval + 1);
         Assert.Equal(3, labels.Count);
         Assert.All(labels, l => Assert.Equal("+" + MathUtils.GetFormatData(row.IncomeNum), l));
-        Assert.True(sparkles > 0);
+        board.Game.Until("a sparkle for each payment", () => sparkles == 3);
 
         // Held: the gold keeps coming, the number does not show.
         board.Press(Grip(animal));
@@ -239,14 +241,14 @@ public sealed class ArcadeGameTests
         var held = Saved.Gold;
         board.Game.Frames(interval + 5);
         Assert.Equal(held + row.IncomeNum, Saved.Gold, 6);
-        Assert.Empty(GameEntry.GodNum!.ActiveItems);
+        Assert.Empty(GameEntry.GodNum.ActiveItems);
     }
 
     [Fact]
     public void DropBoxes_ComeEveryIntervalPlusOneSeconds_UpToTheLimit_OnTheFirstMap()
     {
         using var board = Start();
-        GameEntry.DataNode!.SetData("DropBoxInterval", 2);
+        GameEntry.DataNode.SetData("DropBoxInterval", 2);
         var arrivals = new List<int>();
         for (var frame = 0; frame < 60 * 14; frame++)
         {
@@ -261,7 +263,7 @@ public sealed class ArcadeGameTests
         Assert.InRange(arrivals.Count, 4, 5);
         Assert.All(arrivals.Zip(arrivals.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 179, 181));
 
-        GameEntry.Config!.BoxLimit = 6;
+        GameEntry.Config.BoxLimit = 6;
         board.Game.Frames(60 * 12);
         Assert.Equal(6, Map(1001).MapBoxInfos.Count);
         Assert.True(board.Game.RunUntil(() => board.Shown<ObstacleEntiy>().Count == 6));
@@ -274,7 +276,7 @@ public sealed class ArcadeGameTests
         using var board = Start(r => r.GuideIndex = 0);
         Assert.Equal(1, Saved.GuideIndex);
         Assert.True(board.Game.RunUntil(() => board.Shown<ObstacleEntiy>().Count == 1));
-        GameEntry.DataNode!.SetData("DropBoxInterval", 1);
+        GameEntry.DataNode.SetData("DropBoxInterval", 1);
 
         board.Game.Frames(60 * 4);
         Assert.Single(board.Shown<ObstacleEntiy>());
@@ -290,7 +292,7 @@ public sealed class ArcadeGameTests
     {
         using var board = Start();
         var published = new List<double>();
-        GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) =>
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, (_, e) =>
         {
             if (e is UIEventArgs { EventType: UIEventType.UpdateProduct, UserData: double sum })
             {
@@ -303,10 +305,10 @@ public sealed class ArcadeGameTests
         board.WaitForAnimals(1);
 
         Assert.Equal(7, Assert.Single(Map(1002).MapAnimalInfos).Id);
-        var rows = GameEntry.DataTable!.GetDataTable<GMEnemyInfo>()!;
+        var rows = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!;
         var total = rows.GetDataRow(7)!.Product + rows.GetDataRow(1)!.Product;
         Assert.Equal(total, published.Last(), 6);
-        Assert.Equal(total, GameEntry.DataNode!.GetData<double>("AnimalProduct"), 6);
+        Assert.Equal(total, GameEntry.DataNode.GetData<double>("AnimalProduct"), 6);
     }
 
     [Fact]

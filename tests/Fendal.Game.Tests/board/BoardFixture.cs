@@ -32,7 +32,7 @@ internal sealed class BoardFixture : IDisposable
         {
             var loadingEnded = false;
             var loaded = false;
-            GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) =>
+            GameEntry.Event.Subscribe(UIEventArgs.EventId, (_, e) =>
             {
                 loadingEnded |= e is UIEventArgs { EventType: UIEventType.LoadingEnd };
                 loaded |= e is UIEventArgs { EventType: UIEventType.LoadingClose };
@@ -57,7 +57,7 @@ internal sealed class BoardFixture : IDisposable
             Assert.True(game.RunUntil(() => loaded));
 
             // No timed boxes unless a test asks for them (the home screen set the table's interval).
-            GameEntry.DataNode!.SetData("DropBoxInterval", 100000);
+            GameEntry.DataNode.SetData("DropBoxInterval", 100000);
             game.Frames(2);
             return new BoardFixture(game, board);
         }
@@ -69,23 +69,23 @@ internal sealed class BoardFixture : IDisposable
     }
 
     public static MapEnemyInfo Animal(int level, int mapId) =>
-        new() { Id = level, MapId = mapId, Product = GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(level)?.Product ?? 0 };
+        new() { Id = level, MapId = mapId, Product = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(level)?.Product ?? 0 };
 
     public List<EnemyBaseEntiy> Animals()
     {
         var all = new List<EntityInstance>();
-        GameEntry.Entity!.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
+        GameEntry.Entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
         return [.. all.Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level)];
     }
 
     public List<T> Shown<T>()
         where T : Entity =>
-        [.. GameEntry.Entity!.GetAllLoadedEntities().Select(e => e.Logic).OfType<T>().Where(l => l.GetType() == typeof(T))];
+        [.. GameEntry.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<T>().Where(l => l.GetType() == typeof(T))];
 
     /// <summary>Waits until the board shows <paramref name="count"/> animals and their merge checks are on.</summary>
     public List<EnemyBaseEntiy> WaitForAnimals(int count)
     {
-        Assert.True(Game.RunUntil(() => Animals().Count == count && GameEntry.Entity!.GetAllLoadingEntityIds().Length == 0), $"expected {count} animals, saw {Animals().Count}");
+        Assert.True(Game.RunUntil(() => Animals().Count == count && GameEntry.Entity.GetAllLoadingEntityIds().Length == 0), $"expected {count} animals, saw {Animals().Count}");
         Game.Frames(8);
         return Animals();
     }
@@ -98,7 +98,7 @@ internal sealed class BoardFixture : IDisposable
 
     public static Vector2 Screen(Vector2 world)
     {
-        var screen = GameEntry.MainCamera!.WorldToScreenPoint(new Vector3(world, 0f));
+        var screen = GameEntry.MainCamera.WorldToScreenPoint(new Vector3(world, 0f));
         return new Vector2(screen.X, screen.Y);
     }
 

@@ -12,7 +12,7 @@ public sealed class GodNumTests
     {
         using var game = new GameHarness();
         Assert.True(game.RunUntil(() => game.App.InMainProcedure));
-        var godNum = GameEntry.GodNum!;
+        var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);
 
@@ -34,7 +34,7 @@ public sealed class GodNumTests
     {
         using var game = new GameHarness();
         Assert.True(game.RunUntil(() => game.App.InMainProcedure));
-        var godNum = GameEntry.GodNum!;
+        var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);
         animal.Transform.Position = new Vector3(2.7f, 4.8f, 0);
@@ -56,7 +56,7 @@ public sealed class GodNumTests
     {
         using var game = new GameHarness();
         Assert.True(game.RunUntil(() => game.App.InMainProcedure));
-        var godNum = GameEntry.GodNum!;
+        var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);
         animal.SetActive(false);

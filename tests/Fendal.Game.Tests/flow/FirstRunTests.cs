@@ -18,33 +18,9 @@ public sealed class FirstRunTests
     public void ANewPlayer_PlaysTheTutorial_ThenMergesUpToTheSecondMap()
     {
         using var game = new GameHarness();
-        var ui = game.App.Services.UI;
-        Assert.True(game.RunUntil(() => ui.GetUIForm(UIFormId.HomeForm) is HomeForm && !ui.HasUIForm("Assets/GameMain/GMResources/UI/UIForms/Loading.prefab")));
-        var home = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
-        var record = PlayerService.Instance.UserData;
-
-        // Step 1: the first map came with one box, and the guide points at it.
-        Assert.True(game.RunUntil(() => record.GuideIndex == 1 && Boxes().Count == 1 && ui.HasUIForm(GuideAsset)));
-        var box = Boxes().Single();
-        var boxAt = box.CachedTransform.Position;
-        game.Tap(Screen(new Vector2(boxAt.X, boxAt.Y + 0.3f)));
-        Assert.True(game.RunUntil(() => record.GuideIndex == 2 && Animals().Count == 1));
-
-        // Step 2: quick buy through the hole over its button.
-        Assert.True(game.RunUntil(() => ui.HasUIForm(GuideAsset)));
-        var quickBuy = home.mQuickBuyRT!;
-        var gold = record.Gold;
-        game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
-        Assert.True(game.RunUntil(() => record.GuideIndex == 3 && Animals().Count == 2 && ui.HasUIForm(GuideAsset)));
-        Assert.True(record.Gold < gold);
-
-        // Step 3: drag one animal onto the other.
-        var animals = Animals();
-        game.Drag(Grip(animals[0]), Grip(animals[1]));
-        Assert.True(game.RunUntil(() => Animals() is [{ Level: 2 }]));
-        Assert.Equal(4, record.GuideIndex);
-        Assert.True(game.RunUntil(() => !ui.HasUIForm(GuideAsset)));
+        var (home, record) = PlayTutorial(game);
         Assert.Equal([20004, 20005, 20006], game.AnalyticsIds().Where(id => id is > 20003 and < 20010));
+        var quickBuy = home.mQuickBuyRT!;
 
         // Free play: buy and merge by hand until a level-6 animal opens the second map.
         PlayerService.Instance.AddGold(1e9);
@@ -61,7 +37,7 @@ public sealed class FirstRunTests
             else
             {
                 var count = Animals().Count;
-                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera!, quickBuy.Rect.Center)!.Value);
+                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
                 game.RunUntil(() => Animals().Count > count, 1);
             }
 
@@ -70,7 +46,7 @@ public sealed class FirstRunTests
 
         Assert.True(second.Unlock);
         Assert.True(record.UnluckMaxLevel >= 6);
-        Assert.True(game.RunUntil(() => GameEntry.Entity!.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
+        Assert.True(game.RunUntil(() => GameEntry.Entity.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
         Assert.True(game.RunUntil(() => Animals().Any(a => a.Level == 6 && a.EnemyData!.MapId == 1002)));
     }
 
@@ -101,11 +77,48 @@ public sealed class FirstRunTests
         Assert.False(again.App.Services.UI.HasUIForm(GuideAsset));
     }
 
+    /// <summary>The first run's tutorial, played through the pointer: open the box, quick buy, drag one animal onto the other.</summary>
+    internal static (HomeForm Home, GMUserData Record) PlayTutorial(GameHarness game)
+    {
+        var ui = game.App.Services.UI;
+        game.Until("the home screen replaces the loading screen", () => ui.GetUIForm(UIFormId.HomeForm) is HomeForm && !ui.HasUIForm(Loading.AssetName));
+        var home = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
+        var record = PlayerService.Instance.UserData;
+
+        game.Until("the first map shows one box and the guide points at it", () => record.GuideIndex == 1 && Boxes().Count == 1 && ui.HasUIForm(GuideAsset));
+        game.Step("tap the drop box", () =>
+        {
+            var boxAt = Boxes().Single().CachedTransform.Position;
+            game.Tap(Screen(new Vector2(boxAt.X, boxAt.Y + 0.3f)));
+        });
+        game.Until("an animal stands on the board", () => record.GuideIndex == 2 && Animals().Count == 1);
+
+        game.Until("the guide points at the quick-buy button", () => ui.HasUIForm(GuideAsset));
+        var gold = record.Gold;
+        game.Step("tap quick buy through the guide's hole", () =>
+        {
+            var quickBuy = home.mQuickBuyRT!;
+            game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
+        });
+        game.Until("a second animal stands on the board and the drag guide shows", () => record.GuideIndex == 3 && Animals().Count == 2 && ui.HasUIForm(GuideAsset));
+        Assert.True(record.Gold < gold);
+
+        game.Step("drag one animal onto the other", () =>
+        {
+            var animals = Animals();
+            game.Drag(Grip(animals[0]), Grip(animals[1]));
+        });
+        game.Until("one animal of level 2 is left", () => Animals() is [{ Level: 2 }]);
+        Assert.Equal(4, record.GuideIndex);
+        game.Until("the guide closes", () => !ui.HasUIForm(GuideAsset));
+        return (home, record);
+    }
+
     private static List<EnemyBaseEntiy> Animals() =>
-        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level).ThenBy(a => a.Id)];
+        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level).ThenBy(a => a.Id)];
 
     private static List<ObstacleEntiy> Boxes() =>
-        [.. (GameEntry.Entity?.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
+        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
 
     private static Vector2 Grip(Entity animal) => Screen(BoardFixture.Grip(animal));
 }

@@ -38,7 +38,7 @@ public sealed class GMTimeUtilsTests : IDisposable
 
         // Device changes after start do not move either clock.
         var millis = GMTimeUtils.CurrentTimeMillis();
-        m_Net.Time.Now = m_Net.Time.Now.AddDays(3);
+        m_Net.Time.Advance(TimeSpan.FromDays(3));
         Assert.Equal(millis, GMTimeUtils.CurrentTimeMillis());
         Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0), GMTimeUtils.CurrentNetTime);
     }

@@ -2,12 +2,13 @@ using System.Diagnostics;
 using Fendal.Engine;
 using Fendal.Framework;
 using Fendal.TestUtils;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Game.Tests;
 
 /// <summary>
-/// The framework's services and the game's registry without the start-up chain: only the network layer runs,
-/// over a scripted transport, stepped one frame (1/60 s of game and real time) at a time.
+/// A run without the start-up chain in which only the network layer works, over a scripted transport and a fake
+/// device clock, stepped one frame (1/60 s of game and real time) at a time.
 /// </summary>
 internal sealed class NetFixture : IDisposable
 {
@@ -15,41 +16,35 @@ internal sealed class NetFixture : IDisposable
 
     public static readonly DateTimeOffset DeviceStart = new(2024, 5, 1, 4, 0, 0, TimeSpan.Zero);
 
-    private readonly TempFolder m_Data = new();
+    private readonly GameHarness m_Game;
     private bool m_Disposed;
 
     public NetFixture(DateTimeOffset? deviceNow = null)
     {
-        Log = new LogRecorder();
-        Time = new ManualTime(deviceNow ?? DeviceStart);
-        Services = new FrameworkServices(new FrameworkOptions
+        Time = new FakeTimeProvider(deviceNow ?? DeviceStart);
+        Bridge.Returns["getChannel"] = "test-channel";
+        m_Game = new GameHarness(o => o with
         {
-            DataFolder = m_Data.Path,
-            AssetSource = new FileAssetSource(m_Data.Path),
+            StartProcedures = false,
             HttpHandler = Http,
             Time = Time,
+            Bridge = Bridge,
+            Device = new DeviceInfo("device-1", "test", "test"),
+            ServerUrl = "http://game.test/api/",
         });
 
-        var scene = new Engine.Scene("Net");
-        var root = scene.AddRoot(new SceneObject("GameFramework"));
-        Config = new ConfigComponent
-        {
-            ServerUrl = "http://game.test/api/",
-            Device = new DeviceInfo("device-1", "test", "test"),
-        };
-        root.AddComponent(Config);
-        Bridge.Returns["getChannel"] = "test-channel";
-        root.AddComponent(new SDKComponent { Bridge = Bridge });
-        GameEntry.Create(Services, scene);
+        // Held requests never finish: frames must not wait for them.
+        m_Game.Host.WaitForWork = false;
+        Config = GameEntry.Config;
     }
 
     public ScriptedHttp Http { get; } = new();
 
-    public LogRecorder Log { get; }
+    public LogRecorder Log => m_Game.Log;
 
-    public ManualTime Time { get; }
+    public FakeTimeProvider Time { get; }
 
-    public FrameworkServices Services { get; }
+    public FrameworkServices Services => m_Game.Services;
 
     public ConfigComponent Config { get; }
 
@@ -62,7 +57,7 @@ internal sealed class NetFixture : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Services.Update(FrameSeconds);
+            m_Game.App.Frame(FrameSeconds);
         }
     }
 
@@ -73,6 +68,7 @@ internal sealed class NetFixture : IDisposable
         while (Services.WebRequest.RunningCount > Http.Held && clock.Elapsed.TotalSeconds < 10)
         {
             Thread.Sleep(1);
+            m_Game.App.MakeCurrent();
             Services.Queue.Drain();
         }
 
@@ -98,10 +94,7 @@ internal sealed class NetFixture : IDisposable
         }
 
         m_Disposed = true;
-        Services.Dispose();
-        GameEntry.Shutdown(Services);
-        Log.Dispose();
+        m_Game.Dispose();
         Http.Dispose();
-        m_Data.Dispose();
     }
 }

@@ -9,7 +9,7 @@ public sealed class SDKLoginPlayerTests
     {
         using (var world = new PlayerWorld())
         {
-            var sdk = GameEntry.SDK!;
+            var sdk = GameEntry.SDK;
             world.Player.LoginData = new GMLoginData { mPlayerId = "0123456789abcdef0123456789abcdef" };
             sdk.Login(() => { }, null);
 

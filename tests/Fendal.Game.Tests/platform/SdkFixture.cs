@@ -4,27 +4,23 @@ using Fendal.TestUtils;
 
 namespace Fendal.Game.Tests;
 
-/// <summary>The framework's services and a scene with the SDK component, on a given data folder, with recorded events.</summary>
+/// <summary>A run without the start-up chain on a given data folder, its SDK component on a given bridge, with recorded events.</summary>
 internal sealed class SdkFixture : IDisposable
 {
+    private readonly GameHarness m_Game;
+
     public SdkFixture(string dataFolder, IPlatformBridge? bridge = null)
     {
-        Log = new LogRecorder();
-        Services = new FrameworkServices(new FrameworkOptions { DataFolder = dataFolder, AssetSource = new FileAssetSource(dataFolder) });
-        Services.Setting.Load();
-        var scene = new Engine.Scene("Test");
-        var entry = scene.AddRoot(new SceneObject("GameFramework"));
-        Config = entry.AddComponent(new ConfigComponent());
-        Sdk = entry.AddComponent(new SDKComponent());
         Bridge = bridge as RecordingPlatformBridge ?? new RecordingPlatformBridge();
-        Sdk.Bridge = bridge ?? Bridge;
+        m_Game = new GameHarness(o => o with { StartProcedures = false, Bridge = bridge ?? Bridge }, dataFolder);
+        Config = GameEntry.Config;
+        Sdk = GameEntry.SDK;
         Sdk.Player = Player;
-        GameEntry.Create(Services, scene);
         Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => UIEvents.Add(((UIEventArgs)e).EventType));
         Services.Event.Subscribe(TaskEventArgs.EventId, (_, e) => TaskEvents.Add(((TaskEventArgs)e).EventType));
     }
 
-    public FrameworkServices Services { get; }
+    public FrameworkServices Services => m_Game.Services;
 
     public ConfigComponent Config { get; }
 
@@ -34,7 +30,7 @@ internal sealed class SdkFixture : IDisposable
 
     public FakePlayer Player { get; } = new();
 
-    public LogRecorder Log { get; }
+    public LogRecorder Log => m_Game.Log;
 
     public List<UIEventType> UIEvents { get; } = [];
 
@@ -47,14 +43,9 @@ internal sealed class SdkFixture : IDisposable
     }
 
     /// <summary>Delivers the queued events and steps timers by one frame of the given length.</summary>
-    public void Frame(float seconds = 1f / 60f) => Services.Update(seconds);
+    public void Frame(float seconds = 1f / 60f) => m_Game.App.Frame(seconds);
 
     public IEnumerable<PlatformCall> CallsOf(string method) => Bridge.Calls.Where(c => c.Method == method);
 
-    public void Dispose()
-    {
-        Services.Dispose();
-        GameEntry.Shutdown(Services);
-        Log.Dispose();
-    }
+    public void Dispose() => m_Game.Dispose();
 }

@@ -113,12 +113,11 @@ public class PlayerServiceSaveTests
     public void KilledRightAfterAPurchase_LosesOnlyWhatTheClosedWindowHeldBack()
     {
         using var folder = new TempFolder();
-        using (var run = new PlayerWorld(folder.Path))
-        {
-            run.Player.InitData(false);
-            Buy(run, 1);
-            Buy(run, 1);
-        }
+        var run = new PlayerWorld(folder.Path);
+        run.Player.InitData(false);
+        Buy(run, 1);
+        Buy(run, 1);
+        run.Kill();
 
         // The process died: no exit hook ran. The first purchase's gold was written; its price raise (made after
         // the payment) and the whole second purchase waited for the closed window.

@@ -17,25 +17,14 @@ internal sealed class PlayerWorld : IDisposable
         .Where(name => name is not "UIFormInfo" and not "UISoundInfo")
         .ToArray();
 
-    private readonly TempFolder? m_OwnedFolder;
     private readonly List<GameEventArgs> m_Events = [];
+    private readonly GameHarness m_Game;
 
     public PlayerWorld(string? dataFolder = null)
     {
-        if (dataFolder is null)
-        {
-            m_OwnedFolder = new TempFolder();
-            dataFolder = m_OwnedFolder.Path;
-        }
-
-        DataFolder = dataFolder;
-        Log = new LogRecorder();
-        Services = new FrameworkServices(new FrameworkOptions
-        {
-            DataFolder = dataFolder,
-            AssetSource = new FileAssetSource(AppContext.BaseDirectory),
-        });
-        Services.Setting.Load();
+        m_Game = new GameHarness(o => o with { StartProcedures = false }, dataFolder);
+        DataFolder = m_Game.DataFolder;
+        Bridge = m_Game.Bridge;
         var folder = Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "DataTables");
         foreach (var name in s_TableNames)
         {
@@ -44,12 +33,7 @@ internal sealed class PlayerWorld : IDisposable
             Services.DataTable.AddDataTable(table);
         }
 
-        var scene = new Engine.Scene("Main");
-        var root = scene.AddRoot(new Engine.SceneObject("GameFramework"));
-        root.AddComponent(new ConfigComponent());
-        root.AddComponent(new SDKComponent { Bridge = Bridge });
-        GameEntry.Create(Services, scene);
-        GMTimeUtils.Use(TimeProvider.System, () => RealTime);
+        m_Game.App.Clock = new ServerClock(TimeProvider.System, () => RealTime);
         GMTimeUtils.SetNetTime(StartSeconds);
 
         foreach (var id in new[] { UIEventArgs.EventId, BattleEventArgs.EventId, TaskEventArgs.EventId })
@@ -57,7 +41,6 @@ internal sealed class PlayerWorld : IDisposable
             Services.Event.Subscribe(id, (_, e) => m_Events.Add(e));
         }
 
-        Singleton<PlayerService>.Release();
         Player = PlayerService.Instance;
         Player.SendCommand = Commands.Add;
         Player.ApplicationVersion = "9.9.9";
@@ -65,11 +48,11 @@ internal sealed class PlayerWorld : IDisposable
 
     public string DataFolder { get; }
 
-    public LogRecorder Log { get; }
+    public LogRecorder Log => m_Game.Log;
 
-    public FrameworkServices Services { get; }
+    public FrameworkServices Services => m_Game.Services;
 
-    public RecordingPlatformBridge Bridge { get; } = new();
+    public RecordingPlatformBridge Bridge { get; }
 
     public PlayerService Player { get; }
 
@@ -123,13 +106,12 @@ internal sealed class PlayerWorld : IDisposable
 
     public static void Answer(NetData command, CallBackStatus status, object? data = null) => command.CallBackFc!(status, data);
 
-    public void Dispose()
+    /// <summary>Ends the world as a killed process: nothing more is written.</summary>
+    public void Kill()
     {
-        GameEntry.Shutdown(Services);
-        Services.Dispose();
-        Singleton<PlayerService>.Release();
-        NetRun.Reset();
-        Log.Dispose();
-        m_OwnedFolder?.Dispose();
+        m_Game.App.Kill();
+        Dispose();
     }
+
+    public void Dispose() => m_Game.Dispose();
 }

@@ -3,21 +3,48 @@ namespace Fendal.Game.Tests.Player;
 public class SingletonTests
 {
     [Fact]
-    public void Singleton_MakesOneInstanceThroughAHiddenConstructor()
+    public void Singleton_MakesOneInstancePerRunThroughAHiddenConstructor()
     {
-        Hidden.Release();
-        Assert.False(Hidden.HasInstance);
+        Hidden first;
+        using (new GameHarness(o => o with { StartProcedures = false }))
+        {
+            Assert.False(Hidden.HasInstance);
+            first = Hidden.Instance;
+            Assert.Same(first, Hidden.Instance);
+        }
 
-        var first = Hidden.Instance;
+        using (new GameHarness(o => o with { StartProcedures = false }))
+        {
+            Assert.NotSame(first, Hidden.Instance);
+        }
+    }
 
-        Assert.Same(first, Hidden.Instance);
-        Assert.Equal(1, Hidden.Made);
+    [Fact]
+    public void Singleton_OutsideARun_IsAnErrorNotANull()
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Assert.False(Hidden.HasInstance);
+                Assert.Throws<InvalidOperationException>(static () => Hidden.Instance);
+                Assert.Throws<InvalidOperationException>(static () => GameEntry.Event);
+            }
+            catch (Exception ex)
+            {
+                failure = ex;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
     }
 
     [Fact]
     public void FDInstance_RunsInitDataOnceRightAfterMakingTheInstance()
     {
-        Hooked.Release();
+        using var game = new GameHarness(o => o with { StartProcedures = false });
 
         var instance = Hooked.Instance;
         _ = Hooked.Instance;
@@ -45,9 +72,9 @@ public class SingletonTests
 
     private sealed class Hidden : Singleton<Hidden>
     {
-        private Hidden() => Made++;
-
-        public static int Made { get; private set; }
+        private Hidden()
+        {
+        }
     }
 
     private sealed class Hooked : FDInstance<Hooked>

@@ -15,7 +15,7 @@ public sealed class SoundExtensionTests
         game.Settle(id);
         var voice = game.VoiceOf(SoundGame.MusicKey);
 
-        Assert.Equal(id, SoundExtension.s_MusicSerialId);
+        Assert.Equal(id, SoundExtension.MusicSerialId);
         Assert.True(voice.Loop);
         Assert.Equal(1, game.Sound.GetSoundGroup("Music")!.PlayingCount);
         Assert.Equal(0f, voice.Volume);
@@ -45,7 +45,7 @@ public sealed class SoundExtensionTests
         Assert.True(game.Sound.IsPlayingSound(second!.Value));
 
         game.Sound.StopMusic();
-        Assert.Null(SoundExtension.s_MusicSerialId);
+        Assert.Null(SoundExtension.MusicSerialId);
         Assert.False(game.Sound.IsPlayingSound(second.Value));
         Assert.Empty(game.Device.Voices);
         game.Sound.StopMusic();
@@ -62,7 +62,7 @@ public sealed class SoundExtensionTests
 
         Assert.True(game.Game.Log.Contains(LogLevel.Warning, "Can not load music '99' from data table."));
         Assert.False(game.Sound.IsPlayingSound(id!.Value));
-        Assert.Null(SoundExtension.s_MusicSerialId);
+        Assert.Null(SoundExtension.MusicSerialId);
     }
 
     [Fact]

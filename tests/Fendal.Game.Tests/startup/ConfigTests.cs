@@ -62,7 +62,7 @@ public sealed class ConfigTests
     {
         using var game = new GameHarness();
 
-        Assert.False(GameEntry.Config!.IsDebugGoldFinger);
+        Assert.False(GameEntry.Config.IsDebugGoldFinger);
         Assert.NotNull(GameEntry.UICamera);
         Assert.NotNull(GameEntry.CanvasScaler);
         Assert.NotNull(GameEntry.MainCamera);

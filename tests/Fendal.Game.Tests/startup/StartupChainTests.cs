@@ -11,7 +11,11 @@ public sealed class StartupChainTests
     {
         using var game = new GameHarness();
 
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure), "the main procedure was not reached");
+        // What the chain sets belongs to this run: none of it is there before the run has started.
+        Assert.Null(UGuiForm.MainFont);
+        Assert.False(GMTimeUtils.NetTimeRequested);
+        Assert.False(UIUtils.AtlasInitStarted);
+        game.Until("the main procedure", () => game.App.InMainProcedure);
 
         foreach (var name in DataTableNameList.DataTableNames)
         {

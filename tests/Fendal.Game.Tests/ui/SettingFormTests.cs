@@ -119,7 +119,7 @@ public sealed class SettingFormTests
 
         Assert.Contains("Can not load UI form '999' from data table.", game.Log.Messages(LogLevel.Warning));
         Assert.Contains("Can not close UI form 'MapForm'", game.Log.Messages(LogLevel.Warning));
-        Assert.Empty(ui.GetAllLoadedUIForms());
+        Assert.All(ui.GetAllLoadedUIForms(), form => Assert.Equal(Loading.AssetName, form.UIFormAssetName));
         Assert.False(ui.IsLoadingUIForm(UIFixture.AssetName("MapForm")));
     }
 }

@@ -7,31 +7,25 @@ using Fendal.TestUtils;
 namespace Fendal.Game.Tests;
 
 /// <summary>
-/// The framework's services with the game's UI set-up, reading assets from memory: test templates are added by
-/// name and opened straight into a group. Fills <see cref="GameEntry"/> for the run.
+/// A run without the start-up chain that reads its assets from memory: test templates are added by name and
+/// opened straight into a group.
 /// </summary>
 internal sealed class UIFixture : IDisposable
 {
     private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
-    private readonly TempFolder m_Data = new();
+    private readonly GameHarness m_Game;
 
     public UIFixture()
     {
-        Log = new LogRecorder();
-        Services = new FrameworkServices(new FrameworkOptions { DataFolder = m_Data.Path, AssetSource = new MemorySource(m_Files) });
-        var scene = new Engine.Scene("Test");
-        var ui = scene.AddRoot(new SceneObject("UI", isUI: true));
-        ui.AddChild(new SceneObject("UI Form Instances", isUI: true));
-        GameEntry.Create(Services, scene);
-        UISetup.Configure(Services.UI, scene);
+        m_Game = new GameHarness(o => o with { StartProcedures = false, AssetSource = new MemorySource(m_Files) });
         Services.Event.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, e) => Failures.Add((OpenUIFormFailureEventArgs)e));
     }
 
-    public FrameworkServices Services { get; }
+    public FrameworkServices Services => m_Game.Services;
 
     public UIComponent UI => Services.UI;
 
-    public LogRecorder Log { get; }
+    public LogRecorder Log => m_Game.Log;
 
     public List<OpenUIFormFailureEventArgs> Failures { get; } = [];
 
@@ -53,34 +47,13 @@ internal sealed class UIFixture : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Services.Update(seconds);
+            m_Game.App.Frame(seconds);
         }
     }
 
-    public bool RunUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 20)
-            {
-                return false;
-            }
+    public bool RunUntil(Func<bool> condition) => m_Game.RunUntil(condition);
 
-            Services.Update(1f / 60f);
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
-
-    public void Dispose()
-    {
-        Services.Dispose();
-        GameEntry.Shutdown(Services);
-        m_Data.Dispose();
-        Log.Dispose();
-    }
+    public void Dispose() => m_Game.Dispose();
 
     private sealed class MemorySource(Dictionary<string, byte[]> files) : IAssetSource
     {
@@ -89,6 +62,14 @@ internal sealed class UIFixture : IDisposable
             lock (files)
             {
                 return files.ContainsKey(assetName);
+            }
+        }
+
+        public byte[] ReadAllBytes(string assetName)
+        {
+            lock (files)
+            {
+                return files[assetName];
             }
         }
 

@@ -5,17 +5,20 @@ namespace Fendal;
 /// <summary>The network wait: blocks touches until the running red-envelope command fires <see cref="UIEventType.NetLoadingEnd"/>.</summary>
 public sealed class NetLoadingForm : UGuiForm
 {
+    /// <summary>Whether the wait listens for the end of its command.</summary>
+    internal bool IsListening => GameEntry.Event.Check(UIEventArgs.EventId, OnUIEvent);
+
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event?.Subscribe(UIEventArgs.EventId, OnUIEvent);
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (GameEntry.Event is { } bus && bus.Check(UIEventArgs.EventId, OnUIEvent))
+        if (IsListening)
         {
-            bus.Unsubscribe(UIEventArgs.EventId, OnUIEvent);
+            GameEntry.Event.Unsubscribe(UIEventArgs.EventId, OnUIEvent);
         }
 
         base.OnClose(isShutdown, userData);

@@ -20,7 +20,7 @@ public sealed class NoticeForm : UGuiForm
         base.OnOpen(userData);
         TipId = userData as int?;
         SendAnalytics(TipId);
-        var row = TipId is { } id ? GameEntry.DataTable?.GetDataTable<GMTipInfo>()?.GetDataRow(id) : null;
+        var row = TipId is { } id ? GameEntry.DataTable.GetDataTable<GMTipInfo>()?.GetDataRow(id) : null;
         if (row is null)
         {
             Log.Warning("Can not load tip '{0}' from data table.", userData ?? "null");

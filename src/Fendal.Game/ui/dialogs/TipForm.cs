@@ -18,7 +18,7 @@ public sealed class TipForm : UGuiForm
         mContentText?.Value = userData?.ToString() ?? string.Empty;
         PlayAnimator("Bar", "TipIn");
         CancelCloseTimer();
-        m_CloseTimer = GameEntry.Timer?.Once(ShowSeconds, OnShowEnd);
+        m_CloseTimer = GameEntry.Timer.Once(ShowSeconds, OnShowEnd);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
@@ -38,7 +38,7 @@ public sealed class TipForm : UGuiForm
     {
         if (m_CloseTimer is { } timer)
         {
-            GameEntry.Timer?.Cancel(timer);
+            GameEntry.Timer.Cancel(timer);
             m_CloseTimer = null;
         }
     }

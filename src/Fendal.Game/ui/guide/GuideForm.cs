@@ -101,7 +101,7 @@ public sealed class GuideForm : UGuiForm
             bus.Unsubscribe(UIEventArgs.EventId, OnUIEvent);
         }
 
-        m_Finger?.RectTransform.DOKill();
+        m_Finger?.RectTransform.DOKill(GameEntry.Tweens);
         m_Dragging = false;
     }
 
@@ -114,7 +114,7 @@ public sealed class GuideForm : UGuiForm
 
         if (args.UserData is int step)
         {
-            GameEntry.SDK?.OnEvent(20003 + step);
+            GameEntry.SDK.OnEvent(20003 + step);
         }
 
         if (UIForm.IsOpen)
@@ -146,9 +146,9 @@ public sealed class GuideForm : UGuiForm
         var to = ToScreenCanvas(node.GetData<Vector3>("GuidePos2"), camera);
         DragPath = (from, to);
         var finger = m_Finger.RectTransform;
-        finger.DOKill();
+        finger.DOKill(GameEntry.Tweens);
         finger.AnchoredPosition = from;
-        finger.DOAnchorPos(to, DragSeconds).SetLoops(-1).SetEase(Ease.Linear);
+        finger.DOAnchorPos(to, DragSeconds, GameEntry.Tweens).SetLoops(-1).SetEase(Ease.Linear);
         m_Dragging = true;
     }
 
@@ -171,7 +171,7 @@ public sealed class GuideForm : UGuiForm
             return;
         }
 
-        var assetName = GameEntry.Entity?.ClipAssetName(HandClipSet) ?? $"Assets/GameMain/GMResources/Entities/Clips/{HandClipSet}.clips.json";
+        var assetName = GameEntry.Entity.ClipAssetName(HandClipSet) ?? $"Assets/GameMain/GMResources/Entities/Clips/{HandClipSet}.clips.json";
         resource.LoadAsset(assetName, Constant.AssetPriority.UIFormAsset, new LoadAssetCallbacks(
             (name, asset, _, _) =>
             {

@@ -28,6 +28,8 @@ public sealed class HomeForm : UGuiForm
     private const float FlyBoxSeconds = 60f;
     private const string SkillTimeFormat = "{0:D2}:{1:D2}";
 
+    // The portrait size each camera had before its first fit, so a fit never compounds. Cameras belong to one run,
+    // and the table lets them go with it.
     private static readonly ConditionalWeakTable<Camera, StrongBox<float>> s_PortraitSizes = new();
 
     private ProcedureMain? m_ProcedureMain;
@@ -147,7 +149,7 @@ public sealed class HomeForm : UGuiForm
         }
 
         mQuickBuyPrice?.Value = MathUtils.GetFormatData(buyInfo.price);
-        if (GameEntry.DataTable?.GetDataTable<GMEnemyInfo>()?.GetDataRow(buyInfo.id) is { } row)
+        if (GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(buyInfo.id) is { } row)
         {
             UIUtils.UpdateImageInAtlas(mQuickBuyIcon, "PigIcon", row.Icon);
         }
@@ -199,9 +201,9 @@ public sealed class HomeForm : UGuiForm
         }
 
         var level = record.DropBoxLevel;
-        if (GameEntry.DataTable?.GetDataTable<GMDropBoxUpgradeInfo>()?.GetDataRow(r => r.Id == level) is { } row)
+        if (GameEntry.DataTable.GetDataTable<GMDropBoxUpgradeInfo>()?.GetDataRow(r => r.Id == level) is { } row)
         {
-            GameEntry.DataNode?.SetData("DropBoxInterval", row.DropInterval);
+            GameEntry.DataNode.SetData("DropBoxInterval", row.DropInterval);
         }
     }
 
@@ -216,7 +218,7 @@ public sealed class HomeForm : UGuiForm
 
         if (GMTimeUtils.IsToday(GMTimeUtils.GetConvertIntDateTime(record.SigninTime)))
         {
-            GameEntry.Timer?.Once(1f, HomeLinks.CheckOffline);
+            GameEntry.Timer.Once(1f, HomeLinks.CheckOffline);
             return;
         }
 
@@ -258,19 +260,19 @@ public sealed class HomeForm : UGuiForm
         base.OnInit(userData);
 
         // Opened by hand (a debug option) there is no user data; the main procedure is then the current one.
-        m_ProcedureMain = userData as ProcedureMain ?? GameEntry.Procedure?.CurrentProcedure as ProcedureMain;
+        m_ProcedureMain = userData as ProcedureMain ?? GameEntry.Procedure.CurrentProcedure as ProcedureMain;
         FitMainCamera(GameEntry.MainCamera);
-        GameEntry.Timer?.Repeat(TimeRepeatSeconds, TimeRepeat, TimeRepeatSeconds);
-        GameEntry.Timer?.Repeat(FlyBoxSeconds, CheckFlyBox, FlyBoxSeconds);
-        GameEntry.DataNode?.SetData("play.needOffLine", true);
+        GameEntry.Timer.Repeat(TimeRepeatSeconds, TimeRepeat, TimeRepeatSeconds);
+        GameEntry.Timer.Repeat(FlyBoxSeconds, CheckFlyBox, FlyBoxSeconds);
+        GameEntry.DataNode.SetData("play.needOffLine", true);
         HomeLinks.CheckDailyTask();
-        mGMNode?.SetActive(GameEntry.Config?.IsDebugGoldFinger ?? false);
+        mGMNode?.SetActive(GameEntry.Config.IsDebugGoldFinger);
     }
 
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        GameEntry.Event?.Subscribe(UIEventArgs.EventId, OnUIEvent);
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
 
         // Opened by hand before the loading screen has the player's record: show the record once it is there.
         m_WaitingForRecord = !PlayerService.HasInstance || !PlayerService.Instance.IsLoaded;
@@ -342,7 +344,7 @@ public sealed class HomeForm : UGuiForm
         }
 
         CheckQuickBuy();
-        GameEntry.SDK?.OnEvent(20003);
+        GameEntry.SDK.OnEvent(20003);
         MapEffect1?.SetActive(record.NewMapId > 0);
         if (record.GuideIndex <= 3)
         {
@@ -388,7 +390,7 @@ public sealed class HomeForm : UGuiForm
     {
         if (anchor?.RectTransform is { } rect && GameEntry.MainCamera is { } camera && ScreenPoint(rect, camera) is { } screen)
         {
-            GameEntry.DataNode?.SetData(key, camera.ScreenToWorldPoint(new Vector3(screen, 0f)));
+            GameEntry.DataNode.SetData(key, camera.ScreenToWorldPoint(new Vector3(screen, 0f)));
         }
     }
 
@@ -468,7 +470,7 @@ public sealed class HomeForm : UGuiForm
                     // The finished step's guide closes on this same event; open the next one after it has gone,
                     // or the one-instance rule would drop the request.
                     var target = mQuickBuyRT;
-                    GameEntry.Timer?.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
+                    GameEntry.Timer.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
                 }
 
                 break;
@@ -563,7 +565,7 @@ public sealed class HomeForm : UGuiForm
         else
         {
             HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 4, level = 300 });
-            GameEntry.SDK?.OnEvent(70027);
+            GameEntry.SDK.OnEvent(70027);
         }
 
         PlayUISound(3);
@@ -577,18 +579,18 @@ public sealed class HomeForm : UGuiForm
         if (service.UserData.GuideIndex == 2)
         {
             service.NextGuide();
-            GameEntry.Event?.Fire(this, new UIEventArgs(UIEventType.NextGuide, 2));
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NextGuide, 2));
             var target = mGuideBoxGO3?.RectTransform;
-            GameEntry.Timer?.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
-            var guidePos = GameEntry.DataNode?.GetData<Vector3>("GuidePos2") ?? Vector3.Zero;
+            GameEntry.Timer.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
+            var guidePos = GameEntry.DataNode.GetData<Vector3>("GuidePos2");
             pos = new Vector3(guidePos.X, guidePos.Y, 0f);
         }
 
         PlayerService.UpdateBuyPrice(info);
         service.SaveUserData(false);
-        GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(info.id, pos)));
-        GameEntry.SDK?.OnEvent(70028, info.id.ToString(CultureInfo.InvariantCulture));
-        GameEntry.Event?.Fire(this, new TaskEventArgs(1));
+        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(info.id, pos)));
+        GameEntry.SDK.OnEvent(70028, info.id.ToString(CultureInfo.InvariantCulture));
+        GameEntry.Event.Fire(this, new TaskEventArgs(1));
     }
 
     private void OnAutoMerge()
@@ -603,9 +605,9 @@ public sealed class HomeForm : UGuiForm
 
         if (skill.Ready)
         {
-            GameEntry.Event?.Fire(this, new BattleEventArgs(BattleEventType.FireSkill));
-            GameEntry.Timer?.Once(0.1f, CheckSkill);
-            GameEntry.Event?.Fire(this, new TaskEventArgs(8));
+            GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.FireSkill));
+            GameEntry.Timer.Once(0.1f, CheckSkill);
+            GameEntry.Event.Fire(this, new TaskEventArgs(8));
         }
         else
         {

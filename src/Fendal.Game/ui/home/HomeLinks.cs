@@ -19,8 +19,12 @@ public static class HomeLinks
         UIFormId.NetLoadingForm,
     ];
 
-    /// <summary>Raised for every screen the home screen asks for, built or not.</summary>
-    public static event Action<UIFormId, object?>? OpenRequested;
+    /// <summary>Raised for every screen the home screen asks for, built or not, in the current run.</summary>
+    public static event Action<UIFormId, object?>? OpenRequested
+    {
+        add => GameRun.Current.State<Requests>().Handlers += value;
+        remove => GameRun.Current.State<Requests>().Handlers -= value;
+    }
 
     /// <summary>Whether the screen of <paramref name="uiFormId"/> ships, so that opening it can work.</summary>
     public static bool IsBuilt(UIFormId uiFormId) => s_Built.Contains(uiFormId);
@@ -28,7 +32,7 @@ public static class HomeLinks
     /// <summary>Opens a screen when it ships; returns the open request's serial id, or null when nothing opens.</summary>
     public static int? OpenUIForm(UIFormId uiFormId, object? userData = null)
     {
-        OpenRequested?.Invoke(uiFormId, userData);
+        GameRun.Current.State<Requests>().Handlers?.Invoke(uiFormId, userData);
         if (!IsBuilt(uiFormId) || GameEntry.UI is not { } ui)
         {
             return null;
@@ -50,5 +54,10 @@ public static class HomeLinks
     /// <summary>Puts the picture at <paramref name="url"/> on the avatar; there is no image download yet, so the placeholder stays.</summary>
     public static void LoadHeadImage(Image? image, string url)
     {
+    }
+
+    private sealed class Requests
+    {
+        public Action<UIFormId, object?>? Handlers { get; set; }
     }
 }

@@ -17,7 +17,7 @@ public sealed class BoardEntityTests
         Assert.True(first < 0);
         Assert.Equal(first - 1, second);
 
-        var entity = GameEntry.Entity!;
+        var entity = GameEntry.Entity;
         var before = entity.EntityCount;
         Assert.Equal(0, entity.ShowMap(new MapData(EntityExtension.GenerateSerialId(), 987654)));
         game.Frames(3);
@@ -55,7 +55,7 @@ public sealed class BoardEntityTests
         var leaving = ShowMap(game, from);
         var arriving = ShowMap(game, to);
         var newMapLevel = 0;
-        GameEntry.Event!.Subscribe(UIEventArgs.EventId, (_, e) => newMapLevel += e is UIEventArgs { EventType: UIEventType.NewMapLevel } ? 1 : 0);
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, (_, e) => newMapLevel += e is UIEventArgs { EventType: UIEventType.NewMapLevel } ? 1 : 0);
 
         record.NowMapId = to;
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.ChangeMap, new ChangeMapData { MapId = from, Index = 1, Dir = dir }));
@@ -83,7 +83,7 @@ public sealed class BoardEntityTests
         var box = Show<ObstacleEntiy>(game, e => e.ShowObs(new ObstacleData(EntityExtension.GenerateSerialId(), 2001, 3, map.Id, "Map1", info)));
         var created = new List<CreateEnemyInfo>();
         var tasks = new List<int>();
-        GameEntry.Event!.Subscribe(BattleEventArgs.EventId, (_, e) =>
+        GameEntry.Event.Subscribe(BattleEventArgs.EventId, (_, e) =>
         {
             if (e is BattleEventArgs { EventType: BattleEventType.CreateEnemy, UserData: CreateEnemyInfo c })
             {
@@ -125,7 +125,7 @@ public sealed class BoardEntityTests
 
         var map = ShowMap(game, 1001);
         var box = Show<ObstacleEntiy>(game, e => e.ShowObs(new ObstacleData(EntityExtension.GenerateSerialId(), 2001, 1, map.Id, "Map1", null)));
-        GameEntry.Event!.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
         game.Frames(2);
 
         Assert.Equal(full, box.Available);
@@ -138,7 +138,7 @@ public sealed class BoardEntityTests
     public void Treasure_PaysItsAmount_OrOneListedAmountWithEqualChance(int rowId, int kind, int[] amounts)
     {
         using var game = Start();
-        var row = GameEntry.DataTable!.GetDataTable<GMTreasureInfo>()!.GetDataRow(rowId)!;
+        var row = GameEntry.DataTable.GetDataTable<GMTreasureInfo>()!.GetDataRow(rowId)!;
         var random = new GameRandom(3);
         var seen = new HashSet<int>();
         for (var i = 0; i < 200; i++)
@@ -157,12 +157,12 @@ public sealed class BoardEntityTests
     {
         using var game = Start();
         var map = ShowMap(game, 1001);
-        var row = GameEntry.DataTable!.GetDataTable<GMTreasureInfo>()!.GetAllDataRows().First(r => r.RewardType != 1);
+        var row = GameEntry.DataTable.GetDataTable<GMTreasureInfo>()!.GetAllDataRows().First(r => r.RewardType != 1);
         var prop = Show<PropEntiy>(game, e => e.ShowProp(new PropData(EntityExtension.GenerateSerialId(), 5001, row, map.Id, "Map1")));
         Assert.False(prop.SceneObject.Find("Control/Gold")!.ActiveSelf);
         Assert.True(prop.SceneObject.Find("Control/HB")!.ActiveSelf);
 
-        GameEntry.Event!.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, map.SceneObject));
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, map.SceneObject));
         game.Frames(2);
         Assert.True(prop.Available);
 
@@ -181,10 +181,10 @@ public sealed class BoardEntityTests
         Assert.True(game.RunUntil(() => build.SpriteRenderers[0].Sprite?.Name == "build_1"));
 
         PlayerService.Instance.UserData.BuildLevel = 2;
-        GameEntry.Event!.Fire(null, new BattleEventArgs(BattleEventType.ChangeBuild));
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.ChangeBuild));
 
         Assert.True(game.RunUntil(() => build.SpriteRenderers[0].Sprite?.Name == "build_2"));
-        Assert.Same(map.Entity, GameEntry.Entity!.GetParentEntity(build.Id));
+        Assert.Same(map.Entity, GameEntry.Entity.GetParentEntity(build.Id));
     }
 
     [Fact]

@@ -18,9 +18,9 @@ internal static class EntityShow
     public static T Show<T>(GameHarness game, Func<EntityComponent, int> show)
         where T : Entity
     {
-        var id = show(GameEntry.Entity!);
+        var id = show(GameEntry.Entity);
         Assert.NotEqual(0, id);
-        Assert.True(game.RunUntil(() => GameEntry.Entity!.HasEntity(id)));
-        return (T)GameEntry.Entity!.GetGameEntity(id)!;
+        Assert.True(game.RunUntil(() => GameEntry.Entity.HasEntity(id)));
+        return (T)GameEntry.Entity.GetGameEntity(id)!;
     }
 }

@@ -21,7 +21,7 @@ public sealed class DropBoxNoticeTests
         var map = ShowMap(game, 1001);
         var box = Show<ObstacleEntiy>(game, e => e.ShowObs(new ObstacleData(EntityExtension.GenerateSerialId(), 2001, 1, map.Id, "Map1", null)));
         game.Bridge.Clear();
-        GameEntry.Event!.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
 
         var ui = game.App.Services.UI;
         Assert.True(game.RunUntil(() => ui.GetUIForm(UIFormId.NoticeForm) is not null));

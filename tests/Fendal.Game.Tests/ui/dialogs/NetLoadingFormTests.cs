@@ -9,10 +9,8 @@ public sealed class NetLoadingFormTests
     public void SecondOpening_IsDropped_AndTheFirstNetLoadingEndCloses()
     {
         using var dialogs = new DialogGame();
-        var bus = dialogs.Game.App.Services.Event;
-        var handlers = bus.Count(UIEventArgs.EventId);
         var wait = dialogs.Open<NetLoadingForm>(UIFormId.NetLoadingForm);
-        Assert.Equal(handlers + 1, bus.Count(UIEventArgs.EventId));
+        Assert.True(wait.IsListening);
         Assert.Null(dialogs.UI.OpenUIForm(UIFormId.NetLoadingForm));
         dialogs.Game.Frames(3);
         Assert.Single(dialogs.UI.GetUIForms(UIFormId.NetLoadingForm)!);
@@ -25,7 +23,7 @@ public sealed class NetLoadingFormTests
         Fire(dialogs, UIEventType.NetLoadingEnd);
         Assert.False(dialogs.UI.HasUIForm(UIFormId.NetLoadingForm));
         Assert.True(wait.IsLeave);
-        Assert.Equal(handlers, bus.Count(UIEventArgs.EventId));
+        Assert.False(wait.IsListening);
 
         // The second command's end arrives with nothing open.
         Fire(dialogs, UIEventType.NetLoadingEnd);

@@ -25,7 +25,7 @@ public sealed class GuideBoardTests
         game.Frames(5);
 
         // The hole: a bare rectangle on the test canvas over the animal, as the home screen's third anchor is.
-        var screen = GameEntry.MainCamera!.WorldToScreenPoint(animal!.Transform.Position);
+        var screen = GameEntry.MainCamera.WorldToScreenPoint(animal!.Transform.Position);
         var root = guide.UIRoot.RectTransform!;
         var hole = new SceneObject("Hole", isUI: true);
         guide.Button.SceneObject.Parent!.AddChild(hole);

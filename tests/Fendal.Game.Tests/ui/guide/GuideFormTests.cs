@@ -106,7 +106,7 @@ public sealed class GuideFormTests
         using var guide = new GuideGame();
         PlayerService.Instance.UserData.GuideIndex = 3;
         var node = guide.Game.App.Services.DataNode;
-        var camera = GameEntry.MainCamera!;
+        var camera = GameEntry.MainCamera;
         var slot1 = new Vector3(-1.5f, 1f, 0f);
         var slot2 = new Vector3(2f, -0.5f, 0f);
         node.SetData("GuidePos1", slot1);

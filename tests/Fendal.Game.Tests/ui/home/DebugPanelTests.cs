@@ -11,7 +11,7 @@ public sealed class DebugPanelTests
         if (developer)
         {
             using var first = new GameHarness(dataFolder: data.Path);
-            first.App.Services.Setting.SetBool(GameApp.DebugPanelSetting, true);
+            first.App.Services.Setting.SetBool(GameRun.DebugPanelSetting, true);
             Assert.True(first.App.Services.Setting.Save());
         }
 
@@ -19,7 +19,7 @@ public sealed class DebugPanelTests
         Assert.True(game.RunUntil(() => game.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm));
         var home = (HomeForm)game.App.Services.UI.GetUIForm(UIFormId.HomeForm)!;
 
-        Assert.Equal(developer, GameEntry.Config!.IsDebugGoldFinger);
+        Assert.Equal(developer, GameEntry.Config.IsDebugGoldFinger);
         Assert.Equal(developer, home.mGMNode!.ActiveSelf);
     }
 }

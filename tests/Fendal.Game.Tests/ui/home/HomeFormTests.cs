@@ -143,7 +143,7 @@ public sealed class HomeFormTests
     {
         using var home = new HomeGame(finishGuide: false);
         var node = home.Game.App.Services.DataNode;
-        var camera = GameEntry.MainCamera!;
+        var camera = GameEntry.MainCamera;
 
         foreach (var (key, anchor) in new[] { ("GuidePos1", "mGuideBoxGO1"), ("GuidePos2", "mGuideBoxGO2") })
         {
@@ -224,7 +224,7 @@ public sealed class HomeFormTests
     public void WorldPosToUIPos_MapsTheViewOntoTheCanvasAndRefusesPointsOffScreen()
     {
         using var home = new HomeGame();
-        var camera = GameEntry.MainCamera!;
+        var camera = GameEntry.MainCamera;
         var centre = camera.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, 0));
 
         var ui = HomeForm.WorldPosToUIPos(centre);

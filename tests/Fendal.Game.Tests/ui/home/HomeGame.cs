@@ -62,7 +62,7 @@ internal sealed class HomeGame : IDisposable
     public void Tap(string name)
     {
         var rect = Node(name).RectTransform!;
-        var point = HomeForm.ScreenPoint(rect, GameEntry.MainCamera!, rect.Rect.Center)!.Value;
+        var point = HomeForm.ScreenPoint(rect, GameEntry.MainCamera, rect.Rect.Center)!.Value;
         Game.Tap(point);
     }
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Fendal.Engine;
-using Fendal.Framework;
 using StbImageSharp;
 
-namespace Fendal;
+namespace Fendal.Framework;
 
 /// <summary>
 /// Decoders for pictures, run off the main thread by the resource loader: a ".png" asset becomes a
@@ -13,7 +12,7 @@ namespace Fendal;
 /// </summary>
 public static class TextureAssets
 {
-    public static void Register(ResourceComponent resource, FileAssetSource source)
+    public static void Register(ResourceComponent resource, IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(source);
@@ -32,7 +31,7 @@ public static class TextureAssets
     /// Reads an atlas document. Its texture must be a plain file name in the atlas's own folder; frames outside
     /// the texture are refused, so a bad document fails its load instead of drawing garbage.
     /// </summary>
-    public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, FileAssetSource source)
+    public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -45,7 +44,7 @@ public static class TextureAssets
 
         var slash = assetName.LastIndexOf('/');
         var texturePath = (slash < 0 ? string.Empty : assetName[..(slash + 1)]) + textureName;
-        var texture = DecodePng(texturePath, File.ReadAllBytes(source.GetFilePath(texturePath)));
+        var texture = DecodePng(texturePath, source.ReadAllBytes(texturePath));
         var sprites = new List<Sprite>();
         if (root.TryGetProperty("frames", out var frames))
         {

@@ -1,9 +1,11 @@
 using Fendal.Engine;
+using Fendal.Framework;
+using Microsoft.Extensions.Logging;
 
 namespace Fendal;
 
 /// <summary>What the host decides for one run of the game.</summary>
-public sealed class GameAppOptions
+public sealed record GameRunOptions
 {
     /// <summary>The user's data folder (settings store, caches); a fresh temporary folder in tests.</summary>
     public required string DataFolder { get; init; }
@@ -39,6 +41,18 @@ public sealed class GameAppOptions
 
     /// <summary>Short name of the scene to start in.</summary>
     public string SceneName { get; init; } = "Main";
+
+    /// <summary>Where assets come from; null reads the packaged files under <see cref="AssetRoot"/>.</summary>
+    public IAssetSource? AssetSource { get; init; }
+
+    /// <summary>
+    /// Whether the start-up chain runs (launch, preload, login, the main procedure under the loading screen).
+    /// Tests of one part leave it out and set up what they need themselves.
+    /// </summary>
+    public bool StartProcedures { get; init; } = true;
+
+    /// <summary>Where the run logs; null takes the creating thread's log.</summary>
+    public ILogger? Logger { get; init; }
 
     /// <summary>A screen to open once the main procedure is reached, by <see cref="UIFormId"/> name or number (window tests).</summary>
     public string? OpenForm { get; init; }

@@ -1,7 +1,6 @@
 using Fendal.Engine;
-using Fendal.Framework;
 
-namespace Fendal;
+namespace Fendal.Framework;
 
 /// <summary>
 /// The decoder of ".TTF" assets: the asset "X.TTF" becomes a <see cref="Font"/> whose first face is that file and
@@ -12,14 +11,14 @@ public static class FontAsset
 {
     public const string FallbackSuffix = "_cjk";
 
-    public static void Register(ResourceComponent resource, FileAssetSource source)
+    public static void Register(ResourceComponent resource, IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(source);
         resource.RegisterDecoder(".TTF", (name, bytes) => Decode(name, bytes, source));
     }
 
-    public static Font Decode(string assetName, byte[] bytes, FileAssetSource source)
+    public static Font Decode(string assetName, byte[] bytes, IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(source);
@@ -28,7 +27,7 @@ public static class FontAsset
         var faces = new List<byte[]> { bytes };
         if (!assetName.EndsWith(FallbackSuffix + extension, StringComparison.OrdinalIgnoreCase) && source.Exists(fallback))
         {
-            faces.Add(File.ReadAllBytes(source.GetFilePath(fallback)));
+            faces.Add(source.ReadAllBytes(fallback));
         }
 
         return new Font(Path.GetFileNameWithoutExtension(assetName), faces);
