@@ -18,11 +18,11 @@ var targets = new SortedDictionary<string, Func<Action<byte[]>>>(StringComparer.
     ["template"] = static () => EngineTargets.Template,
     ["clips"] = static () => EngineTargets.Clips,
     ["wav"] = static () => EngineTargets.Wav,
-    ["png"] = static () => GameTargets.Png,
+    ["png"] = static () => FrameworkTargets.Png,
     ["atlas"] = static () =>
     {
-        var source = GameTargets.CreateAtlasSource(Directory.CreateTempSubdirectory("fendal-fuzz-atlas-").FullName);
-        return input => GameTargets.Atlas(input, source);
+        var source = FrameworkTargets.CreateAtlasSource(Directory.CreateTempSubdirectory("fendal-fuzz-atlas-").FullName);
+        return input => FrameworkTargets.Atlas(input, source);
     },
 };
 

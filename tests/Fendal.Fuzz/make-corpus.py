@@ -148,7 +148,7 @@ put("wav", "stereo-16.wav", wav(2, 16, 8))
 # Pictures and atlases: the smallest shipped pictures, and atlases over the target's 16x16 texture.
 copy("png", "ad_overlay.png", "UI/Sprites/ad/ad_overlay.png")
 copy("png", "common_red_dot.png", "UI/Sprites/common/common_red_dot.png")
-with open(os.path.join(here, "Targets", "GameTargets.cs"), encoding="utf-8") as f:
+with open(os.path.join(here, "Targets", "FrameworkTargets.cs"), encoding="utf-8") as f:
     source = f.read()
 texture = source.split('TextureBase64 =\n        "')[1].split('"')[0]
 put("png", "texture-16.png", base64.b64decode(texture))

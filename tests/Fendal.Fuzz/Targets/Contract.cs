@@ -32,12 +32,15 @@ internal static class Contract
     /// Runs one parse and fails when it allocated out of proportion to its input: a length field that claims
     /// gigabytes must be refused before anything is allocated for it.
     /// </summary>
-    public static void WithinAllocationBudget(int inputLength, Action parse)
+    public static void WithinAllocationBudget(int inputLength, Action parse) => WithinAllocationBudget(inputLength, 0, parse);
+
+    /// <summary>As above, with room for a result whose size the parser bounds itself (a decoded picture).</summary>
+    public static void WithinAllocationBudget(int inputLength, long boundedResultBytes, Action parse)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
         parse();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        var budget = FixedAllocationBytes + (AllocationBytesPerInputByte * inputLength);
+        var budget = FixedAllocationBytes + boundedResultBytes + (AllocationBytesPerInputByte * inputLength);
         That(allocated <= budget, $"the parse allocated {allocated} bytes for {inputLength} input bytes (budget {budget}).");
     }
 
