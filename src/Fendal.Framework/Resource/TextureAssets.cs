@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using Fendal.Engine;
@@ -24,12 +25,17 @@ public static class TextureAssets
     public const int MaxPixels = 4096 * 4096;
 
     /// <summary>
-    /// RGBA pixels of a PNG (or any picture StbImage reads), rows from the top; <see cref="InvalidDataException"/>
-    /// naming the picture when it is damaged or larger than <see cref="MaxPixels"/>.
+    /// RGBA pixels of a PNG, rows from the top; <see cref="InvalidDataException"/> naming the picture when it is
+    /// damaged, not a PNG, or larger than <see cref="MaxPixels"/>.
     /// </summary>
     public static Texture DecodePng(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (CheckPngChunks(bytes) is { } problem)
+        {
+            throw new InvalidDataException($"'{name}' is damaged: {problem}");
+        }
+
         try
         {
             // The header is read first: a few damaged bytes can claim a picture of gigabytes.
@@ -49,11 +55,40 @@ public static class TextureAssets
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(name, image.Width, image.Height, image.Data);
         }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException)
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
         {
-            // The decoder's words for a damaged file (a chunk length that seeks before the start, for one).
+            // The decoder's words for a damaged file (a seek outside the stream, for one).
             throw new InvalidDataException($"'{name}' is damaged: {ex.Message}", ex);
         }
+    }
+
+    // The decoder trusts every chunk length and allocates what it claims, so each must fit in what is left of the file.
+    private static string? CheckPngChunks(ReadOnlySpan<byte> bytes)
+    {
+        if (!bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            return "it is not a PNG file";
+        }
+
+        // Each chunk: a 4-byte big-endian length, a 4-byte type, the data, a 4-byte checksum.
+        var position = 8;
+        while (bytes.Length - position >= 12)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(bytes[position..]);
+            if (length > (uint)(bytes.Length - position - 12))
+            {
+                return $"a chunk at byte {position} claims {length} bytes, more than the file holds";
+            }
+
+            if (bytes.Slice(position + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+
+            position += 12 + (int)length;
+        }
+
+        return position == bytes.Length ? null : "it ends inside a chunk";
     }
 
     /// <summary>
