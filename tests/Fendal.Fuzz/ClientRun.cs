@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging.Abstractions;
+
 namespace Fendal.Fuzz;
 
 /// <summary>
@@ -17,6 +19,9 @@ internal sealed class ClientRun : IDisposable
             RandomSeed = 1,
             StartProcedures = false,
             ServerUrl = "http://127.0.0.1:9/",
+
+            // Every answer is logged; thousands a second to the console would cost more than the parse.
+            Logger = NullLogger.Instance,
         });
         m_Run.Frame(1f / 60f);
     }

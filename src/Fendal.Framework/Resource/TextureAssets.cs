@@ -121,6 +121,11 @@ public static class TextureAssets
 
         var slash = assetName.LastIndexOf('/');
         var texturePath = (slash < 0 ? string.Empty : assetName[..(slash + 1)]) + textureName;
+        if (AssetNames.GetInvalidReason(texturePath) is { } reason)
+        {
+            throw new InvalidDataException($"the atlas names no usable texture ('{textureName}'): {reason}");
+        }
+
         var texture = DecodePng(texturePath, source.ReadAllBytes(texturePath));
         var sprites = new List<Sprite>();
         if (root.TryGetProperty("frames", out var frames))
