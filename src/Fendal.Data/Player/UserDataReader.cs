@@ -181,6 +181,13 @@ internal static class UserDataReader
         }
 
         Expect(ref r, JsonTokenType.PropertyName);
+
+        // Names are compared unescaped, and an escape that is no text would throw there instead of refusing.
+        if (r.ValueIsEscaped)
+        {
+            _ = ReadText(ref r);
+        }
+
         return true;
     }
 
@@ -248,6 +255,11 @@ internal static class UserDataReader
 
     private static double NamedLiteral(ref Utf8JsonReader r)
     {
+        if (r.ValueIsEscaped)
+        {
+            _ = ReadText(ref r);
+        }
+
         if (r.ValueTextEquals("NaN"u8))
         {
             return double.NaN;
@@ -275,12 +287,30 @@ internal static class UserDataReader
     private static string ReadString(ref Utf8JsonReader r)
     {
         Next(ref r);
-        return r.TokenType switch
+        if (r.TokenType == JsonTokenType.Null)
         {
-            JsonTokenType.String => r.GetString()!,
-            JsonTokenType.Null => string.Empty,
-            _ => throw new JsonException($"A text was expected, not {r.TokenType}."),
-        };
+            return string.Empty;
+        }
+
+        if (r.TokenType != JsonTokenType.String)
+        {
+            throw new JsonException($"A text was expected, not {r.TokenType}.");
+        }
+
+        return ReadText(ref r);
+    }
+
+    private static string ReadText(ref Utf8JsonReader r)
+    {
+        try
+        {
+            return r.GetString()!;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A "\ud800" escape without its pair is valid JSON but no text: the record is refused, as the general reader refuses it.
+            throw new JsonException("A text is not valid UTF-16.", ex);
+        }
     }
 
     private static void Skip(ref Utf8JsonReader r)

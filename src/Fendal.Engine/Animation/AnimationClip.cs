@@ -9,7 +9,7 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(events);
         Name = name;
-        Length = length > 0f ? length : (keys.Count > 0 ? keys[^1].T : 0f);
+        Length = length > 0f ? length : (keys.Count > 0 ? MathF.Max(0f, keys[^1].T) : 0f);
         Loop = loop;
         Keys = keys;
         Events = events;

@@ -12,6 +12,9 @@ public sealed class ClipPlayer : Component
 {
     public const string CompleteEventName = "complete";
 
+    // Passes of a looping clip one step raises the events of; a longer step skips the passes in between.
+    private const float MaxPassesPerStep = 64f;
+
     private IReadOnlyDictionary<string, AnimationClip> m_Clips = new Dictionary<string, AnimationClip>();
     private bool m_HasRest;
     private Vector3 m_RestPosition;
@@ -97,6 +100,13 @@ public sealed class ClipPlayer : Component
         Time += MathF.Max(0f, elapseSeconds * Speed);
         if (Loop && clip.Length > 0f)
         {
+            // A step over many passes wraps at once: pass by pass, a clip far shorter than a frame (a length of
+            // 1e-30 in its file) would never let the frame end.
+            if (Time >= clip.Length * MaxPassesPerStep)
+            {
+                Time = clip.Length + (Time % clip.Length);
+            }
+
             while (Time >= clip.Length)
             {
                 if (!FireEvents(clip, clip.Length, serial))

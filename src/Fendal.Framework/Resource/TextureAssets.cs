@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
 using Fendal.Engine;
@@ -20,11 +21,74 @@ public static class TextureAssets
         resource.RegisterDecoder(".spriteatlas", (name, bytes) => DecodeAtlas(name, bytes, source));
     }
 
-    /// <summary>RGBA pixels of a PNG (or any picture StbImage reads), rows from the top.</summary>
+    /// <summary>The most pixels a picture may have: 4096 x 4096, the texture size every GPU takes.</summary>
+    public const int MaxPixels = 4096 * 4096;
+
+    /// <summary>
+    /// RGBA pixels of a PNG, rows from the top; <see cref="InvalidDataException"/> naming the picture when it is
+    /// damaged, not a PNG, or larger than <see cref="MaxPixels"/>.
+    /// </summary>
     public static Texture DecodePng(string name, byte[] bytes)
     {
-        var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-        return new Texture(name, image.Width, image.Height, image.Data);
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (CheckPngChunks(bytes) is { } problem)
+        {
+            throw new InvalidDataException($"'{name}' is damaged: {problem}");
+        }
+
+        try
+        {
+            // The header is read first: a few damaged bytes can claim a picture of gigabytes.
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                if (ImageInfo.FromStream(header) is not { } info)
+                {
+                    throw new InvalidDataException($"'{name}' is not a picture this game reads");
+                }
+
+                if (info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxPixels)
+                {
+                    throw new InvalidDataException($"'{name}' claims {info.Width}x{info.Height} pixels; at most {MaxPixels} are read");
+                }
+            }
+
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            return new Texture(name, image.Width, image.Height, image.Data);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
+        {
+            // The decoder's words for a damaged file (a seek outside the stream, for one).
+            throw new InvalidDataException($"'{name}' is damaged: {ex.Message}", ex);
+        }
+    }
+
+    // The decoder trusts every chunk length and allocates what it claims, so each must fit in what is left of the file.
+    private static string? CheckPngChunks(ReadOnlySpan<byte> bytes)
+    {
+        if (!bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        {
+            return "it is not a PNG file";
+        }
+
+        // Each chunk: a 4-byte big-endian length, a 4-byte type, the data, a 4-byte checksum.
+        var position = 8;
+        while (bytes.Length - position >= 12)
+        {
+            var length = BinaryPrimitives.ReadUInt32BigEndian(bytes[position..]);
+            if (length > (uint)(bytes.Length - position - 12))
+            {
+                return $"a chunk at byte {position} claims {length} bytes, more than the file holds";
+            }
+
+            if (bytes.Slice(position + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+
+            position += 12 + (int)length;
+        }
+
+        return position == bytes.Length ? null : "it ends inside a chunk";
     }
 
     /// <summary>
@@ -34,6 +98,19 @@ public static class TextureAssets
     public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, IAssetSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
+        try
+        {
+            return ReadAtlas(assetName, json, source);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException)
+        {
+            // A member missing or of the wrong kind: the document is damaged like any other bad atlas.
+            throw new InvalidDataException($"the atlas '{assetName}' is damaged: {ex.Message}", ex);
+        }
+    }
+
+    private static SpriteAtlas ReadAtlas(string assetName, byte[] json, IAssetSource source)
+    {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = document.RootElement;
         var textureName = root.TryGetProperty("texture", out var t) ? t.GetString() : null;
@@ -44,6 +121,11 @@ public static class TextureAssets
 
         var slash = assetName.LastIndexOf('/');
         var texturePath = (slash < 0 ? string.Empty : assetName[..(slash + 1)]) + textureName;
+        if (AssetNames.GetInvalidReason(texturePath) is { } reason)
+        {
+            throw new InvalidDataException($"the atlas names no usable texture ('{textureName}'): {reason}");
+        }
+
         var texture = DecodePng(texturePath, source.ReadAllBytes(texturePath));
         var sprites = new List<Sprite>();
         if (root.TryGetProperty("frames", out var frames))
@@ -62,7 +144,7 @@ public static class TextureAssets
     {
         var name = frame.GetProperty("name").GetString() ?? string.Empty;
         var rect = new PixelRect(frame.GetProperty("x").GetInt32(), frame.GetProperty("y").GetInt32(), frame.GetProperty("w").GetInt32(), frame.GetProperty("h").GetInt32());
-        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.X + rect.Width > texture.Width || rect.Y + rect.Height > texture.Height)
+        if (rect.X < 0 || rect.Y < 0 || rect.Width <= 0 || rect.Height <= 0 || rect.Width > texture.Width - rect.X || rect.Height > texture.Height - rect.Y)
         {
             throw new InvalidDataException($"frame '{name}' lies outside the {texture.Width}x{texture.Height} texture");
         }

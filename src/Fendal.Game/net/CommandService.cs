@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using Fendal.Engine;
 using Fendal.Framework;
@@ -206,7 +207,15 @@ public sealed class CommandService : FDInstance<CommandService>
     {
         try
         {
-            document = JsonDocument.Parse(text);
+            var utf8 = Encoding.UTF8.GetBytes(text);
+            if (!JsonTexts.AreValid(utf8))
+            {
+                GMDebug.Log("Dropped an answer with a text that is not valid UTF-16.");
+                document = null!;
+                return false;
+            }
+
+            document = JsonDocument.Parse(utf8);
             return true;
         }
         catch (JsonException ex)

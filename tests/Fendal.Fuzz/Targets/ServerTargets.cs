@@ -1,0 +1,56 @@
+using System.Text;
+using System.Text.Json;
+using Fendal.Server.Protocol;
+
+namespace Fendal.Fuzz;
+
+/// <summary>The server's reading of a command request body under any input: the form field, then the envelope.</summary>
+internal static class ServerTargets
+{
+    private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    // The data members the command handlers read as texts.
+    private static readonly string[] s_TextMembers = ["playerId", "mOpenId", "mName", "mHeadUrl"];
+
+    /// <summary>
+    /// A body decoded as the command endpoint decodes it: no "requestMsg", a refusal with its reason, or an envelope
+    /// whose members the handlers read come as texts or numbers or are refused, never an exception.
+    /// </summary>
+    public static void RequestBody(byte[] input)
+    {
+        Contract.WithinAllocationBudget(input.Length, () =>
+        {
+            string body;
+            using (var reader = new StreamReader(new MemoryStream(input), s_Utf8, detectEncodingFromByteOrderMarks: false))
+            {
+                body = reader.ReadToEnd();
+            }
+
+            if (FormBody.FindRequestMessage(body) is not { } message)
+            {
+                return;
+            }
+
+            if (!RequestEnvelope.TryParse(message, out var envelope, out _, out var error))
+            {
+                Contract.That(!string.IsNullOrEmpty(error), "a refusal without a reason");
+                return;
+            }
+
+            using (envelope)
+            {
+                Contract.That(envelope.Data.ValueKind == JsonValueKind.Object, "an envelope whose data is not an object");
+                foreach (var name in s_TextMembers)
+                {
+                    if (envelope.TryGetText(name, 256, out var text))
+                    {
+                        Contract.That(text.Length <= 256, "a text longer than its limit");
+                    }
+                }
+
+                _ = envelope.TryGetInt("value", out _);
+                _ = envelope.Data.GetRawText();
+            }
+        });
+    }
+}
