@@ -14,18 +14,18 @@ public sealed class SettingComponent
 {
     private const int MaxKeepAsideAttempts = 1000;
 
-    private static readonly JsonWriterOptions s_WriterOptions = new()
+    private static readonly JsonWriterOptions s_writerOptions = new()
     {
         Indented = true,
         // Keeps Chinese text readable in the file; the document is never embedded in HTML.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    private readonly Dictionary<string, string> m_Settings = new(StringComparer.Ordinal);
-    private readonly TimeProvider m_TimeProvider;
+    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+    private readonly TimeProvider _timeProvider;
 
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
-    private bool m_UnreadableFileInPlace;
+    private bool _unreadableFileInPlace;
 
     /// <param name="filePath">The settings document; its folder is created on the first save.</param>
     /// <param name="timeProvider">Clock for naming a kept-aside unreadable file; the system clock by default.</param>
@@ -33,7 +33,7 @@ public sealed class SettingComponent
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        _timeProvider = timeProvider ?? TimeProvider.System;
     }
 
     public string FilePath { get; }
@@ -41,7 +41,7 @@ public sealed class SettingComponent
     /// <summary>The previous document, refreshed by every save that replaces one.</summary>
     public string BackupFilePath => FilePath + ".bak";
 
-    public int Count => m_Settings.Count;
+    public int Count => _settings.Count;
 
     /// <summary>
     /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot
@@ -49,8 +49,8 @@ public sealed class SettingComponent
     /// </summary>
     public bool Load()
     {
-        m_Settings.Clear();
-        m_UnreadableFileInPlace = false;
+        _settings.Clear();
+        _unreadableFileInPlace = false;
         if (!File.Exists(FilePath))
         {
             return true;
@@ -60,7 +60,7 @@ public sealed class SettingComponent
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            if (TryParseDocument(bytes, m_Settings, out reason))
+            if (TryParseDocument(bytes, _settings, out reason))
             {
                 return true;
             }
@@ -70,11 +70,11 @@ public sealed class SettingComponent
             reason = ex.Message;
         }
 
-        m_Settings.Clear();
+        _settings.Clear();
         var kept = KeepAside();
         if (kept is null)
         {
-            m_UnreadableFileInPlace = true;
+            _unreadableFileInPlace = true;
             Log.Error("Settings file '{0}' is unreadable ({1}) and could not be moved aside; settings will not be saved over it.", FilePath, reason);
         }
         else
@@ -91,7 +91,7 @@ public sealed class SettingComponent
     /// </summary>
     public bool Save()
     {
-        if (m_UnreadableFileInPlace)
+        if (_unreadableFileInPlace)
         {
             if (KeepAside() is not { } kept)
             {
@@ -99,7 +99,7 @@ public sealed class SettingComponent
                 return false;
             }
 
-            m_UnreadableFileInPlace = false;
+            _unreadableFileInPlace = false;
             Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
         }
 
@@ -138,16 +138,16 @@ public sealed class SettingComponent
     /// <summary>The keys in ordinal order.</summary>
     public string[] GetAllSettingNames()
     {
-        var names = m_Settings.Keys.ToArray();
+        var names = _settings.Keys.ToArray();
         Array.Sort(names, StringComparer.Ordinal);
         return names;
     }
 
-    public bool HasSetting(string settingName) => m_Settings.ContainsKey(CheckName(settingName));
+    public bool HasSetting(string settingName) => _settings.ContainsKey(CheckName(settingName));
 
-    public bool RemoveSetting(string settingName) => m_Settings.Remove(CheckName(settingName));
+    public bool RemoveSetting(string settingName) => _settings.Remove(CheckName(settingName));
 
-    public void RemoveAllSettings() => m_Settings.Clear();
+    public void RemoveAllSettings() => _settings.Clear();
 
     public bool GetBool(string settingName, bool defaultValue = false) =>
         TryGetText(settingName, out var text) && bool.TryParse(text, out var value) ? value : defaultValue;
@@ -222,9 +222,9 @@ public sealed class SettingComponent
     }
 
     private bool TryGetText(string settingName, out string text) =>
-        m_Settings.TryGetValue(CheckName(settingName), out text!);
+        _settings.TryGetValue(CheckName(settingName), out text!);
 
-    private void SetText(string settingName, string text) => m_Settings[CheckName(settingName)] = text;
+    private void SetText(string settingName, string text) => _settings[CheckName(settingName)] = text;
 
     private static string CheckName(string settingName)
     {
@@ -235,12 +235,12 @@ public sealed class SettingComponent
     private byte[] WriteDocument()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             writer.WriteStartObject();
             foreach (var name in GetAllSettingNames())
             {
-                writer.WriteString(name, m_Settings[name]);
+                writer.WriteString(name, _settings[name]);
             }
 
             writer.WriteEndObject();
@@ -302,7 +302,7 @@ public sealed class SettingComponent
     /// <summary>Moves the current file to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
     private string? KeepAside()
     {
-        var stamp = m_TimeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = _timeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = FilePath + ".unreadable-" + stamp;
         for (var attempt = 0; attempt < MaxKeepAsideAttempts; attempt++)
         {
