@@ -9,15 +9,15 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    private readonly EmbeddedServerHandle m_Handle;
+    private readonly EmbeddedServerHandle _handle;
 
     private EmbeddedServer(EmbeddedServerHandle handle)
     {
-        m_Handle = handle;
+        _handle = handle;
     }
 
     /// <summary>The address the game talks to, ending in "/".</summary>
-    public string BaseUrl => m_Handle.BaseUrl.ToString();
+    public string BaseUrl => _handle.BaseUrl.ToString();
 
     /// <summary>Starts the server; null (with a warning) when it cannot, and the game then runs on its local data.</summary>
     public static async Task<EmbeddedServer?> TryStartAsync(string dataFolder, ILoggerFactory loggerFactory)
@@ -45,5 +45,5 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         }
     }
 
-    public ValueTask DisposeAsync() => m_Handle.DisposeAsync();
+    public ValueTask DisposeAsync() => _handle.DisposeAsync();
 }
