@@ -30,7 +30,7 @@ internal sealed class DesktopInput
     }
 
     /// <summary>
-    /// Queues a mouse reading in window pixels (top-left, y down), used on the next <see cref="Update"/> as if
+    /// Queues a mouse reading in window pixels (top-left, y down), used on the next <see cref="Update(GameWindow, int, int, GameArea?)"/> as if
     /// MonoGame had read it. Hold a press for at least one update before releasing it, as a real mouse would.
     /// </summary>
     public void InjectMouse(int x, int y, bool leftPressed)

@@ -1,5 +1,5 @@
-using Fendal.Framework;
 using Fendal.Engine;
+using Fendal.Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests;
