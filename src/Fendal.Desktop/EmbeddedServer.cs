@@ -9,18 +9,18 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable
 {
-    private readonly EmbeddedServerHandle m_Handle;
+    private readonly EmbeddedServerHandle _handle;
 
     private EmbeddedServer(EmbeddedServerHandle handle)
     {
-        m_Handle = handle;
+        _handle = handle;
     }
 
     /// <summary>The address the game talks to, ending in "/".</summary>
-    public string BaseUrl => m_Handle.BaseUrl.ToString();
+    public string BaseUrl => _handle.BaseUrl.ToString();
 
     /// <summary>Where the server moved an unreadable database before starting on a fresh one; null when it did not.</summary>
-    public string? DatabaseSetAside => m_Handle.DatabaseSetAside;
+    public string? DatabaseSetAside => _handle.DatabaseSetAside;
 
     /// <summary>Starts the server; null (with a warning) when it cannot, and the game then runs on its local data.</summary>
     public static async Task<EmbeddedServer?> TryStartAsync(string dataFolder, ILoggerFactory loggerFactory, int port = ServerApp.DefaultPort)
@@ -70,5 +70,5 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         return new OfflineTransport();
     }
 
-    public ValueTask DisposeAsync() => m_Handle.DisposeAsync();
+    public ValueTask DisposeAsync() => _handle.DisposeAsync();
 }

@@ -13,37 +13,37 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class FendalGame : Game
 {
-    private static readonly Microsoft.Xna.Framework.Color Background = new(0x8F, 0xD3, 0xF4);
+    private static readonly Microsoft.Xna.Framework.Color s_background = new(0x8F, 0xD3, 0xF4);
 
     // Beside the game's portrait column in a wide window: the deep green under the board's grass.
-    private static readonly Microsoft.Xna.Framework.Color Bars = new(0x2F, 0x5D, 0x3A);
+    private static readonly Microsoft.Xna.Framework.Color s_bars = new(0x2F, 0x5D, 0x3A);
     private const int ShadowWidth = 14;
 
     // The grass at the map's lower edge.
-    private static readonly Microsoft.Xna.Framework.Color Ground = new(0x66, 0xB0, 0x4A);
+    private static readonly Microsoft.Xna.Framework.Color s_ground = new(0x66, 0xB0, 0x4A);
 
-    private readonly GraphicsDeviceManager m_Graphics;
-    private readonly Func<int, int, GameRun> m_CreateApp;
-    private readonly string m_AssetRoot;
-    private readonly string? m_ScreenshotPath;
-    private readonly double m_ScreenshotAfter;
-    private GameRun? m_App;
-    private DesktopInput? m_Input;
-    private FontLibrary? m_Fonts;
-    private MonoGameRenderSink? m_Sink;
-    private RenderPass? m_Pass;
-    private SpriteBatch? m_BarBatch;
-    private Texture2D? m_White;
-    private double m_GameSeconds;
-    private bool m_ScreenshotTaken;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly Func<int, int, GameRun> _createApp;
+    private readonly string _assetRoot;
+    private readonly string? _screenshotPath;
+    private readonly double _screenshotAfter;
+    private GameRun? _app;
+    private DesktopInput? _input;
+    private FontLibrary? _fonts;
+    private MonoGameRenderSink? _sink;
+    private RenderPass? _pass;
+    private SpriteBatch? _barBatch;
+    private Texture2D? _white;
+    private double _gameSeconds;
+    private bool _screenshotTaken;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960)
     {
-        m_CreateApp = createApp;
-        m_AssetRoot = assetRoot;
-        m_ScreenshotPath = screenshotPath;
-        m_ScreenshotAfter = screenshotAfter;
-        m_Graphics = new GraphicsDeviceManager(this)
+        _createApp = createApp;
+        _assetRoot = assetRoot;
+        _screenshotPath = screenshotPath;
+        _screenshotAfter = screenshotAfter;
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
             PreferredBackBufferHeight = height,
@@ -54,8 +54,8 @@ internal sealed class FendalGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => m_App?.Pause(false);
-        Deactivated += (_, _) => m_App?.Pause(true);
+        Activated += (_, _) => _app?.Pause(false);
+        Deactivated += (_, _) => _app?.Pause(true);
     }
 
     /// <summary>Runs after the scene is drawn and before the frame is shown; window tests read pixels here.</summary>
@@ -67,18 +67,18 @@ internal sealed class FendalGame : Game
     protected override void Initialize()
     {
         base.Initialize();
-        m_Fonts = new FontLibrary(m_AssetRoot);
-        m_Sink = new MonoGameRenderSink(GraphicsDevice, m_Fonts);
-        m_Pass = new RenderPass(new FontStashTextMeasurer(m_Fonts));
-        m_App = m_CreateApp(BackBufferWidth, BackBufferHeight);
-        m_Input = new DesktopInput(m_App.Input.State);
+        _fonts = new FontLibrary(_assetRoot);
+        _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
+        _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
+        _app = _createApp(BackBufferWidth, BackBufferHeight);
+        _input = new DesktopInput(_app.Input.State);
     }
 
     /// <summary>The running game, once initialised.</summary>
-    internal GameRun? App => m_App;
+    internal GameRun? App => _app;
 
     /// <summary>The mouse and touch feed, once initialised; tests inject presses through it.</summary>
-    internal DesktopInput? Input => m_Input;
+    internal DesktopInput? Input => _input;
 
     private int BackBufferWidth => GraphicsDevice.PresentationParameters.BackBufferWidth;
 
@@ -89,13 +89,13 @@ internal sealed class FendalGame : Game
 
     protected override void Update(GameTime gameTime)
     {
-        if (m_App is not null)
+        if (_app is not null)
         {
             var area = Area;
-            m_App.SetScreenSize(area.Width, area.Height);
-            m_Input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
-            m_App.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
-            m_GameSeconds += gameTime.ElapsedGameTime.TotalSeconds * m_App.Services.Time.TimeScale;
+            _app.SetScreenSize(area.Width, area.Height);
+            _input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
+            _app.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
         }
 
         base.Update(gameTime);
@@ -105,16 +105,16 @@ internal sealed class FendalGame : Game
     {
         var full = new Viewport(0, 0, BackBufferWidth, BackBufferHeight);
         GraphicsDevice.Viewport = full;
-        GraphicsDevice.Clear(Background);
+        GraphicsDevice.Clear(s_background);
         var area = Area;
         DrawGround(area);
-        if (m_App is not null && m_Pass is not null && m_Sink is not null)
+        if (_app is not null && _pass is not null && _sink is not null)
         {
             try
             {
                 GraphicsDevice.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
-                m_Sink.Origin = (area.X, area.Y);
-                m_Pass.Render(m_App.Scene, area.Width, area.Height, m_Sink);
+                _sink.Origin = (area.X, area.Y);
+                _pass.Render(_app.Scene, area.Width, area.Height, _sink);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
@@ -127,10 +127,10 @@ internal sealed class FendalGame : Game
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
-        if (m_ScreenshotPath is not null && !m_ScreenshotTaken && m_GameSeconds >= m_ScreenshotAfter)
+        if (_screenshotPath is not null && !_screenshotTaken && _gameSeconds >= _screenshotAfter)
         {
-            m_ScreenshotTaken = true;
-            SaveScreenshot(m_ScreenshotPath);
+            _screenshotTaken = true;
+            SaveScreenshot(_screenshotPath);
             Exit();
         }
     }
@@ -143,20 +143,20 @@ internal sealed class FendalGame : Game
     {
         var (batch, white) = EnsureBatch();
         batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque);
-        batch.Draw(white, new Rectangle(area.X, area.Y + (area.Height / 2), area.Width, area.Height - (area.Height / 2)), Ground);
+        batch.Draw(white, new Rectangle(area.X, area.Y + (area.Height / 2), area.Width, area.Height - (area.Height / 2)), s_ground);
         batch.End();
     }
 
     private (SpriteBatch Batch, Texture2D White) EnsureBatch()
     {
-        if (m_BarBatch is null || m_White is null)
+        if (_barBatch is null || _white is null)
         {
-            m_BarBatch = new SpriteBatch(GraphicsDevice);
-            m_White = new Texture2D(GraphicsDevice, 1, 1);
-            m_White.SetData([Microsoft.Xna.Framework.Color.White]);
+            _barBatch = new SpriteBatch(GraphicsDevice);
+            _white = new Texture2D(GraphicsDevice, 1, 1);
+            _white.SetData([Microsoft.Xna.Framework.Color.White]);
         }
 
-        return (m_BarBatch, m_White);
+        return (_barBatch, _white);
     }
 
     /// <summary>Fills the window beside the game's column, with a soft shadow along the column's edges.</summary>
@@ -170,8 +170,8 @@ internal sealed class FendalGame : Game
         var (batch, white) = EnsureBatch();
         var right = area.X + area.Width;
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
-        batch.Draw(white, new Rectangle(0, 0, area.X, BackBufferHeight), Bars);
-        batch.Draw(white, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), Bars);
+        batch.Draw(white, new Rectangle(0, 0, area.X, BackBufferHeight), s_bars);
+        batch.Draw(white, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), s_bars);
         for (var i = 0; i < ShadowWidth; i++)
         {
             var shade = Microsoft.Xna.Framework.Color.Black * (0.35f * (1f - (i / (float)ShadowWidth)));
@@ -194,9 +194,9 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        m_App?.SaveProgress(TimeSpan.FromSeconds(2));
-        m_App?.Dispose();
-        m_App = null;
+        _app?.SaveProgress(TimeSpan.FromSeconds(2));
+        _app?.Dispose();
+        _app = null;
         base.OnExiting(sender, args);
     }
 
@@ -204,13 +204,13 @@ internal sealed class FendalGame : Game
     {
         if (disposing)
         {
-            m_App?.Dispose();
-            m_App = null;
-            m_Sink?.Dispose();
-            m_BarBatch?.Dispose();
-            m_White?.Dispose();
-            m_Fonts?.Dispose();
-            m_Graphics.Dispose();
+            _app?.Dispose();
+            _app = null;
+            _sink?.Dispose();
+            _barBatch?.Dispose();
+            _white?.Dispose();
+            _fonts?.Dispose();
+            _graphics.Dispose();
         }
 
         base.Dispose(disposing);
@@ -240,11 +240,11 @@ internal sealed class FendalGame : Game
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width > 0 && bounds.Height > 0
-            && (bounds.Width != m_Graphics.PreferredBackBufferWidth || bounds.Height != m_Graphics.PreferredBackBufferHeight))
+            && (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight))
         {
-            m_Graphics.PreferredBackBufferWidth = bounds.Width;
-            m_Graphics.PreferredBackBufferHeight = bounds.Height;
-            m_Graphics.ApplyChanges();
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
         }
     }
 }

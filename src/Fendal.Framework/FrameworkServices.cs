@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fendal.Engine;
 using Microsoft.Extensions.Logging;
 
@@ -12,11 +13,11 @@ namespace Fendal.Framework;
 public sealed class FrameworkServices : IDisposable
 {
     // The one holder of "which run is this": per thread, so runs on different threads never meet.
-    [ThreadStatic]
-    private static FrameworkServices? t_Current;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "Thread-static: t_, not s_.")]
+    private static FrameworkServices? t_current;
 
-    private readonly Dictionary<Type, object> m_Items = [];
-    private bool m_Disposed;
+    private readonly Dictionary<Type, object> _items = [];
+    private bool _disposed;
 
     public FrameworkServices(FrameworkOptions options)
     {
@@ -56,7 +57,7 @@ public sealed class FrameworkServices : IDisposable
     }
 
     /// <summary>The run current on this thread: made or last stepped here and not disposed; null outside any run.</summary>
-    public static FrameworkServices? Current => t_Current;
+    public static FrameworkServices? Current => t_current;
 
     /// <summary>Where this run's log lines go.</summary>
     public ILogger Logger { get; set; }
@@ -64,7 +65,7 @@ public sealed class FrameworkServices : IDisposable
     /// <summary>The object that owns this run (the game's run), for the facades that reach it from static code.</summary>
     public object? Host { get; set; }
 
-    public bool IsDisposed => m_Disposed;
+    public bool IsDisposed => _disposed;
 
     public FrameworkOptions Options { get; }
 
@@ -117,15 +118,15 @@ public sealed class FrameworkServices : IDisposable
     /// <summary>Makes this run the current one of the calling thread.</summary>
     public void MakeCurrent()
     {
-        ObjectDisposedException.ThrowIf(m_Disposed, this);
-        t_Current = this;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        t_current = this;
     }
 
     /// <summary>This run's one instance of <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public T GetOrAdd<T>(Func<T> create)
         where T : class
     {
-        if (m_Items.TryGetValue(typeof(T), out var item))
+        if (_items.TryGetValue(typeof(T), out var item))
         {
             return (T)item;
         }
@@ -133,30 +134,30 @@ public sealed class FrameworkServices : IDisposable
         var made = create();
 
         // A constructor may have reached its own instance already (a service that asks for itself while starting).
-        if (m_Items.TryGetValue(typeof(T), out item))
+        if (_items.TryGetValue(typeof(T), out item))
         {
             return (T)item;
         }
 
-        m_Items.Add(typeof(T), made);
+        _items.Add(typeof(T), made);
         return made;
     }
 
     /// <summary>Keeps <paramref name="item"/> as this run's instance of <typeparamref name="T"/> before anything else asks for it.</summary>
     public void Add<T>(T item)
-        where T : class => m_Items.Add(typeof(T), item);
+        where T : class => _items.Add(typeof(T), item);
 
     public bool Has<T>()
-        where T : class => m_Items.ContainsKey(typeof(T));
+        where T : class => _items.ContainsKey(typeof(T));
 
     /// <summary>Forgets this run's instance of <typeparamref name="T"/>, so the next ask makes a new one.</summary>
     public bool Remove<T>()
-        where T : class => m_Items.Remove(typeof(T));
+        where T : class => _items.Remove(typeof(T));
 
     public bool TryGet<T>([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? item)
         where T : class
     {
-        var found = m_Items.TryGetValue(typeof(T), out var value);
+        var found = _items.TryGetValue(typeof(T), out var value);
         item = found ? (T)value! : null;
         return found;
     }
@@ -208,7 +209,7 @@ public sealed class FrameworkServices : IDisposable
 
     public void Dispose()
     {
-        if (m_Disposed)
+        if (_disposed)
         {
             return;
         }
@@ -218,7 +219,7 @@ public sealed class FrameworkServices : IDisposable
         Timer.CancelAll();
         Sound.Shutdown();
         WebRequest.Dispose();
-        foreach (var item in m_Items.Values)
+        foreach (var item in _items.Values)
         {
             if (item is IDisposable disposable)
             {
@@ -226,11 +227,11 @@ public sealed class FrameworkServices : IDisposable
             }
         }
 
-        m_Items.Clear();
-        m_Disposed = true;
-        if (ReferenceEquals(t_Current, this))
+        _items.Clear();
+        _disposed = true;
+        if (ReferenceEquals(t_current, this))
         {
-            t_Current = null;
+            t_current = null;
         }
     }
 }

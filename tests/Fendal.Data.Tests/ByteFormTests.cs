@@ -1,5 +1,4 @@
 using System.Text;
-using Fendal.Data;
 
 namespace Fendal.Data.Tests;
 

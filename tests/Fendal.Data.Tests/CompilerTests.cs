@@ -1,5 +1,4 @@
 using System.Globalization;
-using Fendal.Data;
 
 namespace Fendal.Data.Tests;
 

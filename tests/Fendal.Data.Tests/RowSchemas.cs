@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Fendal.Data;
 
 namespace Fendal.Data.Tests;
 

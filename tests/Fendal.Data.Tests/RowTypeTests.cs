@@ -1,5 +1,4 @@
 using System.Reflection;
-using Fendal.Data;
 
 namespace Fendal.Data.Tests;
 

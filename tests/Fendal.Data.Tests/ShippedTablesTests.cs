@@ -1,5 +1,3 @@
-using Fendal.Data;
-
 namespace Fendal.Data.Tests;
 
 /// <summary>The tables the game ships: the build copies the text form here and compiles the byte form next to it.</summary>

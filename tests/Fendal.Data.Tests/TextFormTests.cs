@@ -1,5 +1,3 @@
-using Fendal.Data;
-
 namespace Fendal.Data.Tests;
 
 public class TextFormTests

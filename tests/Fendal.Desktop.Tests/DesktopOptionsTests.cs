@@ -1,5 +1,3 @@
-using Fendal.Desktop;
-
 namespace Fendal.Desktop.Tests;
 
 public sealed class DesktopOptionsTests

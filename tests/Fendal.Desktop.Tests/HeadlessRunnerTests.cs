@@ -1,4 +1,3 @@
-using Fendal.Desktop;
 using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests;

@@ -5,7 +5,7 @@ namespace Fendal.Game.Tests;
 
 /// <summary>
 /// The one test world: a real run of the game on a fresh data folder, driven by the headless host at a fixed
-/// step. <paramref name="configure"/> shapes the run's options, so a test can leave parts out (the start-up chain,
+/// step. The constructor's <c>configure</c> shapes the run's options, so a test can leave parts out (the start-up chain,
 /// the packaged assets) or put in its own (a scripted transport, a fake clock) without a set-up of its own.
 /// </summary>
 internal sealed class GameHarness : IDisposable

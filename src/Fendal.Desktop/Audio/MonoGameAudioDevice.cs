@@ -11,10 +11,10 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class MonoGameAudioDevice : IAudioDevice
 {
-    private readonly SilentAudioDevice m_Silent = new();
-    private readonly List<MonoGameAudioVoice> m_Voices = [];
-    private bool m_Available;
-    private bool m_WarnedVoiceFailure;
+    private readonly SilentAudioDevice _silent = new();
+    private readonly List<MonoGameAudioVoice> _voices = [];
+    private bool _available;
+    private bool _warnedVoiceFailure;
 
     /// <summary>Opens the audio output; on a machine without one the device stays silent.</summary>
     public MonoGameAudioDevice()
@@ -24,7 +24,7 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
             // MonoGame opens OpenAL on first use; a short silent effect finds out whether that works.
             using var probe = new SoundEffect(new byte[64], 22050, AudioChannels.Mono);
             using var instance = probe.CreateInstance();
-            m_Available = true;
+            _available = true;
         }
         catch (Exception ex)
         {
@@ -32,14 +32,14 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
         }
     }
 
-    public bool IsAvailable => m_Available;
+    public bool IsAvailable => _available;
 
     public IAudioVoice CreateVoice(AudioClip clip, float startSeconds = 0f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!m_Available)
+        if (!_available)
         {
-            return m_Silent.CreateVoice(clip, startSeconds);
+            return _silent.CreateVoice(clip, startSeconds);
         }
 
         SoundEffect? effect = null;
@@ -48,7 +48,7 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
             var channels = clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
             effect = new SoundEffect(clip.ToPcm16Bytes(startSeconds), clip.SampleRate, channels);
             var voice = new MonoGameAudioVoice(this, clip, effect, effect.CreateInstance());
-            m_Voices.Add(voice);
+            _voices.Add(voice);
             return voice;
         }
         catch (Exception ex)
@@ -56,30 +56,30 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
             effect?.Dispose();
             if (ex is NoAudioHardwareException)
             {
-                m_Available = false;
+                _available = false;
             }
 
-            if (!m_WarnedVoiceFailure)
+            if (!_warnedVoiceFailure)
             {
-                m_WarnedVoiceFailure = true;
+                _warnedVoiceFailure = true;
                 Log.Warning("Can not play sound '{0}' on the audio output, it stays silent: {1}", clip.Name, ex.Message);
             }
 
-            return m_Silent.CreateVoice(clip, startSeconds);
+            return _silent.CreateVoice(clip, startSeconds);
         }
     }
 
-    public void Update(float realElapseSeconds) => m_Silent.Update(realElapseSeconds);
+    public void Update(float realElapseSeconds) => _silent.Update(realElapseSeconds);
 
     public void Dispose()
     {
-        foreach (var voice in m_Voices.ToArray())
+        foreach (var voice in _voices.ToArray())
         {
             voice.Dispose();
         }
 
-        m_Silent.Dispose();
+        _silent.Dispose();
     }
 
-    internal void Remove(MonoGameAudioVoice voice) => m_Voices.Remove(voice);
+    internal void Remove(MonoGameAudioVoice voice) => _voices.Remove(voice);
 }

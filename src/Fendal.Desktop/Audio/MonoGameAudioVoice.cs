@@ -9,22 +9,22 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class MonoGameAudioVoice : IAudioVoice
 {
-    private readonly MonoGameAudioDevice m_Device;
-    private readonly SoundEffect m_Effect;
-    private readonly SoundEffectInstance m_Instance;
-    private float m_Volume = 1f;
-    private float m_Pitch = 1f;
-    private float m_Pan;
-    private bool m_Loop;
-    private bool m_Broken;
-    private bool m_Disposed;
+    private readonly MonoGameAudioDevice _device;
+    private readonly SoundEffect _effect;
+    private readonly SoundEffectInstance _instance;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _pan;
+    private bool _loop;
+    private bool _broken;
+    private bool _disposed;
 
     public MonoGameAudioVoice(MonoGameAudioDevice device, AudioClip clip, SoundEffect effect, SoundEffectInstance instance)
     {
-        m_Device = device;
+        _device = device;
         Clip = clip;
-        m_Effect = effect;
-        m_Instance = instance;
+        _effect = effect;
+        _instance = instance;
     }
 
     public AudioClip Clip { get; }
@@ -33,14 +33,14 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
     {
         get
         {
-            if (m_Broken || m_Disposed)
+            if (_broken || _disposed)
             {
                 return AudioVoiceState.Stopped;
             }
 
             try
             {
-                return m_Instance.State switch
+                return _instance.State switch
                 {
                     SoundState.Playing => AudioVoiceState.Playing,
                     SoundState.Paused => AudioVoiceState.Paused,
@@ -49,7 +49,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
             }
             catch (Exception)
             {
-                m_Broken = true;
+                _broken = true;
                 return AudioVoiceState.Stopped;
             }
         }
@@ -57,85 +57,85 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
 
     public float Volume
     {
-        get => m_Volume;
+        get => _volume;
         set
         {
-            m_Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_Volume;
-            Guard(() => m_Instance.Volume = m_Volume);
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
+            Guard(() => _instance.Volume = _volume);
         }
     }
 
     public float Pitch
     {
-        get => m_Pitch;
+        get => _pitch;
         set
         {
-            m_Pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : m_Pitch;
+            _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : _pitch;
 
             // MonoGame's pitch is in octaves, -1 to 1.
-            Guard(() => m_Instance.Pitch = Math.Clamp(MathF.Log2(m_Pitch), -1f, 1f));
+            Guard(() => _instance.Pitch = Math.Clamp(MathF.Log2(_pitch), -1f, 1f));
         }
     }
 
     public float Pan
     {
-        get => m_Pan;
+        get => _pan;
         set
         {
-            m_Pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : m_Pan;
-            Guard(() => m_Instance.Pan = m_Pan);
+            _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : _pan;
+            Guard(() => _instance.Pan = _pan);
         }
     }
 
     public bool Loop
     {
-        get => m_Loop;
+        get => _loop;
         set
         {
-            m_Loop = value;
+            _loop = value;
 
             // Looping can only change while stopped; a playing voice takes it on its next play.
             if (State == AudioVoiceState.Stopped)
             {
-                Guard(() => m_Instance.IsLooped = m_Loop);
+                Guard(() => _instance.IsLooped = _loop);
             }
         }
     }
 
     public void Play() => Guard(() =>
     {
-        m_Instance.Stop();
-        m_Instance.IsLooped = m_Loop;
-        m_Instance.Play();
+        _instance.Stop();
+        _instance.IsLooped = _loop;
+        _instance.Play();
     });
 
-    public void Pause() => Guard(m_Instance.Pause);
+    public void Pause() => Guard(_instance.Pause);
 
     public void Resume()
     {
         // MonoGame's Resume also starts a stopped instance; only a paused one may go on.
         if (State == AudioVoiceState.Paused)
         {
-            Guard(m_Instance.Resume);
+            Guard(_instance.Resume);
         }
     }
 
-    public void Stop() => Guard(() => m_Instance.Stop());
+    public void Stop() => Guard(() => _instance.Stop());
 
     public void Dispose()
     {
-        if (m_Disposed)
+        if (_disposed)
         {
             return;
         }
 
-        m_Disposed = true;
-        m_Device.Remove(this);
+        _disposed = true;
+        _device.Remove(this);
         try
         {
-            m_Instance.Stop();
-            m_Instance.Dispose();
-            m_Effect.Dispose();
+            _instance.Stop();
+            _instance.Dispose();
+            _effect.Dispose();
         }
         catch (Exception)
         {
@@ -145,7 +145,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
 
     private void Guard(Action action)
     {
-        if (m_Broken || m_Disposed)
+        if (_broken || _disposed)
         {
             return;
         }
@@ -156,7 +156,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
         }
         catch (Exception)
         {
-            m_Broken = true;
+            _broken = true;
         }
     }
 }

@@ -13,31 +13,31 @@ namespace Fendal.Desktop;
 /// </summary>
 internal sealed class DesktopInput
 {
-    private readonly InputState m_State;
-    private readonly Queue<MouseSample> m_Injected = new();
-    private readonly Dictionary<int, int> m_Fingers = [];
-    private readonly Lock m_Lock = new();
-    private MouseSample m_Sent;
-    private GameArea m_Area = new(0, 0, 540, 960);
-    private bool m_PressOutside;
-    private MouseSample m_LastRead;
-    private bool m_HasRead;
+    private readonly InputState _state;
+    private readonly Queue<MouseSample> _injected = new();
+    private readonly Dictionary<int, int> _fingers = [];
+    private readonly Lock _lock = new();
+    private MouseSample _sent;
+    private GameArea _area = new(0, 0, 540, 960);
+    private bool _pressOutside;
+    private MouseSample _lastRead;
+    private bool _hasRead;
 
     public DesktopInput(InputState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        m_State = state;
+        _state = state;
     }
 
     /// <summary>
-    /// Queues a mouse reading in window pixels (top-left, y down), used on the next <see cref="Update"/> as if
+    /// Queues a mouse reading in window pixels (top-left, y down), used on the next <see cref="Update(GameWindow, int, int, GameArea?)"/> as if
     /// MonoGame had read it. Hold a press for at least one update before releasing it, as a real mouse would.
     /// </summary>
     public void InjectMouse(int x, int y, bool leftPressed)
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            m_Injected.Enqueue(new MouseSample(x, y, leftPressed));
+            _injected.Enqueue(new MouseSample(x, y, leftPressed));
         }
     }
 
@@ -64,12 +64,12 @@ internal sealed class DesktopInput
         var scale = new System.Numerics.Vector2(
             clientWidth > 0 ? (float)backBufferWidth / clientWidth : 1f,
             clientHeight > 0 ? (float)backBufferHeight / clientHeight : 1f);
-        m_Area = area ?? new GameArea(0, 0, backBufferWidth, backBufferHeight);
-        m_State.SetScreenSize(m_Area.Width, m_Area.Height);
+        _area = area ?? new GameArea(0, 0, backBufferWidth, backBufferHeight);
+        _state.SetScreenSize(_area.Width, _area.Height);
 
-        lock (m_Lock)
+        lock (_lock)
         {
-            while (m_Injected.TryDequeue(out var injected))
+            while (_injected.TryDequeue(out var injected))
             {
                 Send(injected, scale);
             }
@@ -79,10 +79,10 @@ internal sealed class DesktopInput
 
         // A real reading counts only when it changed, so an idle mouse does not undo injected presses. While fingers
         // are down the mouse is the system's imitation of them and is left out.
-        var changed = !m_HasRead || mouse != m_LastRead;
-        m_LastRead = mouse;
-        m_HasRead = true;
-        if (changed && m_Fingers.Count == 0 && touches.Count == 0)
+        var changed = !_hasRead || mouse != _lastRead;
+        _lastRead = mouse;
+        _hasRead = true;
+        if (changed && _fingers.Count == 0 && touches.Count == 0)
         {
             Send(mouse, scale);
         }
@@ -91,39 +91,39 @@ internal sealed class DesktopInput
     private void Send(MouseSample sample, System.Numerics.Vector2 scale)
     {
         var position = ToScreen(sample.X, sample.Y, scale);
-        if (sample.LeftPressed && !m_Sent.LeftPressed && !Inside(sample.X, sample.Y, scale))
+        if (sample.LeftPressed && !_sent.LeftPressed && !Inside(sample.X, sample.Y, scale))
         {
             // A press on the bars beside the game is nobody's; its release is dropped with it.
-            m_Sent = sample with { LeftPressed = false };
-            m_PressOutside = true;
+            _sent = sample with { LeftPressed = false };
+            _pressOutside = true;
             return;
         }
 
-        if (m_PressOutside)
+        if (_pressOutside)
         {
             if (sample.LeftPressed)
             {
                 return;
             }
 
-            m_PressOutside = false;
+            _pressOutside = false;
         }
 
-        if (sample.LeftPressed && !m_Sent.LeftPressed)
+        if (sample.LeftPressed && !_sent.LeftPressed)
         {
-            m_State.PointerMove(InputState.MousePointerId, position);
-            m_State.PointerDown(InputState.MousePointerId, position);
+            _state.PointerMove(InputState.MousePointerId, position);
+            _state.PointerDown(InputState.MousePointerId, position);
         }
-        else if (!sample.LeftPressed && m_Sent.LeftPressed)
+        else if (!sample.LeftPressed && _sent.LeftPressed)
         {
-            m_State.PointerUp(InputState.MousePointerId, position);
+            _state.PointerUp(InputState.MousePointerId, position);
         }
-        else if (sample.X != m_Sent.X || sample.Y != m_Sent.Y)
+        else if (sample.X != _sent.X || sample.Y != _sent.Y)
         {
-            m_State.PointerMove(InputState.MousePointerId, position);
+            _state.PointerMove(InputState.MousePointerId, position);
         }
 
-        m_Sent = sample;
+        _sent = sample;
     }
 
     private void FeedTouches(TouchCollection touches, System.Numerics.Vector2 scale)
@@ -134,32 +134,32 @@ internal sealed class DesktopInput
             switch (touch.State)
             {
                 case TouchLocationState.Pressed:
-                    if (!m_Fingers.ContainsKey(touch.Id) && Inside(touch.Position.X, touch.Position.Y, scale))
+                    if (!_fingers.ContainsKey(touch.Id) && Inside(touch.Position.X, touch.Position.Y, scale))
                     {
                         var finger = FreeFinger();
-                        m_Fingers[touch.Id] = finger;
-                        m_State.PointerDown(finger, position);
+                        _fingers[touch.Id] = finger;
+                        _state.PointerDown(finger, position);
                     }
 
                     break;
                 case TouchLocationState.Moved:
-                    if (m_Fingers.TryGetValue(touch.Id, out var moving))
+                    if (_fingers.TryGetValue(touch.Id, out var moving))
                     {
-                        m_State.PointerMove(moving, position);
+                        _state.PointerMove(moving, position);
                     }
 
                     break;
                 case TouchLocationState.Released:
-                    if (m_Fingers.Remove(touch.Id, out var lifted))
+                    if (_fingers.Remove(touch.Id, out var lifted))
                     {
-                        m_State.PointerUp(lifted, position);
+                        _state.PointerUp(lifted, position);
                     }
 
                     break;
                 default:
-                    if (m_Fingers.Remove(touch.Id, out var lost))
+                    if (_fingers.Remove(touch.Id, out var lost))
                     {
-                        m_State.PointerCancel(lost);
+                        _state.PointerCancel(lost);
                     }
 
                     break;
@@ -171,7 +171,7 @@ internal sealed class DesktopInput
     private int FreeFinger()
     {
         var finger = 0;
-        while (m_Fingers.ContainsValue(finger))
+        while (_fingers.ContainsValue(finger))
         {
             finger++;
         }
@@ -182,12 +182,12 @@ internal sealed class DesktopInput
     /// <summary>The centre of a window pixel in the game area's pixels from its lower-left corner.</summary>
     private System.Numerics.Vector2 ToScreen(float x, float y, System.Numerics.Vector2 scale)
     {
-        var px = ((x + 0.5f) * scale.X) - m_Area.X;
+        var px = ((x + 0.5f) * scale.X) - _area.X;
         var py = (y + 0.5f) * scale.Y;
-        return new(px, m_Area.Y + m_Area.Height - py);
+        return new(px, _area.Y + _area.Height - py);
     }
 
-    private bool Inside(float x, float y, System.Numerics.Vector2 scale) => m_Area.Contains((x + 0.5f) * scale.X, (y + 0.5f) * scale.Y);
+    private bool Inside(float x, float y, System.Numerics.Vector2 scale) => _area.Contains((x + 0.5f) * scale.X, (y + 0.5f) * scale.Y);
 
     internal readonly record struct MouseSample(int X, int Y, bool LeftPressed);
 }

@@ -15,21 +15,21 @@ internal sealed class AnalyticsReporter : IDisposable
     /// <summary>The local file is set aside (one old copy kept) once it grows past this.</summary>
     private const long MaxLogBytes = 4 * 1024 * 1024;
 
-    private static readonly UTF8Encoding s_Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private readonly Channel<AnalyticsEvent> m_Queue;
-    private readonly string m_LogPath;
-    private readonly IAnalyticsSender? m_Sender;
-    private readonly int m_BatchSize;
-    private readonly TimeSpan m_GatherTime;
-    private readonly CancellationTokenSource m_Stop = new();
-    private readonly Task m_Worker;
-    private long m_Sent;
-    private long m_Dropped;
-    private long m_Written;
-    private bool m_SendFailing;
-    private bool m_WriteFailing;
-    private bool m_Disposed;
+    private readonly Channel<AnalyticsEvent> _queue;
+    private readonly string _logPath;
+    private readonly IAnalyticsSender? _sender;
+    private readonly int _batchSize;
+    private readonly TimeSpan _gatherTime;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _worker;
+    private long _sent;
+    private long _dropped;
+    private long _written;
+    private bool _sendFailing;
+    private bool _writeFailing;
+    private bool _disposed;
 
     /// <param name="logPath">The file every event is appended to.</param>
     /// <param name="sender">Where batches go; null keeps the events local.</param>
@@ -40,56 +40,56 @@ internal sealed class AnalyticsReporter : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(batchSize, 1);
-        m_LogPath = logPath;
-        m_Sender = sender;
-        m_BatchSize = batchSize;
-        m_GatherTime = gatherTime ?? TimeSpan.FromSeconds(2);
-        m_Queue = Channel.CreateBounded<AnalyticsEvent>(new BoundedChannelOptions(capacity)
+        _logPath = logPath;
+        _sender = sender;
+        _batchSize = batchSize;
+        _gatherTime = gatherTime ?? TimeSpan.FromSeconds(2);
+        _queue = Channel.CreateBounded<AnalyticsEvent>(new BoundedChannelOptions(capacity)
         {
             FullMode = BoundedChannelFullMode.Wait,
             SingleReader = true,
         });
-        m_Worker = Task.Run(RunAsync);
+        _worker = Task.Run(RunAsync);
     }
 
     /// <summary>Events the sender accepted.</summary>
-    public long Sent => Interlocked.Read(ref m_Sent);
+    public long Sent => Interlocked.Read(ref _sent);
 
     /// <summary>Events lost to a full queue or a failed batch.</summary>
-    public long Dropped => Interlocked.Read(ref m_Dropped);
+    public long Dropped => Interlocked.Read(ref _dropped);
 
     /// <summary>Events appended to the local file.</summary>
-    public long Written => Interlocked.Read(ref m_Written);
+    public long Written => Interlocked.Read(ref _written);
 
     /// <summary>Queues an event; false (and the event is dropped) when the queue is full or the reporter stopped.</summary>
     public bool Report(AnalyticsEvent analyticsEvent)
     {
         ArgumentNullException.ThrowIfNull(analyticsEvent);
-        if (m_Queue.Writer.TryWrite(analyticsEvent))
+        if (_queue.Writer.TryWrite(analyticsEvent))
         {
             return true;
         }
 
-        Interlocked.Increment(ref m_Dropped);
+        Interlocked.Increment(ref _dropped);
         return false;
     }
 
     /// <summary>Stops taking events and gives the worker a moment to pass on what is queued.</summary>
     public void Dispose()
     {
-        if (m_Disposed)
+        if (_disposed)
         {
             return;
         }
 
-        m_Disposed = true;
-        m_Queue.Writer.TryComplete();
+        _disposed = true;
+        _queue.Writer.TryComplete();
         try
         {
-            if (!m_Worker.Wait(TimeSpan.FromSeconds(2)))
+            if (!_worker.Wait(TimeSpan.FromSeconds(2)))
             {
-                m_Stop.Cancel();
-                m_Worker.Wait(TimeSpan.FromSeconds(1));
+                _stop.Cancel();
+                _worker.Wait(TimeSpan.FromSeconds(1));
             }
         }
         catch (AggregateException)
@@ -97,16 +97,16 @@ internal sealed class AnalyticsReporter : IDisposable
             // The worker contains its own failures; nothing to report at shutdown.
         }
 
-        m_Stop.Dispose();
+        _stop.Dispose();
     }
 
     private async Task RunAsync()
     {
-        var reader = m_Queue.Reader;
-        var batch = new List<AnalyticsEvent>(m_BatchSize);
+        var reader = _queue.Reader;
+        var batch = new List<AnalyticsEvent>(_batchSize);
         try
         {
-            while (await reader.WaitToReadAsync(m_Stop.Token).ConfigureAwait(false))
+            while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
             {
                 batch.Clear();
                 await GatherAsync(reader, batch).ConfigureAwait(false);
@@ -125,9 +125,9 @@ internal sealed class AnalyticsReporter : IDisposable
 
     private async Task GatherAsync(ChannelReader<AnalyticsEvent> reader, List<AnalyticsEvent> batch)
     {
-        using var gather = CancellationTokenSource.CreateLinkedTokenSource(m_Stop.Token);
-        gather.CancelAfter(m_GatherTime);
-        while (batch.Count < m_BatchSize)
+        using var gather = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        gather.CancelAfter(_gatherTime);
+        while (batch.Count < _batchSize)
         {
             if (reader.TryRead(out var item))
             {
@@ -153,16 +153,16 @@ internal sealed class AnalyticsReporter : IDisposable
     {
         try
         {
-            var folder = Path.GetDirectoryName(m_LogPath);
+            var folder = Path.GetDirectoryName(_logPath);
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
-            var file = new FileInfo(m_LogPath);
+            var file = new FileInfo(_logPath);
             if (file.Exists && file.Length > MaxLogBytes)
             {
-                File.Move(m_LogPath, m_LogPath + ".old", overwrite: true);
+                File.Move(_logPath, _logPath + ".old", overwrite: true);
             }
 
             var text = new StringBuilder();
@@ -174,40 +174,40 @@ internal sealed class AnalyticsReporter : IDisposable
                     .Append('\n');
             }
 
-            File.AppendAllText(m_LogPath, text.ToString(), s_Utf8);
-            Interlocked.Add(ref m_Written, batch.Count);
-            m_WriteFailing = false;
+            File.AppendAllText(_logPath, text.ToString(), s_utf8);
+            Interlocked.Add(ref _written, batch.Count);
+            _writeFailing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (!m_WriteFailing)
+            if (!_writeFailing)
             {
-                m_WriteFailing = true;
-                Log.Warning("Analytics events can not be written to '{0}': {1}", m_LogPath, ex.Message);
+                _writeFailing = true;
+                Log.Warning("Analytics events can not be written to '{0}': {1}", _logPath, ex.Message);
             }
         }
     }
 
     private async Task SendAsync(List<AnalyticsEvent> batch)
     {
-        if (m_Sender is null)
+        if (_sender is null)
         {
             return;
         }
 
         try
         {
-            await m_Sender.SendAsync(batch.ToArray(), m_Stop.Token).ConfigureAwait(false);
-            Interlocked.Add(ref m_Sent, batch.Count);
-            m_SendFailing = false;
+            await _sender.SendAsync(batch.ToArray(), _stop.Token).ConfigureAwait(false);
+            Interlocked.Add(ref _sent, batch.Count);
+            _sendFailing = false;
         }
-        catch (Exception ex) when (ex is not OperationCanceledException || !m_Stop.IsCancellationRequested)
+        catch (Exception ex) when (ex is not OperationCanceledException || !_stop.IsCancellationRequested)
         {
             // No retries: a lost batch costs a few counts, a retry loop could cost the server.
-            Interlocked.Add(ref m_Dropped, batch.Count);
-            if (!m_SendFailing)
+            Interlocked.Add(ref _dropped, batch.Count);
+            if (!_sendFailing)
             {
-                m_SendFailing = true;
+                _sendFailing = true;
                 Log.Warning("Analytics events not sent: {0}", ex.Message);
             }
         }

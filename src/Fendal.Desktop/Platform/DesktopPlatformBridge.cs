@@ -19,15 +19,15 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <summary>How long the stand-in login takes, in real seconds.</summary>
     public const float LoginSeconds = 0.5f;
 
-    private readonly string m_DeviceId;
-    private readonly string? m_ServerUrl;
-    private readonly AnalyticsReporter? m_Analytics;
-    private readonly ServerAnalyticsSender? m_ServerSender;
-    private readonly WeChatAuthCodes m_AuthCodes;
-    private readonly Dictionary<string, int> m_Banners = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, AdOverlayRequest> m_Opening = [];
-    private EventComponent? m_Events;
-    private int? m_DebugAdKind;
+    private readonly string _deviceId;
+    private readonly string? _serverUrl;
+    private readonly AnalyticsReporter? _analytics;
+    private readonly ServerAnalyticsSender? _serverSender;
+    private readonly WeChatAuthCodes _authCodes;
+    private readonly Dictionary<string, int> _banners = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, AdOverlayRequest> _opening = [];
+    private EventComponent? _events;
+    private int? _debugAdKind;
 
     /// <param name="deviceId">The installation's random device id.</param>
     /// <param name="serverUrl">The embedded game server's address, when it runs.</param>
@@ -36,12 +36,12 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <param name="transport">The transport of the bridge's own requests (the game's, when it runs offline); null is the network.</param>
     public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null, HttpMessageHandler? transport = null)
     {
-        m_DeviceId = deviceId;
-        m_ServerUrl = serverUrl;
-        m_Analytics = analytics;
-        m_ServerSender = serverSender;
+        _deviceId = deviceId;
+        _serverUrl = serverUrl;
+        _analytics = analytics;
+        _serverSender = serverSender;
         Identity = WeChatStandIn.From(deviceId);
-        m_AuthCodes = new WeChatAuthCodes(deviceId, transport);
+        _authCodes = new WeChatAuthCodes(deviceId, transport);
     }
 
     /// <summary>
@@ -62,7 +62,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     public WeChatStandIn Identity { get; }
 
     /// <summary>The places whose express advertisement is up, with the serial id of its banner.</summary>
-    public IReadOnlyDictionary<string, int> Banners => m_Banners;
+    public IReadOnlyDictionary<string, int> Banners => _banners;
 
     /// <summary>
     /// An advertisement kind (1, 2 or 4) to show once, about a second after the game starts, through the game's own
@@ -70,19 +70,19 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// </summary>
     public int? DebugAdKind
     {
-        get => m_DebugAdKind;
-        set => m_DebugAdKind = value is 1 or 2 or 4 ? value : null;
+        get => _debugAdKind;
+        set => _debugAdKind = value is 1 or 2 or 4 ? value : null;
     }
 
     /// <summary>The one-time codes the game's login asks for with "getWeChatAuthCode".</summary>
-    public WeChatAuthCodes AuthCodes => m_AuthCodes;
+    public WeChatAuthCodes AuthCodes => _authCodes;
 
     /// <summary>Starts fetching a WeChat code from the embedded server, so that one is ready for the game's first login.</summary>
     public void StartWeChatAuthorization()
     {
-        if (m_ServerUrl is not null)
+        if (_serverUrl is not null)
         {
-            m_AuthCodes.Prefetch(m_ServerUrl);
+            _authCodes.Prefetch(_serverUrl);
         }
     }
 
@@ -101,7 +101,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
                 Track(args);
                 return true;
             case "hideAdBanner":
-                foreach (var place in m_Banners.Keys.ToArray())
+                foreach (var place in _banners.Keys.ToArray())
                 {
                     CloseBanner(place);
                 }
@@ -120,18 +120,18 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     public object? CallStatic(string method, params object[] args) => method switch
     {
         "getChannel" => Channel,
-        "GetDeviceIdAS" => m_DeviceId,
+        "GetDeviceIdAS" => _deviceId,
         "getNetState" => true,
-        "getWeChatAuthCode" => m_AuthCodes.Take(Text(args, 0)),
+        "getWeChatAuthCode" => _authCodes.Take(Text(args, 0)),
         "getABTestKeyValueAndroid" => args.Length > 1 ? args[1] as string : null,
         _ => Unknown(method),
     };
 
     public void Dispose()
     {
-        m_Analytics?.Dispose();
-        m_ServerSender?.Dispose();
-        m_AuthCodes.Dispose();
+        _analytics?.Dispose();
+        _serverSender?.Dispose();
+        _authCodes.Dispose();
     }
 
     private bool ShowAd(int kind, string place)
@@ -162,7 +162,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         var serialId = ui.OpenUIForm(OverlayAsset, UIGroupName, Constant.AssetPriority.UIFormAsset, false, request);
         if (!ui.HasUIFormBySerialId(serialId))
         {
-            m_Opening[serialId] = request;
+            _opening[serialId] = request;
         }
 
         return true;
@@ -183,13 +183,13 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         }
 
         CloseBanner(place);
-        m_Banners[place] = ui.OpenUIForm(BannerAsset, UIGroupName, Constant.AssetPriority.UIFormAsset, false, new AdBannerRequest(place, topPixels));
+        _banners[place] = ui.OpenUIForm(BannerAsset, UIGroupName, Constant.AssetPriority.UIFormAsset, false, new AdBannerRequest(place, topPixels));
         return true;
     }
 
     private void CloseBanner(string place)
     {
-        if (!m_Banners.Remove(place, out var serialId) || GameEntry.UI is not { } ui)
+        if (!_banners.Remove(place, out var serialId) || GameEntry.UI is not { } ui)
         {
             return;
         }
@@ -207,42 +207,42 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
             return false;
         }
 
-        var serverUrl = m_ServerUrl ?? GameEntry.Config.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
+        var serverUrl = _serverUrl ?? GameEntry.Config.SelectedServerUrl ?? Fendal.Server.ServerApp.DefaultUrl;
         var answer = Identity.LoginJson(serverUrl);
 
         // The login that follows takes the open id only with a code: have one ready by then.
-        m_AuthCodes.Prefetch(serverUrl);
+        _authCodes.Prefetch(serverUrl);
         timer.Once(LoginSeconds, () => GameEntry.SDK.loginSuccess(answer), realTime: true);
         return true;
     }
 
     private void Track(object[] args)
     {
-        if (m_Analytics is null || args.Length == 0)
+        if (_analytics is null || args.Length == 0)
         {
             return;
         }
 
         // Analytics go where the game's own requests go.
-        m_ServerSender?.BaseUrl = GameEntry.Config.SelectedServerUrl ?? m_ServerUrl;
+        _serverSender?.BaseUrl = GameEntry.Config.SelectedServerUrl ?? _serverUrl;
 
         var id = Convert.ToString(args[0], CultureInfo.InvariantCulture) ?? string.Empty;
         var value = string.Join("|", args.Skip(1).Select(a => Convert.ToString(a, CultureInfo.InvariantCulture)));
-        m_Analytics.Report(new AnalyticsEvent(DateTimeOffset.UtcNow, id, value));
+        _analytics.Report(new AnalyticsEvent(DateTimeOffset.UtcNow, id, value));
     }
 
     /// <summary>Follows the current run's UI events, so an overlay that cannot open still answers.</summary>
     private void Watch()
     {
-        if (GameEntry.Event is not { } events || ReferenceEquals(events, m_Events))
+        if (GameEntry.Event is not { } events || ReferenceEquals(events, _events))
         {
             return;
         }
 
-        m_Events?.Unsubscribe(OpenUIFormFailureEventArgs.EventId, OnOpenFailure);
-        m_Events?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenSuccess);
-        m_Opening.Clear();
-        m_Events = events;
+        _events?.Unsubscribe(OpenUIFormFailureEventArgs.EventId, OnOpenFailure);
+        _events?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenSuccess);
+        _opening.Clear();
+        _events = events;
         events.Subscribe(OpenUIFormFailureEventArgs.EventId, OnOpenFailure);
         events.Subscribe(OpenUIFormSuccessEventArgs.EventId, OnOpenSuccess);
     }
@@ -251,13 +251,13 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     {
         if (((OpenUIFormSuccessEventArgs)e).UIForm is UIForm form)
         {
-            m_Opening.Remove(form.SerialId);
+            _opening.Remove(form.SerialId);
         }
     }
 
     private void OnOpenFailure(object? sender, GameEventArgs e)
     {
-        if (m_Opening.Remove(((OpenUIFormFailureEventArgs)e).SerialId, out var request))
+        if (_opening.Remove(((OpenUIFormFailureEventArgs)e).SerialId, out var request))
         {
             // No overlay, no advertisement: a video that could not play earns nothing.
             GameEntry.SDK.onVideoAdReward(string.Create(CultureInfo.InvariantCulture, $"0#{request.Kind}#{request.Place}"));
@@ -266,12 +266,12 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
 
     private void ArmDebugAd()
     {
-        if (m_DebugAdKind is not { } kind || GameEntry.Timer is not { } timer)
+        if (_debugAdKind is not { } kind || GameEntry.Timer is not { } timer)
         {
             return;
         }
 
-        m_DebugAdKind = null;
+        _debugAdKind = null;
         timer.Once(1f, () =>
         {
             if (kind == 2)

@@ -11,23 +11,23 @@ namespace Fendal.Desktop.Platform;
 /// </summary>
 internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
 {
-    private readonly HttpClient m_Http;
-    private readonly string m_DeviceId;
-    private string? m_BaseUrl;
-    private long m_Sequence;
+    private readonly HttpClient _http;
+    private readonly string _deviceId;
+    private string? _baseUrl;
+    private long _sequence;
 
     public ServerAnalyticsSender(string deviceId, HttpMessageHandler? handler = null)
     {
-        m_DeviceId = deviceId;
-        m_Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        m_Http.Timeout = TimeSpan.FromSeconds(5);
+        _deviceId = deviceId;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = TimeSpan.FromSeconds(5);
     }
 
     /// <summary>The server address ending in "/"; the main thread updates it, the worker reads it.</summary>
     public string? BaseUrl
     {
-        get => Volatile.Read(ref m_BaseUrl);
-        set => Volatile.Write(ref m_BaseUrl, value);
+        get => Volatile.Read(ref _baseUrl);
+        set => Volatile.Write(ref _baseUrl, value);
     }
 
     public async Task SendAsync(IReadOnlyList<AnalyticsEvent> batch, CancellationToken cancellationToken)
@@ -53,7 +53,7 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
 
             var body = "requestMsg=" + WebUtility.UrlEncode(Envelope(id));
             using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
-            using var response = await m_Http.PostAsync(address, content, cancellationToken).ConfigureAwait(false);
+            using var response = await _http.PostAsync(address, content, cancellationToken).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
             var answer = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
             if (IsRefusal(answer))
@@ -63,11 +63,11 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
         }
     }
 
-    public void Dispose() => m_Http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     private string Envelope(int id)
     {
-        var sequence = Interlocked.Increment(ref m_Sequence);
+        var sequence = Interlocked.Increment(ref _sequence);
         using var stream = new MemoryStream();
         using (var writer = new Utf8JsonWriter(stream))
         {
@@ -78,7 +78,7 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
             writer.WriteStartObject("data");
             writer.WriteNumber("value", id);
             writer.WriteEndObject();
-            writer.WriteString("deviceId", m_DeviceId);
+            writer.WriteString("deviceId", _deviceId);
             writer.WriteString("playerId", string.Empty);
             writer.WriteEndObject();
         }

@@ -10,58 +10,58 @@ namespace Fendal.Desktop.Platform;
 internal sealed class WeChatAuthCodes : IDisposable
 {
     // A code taken this close to its end might expire on the way to the server.
-    private static readonly TimeSpan s_Margin = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan s_margin = TimeSpan.FromSeconds(15);
 
-    private readonly HttpClient m_Http;
-    private readonly string m_DeviceId;
-    private readonly TimeProvider m_Time;
-    private Task<Issued?>? m_Next;
-    private string? m_ServerUrl;
+    private readonly HttpClient _http;
+    private readonly string _deviceId;
+    private readonly TimeProvider _time;
+    private Task<Issued?>? _next;
+    private string? _serverUrl;
 
     public WeChatAuthCodes(string deviceId, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
-        m_DeviceId = deviceId;
-        m_Time = time ?? TimeProvider.System;
-        m_Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        m_Http.Timeout = TimeSpan.FromSeconds(5);
+        _deviceId = deviceId;
+        _time = time ?? TimeProvider.System;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = TimeSpan.FromSeconds(5);
     }
 
     /// <summary>Starts fetching a code from the server at <paramref name="serverUrl"/> unless one is on its way.</summary>
     public void Prefetch(string serverUrl)
     {
-        if (m_Next is { IsCompleted: false } && m_ServerUrl == serverUrl)
+        if (_next is { IsCompleted: false } && _serverUrl == serverUrl)
         {
             return;
         }
 
-        m_ServerUrl = serverUrl;
-        m_Next = FetchAsync(serverUrl);
+        _serverUrl = serverUrl;
+        _next = FetchAsync(serverUrl);
     }
 
     /// <summary>The fetched code for <paramref name="openId"/> when one is ready and fresh; the next fetch starts either way.</summary>
     public string? Take(string openId)
     {
-        var ready = m_Next is { IsCompletedSuccessfully: true } done ? done.Result : null;
-        if (m_ServerUrl is { } serverUrl && m_Next is null or { IsCompleted: true })
+        var ready = _next is { IsCompletedSuccessfully: true } done ? done.Result : null;
+        if (_serverUrl is { } serverUrl && _next is null or { IsCompleted: true })
         {
-            m_Next = FetchAsync(serverUrl);
+            _next = FetchAsync(serverUrl);
         }
 
-        return ready is not null && ready.OpenId == openId && ready.ExpiresAt - s_Margin > m_Time.GetUtcNow() ? ready.Code : null;
+        return ready is not null && ready.OpenId == openId && ready.ExpiresAt - s_margin > _time.GetUtcNow() ? ready.Code : null;
     }
 
     /// <summary>Waits for the fetch on its way, for tests and tools.</summary>
-    public Task WhenFetchedAsync() => m_Next ?? Task.CompletedTask;
+    public Task WhenFetchedAsync() => _next ?? Task.CompletedTask;
 
-    public void Dispose() => m_Http.Dispose();
+    public void Dispose() => _http.Dispose();
 
     private async Task<Issued?> FetchAsync(string serverUrl)
     {
         try
         {
             var address = new Uri((serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/") + "wechat/authorize");
-            using var form = new FormUrlEncodedContent([new("device", m_DeviceId)]);
-            using var response = await m_Http.PostAsync(address, form).ConfigureAwait(false);
+            using var form = new FormUrlEncodedContent([new("device", _deviceId)]);
+            using var response = await _http.PostAsync(address, form).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return null;
@@ -72,7 +72,7 @@ internal sealed class WeChatAuthCodes : IDisposable
             return new Issued(
                 root.GetProperty("openid").GetString() ?? string.Empty,
                 root.GetProperty("code").GetString() ?? string.Empty,
-                m_Time.GetUtcNow() + TimeSpan.FromSeconds(root.GetProperty("expires_in").GetInt32()));
+                _time.GetUtcNow() + TimeSpan.FromSeconds(root.GetProperty("expires_in").GetInt32()));
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or UriFormatException or FormatException)
         {

@@ -8,8 +8,8 @@ namespace Fendal.Desktop.Rendering;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    private readonly List<FontSystem> m_Systems = [];
-    private readonly Engine.Font? m_Fallback;
+    private readonly List<FontSystem> _systems = [];
+    private readonly Engine.Font? _fallback;
 
     public FontLibrary(string assetRoot)
     {
@@ -24,20 +24,20 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        m_Fallback = faces.Count > 0 ? new Engine.Font("font", faces) : null;
+        _fallback = faces.Count > 0 ? new Engine.Font("font", faces) : null;
     }
 
     /// <summary>The font at a pixel size, or null when there is no font at all.</summary>
     public SpriteFontBase? Get(Engine.Font? font, float pixelSize)
     {
-        font ??= m_Fallback;
+        font ??= _fallback;
         if (font is null)
         {
             return null;
         }
 
         // A font object can outlive the window that made its font system (tests run several windows per process).
-        if (font.DeviceFont is not FontSystem system || !m_Systems.Contains(system))
+        if (font.DeviceFont is not FontSystem system || !_systems.Contains(system))
         {
             system = new FontSystem();
             foreach (var face in font.Faces)
@@ -46,7 +46,7 @@ internal sealed class FontLibrary : IDisposable
             }
 
             font.DeviceFont = system;
-            m_Systems.Add(system);
+            _systems.Add(system);
         }
 
         return system.GetFont(Math.Clamp(MathF.Round(pixelSize), 1f, 512f));
@@ -54,11 +54,11 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var system in m_Systems)
+        foreach (var system in _systems)
         {
             system.Dispose();
         }
 
-        m_Systems.Clear();
+        _systems.Clear();
     }
 }

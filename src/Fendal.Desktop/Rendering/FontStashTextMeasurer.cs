@@ -5,12 +5,12 @@ namespace Fendal.Desktop.Rendering;
 /// <summary>Measures text with the same FontStashSharp fonts that draw it; single characters are cached.</summary>
 internal sealed class FontStashTextMeasurer : ITextMeasurer
 {
-    private readonly FontLibrary m_Fonts;
-    private readonly Dictionary<(Font? Font, float Size, char C), float> m_Advances = [];
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<(Font? Font, float Size, char C), float> _advances = [];
 
     public FontStashTextMeasurer(FontLibrary fonts)
     {
-        m_Fonts = fonts;
+        _fonts = fonts;
     }
 
     public float MeasureWidth(Font? font, float fontSize, string text, int start, int length)
@@ -23,10 +23,10 @@ internal sealed class FontStashTextMeasurer : ITextMeasurer
         if (length == 1)
         {
             var key = (font, fontSize, text[start]);
-            if (!m_Advances.TryGetValue(key, out var advance))
+            if (!_advances.TryGetValue(key, out var advance))
             {
                 advance = Measure(font, fontSize, text.Substring(start, 1));
-                m_Advances[key] = advance;
+                _advances[key] = advance;
             }
 
             return advance;
@@ -37,13 +37,13 @@ internal sealed class FontStashTextMeasurer : ITextMeasurer
 
     public float LineHeight(Font? font, float fontSize)
     {
-        var f = m_Fonts.Get(font, fontSize);
+        var f = _fonts.Get(font, fontSize);
         return f is null ? fontSize * 1.2f : f.LineHeight * (fontSize / MathF.Max(1f, MathF.Round(fontSize)));
     }
 
     private float Measure(Font? font, float fontSize, string text)
     {
-        var f = m_Fonts.Get(font, fontSize);
+        var f = _fonts.Get(font, fontSize);
         if (f is null)
         {
             return ApproximateTextMeasurer.Instance.MeasureWidth(font, fontSize, text, 0, text.Length);

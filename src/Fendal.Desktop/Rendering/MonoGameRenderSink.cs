@@ -18,32 +18,32 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 {
     private const int MaxBatchVertices = 65535;
 
-    private static readonly RasterizerState s_Scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private static readonly RasterizerState s_NoScissor = new() { CullMode = CullMode.None };
+    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private static readonly RasterizerState s_noScissor = new() { CullMode = CullMode.None };
 
-    private readonly GraphicsDevice m_Device;
-    private readonly FontLibrary m_Fonts;
-    private readonly BasicEffect m_Effect;
-    private readonly SpriteBatch m_Batch;
-    private readonly Texture2D m_White;
-    private readonly List<Texture2D> m_Created = [];
-    private VertexPositionColorTexture[] m_Vertices = new VertexPositionColorTexture[4096];
-    private short[] m_Indices = new short[6144];
-    private int m_VertexCount;
-    private int m_IndexCount;
-    private Texture2D? m_BatchTexture;
-    private bool m_InText;
-    private bool m_Clipped;
-    private int m_Height;
+    private readonly GraphicsDevice _device;
+    private readonly FontLibrary _fonts;
+    private readonly BasicEffect _effect;
+    private readonly SpriteBatch _batch;
+    private readonly Texture2D _white;
+    private readonly List<Texture2D> _created = [];
+    private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
+    private short[] _indices = new short[6144];
+    private int _vertexCount;
+    private int _indexCount;
+    private Texture2D? _batchTexture;
+    private bool _inText;
+    private bool _clipped;
+    private int _height;
 
     public MonoGameRenderSink(GraphicsDevice device, FontLibrary fonts)
     {
-        m_Device = device;
-        m_Fonts = fonts;
-        m_Effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
-        m_Batch = new SpriteBatch(device);
-        m_White = new Texture2D(device, 1, 1);
-        m_White.SetData([XnaColor.White]);
+        _device = device;
+        _fonts = fonts;
+        _effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        _batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData([XnaColor.White]);
     }
 
     /// <summary>Where the game's area starts in the back buffer; scissor rectangles are placed in back-buffer pixels.</summary>
@@ -51,12 +51,12 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 
     public void BeginFrame(int screenWidth, int screenHeight)
     {
-        m_Height = screenHeight;
-        m_Clipped = false;
-        m_Effect.World = Microsoft.Xna.Framework.Matrix.Identity;
-        m_Effect.View = Microsoft.Xna.Framework.Matrix.Identity;
-        m_Effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, 0, 1);
-        m_Device.ScissorRectangle = new XnaRectangle(Origin.X, Origin.Y, screenWidth, screenHeight);
+        _height = screenHeight;
+        _clipped = false;
+        _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
+        _effect.Projection = Microsoft.Xna.Framework.Matrix.CreateOrthographicOffCenter(0, screenWidth, 0, screenHeight, 0, 1);
+        _device.ScissorRectangle = new XnaRectangle(Origin.X, Origin.Y, screenWidth, screenHeight);
     }
 
     public void DrawMesh(Engine.Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
@@ -67,74 +67,74 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
             return;
         }
 
-        var device = texture is null ? m_White : DeviceTexture(texture);
-        if (!ReferenceEquals(device, m_BatchTexture) || m_VertexCount + vertices.Length > MaxBatchVertices)
+        var device = texture is null ? _white : DeviceTexture(texture);
+        if (!ReferenceEquals(device, _batchTexture) || _vertexCount + vertices.Length > MaxBatchVertices)
         {
             FlushMeshes();
-            m_BatchTexture = device;
+            _batchTexture = device;
         }
 
         EnsureCapacity(vertices.Length, indices.Length);
-        var baseVertex = m_VertexCount;
+        var baseVertex = _vertexCount;
         foreach (var v in vertices)
         {
-            m_Vertices[m_VertexCount++] = new VertexPositionColorTexture(
+            _vertices[_vertexCount++] = new VertexPositionColorTexture(
                 new XnaVector3(v.Position.X, v.Position.Y, 0f), Premultiplied(v.Color), new XnaVector2(v.TexCoord.X, v.TexCoord.Y));
         }
 
         foreach (var i in indices)
         {
-            m_Indices[m_IndexCount++] = (short)(baseVertex + i);
+            _indices[_indexCount++] = (short)(baseVertex + i);
         }
     }
 
     public void DrawText(Engine.Font? font, float pixelSize, string text, System.Numerics.Vector2 position, EngineColor color)
     {
-        var f = m_Fonts.Get(font, pixelSize);
+        var f = _fonts.Get(font, pixelSize);
         if (f is null || color.A <= 0f)
         {
             return;
         }
 
         FlushMeshes();
-        if (!m_InText)
+        if (!_inText)
         {
-            m_Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, m_Clipped ? s_Scissor : s_NoScissor);
-            m_InText = true;
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped ? s_scissor : s_noScissor);
+            _inText = true;
         }
 
-        f.DrawText(m_Batch, text, new XnaVector2(MathF.Round(position.X), MathF.Round(m_Height - position.Y)), Premultiplied(color));
+        f.DrawText(_batch, text, new XnaVector2(MathF.Round(position.X), MathF.Round(_height - position.Y)), Premultiplied(color));
     }
 
     public void SetClip(Rect screenRect)
     {
         Flush();
-        var top = (int)MathF.Round(m_Height - screenRect.YMax);
-        var bottom = (int)MathF.Round(m_Height - screenRect.Y);
+        var top = (int)MathF.Round(_height - screenRect.YMax);
+        var bottom = (int)MathF.Round(_height - screenRect.Y);
         var left = (int)MathF.Round(screenRect.X);
         var right = (int)MathF.Round(screenRect.XMax);
-        m_Device.ScissorRectangle = new XnaRectangle(Origin.X + left, Origin.Y + top, Math.Max(0, right - left), Math.Max(0, bottom - top));
-        m_Clipped = true;
+        _device.ScissorRectangle = new XnaRectangle(Origin.X + left, Origin.Y + top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+        _clipped = true;
     }
 
     public void ClearClip()
     {
         Flush();
-        m_Clipped = false;
+        _clipped = false;
     }
 
     public void EndFrame() => Flush();
 
     public void Dispose()
     {
-        foreach (var texture in m_Created)
+        foreach (var texture in _created)
         {
             texture.Dispose();
         }
 
-        m_White.Dispose();
-        m_Batch.Dispose();
-        m_Effect.Dispose();
+        _white.Dispose();
+        _batch.Dispose();
+        _effect.Dispose();
     }
 
     private static XnaColor Premultiplied(EngineColor c)
@@ -146,7 +146,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
     private Texture2D DeviceTexture(Engine.Texture texture)
     {
         // A texture can outlive the window that uploaded it (cached sprites, several windows in one test process).
-        if (texture.DeviceTexture is Texture2D existing && !existing.IsDisposed && ReferenceEquals(existing.GraphicsDevice, m_Device))
+        if (texture.DeviceTexture is Texture2D existing && !existing.IsDisposed && ReferenceEquals(existing.GraphicsDevice, _device))
         {
             return existing;
         }
@@ -162,23 +162,23 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
             pixels[i + 3] = a;
         }
 
-        var created = new Texture2D(m_Device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        var created = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
         created.SetData(pixels);
         texture.DeviceTexture = created;
-        m_Created.Add(created);
+        _created.Add(created);
         return created;
     }
 
     private void EnsureCapacity(int vertices, int indices)
     {
-        if (m_VertexCount + vertices > m_Vertices.Length)
+        if (_vertexCount + vertices > _vertices.Length)
         {
-            Array.Resize(ref m_Vertices, Math.Max(m_Vertices.Length * 2, m_VertexCount + vertices));
+            Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices));
         }
 
-        if (m_IndexCount + indices > m_Indices.Length)
+        if (_indexCount + indices > _indices.Length)
         {
-            Array.Resize(ref m_Indices, Math.Max(m_Indices.Length * 2, m_IndexCount + indices));
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices));
         }
     }
 
@@ -190,30 +190,30 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 
     private void EndText()
     {
-        if (m_InText)
+        if (_inText)
         {
-            m_Batch.End();
-            m_InText = false;
+            _batch.End();
+            _inText = false;
         }
     }
 
     private void FlushMeshes()
     {
-        if (m_IndexCount > 0 && m_BatchTexture is not null)
+        if (_indexCount > 0 && _batchTexture is not null)
         {
-            m_Device.BlendState = BlendState.AlphaBlend;
-            m_Device.DepthStencilState = DepthStencilState.None;
-            m_Device.RasterizerState = m_Clipped ? s_Scissor : s_NoScissor;
-            m_Device.SamplerStates[0] = SamplerState.LinearClamp;
-            m_Effect.Texture = m_BatchTexture;
-            foreach (var pass in m_Effect.CurrentTechnique.Passes)
+            _device.BlendState = BlendState.AlphaBlend;
+            _device.DepthStencilState = DepthStencilState.None;
+            _device.RasterizerState = _clipped ? s_scissor : s_noScissor;
+            _device.SamplerStates[0] = SamplerState.LinearClamp;
+            _effect.Texture = _batchTexture;
+            foreach (var pass in _effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
-                m_Device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, m_Vertices, 0, m_VertexCount, m_Indices, 0, m_IndexCount / 3);
+                _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertexCount, _indices, 0, _indexCount / 3);
             }
         }
 
-        m_VertexCount = 0;
-        m_IndexCount = 0;
+        _vertexCount = 0;
+        _indexCount = 0;
     }
 }

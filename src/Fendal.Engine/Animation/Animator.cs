@@ -9,13 +9,13 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimatorState> m_States = new(StringComparer.Ordinal);
-    private readonly List<(string Trigger, string? From, string To)> m_Transitions = [];
-    private readonly HashSet<string> m_Triggers = new(StringComparer.Ordinal);
-    private AnimatorState? m_Current;
-    private float m_Time;
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly List<(string Trigger, string? From, string To)> _transitions = [];
+    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    private AnimatorState? _current;
+    private float _time;
 
-    public IReadOnlyCollection<AnimatorState> States => m_States.Values;
+    public IReadOnlyCollection<AnimatorState> States => _states.Values;
 
     /// <summary>The state entered when the animator starts (first step or first query).</summary>
     public string? DefaultState { get; set; }
@@ -26,13 +26,13 @@ public sealed class Animator : Component
     public void AddState(AnimatorState state)
     {
         ArgumentNullException.ThrowIfNull(state);
-        m_States[state.Name] = state;
+        _states[state.Name] = state;
     }
 
     /// <summary>A trigger that moves to <paramref name="to"/>, from any state or only from <paramref name="from"/>.</summary>
-    public void AddTransition(string trigger, string to, string? from = null) => m_Transitions.Add((trigger, from, to));
+    public void AddTransition(string trigger, string to, string? from = null) => _transitions.Add((trigger, from, to));
 
-    public bool HasState(string name) => m_States.ContainsKey(name);
+    public bool HasState(string name) => _states.ContainsKey(name);
 
     /// <summary>
     /// Plays a state. With no <paramref name="normalizedTime"/> a state that is already current keeps its time;
@@ -40,38 +40,38 @@ public sealed class Animator : Component
     /// </summary>
     public bool Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
     {
-        if (stateName is null || !m_States.TryGetValue(stateName, out var state))
+        if (stateName is null || !_states.TryGetValue(stateName, out var state))
         {
             return false;
         }
 
         EnsureStarted();
-        if (ReferenceEquals(state, m_Current) && float.IsNegativeInfinity(normalizedTime))
+        if (ReferenceEquals(state, _current) && float.IsNegativeInfinity(normalizedTime))
         {
             return true;
         }
 
-        m_Current = state;
-        m_Time = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * state.Length;
+        _current = state;
+        _time = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * state.Length;
         Apply();
         return true;
     }
 
-    public void SetTrigger(string name) => m_Triggers.Add(name);
+    public void SetTrigger(string name) => _triggers.Add(name);
 
-    public void ResetTrigger(string name) => m_Triggers.Remove(name);
+    public void ResetTrigger(string name) => _triggers.Remove(name);
 
     /// <summary>The playing state of a layer (only layer 0 exists); an empty info when no state plays.</summary>
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
     {
         EnsureStarted();
-        if (m_Current is null)
+        if (_current is null)
         {
             return new AnimatorStateInfo(string.Empty, 0, 0f, 0f, false);
         }
 
-        var normalized = m_Current.Length > 0f ? m_Time / m_Current.Length : 1f;
-        return new AnimatorStateInfo(m_Current.Name, m_Current.NameHash, normalized, m_Current.Length, m_Current.Loop);
+        var normalized = _current.Length > 0f ? _time / _current.Length : 1f;
+        return new AnimatorStateInfo(_current.Name, _current.NameHash, normalized, _current.Length, _current.Loop);
     }
 
     /// <summary>Advances playback by <paramref name="elapseSeconds"/> of game time and applies the values.</summary>
@@ -84,17 +84,17 @@ public sealed class Animator : Component
 
         EnsureStarted();
         ConsumeTriggers();
-        if (m_Current is null)
+        if (_current is null)
         {
             return;
         }
 
-        m_Time += elapseSeconds * Speed;
-        if (!m_Current.Loop && m_Time >= m_Current.Length && m_Current.Next is { } next && m_States.TryGetValue(next, out var nextState))
+        _time += elapseSeconds * Speed;
+        if (!_current.Loop && _time >= _current.Length && _current.Next is { } next && _states.TryGetValue(next, out var nextState))
         {
             Apply();
-            m_Current = nextState;
-            m_Time = 0f;
+            _current = nextState;
+            _time = 0f;
         }
 
         Apply();
@@ -118,30 +118,30 @@ public sealed class Animator : Component
 
     private void EnsureStarted()
     {
-        if (m_Current is null && DefaultState is not null && m_States.TryGetValue(DefaultState, out var state))
+        if (_current is null && DefaultState is not null && _states.TryGetValue(DefaultState, out var state))
         {
-            m_Current = state;
-            m_Time = 0f;
+            _current = state;
+            _time = 0f;
             Apply();
         }
     }
 
     private void ConsumeTriggers()
     {
-        if (m_Triggers.Count == 0)
+        if (_triggers.Count == 0)
         {
             return;
         }
 
-        foreach (var (trigger, from, to) in m_Transitions)
+        foreach (var (trigger, from, to) in _transitions)
         {
-            if (m_Triggers.Contains(trigger)
-                && (from is null || string.Equals(from, m_Current?.Name, StringComparison.Ordinal))
-                && m_States.TryGetValue(to, out var target))
+            if (_triggers.Contains(trigger)
+                && (from is null || string.Equals(from, _current?.Name, StringComparison.Ordinal))
+                && _states.TryGetValue(to, out var target))
             {
-                m_Triggers.Remove(trigger);
-                m_Current = target;
-                m_Time = 0f;
+                _triggers.Remove(trigger);
+                _current = target;
+                _time = 0f;
                 return;
             }
         }
@@ -149,13 +149,13 @@ public sealed class Animator : Component
 
     private void Apply()
     {
-        var state = m_Current;
+        var state = _current;
         if (state is null || state.Keys.Count == 0 || SceneObject is null)
         {
             return;
         }
 
-        var t = state.Loop && state.Length > 0f ? m_Time % state.Length : Math.Min(m_Time, state.Length);
+        var t = state.Loop && state.Length > 0f ? _time % state.Length : Math.Min(_time, state.Length);
         var transform = SceneObject.Transform;
         if (Sample(state.Keys, t, Channel.PositionX) is { } position)
         {

@@ -15,15 +15,15 @@ public sealed class ClipPlayer : Component
     // Passes of a looping clip one step raises the events of; a longer step skips the passes in between.
     private const float MaxPassesPerStep = 64f;
 
-    private IReadOnlyDictionary<string, AnimationClip> m_Clips = new Dictionary<string, AnimationClip>();
-    private bool m_HasRest;
-    private Vector3 m_RestPosition;
-    private Vector3 m_RestScale;
-    private float m_RestRotation;
-    private float m_RestAlpha = 1f;
-    private float m_EventsAfter;
-    private bool m_CompleteFired;
-    private int m_PlaySerial;
+    private IReadOnlyDictionary<string, AnimationClip> _clips = new Dictionary<string, AnimationClip>();
+    private bool _hasRest;
+    private Vector3 _restPosition;
+    private Vector3 _restScale;
+    private float _restRotation;
+    private float _restAlpha = 1f;
+    private float _eventsAfter;
+    private bool _completeFired;
+    private int _playSerial;
 
     /// <summary>The clip file the template names ("animal"); the entity service fills <see cref="Clips"/> from it.</summary>
     public string? ClipSetName { get; set; }
@@ -38,8 +38,8 @@ public sealed class ClipPlayer : Component
 
     public IReadOnlyDictionary<string, AnimationClip> Clips
     {
-        get => m_Clips;
-        set => m_Clips = value ?? throw new ArgumentNullException(nameof(value));
+        get => _clips;
+        set => _clips = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public AnimationClip? CurrentClip { get; private set; }
@@ -59,13 +59,13 @@ public sealed class ClipPlayer : Component
     /// <summary>Any other event of a clip; gives the event's name.</summary>
     public event Action<ClipPlayer, string>? ClipEvent;
 
-    public bool HasClip(string name) => m_Clips.ContainsKey(name);
+    public bool HasClip(string name) => _clips.ContainsKey(name);
 
     /// <summary>Plays a clip from its start with its authored repeat; false (nothing changes) for an unknown name.</summary>
-    public bool Play(string name) => m_Clips.TryGetValue(name, out var clip) && Start(clip, clip.Loop);
+    public bool Play(string name) => _clips.TryGetValue(name, out var clip) && Start(clip, clip.Loop);
 
     /// <summary>Plays a clip from its start, repeating or not as asked; false for an unknown name.</summary>
-    public bool Play(string name, bool loop) => m_Clips.TryGetValue(name, out var clip) && Start(clip, loop);
+    public bool Play(string name, bool loop) => _clips.TryGetValue(name, out var clip) && Start(clip, loop);
 
     /// <summary>Plays the default clip, if there is one.</summary>
     public bool PlayDefault() => DefaultClip is { } name && Play(name);
@@ -76,16 +76,16 @@ public sealed class ClipPlayer : Component
     /// <summary>Puts the object back in the pose it had before the first clip.</summary>
     public void ResetPose()
     {
-        if (!m_HasRest)
+        if (!_hasRest)
         {
             return;
         }
 
         var transform = SceneObject.Transform;
-        transform.LocalPosition = m_RestPosition;
-        transform.LocalScale = m_RestScale;
-        transform.LocalRotation = m_RestRotation;
-        SetAlpha(m_RestAlpha);
+        transform.LocalPosition = _restPosition;
+        transform.LocalScale = _restScale;
+        transform.LocalRotation = _restRotation;
+        SetAlpha(_restAlpha);
     }
 
     /// <summary>Advances the current clip, poses the object, then raises the events passed.</summary>
@@ -96,7 +96,7 @@ public sealed class ClipPlayer : Component
             return;
         }
 
-        var serial = m_PlaySerial;
+        var serial = _playSerial;
         Time += MathF.Max(0f, elapseSeconds * Speed);
         if (Loop && clip.Length > 0f)
         {
@@ -115,8 +115,8 @@ public sealed class ClipPlayer : Component
                 }
 
                 Time -= clip.Length;
-                m_EventsAfter = -1f;
-                m_CompleteFired = false;
+                _eventsAfter = -1f;
+                _completeFired = false;
             }
 
             Pose(clip.Sample(Time));
@@ -134,31 +134,31 @@ public sealed class ClipPlayer : Component
         Time = clip.Length;
         IsPlaying = false;
         Pose(clip.Sample(Time));
-        if (FireEvents(clip, Time, serial) && !m_CompleteFired)
+        if (FireEvents(clip, Time, serial) && !_completeFired)
         {
-            m_CompleteFired = true;
+            _completeFired = true;
             Complete?.Invoke(this, clip.Name);
         }
     }
 
     private bool Start(AnimationClip clip, bool loop)
     {
-        if (!m_HasRest)
+        if (!_hasRest)
         {
             var transform = SceneObject.Transform;
-            m_RestPosition = transform.LocalPosition;
-            m_RestScale = transform.LocalScale;
-            m_RestRotation = transform.LocalRotation;
-            m_RestAlpha = Renderer()?.Color.A ?? 1f;
-            m_HasRest = true;
+            _restPosition = transform.LocalPosition;
+            _restScale = transform.LocalScale;
+            _restRotation = transform.LocalRotation;
+            _restAlpha = Renderer()?.Color.A ?? 1f;
+            _hasRest = true;
         }
 
-        m_PlaySerial++;
+        _playSerial++;
         CurrentClip = clip;
         Loop = loop;
         Time = 0f;
-        m_EventsAfter = -1f;
-        m_CompleteFired = false;
+        _eventsAfter = -1f;
+        _completeFired = false;
         IsPlaying = true;
         Pose(clip.Sample(0f));
         return true;
@@ -171,15 +171,15 @@ public sealed class ClipPlayer : Component
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e.T <= m_EventsAfter || e.T > upTo)
+            if (e.T <= _eventsAfter || e.T > upTo)
             {
                 continue;
             }
 
-            m_EventsAfter = e.T;
+            _eventsAfter = e.T;
             if (string.Equals(e.Name, CompleteEventName, StringComparison.Ordinal))
             {
-                m_CompleteFired = true;
+                _completeFired = true;
                 Complete?.Invoke(this, clip.Name);
             }
             else
@@ -187,13 +187,13 @@ public sealed class ClipPlayer : Component
                 ClipEvent?.Invoke(this, e.Name);
             }
 
-            if (serial != m_PlaySerial)
+            if (serial != _playSerial)
             {
                 return false;
             }
         }
 
-        m_EventsAfter = MathF.Max(m_EventsAfter, upTo);
+        _eventsAfter = MathF.Max(_eventsAfter, upTo);
         return true;
     }
 
@@ -202,10 +202,10 @@ public sealed class ClipPlayer : Component
         var transform = SceneObject.Transform;
         // On a canvas a design unit is a pixel of the art; on the board a sprite's pixels per unit apply.
         var pixelsPerUnit = SceneObject.RectTransform is not null ? 1f : Renderer()?.Sprite?.PixelsPerUnit ?? 100f;
-        transform.LocalPosition = m_RestPosition + new Vector3(key.X / pixelsPerUnit, key.Y / pixelsPerUnit, 0f);
-        transform.LocalScale = new Vector3(m_RestScale.X * key.Sx, m_RestScale.Y * key.Sy, m_RestScale.Z);
-        transform.LocalRotation = m_RestRotation + key.R;
-        SetAlpha(m_RestAlpha * key.A);
+        transform.LocalPosition = _restPosition + new Vector3(key.X / pixelsPerUnit, key.Y / pixelsPerUnit, 0f);
+        transform.LocalScale = new Vector3(_restScale.X * key.Sx, _restScale.Y * key.Sy, _restScale.Z);
+        transform.LocalRotation = _restRotation + key.R;
+        SetAlpha(_restAlpha * key.A);
     }
 
     private void SetAlpha(float alpha)

@@ -9,12 +9,12 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class ClipSet
 {
-    private static readonly JsonDocumentOptions s_JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    private readonly Dictionary<string, AnimationClip> m_Clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Dictionary<string, AnimationClip>> m_Overrides = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, IReadOnlyDictionary<string, AnimationClip>> m_Merged = new(StringComparer.Ordinal);
-    private readonly Lock m_Lock = new();
+    private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, AnimationClip>> _overrides = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyDictionary<string, AnimationClip>> _merged = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
 
     public ClipSet(string name)
     {
@@ -23,7 +23,7 @@ public sealed class ClipSet
 
     public string Name { get; }
 
-    public IReadOnlyDictionary<string, AnimationClip> Clips => m_Clips;
+    public IReadOnlyDictionary<string, AnimationClip> Clips => _clips;
 
     /// <summary>Reads a clip file; throws <see cref="FormatException"/> naming the problem.</summary>
     public static ClipSet Parse(string name, string json)
@@ -32,7 +32,7 @@ public sealed class ClipSet
         var set = new ClipSet(name);
         try
         {
-            using var document = JsonDocument.Parse(json, s_JsonOptions);
+            using var document = JsonDocument.Parse(json, s_jsonOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -41,7 +41,7 @@ public sealed class ClipSet
 
             if (root.TryGetProperty("clips", out var clips))
             {
-                ReadClips(clips, set.m_Clips);
+                ReadClips(clips, set._clips);
             }
 
             if (root.TryGetProperty("overrides", out var overrides) && overrides.ValueKind == JsonValueKind.Object)
@@ -50,7 +50,7 @@ public sealed class ClipSet
                 {
                     var list = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
                     ReadClips(sprite.Value, list);
-                    set.m_Overrides[sprite.Name] = list;
+                    set._overrides[sprite.Name] = list;
                 }
             }
         }
@@ -69,23 +69,23 @@ public sealed class ClipSet
     /// <summary>The clips a board sprite plays: the shared ones, with the sprite's overrides in their place.</summary>
     public IReadOnlyDictionary<string, AnimationClip> ClipsFor(string? sprite)
     {
-        if (sprite is null || !m_Overrides.TryGetValue(sprite, out var own))
+        if (sprite is null || !_overrides.TryGetValue(sprite, out var own))
         {
-            return m_Clips;
+            return _clips;
         }
 
-        lock (m_Lock)
+        lock (_lock)
         {
-            if (!m_Merged.TryGetValue(sprite, out var merged))
+            if (!_merged.TryGetValue(sprite, out var merged))
             {
-                var all = new Dictionary<string, AnimationClip>(m_Clips, StringComparer.Ordinal);
+                var all = new Dictionary<string, AnimationClip>(_clips, StringComparer.Ordinal);
                 foreach (var (clipName, clip) in own)
                 {
                     all[clipName] = clip;
                 }
 
                 merged = all;
-                m_Merged[sprite] = merged;
+                _merged[sprite] = merged;
             }
 
             return merged;

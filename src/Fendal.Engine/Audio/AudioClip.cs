@@ -3,7 +3,7 @@ namespace Fendal.Engine;
 /// <summary>Decoded sound: interleaved signed 16-bit samples at a sample rate, mono or stereo.</summary>
 public sealed class AudioClip
 {
-    private readonly short[] m_Samples;
+    private readonly short[] _samples;
 
     public AudioClip(string name, int sampleRate, int channels, short[] samples)
     {
@@ -23,7 +23,7 @@ public sealed class AudioClip
         Name = name;
         SampleRate = sampleRate;
         Channels = channels;
-        m_Samples = samples;
+        _samples = samples;
     }
 
     /// <summary>Where the clip came from (its asset name), for messages.</summary>
@@ -34,10 +34,10 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>Interleaved samples, left then right for stereo.</summary>
-    public ReadOnlyMemory<short> Samples => m_Samples;
+    public ReadOnlyMemory<short> Samples => _samples;
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int FrameCount => m_Samples.Length / Channels;
+    public int FrameCount => _samples.Length / Channels;
 
     public double LengthSeconds => (double)FrameCount / SampleRate;
 
@@ -47,7 +47,7 @@ public sealed class AudioClip
         var startFrame = float.IsFinite(startSeconds) && startSeconds > 0f
             ? (int)Math.Min((long)(startSeconds * SampleRate), FrameCount)
             : 0;
-        var samples = m_Samples.AsSpan(startFrame * Channels);
+        var samples = _samples.AsSpan(startFrame * Channels);
         var bytes = new byte[samples.Length * 2];
         for (var i = 0; i < samples.Length; i++)
         {

@@ -6,31 +6,31 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class AudioSource : Component, IDisposable
 {
-    private readonly IAudioDevice m_Device;
-    private IAudioVoice? m_Voice;
-    private AudioClip? m_Clip;
-    private float m_Volume = 1f;
-    private float m_Pitch = 1f;
-    private float m_PanStereo;
-    private bool m_Loop;
-    private bool m_Mute;
+    private readonly IAudioDevice _device;
+    private IAudioVoice? _voice;
+    private AudioClip? _clip;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _panStereo;
+    private bool _loop;
+    private bool _mute;
 
     public AudioSource(IAudioDevice device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        m_Device = device;
+        _device = device;
     }
 
     /// <summary>The clip to play; changing it stops what is playing.</summary>
     public AudioClip? Clip
     {
-        get => m_Clip;
+        get => _clip;
         set
         {
-            if (!ReferenceEquals(m_Clip, value))
+            if (!ReferenceEquals(_clip, value))
             {
                 Stop();
-                m_Clip = value;
+                _clip = value;
             }
         }
     }
@@ -46,20 +46,20 @@ public sealed class AudioSource : Component, IDisposable
 
     public float Volume
     {
-        get => m_Volume;
+        get => _volume;
         set
         {
-            m_Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_Volume;
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
             Apply();
         }
     }
 
     public bool Mute
     {
-        get => m_Mute;
+        get => _mute;
         set
         {
-            m_Mute = value;
+            _mute = value;
             Apply();
         }
     }
@@ -67,63 +67,63 @@ public sealed class AudioSource : Component, IDisposable
     /// <summary>Playback speed, 1 for the recorded pitch.</summary>
     public float Pitch
     {
-        get => m_Pitch;
+        get => _pitch;
         set
         {
-            m_Pitch = float.IsFinite(value) ? value : m_Pitch;
+            _pitch = float.IsFinite(value) ? value : _pitch;
             Apply();
         }
     }
 
     public float PanStereo
     {
-        get => m_PanStereo;
+        get => _panStereo;
         set
         {
-            m_PanStereo = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : m_PanStereo;
+            _panStereo = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : _panStereo;
             Apply();
         }
     }
 
     public bool Loop
     {
-        get => m_Loop;
+        get => _loop;
         set
         {
-            m_Loop = value;
+            _loop = value;
             Apply();
         }
     }
 
-    public bool IsPlaying => m_Voice?.State == AudioVoiceState.Playing;
+    public bool IsPlaying => _voice?.State == AudioVoiceState.Playing;
 
-    public bool IsPaused => m_Voice?.State == AudioVoiceState.Paused;
+    public bool IsPaused => _voice?.State == AudioVoiceState.Paused;
 
     /// <summary>The voice of the current play, if any (for diagnostics and tests).</summary>
-    public IAudioVoice? Voice => m_Voice;
+    public IAudioVoice? Voice => _voice;
 
     /// <summary>Plays the clip from <see cref="Time"/>; without a clip it does nothing.</summary>
     public void Play()
     {
         Stop();
-        if (m_Clip is null)
+        if (_clip is null)
         {
             return;
         }
 
-        m_Voice = m_Device.CreateVoice(m_Clip, Time);
+        _voice = _device.CreateVoice(_clip, Time);
         Apply();
-        m_Voice.Play();
+        _voice.Play();
     }
 
-    public void Pause() => m_Voice?.Pause();
+    public void Pause() => _voice?.Pause();
 
-    public void UnPause() => m_Voice?.Resume();
+    public void UnPause() => _voice?.Resume();
 
     public void Stop()
     {
-        var voice = m_Voice;
-        m_Voice = null;
+        var voice = _voice;
+        _voice = null;
         if (voice is not null)
         {
             voice.Stop();
@@ -135,14 +135,14 @@ public sealed class AudioSource : Component, IDisposable
 
     private void Apply()
     {
-        if (m_Voice is null)
+        if (_voice is null)
         {
             return;
         }
 
-        m_Voice.Volume = m_Mute ? 0f : m_Volume;
-        m_Voice.Pitch = m_Pitch;
-        m_Voice.Pan = m_PanStereo;
-        m_Voice.Loop = m_Loop;
+        _voice.Volume = _mute ? 0f : _volume;
+        _voice.Pitch = _pitch;
+        _voice.Pan = _panStereo;
+        _voice.Loop = _loop;
     }
 }

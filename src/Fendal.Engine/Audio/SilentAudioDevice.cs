@@ -6,7 +6,7 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly List<SilentAudioVoice> m_Voices = [];
+    private readonly List<SilentAudioVoice> _voices = [];
 
     public bool IsAvailable => false;
 
@@ -14,16 +14,16 @@ public sealed class SilentAudioDevice : IAudioDevice
     public double Time { get; private set; }
 
     /// <summary>Every voice created and not yet disposed, oldest first.</summary>
-    public IReadOnlyList<SilentAudioVoice> Voices => m_Voices;
+    public IReadOnlyList<SilentAudioVoice> Voices => _voices;
 
     /// <summary>The voices now playing (paused ones excluded).</summary>
-    public IEnumerable<SilentAudioVoice> PlayingVoices => m_Voices.Where(static v => v.State == AudioVoiceState.Playing);
+    public IEnumerable<SilentAudioVoice> PlayingVoices => _voices.Where(static v => v.State == AudioVoiceState.Playing);
 
     public IAudioVoice CreateVoice(AudioClip clip, float startSeconds = 0f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var voice = new SilentAudioVoice(this, clip, startSeconds);
-        m_Voices.Add(voice);
+        _voices.Add(voice);
         return voice;
     }
 
@@ -35,7 +35,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         }
 
         Time += realElapseSeconds;
-        foreach (var voice in m_Voices)
+        foreach (var voice in _voices)
         {
             voice.Advance(realElapseSeconds);
         }
@@ -43,11 +43,11 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void Dispose()
     {
-        foreach (var voice in m_Voices.ToArray())
+        foreach (var voice in _voices.ToArray())
         {
             voice.Dispose();
         }
     }
 
-    internal void Remove(SilentAudioVoice voice) => m_Voices.Remove(voice);
+    internal void Remove(SilentAudioVoice voice) => _voices.Remove(voice);
 }

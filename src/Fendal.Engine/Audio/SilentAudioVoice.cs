@@ -3,17 +3,17 @@ namespace Fendal.Engine;
 /// <summary>A voice of the <see cref="SilentAudioDevice"/>: its state, settings and play position, without output.</summary>
 public sealed class SilentAudioVoice : IAudioVoice
 {
-    private readonly SilentAudioDevice m_Device;
-    private readonly double m_StartSeconds;
-    private float m_Volume = 1f;
-    private float m_Pitch = 1f;
-    private float m_Pan;
+    private readonly SilentAudioDevice _device;
+    private readonly double _startSeconds;
+    private float _volume = 1f;
+    private float _pitch = 1f;
+    private float _pan;
 
     internal SilentAudioVoice(SilentAudioDevice device, AudioClip clip, float startSeconds)
     {
-        m_Device = device;
+        _device = device;
         Clip = clip;
-        m_StartSeconds = float.IsFinite(startSeconds) ? Math.Clamp(startSeconds, 0.0, clip.LengthSeconds) : 0.0;
+        _startSeconds = float.IsFinite(startSeconds) ? Math.Clamp(startSeconds, 0.0, clip.LengthSeconds) : 0.0;
     }
 
     public AudioClip Clip { get; }
@@ -22,20 +22,20 @@ public sealed class SilentAudioVoice : IAudioVoice
 
     public float Volume
     {
-        get => m_Volume;
-        set => m_Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_Volume;
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
     }
 
     public float Pitch
     {
-        get => m_Pitch;
-        set => m_Pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : m_Pitch;
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : _pitch;
     }
 
     public float Pan
     {
-        get => m_Pan;
-        set => m_Pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : m_Pan;
+        get => _pan;
+        set => _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : _pan;
     }
 
     public bool Loop { get; set; }
@@ -67,10 +67,10 @@ public sealed class SilentAudioVoice : IAudioVoice
             return;
         }
 
-        Position = m_StartSeconds;
+        Position = _startSeconds;
         State = AudioVoiceState.Playing;
         PlayCount++;
-        StartedAt = m_Device.Time;
+        StartedAt = _device.Time;
         EndedAt = null;
         Finished = false;
     }
@@ -102,7 +102,7 @@ public sealed class SilentAudioVoice : IAudioVoice
 
         Stop();
         IsDisposed = true;
-        m_Device.Remove(this);
+        _device.Remove(this);
     }
 
     internal void Advance(float seconds)
@@ -112,19 +112,19 @@ public sealed class SilentAudioVoice : IAudioVoice
             return;
         }
 
-        Position += seconds * m_Pitch;
+        Position += seconds * _pitch;
         var length = Clip.LengthSeconds;
         if (Position < length)
         {
             return;
         }
 
-        if (Loop && length > m_StartSeconds)
+        if (Loop && length > _startSeconds)
         {
-            var span = length - m_StartSeconds;
-            var rounds = (int)((Position - m_StartSeconds) / span);
+            var span = length - _startSeconds;
+            var rounds = (int)((Position - _startSeconds) / span);
             LoopCount += rounds;
-            Position = m_StartSeconds + ((Position - m_StartSeconds) % span);
+            Position = _startSeconds + ((Position - _startSeconds) % span);
             return;
         }
 
@@ -140,7 +140,7 @@ public sealed class SilentAudioVoice : IAudioVoice
         }
 
         State = AudioVoiceState.Stopped;
-        EndedAt = m_Device.Time;
+        EndedAt = _device.Time;
         Finished = finished;
     }
 }

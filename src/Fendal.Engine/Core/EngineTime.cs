@@ -6,13 +6,13 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class EngineTime
 {
-    private float m_TimeScale = 1f;
+    private float _timeScale = 1f;
 
     /// <summary>Multiplier from real to game time; 0 pauses game time, negative values are refused.</summary>
     public float TimeScale
     {
-        get => m_TimeScale;
-        set => m_TimeScale = float.IsFinite(value) && value >= 0f ? value : m_TimeScale;
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0f ? value : _timeScale;
     }
 
     /// <summary>Game seconds since start.</summary>
@@ -39,7 +39,7 @@ public sealed class EngineTime
         }
 
         RealElapseSeconds = realElapseSeconds;
-        ElapseSeconds = realElapseSeconds * m_TimeScale;
+        ElapseSeconds = realElapseSeconds * _timeScale;
         RealTime += realElapseSeconds;
         GameTime += ElapseSeconds;
         FrameCount++;

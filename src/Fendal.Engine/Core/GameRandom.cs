@@ -5,12 +5,12 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class GameRandom
 {
-    private Random m_Random;
+    private Random _random;
 
     public GameRandom(int seed)
     {
         Seed = seed;
-        m_Random = new Random(seed);
+        _random = new Random(seed);
     }
 
     public int Seed { get; private set; }
@@ -19,20 +19,20 @@ public sealed class GameRandom
     public void Reset(int seed)
     {
         Seed = seed;
-        m_Random = new Random(seed);
+        _random = new Random(seed);
     }
 
     /// <summary>A uniform integer with 0 &lt;= value &lt; <paramref name="maxExclusive"/> (0 when the range is empty).</summary>
-    public int Next(int maxExclusive) => maxExclusive <= 0 ? 0 : m_Random.Next(maxExclusive);
+    public int Next(int maxExclusive) => maxExclusive <= 0 ? 0 : _random.Next(maxExclusive);
 
     /// <summary>A uniform integer with min &lt;= value &lt; max (min when the range is empty).</summary>
     public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : m_Random.Next(minInclusive, maxExclusive);
+        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
 
     /// <summary>A uniform float with min &lt;= value &lt;= max.</summary>
     public float Range(float minInclusive, float maxInclusive) =>
-        minInclusive + ((float)m_Random.NextDouble() * (maxInclusive - minInclusive));
+        minInclusive + ((float)_random.NextDouble() * (maxInclusive - minInclusive));
 
     /// <summary>A uniform double in [0, 1).</summary>
-    public double NextDouble() => m_Random.NextDouble();
+    public double NextDouble() => _random.NextDouble();
 }

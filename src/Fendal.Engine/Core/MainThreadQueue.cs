@@ -8,31 +8,31 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> m_Queue = new();
-    private int m_Pending;
+    private readonly ConcurrentQueue<Action> _queue = new();
+    private int _pending;
 
     /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
     public event Action<Exception>? Fault;
 
     /// <summary>Number of actions posted and not yet run.</summary>
-    public int PendingCount => Volatile.Read(ref m_Pending);
+    public int PendingCount => Volatile.Read(ref _pending);
 
     /// <summary>Queues an action; safe from any thread.</summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Interlocked.Increment(ref m_Pending);
-        m_Queue.Enqueue(action);
+        Interlocked.Increment(ref _pending);
+        _queue.Enqueue(action);
     }
 
     /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>
     public int Drain()
     {
-        var count = Volatile.Read(ref m_Pending);
+        var count = Volatile.Read(ref _pending);
         var ran = 0;
-        while (ran < count && m_Queue.TryDequeue(out var action))
+        while (ran < count && _queue.TryDequeue(out var action))
         {
-            Interlocked.Decrement(ref m_Pending);
+            Interlocked.Decrement(ref _pending);
             ran++;
             try
             {

@@ -8,13 +8,13 @@ public sealed class TimerService
 {
     private const int MaxFreeTimers = 256;
 
-    private readonly List<Timer> m_Timers = [];
-    private readonly List<Timer> m_Added = [];
+    private readonly List<Timer> _timers = [];
+    private readonly List<Timer> _added = [];
 
     // Ended timers are reused, since labels and effects start one-shots many times a second. An entry comes back
     // under a new id, so an old id never finds it; the stack is capped so one burst does not stay held.
-    private readonly Stack<Timer> m_Free = new();
-    private int m_NextId;
+    private readonly Stack<Timer> _free = new();
+    private int _nextId;
 
     /// <summary>Raised when a timer callback throws; the timer service goes on.</summary>
     public event Action<Exception>? Fault;
@@ -25,12 +25,12 @@ public sealed class TimerService
         get
         {
             var count = 0;
-            foreach (var t in m_Timers)
+            foreach (var t in _timers)
             {
                 count += t.Cancelled ? 0 : 1;
             }
 
-            foreach (var t in m_Added)
+            foreach (var t in _added)
             {
                 count += t.Cancelled ? 0 : 1;
             }
@@ -72,12 +72,12 @@ public sealed class TimerService
     /// <summary>Stops every timer.</summary>
     public void CancelAll()
     {
-        foreach (var timer in m_Timers)
+        foreach (var timer in _timers)
         {
             timer.Cancelled = true;
         }
 
-        foreach (var timer in m_Added)
+        foreach (var timer in _added)
         {
             timer.Cancelled = true;
         }
@@ -85,16 +85,16 @@ public sealed class TimerService
 
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (m_Added.Count > 0)
+        if (_added.Count > 0)
         {
-            m_Timers.AddRange(m_Added);
-            m_Added.Clear();
+            _timers.AddRange(_added);
+            _added.Clear();
         }
 
         // Index loop: callbacks may add timers (they land in m_Added) or cancel any timer.
-        for (var i = 0; i < m_Timers.Count; i++)
+        for (var i = 0; i < _timers.Count; i++)
         {
-            var timer = m_Timers[i];
+            var timer = _timers[i];
             if (timer.Cancelled)
             {
                 continue;
@@ -135,27 +135,27 @@ public sealed class TimerService
     private void RemoveEnded()
     {
         var kept = 0;
-        for (var i = 0; i < m_Timers.Count; i++)
+        for (var i = 0; i < _timers.Count; i++)
         {
-            var timer = m_Timers[i];
+            var timer = _timers[i];
             if (!timer.Cancelled)
             {
-                m_Timers[kept++] = timer;
+                _timers[kept++] = timer;
             }
-            else if (m_Free.Count < MaxFreeTimers)
+            else if (_free.Count < MaxFreeTimers)
             {
                 // The callback goes, so a reused entry keeps nothing of its last owner alive.
                 timer.Callback = Timer.NoCallback;
-                m_Free.Push(timer);
+                _free.Push(timer);
             }
         }
 
-        m_Timers.RemoveRange(kept, m_Timers.Count - kept);
+        _timers.RemoveRange(kept, _timers.Count - kept);
     }
 
     private Timer? Find(int timerId)
     {
-        foreach (var timer in m_Timers)
+        foreach (var timer in _timers)
         {
             if (timer.Id == timerId)
             {
@@ -163,7 +163,7 @@ public sealed class TimerService
             }
         }
 
-        foreach (var timer in m_Added)
+        foreach (var timer in _added)
         {
             if (timer.Id == timerId)
             {
@@ -177,12 +177,12 @@ public sealed class TimerService
     private int Add(float delay, float interval, Action callback, bool realTime)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        if (!m_Free.TryPop(out var timer))
+        if (!_free.TryPop(out var timer))
         {
             timer = new Timer();
         }
 
-        timer.Id = ++m_NextId;
+        timer.Id = ++_nextId;
         timer.Remaining = float.IsFinite(delay) ? Math.Max(delay, 0f) : float.MaxValue;
         timer.Interval = interval;
         timer.Callback = callback;
@@ -190,7 +190,7 @@ public sealed class TimerService
         timer.Cancelled = false;
 
         // New timers start counting at the next update, so a zero delay fires one frame later, never re-entrantly.
-        m_Added.Add(timer);
+        _added.Add(timer);
         return timer.Id;
     }
 

@@ -10,9 +10,9 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class EventSystem
 {
-    private readonly Dictionary<int, PointerEventData> m_Presses = [];
-    private readonly List<int> m_Finished = [];
-    private Scene? m_Scene;
+    private readonly Dictionary<int, PointerEventData> _presses = [];
+    private readonly List<int> _finished = [];
+    private Scene? _scene;
 
     public EventSystem(InputState input)
     {
@@ -29,7 +29,7 @@ public sealed class EventSystem
     public float DragThreshold { get; set; } = 10f;
 
     /// <summary>The scene of the last processed frame.</summary>
-    public Scene? Scene => m_Scene;
+    public Scene? Scene => _scene;
 
     /// <summary>A UI handler threw.</summary>
     public event Action<Exception>? Fault;
@@ -38,7 +38,7 @@ public sealed class EventSystem
     public void Process(Scene scene, float realElapseSeconds)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        m_Scene = scene;
+        _scene = scene;
         var pointers = Input.Pointers;
         for (var i = 0; i < pointers.Count; i++)
         {
@@ -49,7 +49,7 @@ public sealed class EventSystem
                     Press(touch);
                     break;
                 case PointerPhase.Moved:
-                    if (m_Presses.TryGetValue(touch.FingerId, out var moving))
+                    if (_presses.TryGetValue(touch.FingerId, out var moving))
                     {
                         Move(moving, touch);
                     }
@@ -57,15 +57,15 @@ public sealed class EventSystem
                     break;
                 case PointerPhase.Ended:
                 case PointerPhase.Canceled:
-                    if (m_Presses.TryGetValue(touch.FingerId, out var released))
+                    if (_presses.TryGetValue(touch.FingerId, out var released))
                     {
                         Release(released, touch);
-                        m_Presses.Remove(touch.FingerId);
+                        _presses.Remove(touch.FingerId);
                     }
 
                     break;
                 default:
-                    if (m_Presses.TryGetValue(touch.FingerId, out var held))
+                    if (_presses.TryGetValue(touch.FingerId, out var held))
                     {
                         held.Delta = Vector2.Zero;
                     }
@@ -75,22 +75,22 @@ public sealed class EventSystem
         }
 
         // A press whose pointer vanished without a release (the host lost it) ends here, without a click.
-        if (m_Presses.Count > pointers.Count)
+        if (_presses.Count > pointers.Count)
         {
-            m_Finished.Clear();
-            foreach (var id in m_Presses.Keys)
+            _finished.Clear();
+            foreach (var id in _presses.Keys)
             {
                 if (!Input.TryGetPointer(id, out _))
                 {
-                    m_Finished.Add(id);
+                    _finished.Add(id);
                 }
             }
 
-            foreach (var id in m_Finished)
+            foreach (var id in _finished)
             {
-                var data = m_Presses[id];
+                var data = _presses[id];
                 Release(data, new Touch(id, data.Position, Vector2.Zero, PointerPhase.Canceled));
-                m_Presses.Remove(id);
+                _presses.Remove(id);
             }
         }
 
@@ -107,7 +107,7 @@ public sealed class EventSystem
     /// <summary>Whether the pointer with this id is over a UI element that takes hits. A finger that is not down is over nothing.</summary>
     public bool IsPointerOverGameObject(int pointerId)
     {
-        if (m_Scene is null)
+        if (_scene is null)
         {
             return false;
         }
@@ -126,14 +126,14 @@ public sealed class EventSystem
             return false;
         }
 
-        return Raycaster.Raycast(m_Scene, position).IsValid;
+        return Raycaster.Raycast(_scene, position).IsValid;
     }
 
     /// <summary>The topmost UI graphic under a screen point in the last processed scene.</summary>
-    public RaycastResult RaycastAt(Vector2 screenPoint) => m_Scene is null ? RaycastResult.None : Raycaster.Raycast(m_Scene, screenPoint);
+    public RaycastResult RaycastAt(Vector2 screenPoint) => _scene is null ? RaycastResult.None : Raycaster.Raycast(_scene, screenPoint);
 
     public bool ScreenPointToLocal(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint) =>
-        Raycaster.ScreenPointToLocal(rect, screenPoint, m_Scene, out localPoint);
+        Raycaster.ScreenPointToLocal(rect, screenPoint, _scene, out localPoint);
 
     /// <summary>The nearest object, from <paramref name="start"/> up, with an enabled handler of type T on an active object.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? start)
@@ -214,8 +214,8 @@ public sealed class EventSystem
             Delta = Vector2.Zero,
             EligibleForClick = true,
         };
-        m_Presses[touch.FingerId] = data;
-        var hit = Raycaster.Raycast(m_Scene!, touch.Position);
+        _presses[touch.FingerId] = data;
+        var hit = Raycaster.Raycast(_scene!, touch.Position);
         data.PointerCurrentRaycast = hit;
         data.PointerPressRaycast = hit;
         var hitObject = hit.SceneObject;
@@ -237,7 +237,7 @@ public sealed class EventSystem
     {
         data.Position = touch.Position;
         data.Delta = touch.DeltaPosition;
-        data.PointerCurrentRaycast = Raycaster.Raycast(m_Scene!, touch.Position);
+        data.PointerCurrentRaycast = Raycaster.Raycast(_scene!, touch.Position);
         if (!data.Dragging && Vector2.Distance(touch.Position, data.PressPosition) > DragThreshold)
         {
             data.EligibleForClick = false;
@@ -258,7 +258,7 @@ public sealed class EventSystem
     {
         data.Position = touch.Position;
         data.Delta = touch.DeltaPosition;
-        var hit = touch.Phase == PointerPhase.Ended ? Raycaster.Raycast(m_Scene!, touch.Position) : RaycastResult.None;
+        var hit = touch.Phase == PointerPhase.Ended ? Raycaster.Raycast(_scene!, touch.Position) : RaycastResult.None;
         data.PointerCurrentRaycast = hit;
 
         // The object that took the press hears its release even if it was hidden meanwhile, so it can undo its look.

@@ -15,17 +15,17 @@ public sealed class InputState
     /// <summary>The finger id of the mouse's primary button. Fingers of a touch screen are 0 and up.</summary>
     public const int MousePointerId = -1;
 
-    private readonly Lock m_Lock = new();
-    private readonly List<PendingEvent> m_Pending = [];
-    private readonly List<PointerRecord> m_Records = [];
-    private readonly List<PointerRecord> m_Spare = [];
-    private readonly HashSet<int> m_Ignored = [];
-    private readonly List<Touch> m_Touches = [];
-    private readonly List<Touch> m_Pointers = [];
-    private Vector2 m_MousePosition;
-    private bool m_MouseDown;
-    private bool m_MouseHeld;
-    private bool m_MouseUp;
+    private readonly Lock _lock = new();
+    private readonly List<PendingEvent> _pending = [];
+    private readonly List<PointerRecord> _records = [];
+    private readonly List<PointerRecord> _spare = [];
+    private readonly HashSet<int> _ignored = [];
+    private readonly List<Touch> _touches = [];
+    private readonly List<Touch> _pointers = [];
+    private Vector2 _mousePosition;
+    private bool _mouseDown;
+    private bool _mouseHeld;
+    private bool _mouseUp;
 
     private enum PendingKind
     {
@@ -44,13 +44,13 @@ public sealed class InputState
     public int ScreenHeight { get; private set; } = 960;
 
     /// <summary>Fingers on the screen this frame, the mouse not included.</summary>
-    public int TouchCount => m_Touches.Count;
+    public int TouchCount => _touches.Count;
 
     /// <summary>Every pointer with a press this frame (the mouse first when its button is involved), in press order.</summary>
-    public IReadOnlyList<Touch> Pointers => m_Pointers;
+    public IReadOnlyList<Touch> Pointers => _pointers;
 
     /// <summary>The mouse position, or the first finger's while fingers are down (touches drive the mouse, as on a phone).</summary>
-    public Vector2 MousePosition => m_MousePosition;
+    public Vector2 MousePosition => _mousePosition;
 
     public void SetScreenSize(int width, int height)
     {
@@ -71,26 +71,26 @@ public sealed class InputState
     /// <summary>The finger at <paramref name="index"/> (0 .. <see cref="TouchCount"/> − 1), oldest press first.</summary>
     public Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)m_Touches.Count)
+        if ((uint)index >= (uint)_touches.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(index), index, "No touch with this index in this frame.");
         }
 
-        return m_Touches[index];
+        return _touches[index];
     }
 
     /// <summary>The primary button (0) went down this frame. Other buttons are not tracked.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && m_MouseDown;
+    public bool GetMouseButtonDown(int button) => button == 0 && _mouseDown;
 
     /// <summary>The primary button (0) is down this frame, including the frames it went down or up in.</summary>
-    public bool GetMouseButton(int button) => button == 0 && m_MouseHeld;
+    public bool GetMouseButton(int button) => button == 0 && _mouseHeld;
 
-    public bool GetMouseButtonUp(int button) => button == 0 && m_MouseUp;
+    public bool GetMouseButtonUp(int button) => button == 0 && _mouseUp;
 
     /// <summary>The pointer's state this frame, if it has one.</summary>
     public bool TryGetPointer(int fingerId, out Touch touch)
     {
-        foreach (var t in m_Pointers)
+        foreach (var t in _pointers)
         {
             if (t.FingerId == fingerId)
             {
@@ -106,13 +106,13 @@ public sealed class InputState
     /// <summary>Applies what the host reported since the last frame. Called once at the start of each frame.</summary>
     public void BeginFrame()
     {
-        for (var i = m_Records.Count - 1; i >= 0; i--)
+        for (var i = _records.Count - 1; i >= 0; i--)
         {
-            var r = m_Records[i];
+            var r = _records[i];
             if (r.Phase is PointerPhase.Ended or PointerPhase.Canceled)
             {
-                m_Records.RemoveAt(i);
-                m_Spare.Add(r);
+                _records.RemoveAt(i);
+                _spare.Add(r);
                 continue;
             }
 
@@ -121,32 +121,32 @@ public sealed class InputState
             r.ChangedThisFrame = false;
         }
 
-        lock (m_Lock)
+        lock (_lock)
         {
             var applied = 0;
-            while (applied < m_Pending.Count && Apply(m_Pending[applied]))
+            while (applied < _pending.Count && Apply(_pending[applied]))
             {
                 applied++;
             }
 
-            m_Pending.RemoveRange(0, applied);
+            _pending.RemoveRange(0, applied);
         }
 
-        m_Touches.Clear();
-        m_Pointers.Clear();
+        _touches.Clear();
+        _pointers.Clear();
         PointerRecord? mouse = null;
-        foreach (var r in m_Records)
+        foreach (var r in _records)
         {
             var touch = new Touch(r.FingerId, r.Position, r.Position - r.FrameStart, r.Phase);
             if (r.FingerId == MousePointerId)
             {
                 mouse = r;
-                m_Pointers.Insert(0, touch);
+                _pointers.Insert(0, touch);
             }
             else
             {
-                m_Touches.Add(touch);
-                m_Pointers.Add(touch);
+                _touches.Add(touch);
+                _pointers.Add(touch);
             }
         }
 
@@ -154,17 +154,17 @@ public sealed class InputState
         var primary = mouse ?? FirstFinger();
         if (primary is not null)
         {
-            m_MousePosition = primary.Position;
+            _mousePosition = primary.Position;
         }
 
-        m_MouseDown = primary?.Phase == PointerPhase.Began;
-        m_MouseUp = primary?.Phase is PointerPhase.Ended or PointerPhase.Canceled;
-        m_MouseHeld = primary is not null;
+        _mouseDown = primary?.Phase == PointerPhase.Began;
+        _mouseUp = primary?.Phase is PointerPhase.Ended or PointerPhase.Canceled;
+        _mouseHeld = primary is not null;
     }
 
     private PointerRecord? FirstFinger()
     {
-        foreach (var r in m_Records)
+        foreach (var r in _records)
         {
             if (r.FingerId != MousePointerId)
             {
@@ -177,20 +177,20 @@ public sealed class InputState
 
     private void Enqueue(PendingKind kind, int fingerId, Vector2 position)
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            m_Pending.Add(new PendingEvent(kind, fingerId, position));
+            _pending.Add(new PendingEvent(kind, fingerId, position));
         }
     }
 
     /// <summary>Applies one reported event; false when it must wait for the next frame.</summary>
     private bool Apply(PendingEvent e)
     {
-        if (m_Ignored.Contains(e.FingerId))
+        if (_ignored.Contains(e.FingerId))
         {
             if (e.Kind is PendingKind.Up or PendingKind.Cancel)
             {
-                m_Ignored.Remove(e.FingerId);
+                _ignored.Remove(e.FingerId);
             }
 
             return true;
@@ -215,15 +215,15 @@ public sealed class InputState
 
                 if (!MultiTouchEnabled && e.FingerId != MousePointerId && FirstFinger() is not null)
                 {
-                    m_Ignored.Add(e.FingerId);
+                    _ignored.Add(e.FingerId);
                     return true;
                 }
 
                 record = Rent(e.FingerId, e.Position);
-                m_Records.Add(record);
+                _records.Add(record);
                 if (e.FingerId == MousePointerId)
                 {
-                    m_MousePosition = e.Position;
+                    _mousePosition = e.Position;
                 }
 
                 return true;
@@ -233,7 +233,7 @@ public sealed class InputState
                 {
                     if (e.FingerId == MousePointerId)
                     {
-                        m_MousePosition = e.Position;
+                        _mousePosition = e.Position;
                     }
 
                     return true;
@@ -286,7 +286,7 @@ public sealed class InputState
 
     private PointerRecord? Find(int fingerId)
     {
-        foreach (var r in m_Records)
+        foreach (var r in _records)
         {
             if (r.FingerId == fingerId)
             {
@@ -300,10 +300,10 @@ public sealed class InputState
     private PointerRecord Rent(int fingerId, Vector2 position)
     {
         PointerRecord r;
-        if (m_Spare.Count > 0)
+        if (_spare.Count > 0)
         {
-            r = m_Spare[^1];
-            m_Spare.RemoveAt(m_Spare.Count - 1);
+            r = _spare[^1];
+            _spare.RemoveAt(_spare.Count - 1);
         }
         else
         {

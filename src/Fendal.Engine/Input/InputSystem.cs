@@ -2,7 +2,7 @@ namespace Fendal.Engine;
 
 /// <summary>
 /// The input of one run: the pointer state the host feeds and the event system that routes it to the UI.
-/// <see cref="Update"/> runs once per frame before the game reads any input.
+/// <see cref="Update(Scene, float, bool)"/> runs once per frame before the game reads any input.
 /// </summary>
 public sealed class InputSystem
 {

@@ -17,22 +17,22 @@ namespace Fendal.Engine;
 /// </remarks>
 public sealed class UIRaycaster
 {
-    private readonly InputState m_Input;
-    private Scene? m_Scene;
-    private Vector2 m_Screen;
-    private RaycastResult m_Best;
-    private int m_BestOrder;
-    private float m_BestDepth;
-    private float m_LastDepth;
-    private List<(RaycastResult Result, int Index, float Depth)>? m_All;
-    private int m_Index;
-    private Canvas? m_LastRoot;
-    private bool m_LastMapped;
-    private Vector3 m_LastWorld;
+    private readonly InputState _input;
+    private Scene? _scene;
+    private Vector2 _screen;
+    private RaycastResult _best;
+    private int _bestOrder;
+    private float _bestDepth;
+    private float _lastDepth;
+    private List<(RaycastResult Result, int Index, float Depth)>? _all;
+    private int _index;
+    private Canvas? _lastRoot;
+    private bool _lastMapped;
+    private Vector3 _lastWorld;
 
     public UIRaycaster(InputState input)
     {
-        m_Input = input;
+        _input = input;
     }
 
     /// <summary>The topmost graphic under the screen point, or <see cref="RaycastResult.None"/>.</summary>
@@ -40,7 +40,7 @@ public sealed class UIRaycaster
     {
         ArgumentNullException.ThrowIfNull(scene);
         Run(scene, screenPoint, null);
-        return m_Best;
+        return _best;
     }
 
     /// <summary>Every graphic under the screen point, topmost first.</summary>
@@ -118,7 +118,7 @@ public sealed class UIRaycaster
         }
         else
         {
-            uv = screenPoint / new Vector2(m_Input.ScreenWidth, m_Input.ScreenHeight);
+            uv = screenPoint / new Vector2(_input.ScreenWidth, _input.ScreenHeight);
         }
 
         var r = reference.Rect;
@@ -167,21 +167,21 @@ public sealed class UIRaycaster
     /// <summary>The depth of the camera a root canvas draws through: canvases without a camera draw over everything.</summary>
     private float CameraDepth(Canvas root) => root.RenderMode switch
     {
-        CanvasRenderMode.WorldSpace => (root.WorldCamera ?? MainCamera(m_Scene))?.Depth ?? 0f,
+        CanvasRenderMode.WorldSpace => (root.WorldCamera ?? MainCamera(_scene))?.Depth ?? 0f,
         CanvasRenderMode.ScreenSpaceCamera when root.WorldCamera is { } camera => camera.Depth,
         _ => float.PositiveInfinity,
     };
 
     private void Run(Scene scene, Vector2 screenPoint, List<(RaycastResult Result, int Index, float Depth)>? all)
     {
-        m_Scene = scene;
-        m_Screen = screenPoint;
-        m_Best = RaycastResult.None;
-        m_BestOrder = int.MinValue;
-        m_BestDepth = float.NegativeInfinity;
-        m_All = all;
-        m_Index = 0;
-        m_LastRoot = null;
+        _scene = scene;
+        _screen = screenPoint;
+        _best = RaycastResult.None;
+        _bestOrder = int.MinValue;
+        _bestDepth = float.NegativeInfinity;
+        _all = all;
+        _index = 0;
+        _lastRoot = null;
         try
         {
             foreach (var root in scene.Roots)
@@ -191,9 +191,9 @@ public sealed class UIRaycaster
         }
         finally
         {
-            m_Scene = null;
-            m_All = null;
-            m_LastRoot = null;
+            _scene = null;
+            _all = null;
+            _lastRoot = null;
         }
     }
 
@@ -209,7 +209,7 @@ public sealed class UIRaycaster
         {
             if (components[i] is Graphic graphic)
             {
-                m_Index++;
+                _index++;
                 Test(graphic);
             }
         }
@@ -246,22 +246,22 @@ public sealed class UIRaycaster
             root = c;
         }
 
-        if (!ReferenceEquals(root, m_LastRoot))
+        if (!ReferenceEquals(root, _lastRoot))
         {
-            m_LastRoot = root;
-            m_LastMapped = ScreenToWorld(root!, m_Screen, MainCamera(m_Scene), out m_LastWorld);
-            m_LastDepth = CameraDepth(root!);
+            _lastRoot = root;
+            _lastMapped = ScreenToWorld(root!, _screen, MainCamera(_scene), out _lastWorld);
+            _lastDepth = CameraDepth(root!);
         }
 
         // Canvases draw by camera depth, then sorting order, then hierarchy; a hit only counts if it would beat the best.
-        var depth = m_LastDepth;
-        var beats = depth > m_BestDepth || (depth == m_BestDepth && order >= m_BestOrder);
-        if (!m_LastMapped || (m_All is null && !beats))
+        var depth = _lastDepth;
+        var beats = depth > _bestDepth || (depth == _bestDepth && order >= _bestOrder);
+        if (!_lastMapped || (_all is null && !beats))
         {
             return;
         }
 
-        var world = m_LastWorld;
+        var world = _lastWorld;
         var local3 = rect.InverseTransformPoint(world);
         var local = new Vector2(local3.X, local3.Y);
         if (!rect.Rect.Contains(local) || !graphic.IsRaycastLocationValid(local) || !PassesAncestors(graphic.SceneObject, world))
@@ -270,12 +270,12 @@ public sealed class UIRaycaster
         }
 
         var result = new RaycastResult(graphic, local, order);
-        m_All?.Add((result, m_Index, depth));
+        _all?.Add((result, _index, depth));
         if (beats)
         {
-            m_Best = result;
-            m_BestOrder = order;
-            m_BestDepth = depth;
+            _best = result;
+            _bestOrder = order;
+            _bestDepth = depth;
         }
     }
 

@@ -10,11 +10,11 @@ namespace Fendal.Engine;
 public sealed class BoxCollider2D : Component
 {
     // Ids only need to differ between colliders; one counter for the process serves any number of runs.
-    private static int s_NextId;
+    private static int s_nextId;
 
     public BoxCollider2D()
     {
-        Id = Interlocked.Increment(ref s_NextId);
+        Id = Interlocked.Increment(ref s_nextId);
     }
 
     public Vector2 Size { get; set; } = Vector2.One;

@@ -13,7 +13,7 @@ public static class Physics2D
     public const int AllLayers = ~0;
 
     // The trigger state of each scene lives as long as its scene; the table itself holds nothing of a run.
-    private static readonly ConditionalWeakTable<Scene, TriggerWorld> s_Worlds = [];
+    private static readonly ConditionalWeakTable<Scene, TriggerWorld> s_worlds = [];
 
     /// <summary>
     /// The topmost collider (highest sorting order, then the later in the hierarchy) that the segment from
@@ -89,7 +89,7 @@ public static class Physics2D
     public static void Step(Scene scene, Action<Exception>? fault = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        s_Worlds.GetValue(scene, static _ => new TriggerWorld()).Step(scene, fault);
+        s_worlds.GetValue(scene, static _ => new TriggerWorld()).Step(scene, fault);
     }
 
     internal static bool Takes(BoxCollider2D collider, int layerMask) => (layerMask & (1 << (collider.SceneObject.Layer & 31))) != 0;

@@ -8,72 +8,72 @@ namespace Fendal.Engine;
 /// </summary>
 internal sealed class TriggerWorld
 {
-    private readonly List<BoxCollider2D> m_Colliders = [];
-    private readonly List<Box> m_Boxes = [];
-    private readonly List<ColliderPair> m_Entered = [];
-    private readonly List<ColliderPair> m_Exited = [];
-    private HashSet<ColliderPair> m_Previous = [];
-    private HashSet<ColliderPair> m_Current = [];
+    private readonly List<BoxCollider2D> _colliders = [];
+    private readonly List<Box> _boxes = [];
+    private readonly List<ColliderPair> _entered = [];
+    private readonly List<ColliderPair> _exited = [];
+    private HashSet<ColliderPair> _previous = [];
+    private HashSet<ColliderPair> _current = [];
 
     public void Step(Scene scene, Action<Exception>? fault)
     {
-        m_Colliders.Clear();
-        m_Boxes.Clear();
+        _colliders.Clear();
+        _boxes.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
             Collect(roots[i]);
         }
 
-        m_Current.Clear();
-        for (var i = 0; i < m_Boxes.Count; i++)
+        _current.Clear();
+        for (var i = 0; i < _boxes.Count; i++)
         {
-            var a = m_Boxes[i];
-            for (var j = i + 1; j < m_Boxes.Count; j++)
+            var a = _boxes[i];
+            for (var j = i + 1; j < _boxes.Count; j++)
             {
-                var b = m_Boxes[j];
+                var b = _boxes[j];
                 if ((a.Collider.IsTrigger || b.Collider.IsTrigger) && a.Overlaps(b))
                 {
-                    m_Current.Add(ColliderPair.Of(a.Collider, b.Collider));
+                    _current.Add(ColliderPair.Of(a.Collider, b.Collider));
                 }
             }
         }
 
-        m_Entered.Clear();
-        m_Exited.Clear();
-        foreach (var pair in m_Previous)
+        _entered.Clear();
+        _exited.Clear();
+        foreach (var pair in _previous)
         {
-            if (!m_Current.Contains(pair))
+            if (!_current.Contains(pair))
             {
-                m_Exited.Add(pair);
+                _exited.Add(pair);
             }
         }
 
-        foreach (var pair in m_Current)
+        foreach (var pair in _current)
         {
-            if (!m_Previous.Contains(pair))
+            if (!_previous.Contains(pair))
             {
-                m_Entered.Add(pair);
+                _entered.Add(pair);
             }
         }
 
-        (m_Previous, m_Current) = (m_Current, m_Previous);
-        m_Colliders.Clear();
-        m_Boxes.Clear();
+        (_previous, _current) = (_current, _previous);
+        _colliders.Clear();
+        _boxes.Clear();
 
         ExceptionDispatchInfo? unhandled = null;
-        for (var i = 0; i < m_Exited.Count; i++)
+        for (var i = 0; i < _exited.Count; i++)
         {
-            Notify(m_Exited[i], enter: false, fault, ref unhandled);
+            Notify(_exited[i], enter: false, fault, ref unhandled);
         }
 
-        for (var i = 0; i < m_Entered.Count; i++)
+        for (var i = 0; i < _entered.Count; i++)
         {
-            Notify(m_Entered[i], enter: true, fault, ref unhandled);
+            Notify(_entered[i], enter: true, fault, ref unhandled);
         }
 
-        m_Entered.Clear();
-        m_Exited.Clear();
+        _entered.Clear();
+        _exited.Clear();
         unhandled?.Throw();
     }
 
@@ -129,8 +129,8 @@ internal sealed class TriggerWorld
             if (components[i] is BoxCollider2D { Enabled: true } collider)
             {
                 collider.GetWorldBox(out var center, out var half);
-                m_Colliders.Add(collider);
-                m_Boxes.Add(new Box(collider, center - half, center + half));
+                _colliders.Add(collider);
+                _boxes.Add(new Box(collider, center - half, center + half));
             }
         }
 

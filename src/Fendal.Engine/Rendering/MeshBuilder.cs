@@ -8,16 +8,16 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private RenderVertex[] m_Vertices = new RenderVertex[64];
-    private int[] m_Indices = new int[96];
+    private RenderVertex[] _vertices = new RenderVertex[64];
+    private int[] _indices = new int[96];
 
     public int VertexCount { get; private set; }
 
     public int IndexCount { get; private set; }
 
-    public ReadOnlySpan<RenderVertex> Vertices => m_Vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<RenderVertex> Vertices => _vertices.AsSpan(0, VertexCount);
 
-    public ReadOnlySpan<int> Indices => m_Indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
 
     public void Clear()
     {
@@ -28,25 +28,25 @@ public sealed class MeshBuilder
     /// <summary>Adds a vertex and returns its index.</summary>
     public int AddVertex(Vector2 position, Color color, Vector2 texCoord = default)
     {
-        if (VertexCount == m_Vertices.Length)
+        if (VertexCount == _vertices.Length)
         {
-            Array.Resize(ref m_Vertices, m_Vertices.Length * 2);
+            Array.Resize(ref _vertices, _vertices.Length * 2);
         }
 
-        m_Vertices[VertexCount] = new RenderVertex(position, texCoord, color);
+        _vertices[VertexCount] = new RenderVertex(position, texCoord, color);
         return VertexCount++;
     }
 
     public void AddTriangle(int a, int b, int c)
     {
-        if (IndexCount + 3 > m_Indices.Length)
+        if (IndexCount + 3 > _indices.Length)
         {
-            Array.Resize(ref m_Indices, m_Indices.Length * 2);
+            Array.Resize(ref _indices, _indices.Length * 2);
         }
 
-        m_Indices[IndexCount++] = a;
-        m_Indices[IndexCount++] = b;
-        m_Indices[IndexCount++] = c;
+        _indices[IndexCount++] = a;
+        _indices[IndexCount++] = b;
+        _indices[IndexCount++] = c;
     }
 
     /// <summary>An axis-aligned quad; <paramref name="uvMin"/> is the texture coordinate of the lower-left corner.</summary>
@@ -65,8 +65,8 @@ public sealed class MeshBuilder
     {
         for (var i = first; i < VertexCount; i++)
         {
-            var v = m_Vertices[i];
-            m_Vertices[i] = v with { Position = Vector2.Transform(v.Position, matrix) };
+            var v = _vertices[i];
+            _vertices[i] = v with { Position = Vector2.Transform(v.Position, matrix) };
         }
     }
 
@@ -79,8 +79,8 @@ public sealed class MeshBuilder
 
         for (var i = first; i < VertexCount; i++)
         {
-            var v = m_Vertices[i];
-            m_Vertices[i] = v with { Color = v.Color.WithAlpha(v.Color.A * alpha) };
+            var v = _vertices[i];
+            _vertices[i] = v with { Color = v.Color.WithAlpha(v.Color.A * alpha) };
         }
     }
 }

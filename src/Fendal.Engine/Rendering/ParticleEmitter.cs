@@ -9,10 +9,10 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
-    private Particle[] m_Particles = [];
-    private float m_Time;
-    private float m_EmitDebt;
-    private bool m_BurstDone;
+    private Particle[] _particles = [];
+    private float _time;
+    private float _emitDebt;
+    private bool _burstDone;
 
     public Sprite? Sprite { get; set; }
 
@@ -65,9 +65,9 @@ public sealed class ParticleEmitter : Component
     public void Play()
     {
         IsPlaying = true;
-        m_Time = 0f;
-        m_EmitDebt = 0f;
-        m_BurstDone = false;
+        _time = 0f;
+        _emitDebt = 0f;
+        _burstDone = false;
     }
 
     /// <summary>Stops emitting; the particles already out live their lives.</summary>
@@ -90,29 +90,29 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        if (!m_BurstDone)
+        if (!_burstDone)
         {
-            m_BurstDone = true;
+            _burstDone = true;
             for (var i = 0; i < Burst; i++)
             {
                 Emit(random);
             }
         }
 
-        m_EmitDebt += EmissionRate * elapseSeconds;
-        while (m_EmitDebt >= 1f)
+        _emitDebt += EmissionRate * elapseSeconds;
+        while (_emitDebt >= 1f)
         {
-            m_EmitDebt -= 1f;
+            _emitDebt -= 1f;
             Emit(random);
         }
 
-        m_Time += elapseSeconds;
-        if (m_Time >= Duration)
+        _time += elapseSeconds;
+        if (_time >= Duration)
         {
             if (Loop && Duration > 0)
             {
-                m_Time %= Duration;
-                m_BurstDone = false;
+                _time %= Duration;
+                _burstDone = false;
             }
             else
             {
@@ -128,7 +128,7 @@ public sealed class ParticleEmitter : Component
         var (uvMin, uvMax) = Image.SpriteUV(Sprite);
         for (var i = 0; i < ParticleCount; i++)
         {
-            ref readonly var p = ref m_Particles[i];
+            ref readonly var p = ref _particles[i];
             var t = p.Life > 0 ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
             var half = (StartSize + ((EndSize - StartSize) * t)) * 0.5f;
             if (half <= 0)
@@ -150,7 +150,7 @@ public sealed class ParticleEmitter : Component
         var kept = 0;
         for (var i = 0; i < ParticleCount; i++)
         {
-            var p = m_Particles[i];
+            var p = _particles[i];
             p.Age += dt;
             if (p.Age >= p.Life)
             {
@@ -159,7 +159,7 @@ public sealed class ParticleEmitter : Component
 
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
-            m_Particles[kept++] = p;
+            _particles[kept++] = p;
         }
 
         ParticleCount = kept;
@@ -172,15 +172,15 @@ public sealed class ParticleEmitter : Component
             return;
         }
 
-        if (m_Particles.Length <= ParticleCount)
+        if (_particles.Length <= ParticleCount)
         {
-            Array.Resize(ref m_Particles, Math.Min(MaxParticles, Math.Max(16, m_Particles.Length * 2)));
+            Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
         }
 
         var half = SpreadAngle * 0.5f;
         var angle = (Direction + random.Range(-half, half)) * (MathF.PI / 180f);
         var (sin, cos) = MathF.SinCos(angle);
-        m_Particles[ParticleCount++] = new Particle
+        _particles[ParticleCount++] = new Particle
         {
             Position = Vector2.Zero,
             Velocity = new Vector2(cos, sin) * Speed,

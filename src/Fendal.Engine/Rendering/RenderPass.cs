@@ -15,7 +15,7 @@ public sealed class RenderPass
 {
     private const int NoClip = -1;
 
-    private static readonly Comparison<SortEntry> s_EntryOrder = static (a, b) =>
+    private static readonly Comparison<SortEntry> s_entryOrder = static (a, b) =>
     {
         var c = a.CameraDepth.CompareTo(b.CameraDepth);
         if (c != 0)
@@ -27,24 +27,24 @@ public sealed class RenderPass
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     };
 
-    private readonly ITextMeasurer m_Measurer;
-    private Font? m_SceneFont;
-    private readonly MeshBuilder m_Mesh = new();
-    private readonly List<SortEntry> m_Entries = [];
-    private readonly List<DrawItem> m_Items = [];
-    private readonly List<Rect> m_Clips = [];
-    private Matrix3x2 m_WorldToScreen;
-    private float m_WorldDepth;
-    private int m_Width;
-    private int m_Height;
+    private readonly ITextMeasurer _measurer;
+    private Font? _sceneFont;
+    private readonly MeshBuilder _mesh = new();
+    private readonly List<SortEntry> _entries = [];
+    private readonly List<DrawItem> _items = [];
+    private readonly List<Rect> _clips = [];
+    private Matrix3x2 _worldToScreen;
+    private float _worldDepth;
+    private int _width;
+    private int _height;
 
     public RenderPass(ITextMeasurer measurer)
     {
         ArgumentNullException.ThrowIfNull(measurer);
-        m_Measurer = measurer;
+        _measurer = measurer;
     }
 
-    public ITextMeasurer Measurer => m_Measurer;
+    public ITextMeasurer Measurer => _measurer;
 
     public RenderStats LastStats { get; private set; }
 
@@ -53,25 +53,25 @@ public sealed class RenderPass
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(sink);
-        m_Width = Math.Max(1, screenWidth);
-        m_Height = Math.Max(1, screenHeight);
-        m_SceneFont = scene.DefaultFont;
-        m_Entries.Clear();
-        m_Items.Clear();
-        m_Clips.Clear();
+        _width = Math.Max(1, screenWidth);
+        _height = Math.Max(1, screenHeight);
+        _sceneFont = scene.DefaultFont;
+        _entries.Clear();
+        _items.Clear();
+        _clips.Clear();
 
         var camera = MainCamera(scene);
-        m_WorldDepth = camera?.Depth ?? 0f;
-        m_WorldToScreen = WorldToScreen(camera);
+        _worldDepth = camera?.Depth ?? 0f;
+        _worldToScreen = WorldToScreen(camera);
 
         var roots = scene.Roots;
-        var state = new VisitState(m_WorldToScreen, 1f, NoClip, -1, m_WorldDepth, InUI: false);
+        var state = new VisitState(_worldToScreen, 1f, NoClip, -1, _worldDepth, InUI: false);
         for (var i = 0; i < roots.Count; i++)
         {
             Visit(roots[i], state);
         }
 
-        m_Entries.Sort(s_EntryOrder);
+        _entries.Sort(s_entryOrder);
         Submit(sink);
     }
 
@@ -85,12 +85,12 @@ public sealed class RenderPass
     /// <summary>World units to screen pixels (y up) through an orthographic camera at the current window size.</summary>
     private Matrix3x2 WorldToScreen(Camera? camera)
     {
-        var ortho = camera?.OrthographicSize ?? (ScreenLayout.WorldWidth / 2f * m_Height / m_Width);
-        var halfWidth = ortho * m_Width / m_Height;
+        var ortho = camera?.OrthographicSize ?? (ScreenLayout.WorldWidth / 2f * _height / _width);
+        var halfWidth = ortho * _width / _height;
         var position = camera?.Position ?? Vector3.Zero;
         return Matrix3x2.CreateTranslation(-position.X, -position.Y)
-            * Matrix3x2.CreateScale(m_Width / (2f * halfWidth), m_Height / (2f * ortho))
-            * Matrix3x2.CreateTranslation(m_Width / 2f, m_Height / 2f);
+            * Matrix3x2.CreateScale(_width / (2f * halfWidth), _height / (2f * ortho))
+            * Matrix3x2.CreateTranslation(_width / 2f, _height / 2f);
     }
 
     private static Matrix3x2 LocalMatrix(Transform t)
@@ -149,7 +149,7 @@ public sealed class RenderPass
                 return;
             }
 
-            toScreen = Matrix3x2.CreateTranslation(-r.X, -r.Y) * Matrix3x2.CreateScale(m_Width / r.Width, m_Height / r.Height);
+            toScreen = Matrix3x2.CreateTranslation(-r.X, -r.Y) * Matrix3x2.CreateScale(_width / r.Width, _height / r.Height);
             state = state with { InUI = true };
         }
 
@@ -177,10 +177,10 @@ public sealed class RenderPass
                     AddItem(state.Entry, graphic, toScreen, state.Alpha, state.Clip);
                     break;
                 case SpriteRenderer renderer when renderer.Sprite is not null:
-                    AddItem(AddEntry(state.Entry >= 0 ? state.CameraDepth : m_WorldDepth, renderer.SortingOrder), renderer, toScreen, state.Alpha, state.Clip);
+                    AddItem(AddEntry(state.Entry >= 0 ? state.CameraDepth : _worldDepth, renderer.SortingOrder), renderer, toScreen, state.Alpha, state.Clip);
                     break;
                 case ParticleEmitter emitter when emitter.ParticleCount > 0:
-                    AddItem(AddEntry(state.Entry >= 0 ? state.CameraDepth : m_WorldDepth, emitter.SortingOrder), emitter, toScreen, state.Alpha, state.Clip);
+                    AddItem(AddEntry(state.Entry >= 0 ? state.CameraDepth : _worldDepth, emitter.SortingOrder), emitter, toScreen, state.Alpha, state.Clip);
                     break;
             }
         }
@@ -194,30 +194,30 @@ public sealed class RenderPass
 
     private float CanvasDepth(Canvas canvas) => canvas.RenderMode switch
     {
-        CanvasRenderMode.WorldSpace => m_WorldDepth,
+        CanvasRenderMode.WorldSpace => _worldDepth,
         CanvasRenderMode.ScreenSpaceCamera when canvas.WorldCamera is { } camera => camera.Depth,
         _ => float.PositiveInfinity,
     };
 
     private int AddEntry(float cameraDepth, int order)
     {
-        m_Entries.Add(new SortEntry(cameraDepth, order, m_Entries.Count, m_Entries.Count, -1, -1));
-        return m_Entries.Count - 1;
+        _entries.Add(new SortEntry(cameraDepth, order, _entries.Count, _entries.Count, -1, -1));
+        return _entries.Count - 1;
     }
 
     private void AddItem(int entry, Component component, in Matrix3x2 toScreen, float alpha, int clip)
     {
-        var index = m_Items.Count;
-        m_Items.Add(new DrawItem(component, toScreen, alpha, clip, -1));
-        var e = m_Entries[entry];
+        var index = _items.Count;
+        _items.Add(new DrawItem(component, toScreen, alpha, clip, -1));
+        var e = _entries[entry];
         if (e.Tail >= 0)
         {
-            m_Items[e.Tail] = m_Items[e.Tail] with { Next = index };
-            m_Entries[entry] = e with { Tail = index };
+            _items[e.Tail] = _items[e.Tail] with { Next = index };
+            _entries[entry] = e with { Tail = index };
         }
         else
         {
-            m_Entries[entry] = e with { Head = index, Tail = index };
+            _entries[entry] = e with { Head = index, Tail = index };
         }
     }
 
@@ -231,13 +231,13 @@ public sealed class RenderPass
         var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
         if (parent >= 0)
         {
-            var p = m_Clips[parent];
+            var p = _clips[parent];
             min = Vector2.Max(min, p.Min);
             max = Vector2.Max(Vector2.Min(max, p.Max), min);
         }
 
-        m_Clips.Add(Rect.MinMax(min.X, min.Y, max.X, max.Y));
-        return m_Clips.Count - 1;
+        _clips.Add(Rect.MinMax(min.X, min.Y, max.X, max.Y));
+        return _clips.Count - 1;
     }
 
     private void Submit(IRenderSink sink)
@@ -246,12 +246,12 @@ public sealed class RenderPass
         var runs = 0;
         var vertices = 0;
         var clip = NoClip;
-        sink.BeginFrame(m_Width, m_Height);
-        for (var e = 0; e < m_Entries.Count; e++)
+        sink.BeginFrame(_width, _height);
+        for (var e = 0; e < _entries.Count; e++)
         {
-            for (var i = m_Entries[e].Head; i >= 0; i = m_Items[i].Next)
+            for (var i = _entries[e].Head; i >= 0; i = _items[i].Next)
             {
-                var item = m_Items[i];
+                var item = _items[i];
                 if (item.Clip != clip)
                 {
                     clip = item.Clip;
@@ -261,7 +261,7 @@ public sealed class RenderPass
                     }
                     else
                     {
-                        sink.SetClip(m_Clips[clip]);
+                        sink.SetClip(_clips[clip]);
                     }
                 }
 
@@ -271,18 +271,18 @@ public sealed class RenderPass
                     continue;
                 }
 
-                m_Mesh.Clear();
+                _mesh.Clear();
                 var texture = Populate(item.Component);
-                if (m_Mesh.IndexCount == 0)
+                if (_mesh.IndexCount == 0)
                 {
                     continue;
                 }
 
-                m_Mesh.MultiplyAlpha(0, item.Alpha);
-                m_Mesh.Transform(0, item.ToScreen);
-                sink.DrawMesh(texture, m_Mesh.Vertices, m_Mesh.Indices);
+                _mesh.MultiplyAlpha(0, item.Alpha);
+                _mesh.Transform(0, item.ToScreen);
+                sink.DrawMesh(texture, _mesh.Vertices, _mesh.Indices);
                 meshes++;
-                vertices += m_Mesh.VertexCount;
+                vertices += _mesh.VertexCount;
             }
         }
 
@@ -292,7 +292,7 @@ public sealed class RenderPass
         }
 
         sink.EndFrame();
-        LastStats = new RenderStats(m_Entries.Count, meshes, runs, vertices);
+        LastStats = new RenderStats(_entries.Count, meshes, runs, vertices);
     }
 
     /// <summary>Fills the mesh with the component's triangles in its own space; returns the texture to draw with.</summary>
@@ -306,15 +306,15 @@ public sealed class RenderPass
                     return null;
                 }
 
-                image.PopulateMesh(m_Mesh);
+                image.PopulateMesh(_mesh);
                 return image.DrawTexture;
             case MeshGraphic graphic:
-                graphic.PopulateMesh(m_Mesh);
+                graphic.PopulateMesh(_mesh);
                 return graphic.MainTexture;
             case SpriteRenderer renderer:
                 return AddSprite(renderer);
             case ParticleEmitter emitter:
-                emitter.PopulateMesh(m_Mesh);
+                emitter.PopulateMesh(_mesh);
                 return emitter.Sprite?.Texture;
             default:
                 // Other graphics (touch areas) draw nothing.
@@ -338,7 +338,7 @@ public sealed class RenderPass
             (uvMin.Y, uvMax.Y) = (uvMax.Y, uvMin.Y);
         }
 
-        m_Mesh.AddQuad(min, min + size, uvMin, uvMax, renderer.Color);
+        _mesh.AddQuad(min, min + size, uvMin, uvMax, renderer.Color);
         return renderer.Material is { Grayscale: true } ? sprite.Texture.Grayscale : sprite.Texture;
     }
 
@@ -351,11 +351,11 @@ public sealed class RenderPass
             return 0;
         }
 
-        var layout = text.GetLayout(m_Measurer, m_SceneFont);
+        var layout = text.GetLayout(_measurer, _sceneFont);
         var m = item.ToScreen;
         var scale = new Vector2(m.M21, m.M22).Length();
         var pixelSize = text.FontSize * scale;
-        var font = text.DrawFont(m_SceneFont);
+        var font = text.DrawFont(_sceneFont);
         var count = 0;
         var runs = layout.Runs;
         for (var i = 0; i < runs.Count; i++)

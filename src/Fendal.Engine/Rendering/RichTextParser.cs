@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Fendal.Engine;
 
 /// <summary>
@@ -11,14 +13,14 @@ public static class RichTextParser
     private const string Close = "</color>";
 
     // Scratch lists of one parse, per thread so that parses on different threads never share them.
-    [ThreadStatic]
-    private static List<(int Start, int Length, Color? Color, bool Valid)>? t_Tags;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "Thread-static: t_, not s_.")]
+    private static List<(int Start, int Length, Color? Color, bool Valid)>? t_tags;
 
-    [ThreadStatic]
-    private static Stack<int>? t_Open;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "Thread-static: t_, not s_.")]
+    private static Stack<int>? t_open;
 
-    [ThreadStatic]
-    private static List<Color>? t_Colors;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "Thread-static: t_, not s_.")]
+    private static List<Color>? t_colors;
 
     /// <summary>Fills <paramref name="segments"/> (cleared first) with the visible stretches of <paramref name="text"/>.</summary>
     public static void Parse(string text, List<RichTextSegment> segments)
@@ -26,9 +28,9 @@ public static class RichTextParser
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(segments);
         segments.Clear();
-        var tags = t_Tags ??= [];
-        var open = t_Open ??= new Stack<int>();
-        var colors = t_Colors ??= [];
+        var tags = t_tags ??= [];
+        var open = t_open ??= new Stack<int>();
+        var colors = t_colors ??= [];
         tags.Clear();
         open.Clear();
         colors.Clear();

@@ -3,7 +3,7 @@ namespace Fendal.Engine;
 /// <summary>Named sprites cut from one texture.</summary>
 public sealed class SpriteAtlas
 {
-    private readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public SpriteAtlas(string name, Texture texture, IEnumerable<Sprite> sprites)
     {
@@ -12,7 +12,7 @@ public sealed class SpriteAtlas
         Texture = texture;
         foreach (var sprite in sprites)
         {
-            m_Sprites[sprite.Name] = sprite;
+            _sprites[sprite.Name] = sprite;
         }
     }
 
@@ -20,10 +20,10 @@ public sealed class SpriteAtlas
 
     public Texture Texture { get; }
 
-    public int SpriteCount => m_Sprites.Count;
+    public int SpriteCount => _sprites.Count;
 
-    public IEnumerable<string> SpriteNames => m_Sprites.Keys;
+    public IEnumerable<string> SpriteNames => _sprites.Keys;
 
     /// <summary>The sprite of that name, or null.</summary>
-    public Sprite? GetSprite(string name) => m_Sprites.TryGetValue(name, out var sprite) ? sprite : null;
+    public Sprite? GetSprite(string name) => _sprites.TryGetValue(name, out var sprite) ? sprite : null;
 }

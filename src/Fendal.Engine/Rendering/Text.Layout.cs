@@ -2,7 +2,7 @@ namespace Fendal.Engine;
 
 public sealed partial class Text
 {
-    private TextLayout? m_Layout;
+    private TextLayout? _layout;
 
     /// <summary>The font drawn: the text's own, else <paramref name="sceneFont"/> (the scene's <see cref="Scene.DefaultFont"/>).</summary>
     public Font? DrawFont(Font? sceneFont) => Font ?? sceneFont;
@@ -13,8 +13,8 @@ public sealed partial class Text
     /// </summary>
     public TextLayout GetLayout(ITextMeasurer measurer, Font? sceneFont = null)
     {
-        m_Layout ??= new TextLayout();
-        m_Layout.Update(Value ?? string.Empty, RichText, DrawFont(sceneFont), FontSize, LineSpacing, Wrap, Alignment, RectTransform.Rect, measurer);
-        return m_Layout;
+        _layout ??= new TextLayout();
+        _layout.Update(Value ?? string.Empty, RichText, DrawFont(sceneFont), FontSize, LineSpacing, Wrap, Alignment, RectTransform.Rect, measurer);
+        return _layout;
     }
 }

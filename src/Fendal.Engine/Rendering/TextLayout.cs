@@ -9,26 +9,26 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly List<TextRun> m_Runs = [];
-    private readonly List<RichTextSegment> m_Segments = [];
-    private readonly List<int> m_Chars = [];
-    private readonly List<int> m_CharSegments = [];
-    private readonly List<float> m_Widths = [];
-    private readonly List<(int Start, int End, float Width)> m_Lines = [];
+    private readonly List<TextRun> _runs = [];
+    private readonly List<RichTextSegment> _segments = [];
+    private readonly List<int> _chars = [];
+    private readonly List<int> _charSegments = [];
+    private readonly List<float> _widths = [];
+    private readonly List<(int Start, int End, float Width)> _lines = [];
 
-    private string? m_Value;
-    private Font? m_Font;
-    private float m_FontSize;
-    private float m_LineSpacing;
-    private bool m_Wrap;
-    private bool m_Rich;
-    private TextAnchor m_Alignment;
-    private Rect m_Rect;
-    private ITextMeasurer? m_Measurer;
+    private string? _value;
+    private Font? _font;
+    private float _fontSize;
+    private float _lineSpacing;
+    private bool _wrap;
+    private bool _rich;
+    private TextAnchor _alignment;
+    private Rect _rect;
+    private ITextMeasurer? _measurer;
 
-    public IReadOnlyList<TextRun> Runs => m_Runs;
+    public IReadOnlyList<TextRun> Runs => _runs;
 
-    public int LineCount => m_Lines.Count;
+    public int LineCount => _lines.Count;
 
     /// <summary>How many times the text was laid out anew.</summary>
     public int LayoutCount { get; private set; }
@@ -41,47 +41,47 @@ public sealed class TextLayout
     {
         ArgumentNullException.ThrowIfNull(value);
         ArgumentNullException.ThrowIfNull(measurer);
-        if (ReferenceEquals(value, m_Value) && richText == m_Rich && ReferenceEquals(font, m_Font) && fontSize == m_FontSize
-            && lineSpacing == m_LineSpacing && wrap == m_Wrap && alignment == m_Alignment && rect == m_Rect && ReferenceEquals(measurer, m_Measurer))
+        if (ReferenceEquals(value, _value) && richText == _rich && ReferenceEquals(font, _font) && fontSize == _fontSize
+            && lineSpacing == _lineSpacing && wrap == _wrap && alignment == _alignment && rect == _rect && ReferenceEquals(measurer, _measurer))
         {
             return;
         }
 
-        m_Value = value;
-        m_Rich = richText;
-        m_Font = font;
-        m_FontSize = fontSize;
-        m_LineSpacing = lineSpacing;
-        m_Wrap = wrap;
-        m_Alignment = alignment;
-        m_Rect = rect;
-        m_Measurer = measurer;
+        _value = value;
+        _rich = richText;
+        _font = font;
+        _fontSize = fontSize;
+        _lineSpacing = lineSpacing;
+        _wrap = wrap;
+        _alignment = alignment;
+        _rect = rect;
+        _measurer = measurer;
         LayoutCount++;
         Build();
     }
 
     private void Build()
     {
-        var value = m_Value!;
-        var measurer = m_Measurer!;
-        m_Runs.Clear();
-        m_Chars.Clear();
-        m_CharSegments.Clear();
-        m_Widths.Clear();
-        m_Lines.Clear();
-        if (m_Rich)
+        var value = _value!;
+        var measurer = _measurer!;
+        _runs.Clear();
+        _chars.Clear();
+        _charSegments.Clear();
+        _widths.Clear();
+        _lines.Clear();
+        if (_rich)
         {
-            RichTextParser.Parse(value, m_Segments);
+            RichTextParser.Parse(value, _segments);
         }
         else
         {
-            m_Segments.Clear();
-            m_Segments.Add(new RichTextSegment(0, value.Length, null));
+            _segments.Clear();
+            _segments.Add(new RichTextSegment(0, value.Length, null));
         }
 
-        for (var s = 0; s < m_Segments.Count; s++)
+        for (var s = 0; s < _segments.Count; s++)
         {
-            var segment = m_Segments[s];
+            var segment = _segments[s];
             for (var i = segment.Start; i < segment.Start + segment.Length; i++)
             {
                 if (value[i] == '\r')
@@ -89,50 +89,50 @@ public sealed class TextLayout
                     continue;
                 }
 
-                m_Chars.Add(i);
-                m_CharSegments.Add(s);
-                m_Widths.Add(value[i] == '\n' ? 0f : measurer.MeasureWidth(m_Font, m_FontSize, value, i, 1));
+                _chars.Add(i);
+                _charSegments.Add(s);
+                _widths.Add(value[i] == '\n' ? 0f : measurer.MeasureWidth(_font, _fontSize, value, i, 1));
             }
         }
 
         BreakLines(value);
-        LineHeight = measurer.LineHeight(m_Font, m_FontSize);
-        var step = LineHeight * m_LineSpacing;
-        var total = m_Lines.Count == 0 ? 0f : LineHeight + (step * (m_Lines.Count - 1));
-        var column = (int)m_Alignment % 3;
-        var row = (int)m_Alignment / 3;
+        LineHeight = measurer.LineHeight(_font, _fontSize);
+        var step = LineHeight * _lineSpacing;
+        var total = _lines.Count == 0 ? 0f : LineHeight + (step * (_lines.Count - 1));
+        var column = (int)_alignment % 3;
+        var row = (int)_alignment / 3;
         var top = row switch
         {
-            0 => m_Rect.YMax,
-            1 => m_Rect.Center.Y + (total / 2f),
-            _ => m_Rect.Y + total,
+            0 => _rect.YMax,
+            1 => _rect.Center.Y + (total / 2f),
+            _ => _rect.Y + total,
         };
 
-        for (var l = 0; l < m_Lines.Count; l++)
+        for (var l = 0; l < _lines.Count; l++)
         {
-            var (start, end, width) = m_Lines[l];
+            var (start, end, width) = _lines[l];
             var x = column switch
             {
-                0 => m_Rect.X,
-                1 => m_Rect.X + ((m_Rect.Width - width) / 2f),
-                _ => m_Rect.XMax - width,
+                0 => _rect.X,
+                1 => _rect.X + ((_rect.Width - width) / 2f),
+                _ => _rect.XMax - width,
             };
             var y = top - (l * step);
             var runStart = start;
             var runWidth = 0f;
             for (var c = start; c < end; c++)
             {
-                runWidth += m_Widths[c];
-                var last = c + 1 == end || m_CharSegments[c + 1] != m_CharSegments[c] || m_Chars[c + 1] != m_Chars[c] + 1;
+                runWidth += _widths[c];
+                var last = c + 1 == end || _charSegments[c + 1] != _charSegments[c] || _chars[c + 1] != _chars[c] + 1;
                 if (!last)
                 {
                     continue;
                 }
 
-                var from = m_Chars[runStart];
-                var length = m_Chars[c] - from + 1;
+                var from = _chars[runStart];
+                var length = _chars[c] - from + 1;
                 var text = from == 0 && length == value.Length ? value : value.Substring(from, length);
-                m_Runs.Add(new TextRun(text, new Vector2(x, y), runWidth, l, m_Segments[m_CharSegments[c]].Color));
+                _runs.Add(new TextRun(text, new Vector2(x, y), runWidth, l, _segments[_charSegments[c]].Color));
                 x += runWidth;
                 runStart = c + 1;
                 runWidth = 0f;
@@ -142,14 +142,14 @@ public sealed class TextLayout
 
     private void BreakLines(string value)
     {
-        var maxWidth = m_Wrap ? m_Rect.Width : float.PositiveInfinity;
+        var maxWidth = _wrap ? _rect.Width : float.PositiveInfinity;
         var lineStart = 0;
         var width = 0f;
         var breakAt = -1;
         var c = 0;
-        while (c < m_Chars.Count)
+        while (c < _chars.Count)
         {
-            var ch = value[m_Chars[c]];
+            var ch = value[_chars[c]];
             if (ch == '\n')
             {
                 AddLine(value, lineStart, c);
@@ -160,13 +160,13 @@ public sealed class TextLayout
                 continue;
             }
 
-            if (c > lineStart && width + m_Widths[c] > maxWidth && ch != ' ')
+            if (c > lineStart && width + _widths[c] > maxWidth && ch != ' ')
             {
                 // Break at the last opportunity on this line, or before this character if there is none.
                 var end = breakAt > lineStart ? breakAt : c;
                 AddLine(value, lineStart, end);
                 lineStart = end;
-                while (lineStart < m_Chars.Count && value[m_Chars[lineStart]] == ' ')
+                while (lineStart < _chars.Count && value[_chars[lineStart]] == ' ')
                 {
                     lineStart++;
                 }
@@ -177,7 +177,7 @@ public sealed class TextLayout
                 continue;
             }
 
-            width += m_Widths[c];
+            width += _widths[c];
 
             // Lines may break after a space and on either side of a wide character.
             if (ch == ' ' || ApproximateTextMeasurer.IsWide(ch))
@@ -188,13 +188,13 @@ public sealed class TextLayout
             c++;
         }
 
-        AddLine(value, lineStart, m_Chars.Count);
+        AddLine(value, lineStart, _chars.Count);
     }
 
     private void AddLine(string value, int start, int end)
     {
         var trimmed = end;
-        while (trimmed > start && value[m_Chars[trimmed - 1]] == ' ')
+        while (trimmed > start && value[_chars[trimmed - 1]] == ' ')
         {
             trimmed--;
         }
@@ -202,9 +202,9 @@ public sealed class TextLayout
         var width = 0f;
         for (var i = start; i < trimmed; i++)
         {
-            width += m_Widths[i];
+            width += _widths[i];
         }
 
-        m_Lines.Add((start, trimmed, width));
+        _lines.Add((start, trimmed, width));
     }
 }

@@ -33,9 +33,9 @@ public sealed class Texture
     public object? DeviceTexture { get; set; }
 
     /// <summary>The same picture without colour, for the grey material; made once when first asked for.</summary>
-    public Texture Grayscale => m_Gray ??= MakeGray();
+    public Texture Grayscale => _gray ??= MakeGray();
 
-    private Texture? m_Gray;
+    private Texture? _gray;
 
     private Texture MakeGray()
     {

@@ -9,13 +9,13 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class RoutineRunner
 {
-    private readonly List<Routine> m_Routines = [];
-    private readonly List<Routine> m_Stepping = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _stepping = [];
 
     /// <summary>Raised when a routine throws; the routine ends, the others go on.</summary>
     public event Action<Exception>? Fault;
 
-    public int Count => m_Routines.Count;
+    public int Count => _routines.Count;
 
     /// <summary>The game time of the frame being stepped (of the last one between frames).</summary>
     public float ElapseSeconds { get; private set; }
@@ -25,14 +25,14 @@ public sealed class RoutineRunner
     {
         ArgumentNullException.ThrowIfNull(routine);
         var handle = new Routine(routine);
-        m_Routines.Add(handle);
+        _routines.Add(handle);
         Step(handle);
         return handle;
     }
 
     public void Stop(Routine? routine)
     {
-        if (routine is not null && m_Routines.Remove(routine))
+        if (routine is not null && _routines.Remove(routine))
         {
             routine.Stopped = true;
         }
@@ -40,26 +40,26 @@ public sealed class RoutineRunner
 
     public void StopAll()
     {
-        foreach (var routine in m_Routines)
+        foreach (var routine in _routines)
         {
             routine.Stopped = true;
         }
 
-        m_Routines.Clear();
+        _routines.Clear();
     }
 
     /// <summary>Advances every routine by one frame of <paramref name="elapseSeconds"/> game time.</summary>
     public void Update(float elapseSeconds)
     {
         ElapseSeconds = elapseSeconds;
-        if (m_Routines.Count == 0)
+        if (_routines.Count == 0)
         {
             return;
         }
 
-        m_Stepping.Clear();
-        m_Stepping.AddRange(m_Routines);
-        foreach (var routine in m_Stepping)
+        _stepping.Clear();
+        _stepping.AddRange(_routines);
+        foreach (var routine in _stepping)
         {
             if (routine.Stopped)
             {
@@ -78,7 +78,7 @@ public sealed class RoutineRunner
             Step(routine);
         }
 
-        m_Stepping.Clear();
+        _stepping.Clear();
     }
 
     private void Step(Routine routine)

@@ -10,7 +10,7 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class RectTransform : Transform
 {
-    private float m_Z;
+    private float _z;
 
     internal RectTransform(SceneObject sceneObject)
         : base(sceneObject)
@@ -68,13 +68,13 @@ public sealed class RectTransform : Transform
         get
         {
             var xy = AnchorReference + AnchoredPosition;
-            return new Vector3(xy, m_Z);
+            return new Vector3(xy, _z);
         }
 
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
-            m_Z = value.Z;
+            _z = value.Z;
         }
     }
 

@@ -3,7 +3,7 @@ namespace Fendal.Engine;
 /// <summary>The loaded scene: its root objects, found by path from the top ("UI/UI Form Instances").</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> m_Roots = [];
+    private readonly List<SceneObject> _roots = [];
 
     public Scene(string name)
     {
@@ -15,11 +15,11 @@ public sealed class Scene
     /// <summary>The font of every text in the scene that has none of its own.</summary>
     public Font? DefaultFont { get; set; }
 
-    public IReadOnlyList<SceneObject> Roots => m_Roots;
+    public IReadOnlyList<SceneObject> Roots => _roots;
 
     public SceneObject AddRoot(SceneObject root)
     {
-        m_Roots.Add(root);
+        _roots.Add(root);
         return root;
     }
 
@@ -29,7 +29,7 @@ public sealed class Scene
         ArgumentNullException.ThrowIfNull(path);
         var slash = path.IndexOf('/', StringComparison.Ordinal);
         var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in m_Roots)
+        foreach (var root in _roots)
         {
             if (string.Equals(root.Name, rootName, StringComparison.Ordinal))
             {
@@ -44,7 +44,7 @@ public sealed class Scene
     public T? FindComponent<T>()
         where T : class
     {
-        foreach (var root in m_Roots)
+        foreach (var root in _roots)
         {
             var found = root.GetComponentInChildren<T>();
             if (found is not null)
@@ -59,7 +59,7 @@ public sealed class Scene
     /// <summary>The first object with the tag, depth first.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var root in m_Roots)
+        foreach (var root in _roots)
         {
             var found = FindWithTag(root, tag);
             if (found is not null)

@@ -10,7 +10,7 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class SceneLoader
 {
-    private readonly Dictionary<string, Func<JsonElement, Component>> m_Factories = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<JsonElement, Component>> _factories = new(StringComparer.Ordinal);
 
     public SceneLoader()
     {
@@ -47,7 +47,7 @@ public sealed class SceneLoader
     }
 
     /// <summary>Registers (or replaces) the factory of a component type name.</summary>
-    public void Register(string typeName, Func<JsonElement, Component> factory) => m_Factories[typeName] = factory;
+    public void Register(string typeName, Func<JsonElement, Component> factory) => _factories[typeName] = factory;
 
     /// <summary>Reads a scene; on failure returns null and the reason.</summary>
     public Scene? Load(string json, out string error)
@@ -113,7 +113,7 @@ public sealed class SceneLoader
             foreach (var component in components.EnumerateArray())
             {
                 var type = component.GetProperty("type").GetString() ?? string.Empty;
-                if (!m_Factories.TryGetValue(type, out var factory))
+                if (!_factories.TryGetValue(type, out var factory))
                 {
                     throw new KeyNotFoundException($"Unknown component type '{type}' on '{obj.Name}'.");
                 }

@@ -6,8 +6,8 @@ namespace Fendal.Engine;
 /// </summary>
 public class SceneObject
 {
-    private readonly List<SceneObject> m_Children = [];
-    private readonly List<Component> m_Components = [];
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
 
     /// <summary>A scene object with a plain transform (board objects) or, with <paramref name="isUI"/>, a rect transform.</summary>
     public SceneObject(string name, bool isUI = false)
@@ -35,9 +35,9 @@ public class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => m_Children;
+    public IReadOnlyList<SceneObject> Children => _children;
 
-    public IReadOnlyList<Component> Components => m_Components;
+    public IReadOnlyList<Component> Components => _components;
 
     public void SetActive(bool active) => ActiveSelf = active;
 
@@ -46,14 +46,14 @@ public class SceneObject
     {
         ArgumentNullException.ThrowIfNull(component);
         component.SceneObject = this;
-        m_Components.Add(component);
+        _components.Add(component);
         return component;
     }
 
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var component in m_Components)
+        foreach (var component in _components)
         {
             if (component is T match)
             {
@@ -74,7 +74,7 @@ public class SceneObject
             return own;
         }
 
-        foreach (var child in m_Children)
+        foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>();
             if (found is not null)
@@ -98,14 +98,14 @@ public class SceneObject
             }
         }
 
-        child.Parent?.m_Children.Remove(child);
+        child.Parent?._children.Remove(child);
         child.Parent = this;
-        m_Children.Add(child);
+        _children.Add(child);
     }
 
     public void RemoveChild(SceneObject child)
     {
-        if (m_Children.Remove(child))
+        if (_children.Remove(child))
         {
             child.Parent = null;
         }
@@ -119,7 +119,7 @@ public class SceneObject
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             SceneObject? next = null;
-            foreach (var child in current.m_Children)
+            foreach (var child in current._children)
             {
                 if (string.Equals(child.Name, part, StringComparison.Ordinal))
                 {

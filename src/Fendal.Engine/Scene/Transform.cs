@@ -9,8 +9,8 @@ namespace Fendal.Engine;
 /// </summary>
 public class Transform
 {
-    private Vector3 m_LocalPosition;
-    private Vector3 m_LocalScale = Vector3.One;
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
 
     internal Transform(SceneObject sceneObject)
     {
@@ -23,8 +23,8 @@ public class Transform
 
     public virtual Vector3 LocalPosition
     {
-        get => m_LocalPosition;
-        set => m_LocalPosition = value;
+        get => _localPosition;
+        set => _localPosition = value;
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
@@ -32,8 +32,8 @@ public class Transform
 
     public Vector3 LocalScale
     {
-        get => m_LocalScale;
-        set => m_LocalScale = value;
+        get => _localScale;
+        set => _localScale = value;
     }
 
     /// <summary>Position in world space.</summary>
@@ -51,10 +51,10 @@ public class Transform
     }
 
     /// <summary>The world scale, ignoring any skew that rotated parents with uneven scales produce.</summary>
-    public Vector3 LossyScale => Parent is null ? m_LocalScale : m_LocalScale * Parent.LossyScale;
+    public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(m_LocalScale)
+        Matrix4x4.CreateScale(_localScale)
         * Matrix4x4.CreateRotationZ(LocalRotation * (MathF.PI / 180f))
         * Matrix4x4.CreateTranslation(LocalPosition);
 
@@ -93,7 +93,7 @@ public class Transform
 
         Rotation = worldRotation;
         var parentScale = Parent?.LossyScale ?? Vector3.One;
-        m_LocalScale = new Vector3(
+        _localScale = new Vector3(
             parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
             parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
             parentScale.Z == 0 ? worldScale.Z : worldScale.Z / parentScale.Z);

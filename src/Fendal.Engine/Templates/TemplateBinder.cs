@@ -5,7 +5,8 @@ namespace Fendal.Engine;
 /// <summary>
 /// Binds an instance to the object that drives it: fields and settable properties typed as a scene object,
 /// transform or component and named like a node get that node (or its component of the type), and each click
-/// binding of the scope gets the instance method its "onClick" names (public or not, no parameters).
+/// binding of the scope gets the instance method its "onClick" names (public or not, no parameters, marked
+/// <see cref="BoundByNameAttribute"/>).
 /// </summary>
 public static class TemplateBinder
 {
@@ -32,6 +33,13 @@ public static class TemplateBinder
             if (method is null)
             {
                 return $"Template '{assetName}': the onClick method '{click.MethodName}' of '{click.SceneObject?.Name}' is not a parameterless method of '{target.GetType().FullName}'.";
+            }
+
+            // Only marked methods: a template cannot reach any other method of the form, and the mark tells the
+            // reader (and the unused-member analysis) that the method has callers.
+            if (!method.IsDefined(typeof(BoundByNameAttribute), inherit: false))
+            {
+                return $"Template '{assetName}': the onClick method '{click.MethodName}' of '{click.SceneObject?.Name}' in '{method.DeclaringType?.FullName}' is not marked [BoundByName].";
             }
 
             click.Handler = (Action)method.CreateDelegate(typeof(Action), target);

@@ -9,16 +9,16 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TemplateBuildContext
 {
-    private readonly Func<SpriteReference, Sprite?> m_Sprites;
-    private readonly Func<string, Font?> m_Fonts;
-    private readonly List<string> m_Errors;
+    private readonly Func<SpriteReference, Sprite?> _sprites;
+    private readonly Func<string, Font?> _fonts;
+    private readonly List<string> _errors;
 
     internal TemplateBuildContext(string assetName, Func<SpriteReference, Sprite?> sprites, Func<string, Font?> fonts, List<string> errors)
     {
         AssetName = assetName;
-        m_Sprites = sprites;
-        m_Fonts = fonts;
-        m_Errors = errors;
+        _sprites = sprites;
+        _fonts = fonts;
+        _errors = errors;
     }
 
     public string AssetName { get; }
@@ -37,7 +37,7 @@ public sealed class TemplateBuildContext
             return null;
         }
 
-        var sprite = m_Sprites(reference);
+        var sprite = _sprites(reference);
         if (sprite is null)
         {
             AddError($"missing sprite '{reference}' on '{SceneObject.Name}'");
@@ -54,7 +54,7 @@ public sealed class TemplateBuildContext
             return null;
         }
 
-        var font = m_Fonts(name);
+        var font = _fonts(name);
         if (font is null)
         {
             AddError($"missing font '{name}' on '{SceneObject.Name}'");
@@ -63,5 +63,5 @@ public sealed class TemplateBuildContext
         return font;
     }
 
-    public void AddError(string problem) => m_Errors.Add(problem);
+    public void AddError(string problem) => _errors.Add(problem);
 }

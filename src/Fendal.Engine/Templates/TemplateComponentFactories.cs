@@ -12,8 +12,8 @@ public sealed class TemplateComponentFactories
     /// <summary>The root entry of a screen template that names its form-logic class ("class").</summary>
     public const string FormLogicType = "FormLogic";
 
-    private readonly Dictionary<string, TemplateComponentFactory> m_Factories = new(StringComparer.Ordinal);
-    private readonly Lock m_Lock = new();
+    private readonly Dictionary<string, TemplateComponentFactory> _factories = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
 
     public TemplateComponentFactories()
     {
@@ -130,25 +130,25 @@ public sealed class TemplateComponentFactories
     {
         ArgumentException.ThrowIfNullOrEmpty(typeName);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (m_Lock)
+        lock (_lock)
         {
-            m_Factories[typeName] = factory;
+            _factories[typeName] = factory;
         }
     }
 
     public bool Contains(string typeName)
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            return string.Equals(typeName, FormLogicType, StringComparison.Ordinal) || m_Factories.ContainsKey(typeName);
+            return string.Equals(typeName, FormLogicType, StringComparison.Ordinal) || _factories.ContainsKey(typeName);
         }
     }
 
     public TemplateComponentFactory? Get(string typeName)
     {
-        lock (m_Lock)
+        lock (_lock)
         {
-            return m_Factories.TryGetValue(typeName, out var factory) ? factory : null;
+            return _factories.TryGetValue(typeName, out var factory) ? factory : null;
         }
     }
 

@@ -6,12 +6,12 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TemplateInstance
 {
-    private readonly Dictionary<string, SceneObject> m_GameObjects = new(StringComparer.Ordinal);
-    private readonly List<ClickBinding> m_Clicks = [];
-    private readonly List<Animator> m_Animators = [];
-    private readonly List<string> m_Errors = [];
-    private readonly List<string> m_Warnings = [];
-    private readonly List<string> m_NameWarnings = [];
+    private readonly Dictionary<string, SceneObject> _gameObjects = new(StringComparer.Ordinal);
+    private readonly List<ClickBinding> _clicks = [];
+    private readonly List<Animator> _animators = [];
+    private readonly List<string> _errors = [];
+    private readonly List<string> _warnings = [];
+    private readonly List<string> _nameWarnings = [];
 
     private TemplateInstance(ObjectTemplate template, SceneObject root)
     {
@@ -23,26 +23,26 @@ public sealed class TemplateInstance
 
     public SceneObject Root { get; }
 
-    public IReadOnlyDictionary<string, SceneObject> GameObjects => m_GameObjects;
+    public IReadOnlyDictionary<string, SceneObject> GameObjects => _gameObjects;
 
-    public IReadOnlyList<ClickBinding> Clicks => m_Clicks;
+    public IReadOnlyList<ClickBinding> Clicks => _clicks;
 
-    public IReadOnlyList<Animator> Animators => m_Animators;
+    public IReadOnlyList<Animator> Animators => _animators;
 
     /// <summary>Missing sprites or fonts and bad component fields; an instance with errors should not be used.</summary>
-    public IReadOnlyList<string> Errors => m_Errors;
+    public IReadOnlyList<string> Errors => _errors;
 
     /// <summary>Problems that do not stop the instance (duplicate node names).</summary>
-    public IReadOnlyList<string> Warnings => m_Warnings;
+    public IReadOnlyList<string> Warnings => _warnings;
 
     /// <summary>
     /// Names used by more than one node: only the first is reachable through <see cref="GameObjects"/>. That matters
     /// where nodes are bound by name (screens); board objects find their parts by path and repeat names freely.
     /// </summary>
-    public IReadOnlyList<string> NameWarnings => m_NameWarnings;
+    public IReadOnlyList<string> NameWarnings => _nameWarnings;
 
     /// <summary>One message naming the asset and every error, or null when there is none.</summary>
-    public string? ErrorMessage => m_Errors.Count == 0 ? null : $"Template '{Template.AssetName}': {string.Join("; ", m_Errors)}.";
+    public string? ErrorMessage => _errors.Count == 0 ? null : $"Template '{Template.AssetName}': {string.Join("; ", _errors)}.";
 
     /// <summary>
     /// Builds an instance. Sprites and fonts come from the lookups (they are loaded before); a null answer is a
@@ -62,7 +62,7 @@ public sealed class TemplateInstance
         var root = new SceneObject(template.Root.Name, template.Root.IsUI);
         var instance = new TemplateInstance(template, root);
         instance.Build(template.Root, root, context, factories);
-        instance.m_Errors.AddRange(errors);
+        instance._errors.AddRange(errors);
         return instance;
     }
 
@@ -91,9 +91,9 @@ public sealed class TemplateInstance
         obj.Transform.LocalRotation = node.Rotation;
         obj.Transform.LocalScale = node.Scale;
 
-        if (!m_GameObjects.TryAdd(node.Name, obj))
+        if (!_gameObjects.TryAdd(node.Name, obj))
         {
-            m_NameWarnings.Add($"Template '{Template.AssetName}' has more than one node named '{node.Name}'; the first is used.");
+            _nameWarnings.Add($"Template '{Template.AssetName}' has more than one node named '{node.Name}'; the first is used.");
         }
 
         context.SceneObject = obj;
@@ -104,7 +104,7 @@ public sealed class TemplateInstance
             {
                 var scope = TemplateJson.GetString(entry.Data, "clickScope") ?? ClickBinding.FormScope;
                 context.ClickBinding = obj.AddComponent(new ClickBinding(method, scope));
-                m_Clicks.Add(context.ClickBinding);
+                _clicks.Add(context.ClickBinding);
             }
 
             var factory = factories.Get(entry.Type);
@@ -122,7 +122,7 @@ public sealed class TemplateInstance
                     obj.AddComponent(component);
                     if (component is Animator animator)
                     {
-                        m_Animators.Add(animator);
+                        _animators.Add(animator);
                     }
                 }
             }

@@ -10,7 +10,7 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TemplateLoader
 {
-    private static readonly JsonDocumentOptions s_JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions s_jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     public TemplateLoader(TemplateComponentFactories? factories = null)
     {
@@ -26,7 +26,7 @@ public sealed class TemplateLoader
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            using var document = JsonDocument.Parse(json, s_JsonOptions);
+            using var document = JsonDocument.Parse(json, s_jsonOptions);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {

@@ -8,16 +8,16 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class AnchorPosTween : Tween
 {
-    private readonly RectTransform m_Rect;
-    private Vector2 m_From;
-    private float m_Time;
-    private int m_Pass;
+    private readonly RectTransform _rect;
+    private Vector2 _from;
+    private float _time;
+    private int _pass;
 
     public AnchorPosTween(RectTransform rect, Vector2 to, float duration)
         : base(duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        m_Rect = rect;
+        _rect = rect;
         To = to;
     }
 
@@ -26,7 +26,7 @@ public sealed class AnchorPosTween : Tween
     /// <summary>How many passes run: 1 by default, −1 for no end.</summary>
     public int Loops { get; private set; } = 1;
 
-    public override object? Target => m_Rect;
+    public override object? Target => _rect;
 
     public AnchorPosTween SetLoops(int loops)
     {
@@ -34,7 +34,7 @@ public sealed class AnchorPosTween : Tween
         return this;
     }
 
-    protected override void OnStart() => m_From = m_Rect.AnchoredPosition;
+    protected override void OnStart() => _from = _rect.AnchoredPosition;
 
     protected override float StepCore(float elapseSeconds)
     {
@@ -50,22 +50,22 @@ public sealed class AnchorPosTween : Tween
             return Loops < 0 ? -1f : Math.Max(0f, elapseSeconds);
         }
 
-        m_Time += Math.Max(0f, elapseSeconds);
-        while (m_Time >= Duration && (Loops < 0 || m_Pass < Loops - 1))
+        _time += Math.Max(0f, elapseSeconds);
+        while (_time >= Duration && (Loops < 0 || _pass < Loops - 1))
         {
-            m_Time -= Duration;
-            m_Pass++;
+            _time -= Duration;
+            _pass++;
         }
 
-        if (Loops > 0 && m_Time >= Duration)
+        if (Loops > 0 && _time >= Duration)
         {
             Apply(1f);
-            return m_Time - Duration;
+            return _time - Duration;
         }
 
-        Apply(EaseCurves.Evaluate(Ease, m_Time / Duration));
+        Apply(EaseCurves.Evaluate(Ease, _time / Duration));
         return -1f;
     }
 
-    protected override void Apply(float eased) => m_Rect.AnchoredPosition = Vector2.Lerp(m_From, To, eased);
+    protected override void Apply(float eased) => _rect.AnchoredPosition = Vector2.Lerp(_from, To, eased);
 }

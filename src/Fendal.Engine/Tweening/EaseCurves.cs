@@ -17,9 +17,9 @@ public static class EaseCurves
             case Ease.OutCubic:
                 return 1f - MathF.Pow(1f - t, 3f);
             case Ease.OutBack:
-                const float c1 = 1.70158f;
-                const float c3 = c1 + 1f;
-                return 1f + (c3 * MathF.Pow(t - 1f, 3f)) + (c1 * MathF.Pow(t - 1f, 2f));
+                const float C1 = 1.70158f;
+                const float C3 = C1 + 1f;
+                return 1f + (C3 * MathF.Pow(t - 1f, 3f)) + (C1 * MathF.Pow(t - 1f, 2f));
             default:
                 return t;
         }

@@ -5,35 +5,35 @@ namespace Fendal.Engine;
 /// <summary>Moves a transform to a world (or local) position.</summary>
 public sealed class PositionTween : Tween
 {
-    private readonly Transform m_Transform;
-    private readonly bool m_Local;
-    private Vector3 m_From;
+    private readonly Transform _transform;
+    private readonly bool _local;
+    private Vector3 _from;
 
     public PositionTween(Transform transform, Vector3 to, float duration, bool local = false)
         : base(duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        m_Transform = transform;
+        _transform = transform;
         To = to;
-        m_Local = local;
+        _local = local;
     }
 
     public Vector3 To { get; }
 
-    public override object? Target => m_Transform;
+    public override object? Target => _transform;
 
-    protected override void OnStart() => m_From = m_Local ? m_Transform.LocalPosition : m_Transform.Position;
+    protected override void OnStart() => _from = _local ? _transform.LocalPosition : _transform.Position;
 
     protected override void Apply(float eased)
     {
-        var value = Vector3.Lerp(m_From, To, eased);
-        if (m_Local)
+        var value = Vector3.Lerp(_from, To, eased);
+        if (_local)
         {
-            m_Transform.LocalPosition = value;
+            _transform.LocalPosition = value;
         }
         else
         {
-            m_Transform.Position = value;
+            _transform.Position = value;
         }
     }
 }

@@ -3,8 +3,8 @@ namespace Fendal.Engine;
 /// <summary>Tweens, pauses and callbacks played one after another; time left over by one step goes to the next.</summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<Tween> m_Steps = [];
-    private int m_Current;
+    private readonly List<Tween> _steps = [];
+    private int _current;
 
     public Sequence()
         : base(0f)
@@ -12,12 +12,12 @@ public sealed class Sequence : Tween
         SetEase(Ease.Linear);
     }
 
-    public int StepCount => m_Steps.Count;
+    public int StepCount => _steps.Count;
 
     public Sequence Append(Tween tween)
     {
         ArgumentNullException.ThrowIfNull(tween);
-        m_Steps.Add(tween);
+        _steps.Add(tween);
         return this;
     }
 
@@ -37,15 +37,15 @@ public sealed class Sequence : Tween
     protected override float StepCore(float elapseSeconds)
     {
         var time = elapseSeconds;
-        while (m_Current < m_Steps.Count)
+        while (_current < _steps.Count)
         {
-            var left = m_Steps[m_Current].Step(time);
+            var left = _steps[_current].Step(time);
             if (left < 0f)
             {
                 return -1f;
             }
 
-            m_Current++;
+            _current++;
             time = left;
         }
 

@@ -6,8 +6,8 @@ namespace Fendal.Engine;
 /// </summary>
 public abstract class Tween
 {
-    private Action? m_OnComplete;
-    private bool m_Started;
+    private Action? _onComplete;
+    private bool _started;
 
     protected Tween(float duration)
     {
@@ -39,7 +39,7 @@ public abstract class Tween
     public Tween OnComplete(Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        m_OnComplete += callback;
+        _onComplete += callback;
         return this;
     }
 
@@ -67,9 +67,9 @@ public abstract class Tween
             return IsComplete ? Math.Max(0f, elapseSeconds) : -1f;
         }
 
-        if (!m_Started)
+        if (!_started)
         {
-            m_Started = true;
+            _started = true;
             OnStart();
         }
 
@@ -77,7 +77,7 @@ public abstract class Tween
         if (leftOver >= 0f)
         {
             IsComplete = true;
-            m_OnComplete?.Invoke();
+            _onComplete?.Invoke();
         }
 
         return leftOver;

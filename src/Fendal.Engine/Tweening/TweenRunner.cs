@@ -5,10 +5,10 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> m_Tweens = [];
-    private readonly List<Tween> m_Stepping = [];
+    private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _stepping = [];
 
-    public int Count => m_Tweens.Count;
+    public int Count => _tweens.Count;
 
     /// <summary>Raised when a tween callback throws; the other tweens still step.</summary>
     public event Action<Exception>? Fault;
@@ -17,9 +17,9 @@ public sealed class TweenRunner
         where T : Tween
     {
         ArgumentNullException.ThrowIfNull(tween);
-        if (!m_Tweens.Contains(tween))
+        if (!_tweens.Contains(tween))
         {
-            m_Tweens.Add(tween);
+            _tweens.Add(tween);
         }
 
         return tween;
@@ -29,7 +29,7 @@ public sealed class TweenRunner
     public int Kill(object target, bool complete = false)
     {
         var killed = 0;
-        foreach (var tween in m_Tweens.ToArray())
+        foreach (var tween in _tweens.ToArray())
         {
             if (ReferenceEquals(tween.Target, target) && tween.IsActive)
             {
@@ -38,30 +38,30 @@ public sealed class TweenRunner
             }
         }
 
-        m_Tweens.RemoveAll(static t => !t.IsActive);
+        _tweens.RemoveAll(static t => !t.IsActive);
         return killed;
     }
 
     public void Clear()
     {
-        foreach (var tween in m_Tweens)
+        foreach (var tween in _tweens)
         {
             tween.Kill();
         }
 
-        m_Tweens.Clear();
+        _tweens.Clear();
     }
 
     public void Update(float elapseSeconds)
     {
-        if (m_Tweens.Count == 0)
+        if (_tweens.Count == 0)
         {
             return;
         }
 
-        m_Stepping.Clear();
-        m_Stepping.AddRange(m_Tweens);
-        foreach (var tween in m_Stepping)
+        _stepping.Clear();
+        _stepping.AddRange(_tweens);
+        foreach (var tween in _stepping)
         {
             try
             {
@@ -74,7 +74,7 @@ public sealed class TweenRunner
             }
         }
 
-        m_Stepping.Clear();
-        m_Tweens.RemoveAll(static t => !t.IsActive);
+        _stepping.Clear();
+        _tweens.RemoveAll(static t => !t.IsActive);
     }
 }

@@ -10,17 +10,17 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IUIStepped
 {
-    private Graphic? m_TargetGraphic;
-    private Vector3 m_RestScale;
-    private bool m_Interactable = true;
+    private Graphic? _targetGraphic;
+    private Vector3 _restScale;
+    private bool _interactable = true;
 
     public static readonly Color DefaultDisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>The graphic that shows the button's state; by default the first graphic on its object.</summary>
     public Graphic? TargetGraphic
     {
-        get => m_TargetGraphic ?? SceneObject?.GetComponent<Graphic>();
-        set => m_TargetGraphic = value;
+        get => _targetGraphic ?? SceneObject?.GetComponent<Graphic>();
+        set => _targetGraphic = value;
     }
 
     /// <summary>The target graphic when it is an image.</summary>
@@ -28,10 +28,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool Interactable
     {
-        get => m_Interactable;
+        get => _interactable;
         set
         {
-            m_Interactable = value;
+            _interactable = value;
             if (!value)
             {
                 Unpress();
@@ -55,7 +55,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Whether a click would count now: enabled, interactable, and every canvas group above allows it.</summary>
     public bool IsInteractable()
     {
-        if (!m_Interactable || !Enabled)
+        if (!_interactable || !Enabled)
         {
             return false;
         }
@@ -91,8 +91,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
         IsPressed = true;
         var transform = SceneObject.Transform;
-        m_RestScale = transform.LocalScale;
-        transform.LocalScale = m_RestScale * PressedScale;
+        _restScale = transform.LocalScale;
+        transform.LocalScale = _restScale * PressedScale;
         ApplyTint();
     }
 
@@ -124,7 +124,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
 
         IsPressed = false;
-        SceneObject.Transform.LocalScale = m_RestScale;
+        SceneObject.Transform.LocalScale = _restScale;
         ApplyTint();
     }
 

@@ -3,30 +3,30 @@ namespace Fendal.Engine;
 /// <summary>The actions a button runs when clicked, in the order they were added.</summary>
 public sealed class ButtonClickedEvent
 {
-    private readonly List<Action> m_Listeners = [];
+    private readonly List<Action> _listeners = [];
 
-    public int ListenerCount => m_Listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        m_Listeners.Add(listener);
+        _listeners.Add(listener);
     }
 
-    public void RemoveListener(Action listener) => m_Listeners.Remove(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => m_Listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Runs every listener; one added or removed while running takes effect from the next click.</summary>
     public void Invoke()
     {
-        if (m_Listeners.Count == 1)
+        if (_listeners.Count == 1)
         {
-            m_Listeners[0]();
+            _listeners[0]();
             return;
         }
 
-        foreach (var listener in m_Listeners.ToArray())
+        foreach (var listener in _listeners.ToArray())
         {
             listener();
         }

@@ -3,12 +3,12 @@ namespace Fendal.Engine;
 /// <summary>Fades a UI sub-tree and decides whether it takes pointer input.</summary>
 public sealed partial class CanvasGroup : Component
 {
-    private float m_Alpha = 1f;
+    private float _alpha = 1f;
 
     public float Alpha
     {
-        get => m_Alpha;
-        set => m_Alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_Alpha;
+        get => _alpha;
+        set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _alpha;
     }
 
     public bool Interactable { get; set; } = true;

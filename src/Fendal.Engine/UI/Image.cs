@@ -20,7 +20,7 @@ public enum FillMethod
 /// <summary>A UI picture: a sprite drawn over the rectangle, whole, nine-sliced or partly filled.</summary>
 public sealed partial class Image : Graphic
 {
-    private float m_FillAmount = 1f;
+    private float _fillAmount = 1f;
 
     public Sprite? Sprite { get; set; }
 
@@ -36,8 +36,8 @@ public sealed partial class Image : Graphic
     /// <summary>How much of the image shows when filled, 0..1.</summary>
     public float FillAmount
     {
-        get => m_FillAmount;
-        set => m_FillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_FillAmount;
+        get => _fillAmount;
+        set => _fillAmount = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _fillAmount;
     }
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (simple and filled images).</summary>

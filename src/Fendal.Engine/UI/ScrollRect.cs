@@ -14,11 +14,11 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     private const float RestSpeed = 1f;
     private const float Epsilon = 0.001f;
 
-    private Vector2 m_Velocity;
-    private Vector2 m_PointerStart;
-    private Vector2 m_ContentStart;
-    private Vector2 m_PreviousPosition;
-    private bool m_HasPrevious;
+    private Vector2 _velocity;
+    private Vector2 _pointerStart;
+    private Vector2 _contentStart;
+    private Vector2 _previousPosition;
+    private bool _hasPrevious;
 
     public RectTransform? Content { get; set; }
 
@@ -40,8 +40,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>Content speed in its parent's units per second.</summary>
     public Vector2 Velocity
     {
-        get => m_Velocity;
-        set => m_Velocity = value;
+        get => _velocity;
+        set => _velocity = value;
     }
 
     public bool IsDragging { get; private set; }
@@ -70,21 +70,21 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     /// <summary>The space the content's anchored position lives in.</summary>
     private RectTransform? DragSpace => Content?.Parent as RectTransform ?? ViewRect;
 
-    public void StopMovement() => m_Velocity = Vector2.Zero;
+    public void StopMovement() => _velocity = Vector2.Zero;
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => m_Velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         var space = DragSpace;
-        if (Content is null || space is null || !eventData.ScreenPointToLocal(space, eventData.Position, out m_PointerStart))
+        if (Content is null || space is null || !eventData.ScreenPointToLocal(space, eventData.Position, out _pointerStart))
         {
             return;
         }
 
-        m_ContentStart = Content.AnchoredPosition;
-        m_Velocity = Vector2.Zero;
+        _contentStart = Content.AnchoredPosition;
+        _velocity = Vector2.Zero;
         IsDragging = true;
     }
 
@@ -98,7 +98,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
 
         var current = Content.AnchoredPosition;
-        var position = m_ContentStart + (pointer - m_PointerStart);
+        var position = _contentStart + (pointer - _pointerStart);
         position = new Vector2(Horizontal ? position.X : current.X, Vertical ? position.Y : current.Y);
         var offset = CalculateOffset(position - current);
         position += offset;
@@ -125,16 +125,16 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (!IsDragging && dt > 0f)
         {
             var offset = CalculateOffset(Vector2.Zero);
-            if (offset != Vector2.Zero || m_Velocity != Vector2.Zero)
+            if (offset != Vector2.Zero || _velocity != Vector2.Zero)
             {
-                var x = StepAxis(position.X, offset.X, ref m_Velocity.X, Horizontal, dt);
-                var y = StepAxis(position.Y, offset.Y, ref m_Velocity.Y, Vertical, dt);
+                var x = StepAxis(position.X, offset.X, ref _velocity.X, Horizontal, dt);
+                var y = StepAxis(position.Y, offset.Y, ref _velocity.Y, Vertical, dt);
                 var next = new Vector2(x, y);
                 if (MovementType == ScrollMovementType.Clamped)
                 {
                     var clamp = CalculateOffset(next - position);
                     next += clamp;
-                    m_Velocity = new Vector2(clamp.X != 0f ? 0f : m_Velocity.X, clamp.Y != 0f ? 0f : m_Velocity.Y);
+                    _velocity = new Vector2(clamp.X != 0f ? 0f : _velocity.X, clamp.Y != 0f ? 0f : _velocity.Y);
                 }
 
                 SetContentPosition(next);
@@ -142,15 +142,15 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         }
 
         position = Content.AnchoredPosition;
-        if (IsDragging && Inertia && dt > 0f && m_HasPrevious)
+        if (IsDragging && Inertia && dt > 0f && _hasPrevious)
         {
             // Smoothed so that one jerky frame does not decide the glide after release.
-            var frameVelocity = (position - m_PreviousPosition) / dt;
-            m_Velocity = Vector2.Lerp(m_Velocity, frameVelocity, Math.Min(dt * 10f, 1f));
+            var frameVelocity = (position - _previousPosition) / dt;
+            _velocity = Vector2.Lerp(_velocity, frameVelocity, Math.Min(dt * 10f, 1f));
         }
 
-        m_PreviousPosition = position;
-        m_HasPrevious = true;
+        _previousPosition = position;
+        _hasPrevious = true;
     }
 
     private float StepAxis(float position, float offset, ref float velocity, bool enabled, float dt)
@@ -285,12 +285,12 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         var position = Content.AnchoredPosition;
         if (axis == 0)
         {
-            m_Velocity.X = 0f;
+            _velocity.X = 0f;
             SetContentPosition(position with { X = position.X + shift });
         }
         else
         {
-            m_Velocity.Y = 0f;
+            _velocity.Y = 0f;
             SetContentPosition(position with { Y = position.Y + shift });
         }
     }

@@ -5,11 +5,11 @@ namespace Fendal.Framework;
 /// <summary>The framework's core settings: editor resource mode, editor language, game speed and frame rate.</summary>
 public sealed class BaseComponent
 {
-    private readonly EngineTime m_Time;
+    private readonly EngineTime _time;
 
     public BaseComponent(EngineTime time)
     {
-        m_Time = time;
+        _time = time;
     }
 
     /// <summary>Resources are read loose from the editor's folders. Never the case in a built game.</summary>
@@ -26,15 +26,15 @@ public sealed class BaseComponent
     /// <summary>Speed of game time against real time.</summary>
     public float GameSpeed
     {
-        get => m_Time.TimeScale;
-        set => m_Time.TimeScale = value;
+        get => _time.TimeScale;
+        set => _time.TimeScale = value;
     }
 
-    public bool IsGamePaused => m_Time.TimeScale <= 0f;
+    public bool IsGamePaused => _time.TimeScale <= 0f;
 
-    public void PauseGame() => m_Time.TimeScale = 0f;
+    public void PauseGame() => _time.TimeScale = 0f;
 
     public void ResumeGame() => ResetNormalGameSpeed();
 
-    public void ResetNormalGameSpeed() => m_Time.TimeScale = 1f;
+    public void ResetNormalGameSpeed() => _time.TimeScale = 1f;
 }

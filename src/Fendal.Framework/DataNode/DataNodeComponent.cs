@@ -6,8 +6,8 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class DataNodeComponent
 {
-    private static readonly char[] s_Separators = ['.', '/', '\\'];
-    private static readonly System.Buffers.SearchValues<char> s_SeparatorValues = System.Buffers.SearchValues.Create(s_Separators);
+    private static readonly char[] s_separators = ['.', '/', '\\'];
+    private static readonly System.Buffers.SearchValues<char> s_separatorValues = System.Buffers.SearchValues.Create(s_separators);
 
     public DataNode Root { get; } = new(string.Empty, null);
 
@@ -31,7 +31,7 @@ public sealed class DataNodeComponent
         var rest = path.AsSpan();
         while (!rest.IsEmpty)
         {
-            var cut = rest.IndexOfAny(s_SeparatorValues);
+            var cut = rest.IndexOfAny(s_separatorValues);
             var part = cut < 0 ? rest : rest[..cut];
             rest = cut < 0 ? default : rest[(cut + 1)..];
             if (part.IsEmpty)
@@ -87,6 +87,6 @@ public sealed class DataNodeComponent
     private static string[] Split(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return path.Split(s_Separators, StringSplitOptions.RemoveEmptyEntries);
+        return path.Split(s_separators, StringSplitOptions.RemoveEmptyEntries);
     }
 }

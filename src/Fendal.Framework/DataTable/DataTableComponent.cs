@@ -12,17 +12,17 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class DataTableComponent
 {
-    private readonly Dictionary<(Type RowType, string Name), IDataTable> m_Tables = [];
-    private readonly ResourceComponent m_Resource;
-    private readonly EventComponent m_Event;
+    private readonly Dictionary<(Type RowType, string Name), IDataTable> _tables = [];
+    private readonly ResourceComponent _resource;
+    private readonly EventComponent _event;
 
     public DataTableComponent(ResourceComponent resource, EventComponent eventComponent)
     {
-        m_Resource = resource;
-        m_Event = eventComponent;
+        _resource = resource;
+        _event = eventComponent;
     }
 
-    public int Count => m_Tables.Count;
+    public int Count => _tables.Count;
 
     /// <summary>Starts loading a table; the answer comes as an event carrying <paramref name="userData"/>.</summary>
     public void LoadDataTable(Type dataRowType, string dataTableName, string? variantName, string dataTableAssetName, int priority, object? userData)
@@ -30,7 +30,7 @@ public sealed class DataTableComponent
         ArgumentNullException.ThrowIfNull(dataRowType);
         var started = Stopwatch.GetTimestamp();
         var fullName = string.IsNullOrEmpty(variantName) ? dataTableName : $"{dataTableName}_{variantName}";
-        m_Resource.LoadAsset(
+        _resource.LoadAsset(
             dataTableAssetName,
             priority,
             new LoadAssetCallbacks(
@@ -52,39 +52,39 @@ public sealed class DataTableComponent
                         return;
                     }
 
-                    m_Tables[(dataRowType, variantName ?? string.Empty)] = table;
+                    _tables[(dataRowType, variantName ?? string.Empty)] = table;
                     var seconds = (float)Stopwatch.GetElapsedTime(started).TotalSeconds;
-                    m_Event.Fire(this, new LoadDataTableSuccessEventArgs(fullName, dataRowType, assetName, seconds, data));
+                    _event.Fire(this, new LoadDataTableSuccessEventArgs(fullName, dataRowType, assetName, seconds, data));
                 },
                 (assetName, _, errorMessage, data) => Fail(errorMessage)),
             userData);
 
         void Fail(string message) =>
-            m_Event.Fire(this, new LoadDataTableFailureEventArgs(fullName, dataRowType, dataTableAssetName, message, userData));
+            _event.Fire(this, new LoadDataTableFailureEventArgs(fullName, dataRowType, dataTableAssetName, message, userData));
     }
 
     public bool HasDataTable<T>(string? variantName = null)
-        where T : DataRowBase => m_Tables.ContainsKey((typeof(T), variantName ?? string.Empty));
+        where T : DataRowBase => _tables.ContainsKey((typeof(T), variantName ?? string.Empty));
 
     /// <summary>The table of a row type (and instance name), or null when it is not loaded.</summary>
     public DataTable<T>? GetDataTable<T>(string? variantName = null)
         where T : DataRowBase =>
-        m_Tables.TryGetValue((typeof(T), variantName ?? string.Empty), out var table) ? table as DataTable<T> : null;
+        _tables.TryGetValue((typeof(T), variantName ?? string.Empty), out var table) ? table as DataTable<T> : null;
 
     public IDataTable? GetDataTable(Type dataRowType, string? variantName = null) =>
-        m_Tables.TryGetValue((dataRowType, variantName ?? string.Empty), out var table) ? table : null;
+        _tables.TryGetValue((dataRowType, variantName ?? string.Empty), out var table) ? table : null;
 
-    public IReadOnlyCollection<IDataTable> GetAllDataTables() => m_Tables.Values;
+    public IReadOnlyCollection<IDataTable> GetAllDataTables() => _tables.Values;
 
     /// <summary>Registers an already parsed table (tools and tests build tables without assets).</summary>
     public void AddDataTable(IDataTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        m_Tables[(table.RowType, table.VariantName ?? string.Empty)] = table;
+        _tables[(table.RowType, table.VariantName ?? string.Empty)] = table;
     }
 
     public bool DestroyDataTable<T>(string? variantName = null)
-        where T : DataRowBase => m_Tables.Remove((typeof(T), variantName ?? string.Empty));
+        where T : DataRowBase => _tables.Remove((typeof(T), variantName ?? string.Empty));
 
     private static string DecodeText(byte[] bytes)
     {

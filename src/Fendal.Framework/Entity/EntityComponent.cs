@@ -12,21 +12,21 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class EntityComponent
 {
-    private readonly ResourceComponent? m_Resource;
-    private readonly EventComponent? m_Event;
-    private readonly Dictionary<string, EntityGroup> m_Groups = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, EntityInstance> m_Entities = [];
-    private readonly Dictionary<int, ShowRequest> m_Loading = [];
-    private readonly Dictionary<string, ObjectTemplate> m_Templates = new(StringComparer.Ordinal);
-    private readonly TemplateDependencies m_Dependencies;
-    private readonly List<EntityInstance> m_Stepping = [];
-    private SceneObject? m_InstanceRoot;
+    private readonly ResourceComponent? _resource;
+    private readonly EventComponent? _event;
+    private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, EntityInstance> _entities = [];
+    private readonly Dictionary<int, ShowRequest> _loading = [];
+    private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+    private readonly TemplateDependencies _dependencies;
+    private readonly List<EntityInstance> _stepping = [];
+    private SceneObject? _instanceRoot;
 
     public EntityComponent(ResourceComponent? resource = null, EventComponent? events = null)
     {
-        m_Resource = resource;
-        m_Dependencies = new TemplateDependencies(resource);
-        m_Event = events;
+        _resource = resource;
+        _dependencies = new TemplateDependencies(resource);
+        _event = events;
         EntityTemplateTypes.Register(TemplateComponentFactories.Shared);
         Templates = new TemplateLoader();
         resource?.RegisterDecoder(".prefab", (assetName, bytes) => Templates.Parse(assetName, Encoding.UTF8.GetString(bytes)));
@@ -47,12 +47,12 @@ public sealed class EntityComponent
     public Func<Type, EntityLogic?>? LogicFactory { get; set; }
 
     /// <summary>The object the group objects live under: the scene's "Entity" root.</summary>
-    public SceneObject InstanceRoot => m_InstanceRoot ??= new SceneObject("Entity");
+    public SceneObject InstanceRoot => _instanceRoot ??= new SceneObject("Entity");
 
     /// <summary>Shown entities.</summary>
-    public int EntityCount => m_Entities.Count;
+    public int EntityCount => _entities.Count;
 
-    public int EntityGroupCount => m_Groups.Count;
+    public int EntityGroupCount => _groups.Count;
 
     /// <summary>How many times every loaded entity was hidden at once.</summary>
     public int HideAllCount { get; private set; }
@@ -72,53 +72,53 @@ public sealed class EntityComponent
         scene.AddRoot(InstanceRoot);
     }
 
-    public bool HasEntityGroup(string name) => m_Groups.ContainsKey(name);
+    public bool HasEntityGroup(string name) => _groups.ContainsKey(name);
 
-    public EntityGroup? GetEntityGroup(string name) => m_Groups.GetValueOrDefault(name);
+    public EntityGroup? GetEntityGroup(string name) => _groups.GetValueOrDefault(name);
 
-    public EntityGroup[] GetAllEntityGroups() => [.. m_Groups.Values];
+    public EntityGroup[] GetAllEntityGroups() => [.. _groups.Values];
 
     /// <summary>Adds a group keeping up to <paramref name="instanceCapacity"/> hidden instances per asset; false when the name is taken.</summary>
     public bool AddEntityGroup(string name, int instanceCapacity = 16)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentOutOfRangeException.ThrowIfNegative(instanceCapacity);
-        if (m_Groups.ContainsKey(name))
+        if (_groups.ContainsKey(name))
         {
             return false;
         }
 
         var obj = new SceneObject("Entity Group - " + name);
         InstanceRoot.AddChild(obj);
-        m_Groups[name] = new EntityGroup(name, instanceCapacity, obj);
+        _groups[name] = new EntityGroup(name, instanceCapacity, obj);
         return true;
     }
 
-    public bool HasEntity(int entityId) => m_Entities.ContainsKey(entityId);
+    public bool HasEntity(int entityId) => _entities.ContainsKey(entityId);
 
-    public bool IsLoadingEntity(int entityId) => m_Loading.ContainsKey(entityId);
+    public bool IsLoadingEntity(int entityId) => _loading.ContainsKey(entityId);
 
-    public EntityInstance? GetEntity(int entityId) => m_Entities.GetValueOrDefault(entityId);
+    public EntityInstance? GetEntity(int entityId) => _entities.GetValueOrDefault(entityId);
 
-    public EntityInstance[] GetAllLoadedEntities() => [.. m_Entities.Values];
+    public EntityInstance[] GetAllLoadedEntities() => [.. _entities.Values];
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the shown entities, without allocating.</summary>
     public void GetAllLoadedEntities(List<EntityInstance> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        results.AddRange(m_Entities.Values);
+        results.AddRange(_entities.Values);
     }
 
     /// <summary>The shown entities of an asset.</summary>
     public EntityInstance[] GetEntities(string entityAssetName) =>
-        [.. m_Entities.Values.Where(e => string.Equals(e.EntityAssetName, entityAssetName, StringComparison.Ordinal))];
+        [.. _entities.Values.Where(e => string.Equals(e.EntityAssetName, entityAssetName, StringComparison.Ordinal))];
 
     /// <summary>How many entities of an asset are shown (and, if asked, still loading), without building a list.</summary>
     public int CountEntities(string entityAssetName, bool includeLoading = false)
     {
         var count = 0;
-        foreach (var entity in m_Entities.Values)
+        foreach (var entity in _entities.Values)
         {
             if (string.Equals(entity.EntityAssetName, entityAssetName, StringComparison.Ordinal))
             {
@@ -128,7 +128,7 @@ public sealed class EntityComponent
 
         if (includeLoading)
         {
-            foreach (var request in m_Loading.Values)
+            foreach (var request in _loading.Values)
             {
                 if (string.Equals(request.AssetName, entityAssetName, StringComparison.Ordinal))
                 {
@@ -145,7 +145,7 @@ public sealed class EntityComponent
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (var entity in m_Entities.Values)
+        foreach (var entity in _entities.Values)
         {
             if (string.Equals(entity.EntityGroup.Name, entityGroupName, StringComparison.Ordinal))
             {
@@ -154,7 +154,7 @@ public sealed class EntityComponent
         }
     }
 
-    public int[] GetAllLoadingEntityIds() => [.. m_Loading.Keys];
+    public int[] GetAllLoadingEntityIds() => [.. _loading.Keys];
 
     public void ShowEntity<T>(int entityId, string entityAssetName, string entityGroupName, int priority = 0, object? userData = null)
         where T : EntityLogic => ShowEntity(entityId, typeof(T), entityAssetName, entityGroupName, priority, userData);
@@ -174,13 +174,13 @@ public sealed class EntityComponent
             return;
         }
 
-        if (!m_Groups.TryGetValue(entityGroupName, out var group))
+        if (!_groups.TryGetValue(entityGroupName, out var group))
         {
             Fail(entityId, entityAssetName, entityGroupName, $"Entity group '{entityGroupName}' is not exist.", userData);
             return;
         }
 
-        if (m_Entities.ContainsKey(entityId) || m_Loading.ContainsKey(entityId))
+        if (_entities.ContainsKey(entityId) || _loading.ContainsKey(entityId))
         {
             Fail(entityId, entityAssetName, entityGroupName, $"Entity id '{entityId}' is already exist.", userData);
             return;
@@ -194,22 +194,22 @@ public sealed class EntityComponent
         }
 
         var request = new ShowRequest(entityId, entityLogicType, entityAssetName, group, priority, userData);
-        if (m_Templates.TryGetValue(entityAssetName, out var known))
+        if (_templates.TryGetValue(entityAssetName, out var known))
         {
             // A template read by an earlier show may still wait for its atlases and clips: wait with it (at once when they are in).
-            m_Loading[entityId] = request;
+            _loading[entityId] = request;
             LoadDependencies(request, known, 0f);
             return;
         }
 
-        if (m_Resource is null)
+        if (_resource is null)
         {
             Fail(entityId, entityAssetName, entityGroupName, "There is no resource loader.", userData);
             return;
         }
 
-        m_Loading[entityId] = request;
-        LoadTemplate(m_Resource, request);
+        _loading[entityId] = request;
+        LoadTemplate(_resource, request);
     }
 
     // Its own method: the callbacks' closure would otherwise be made on every show, pooled ones too.
@@ -225,12 +225,12 @@ public sealed class EntityComponent
     /// <summary>Hides a shown entity (and the entities attached to it), or drops one still loading.</summary>
     public void HideEntity(int entityId, object? userData = null)
     {
-        if (m_Loading.Remove(entityId))
+        if (_loading.Remove(entityId))
         {
             return;
         }
 
-        if (!m_Entities.TryGetValue(entityId, out var entity))
+        if (!_entities.TryGetValue(entityId, out var entity))
         {
             Log.Warning("Can not find entity '{0}'.", entityId);
             return;
@@ -254,7 +254,7 @@ public sealed class EntityComponent
     public void HideAllLoadedEntities()
     {
         HideAllCount++;
-        foreach (var entity in m_Entities.Values.ToArray())
+        foreach (var entity in _entities.Values.ToArray())
         {
             if (entity.IsShown)
             {
@@ -263,7 +263,7 @@ public sealed class EntityComponent
         }
     }
 
-    public void HideAllLoadingEntities() => m_Loading.Clear();
+    public void HideAllLoadingEntities() => _loading.Clear();
 
     public EntityInstance? GetParentEntity(int childEntityId) => GetEntity(childEntityId)?.Parent;
 
@@ -367,11 +367,11 @@ public sealed class EntityComponent
     /// <summary>Steps every shown entity: its logic, then its clip players and animators.</summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        m_Stepping.Clear();
-        m_Stepping.AddRange(m_Entities.Values);
-        for (var i = 0; i < m_Stepping.Count; i++)
+        _stepping.Clear();
+        _stepping.AddRange(_entities.Values);
+        for (var i = 0; i < _stepping.Count; i++)
         {
-            var entity = m_Stepping[i];
+            var entity = _stepping[i];
             if (!entity.IsShown)
             {
                 continue;
@@ -404,12 +404,12 @@ public sealed class EntityComponent
             }
         }
 
-        m_Stepping.Clear();
+        _stepping.Clear();
     }
 
     private void OnTemplateLoaded(ShowRequest request, object asset, float duration)
     {
-        if (!m_Loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
+        if (!_loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
         {
             return;
         }
@@ -420,7 +420,7 @@ public sealed class EntityComponent
             return;
         }
 
-        m_Templates.TryAdd(request.AssetName, template);
+        _templates.TryAdd(request.AssetName, template);
         LoadDependencies(request, template, duration);
     }
 
@@ -443,12 +443,12 @@ public sealed class EntityComponent
             keys.Add((key, a => ReadClipSet(clipSet, a)));
         }
 
-        m_Dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
+        _dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
     }
 
     private void Build(ShowRequest request, ObjectTemplate template, List<string> problems, float duration)
     {
-        if (!m_Loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
+        if (!_loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
         {
             return;
         }
@@ -503,10 +503,10 @@ public sealed class EntityComponent
 
     private void Show(EntityInstance entity, int entityId, string assetName, EntityGroup group, object? userData, bool isNew, float duration)
     {
-        m_Loading.Remove(entityId);
+        _loading.Remove(entityId);
         entity.Id = entityId;
         entity.IsShown = true;
-        m_Entities[entity.Id] = entity;
+        _entities[entity.Id] = entity;
         group.EntityCount++;
         entity.Handle.SetActive(true);
         try
@@ -540,7 +540,7 @@ public sealed class EntityComponent
             return;
         }
 
-        m_Event?.Fire(this, new ShowEntitySuccessEventArgs(entity, duration, userData));
+        _event?.Fire(this, new ShowEntitySuccessEventArgs(entity, duration, userData));
     }
 
     private void Hide(EntityInstance entity, bool isShutdown, object? userData)
@@ -585,7 +585,7 @@ public sealed class EntityComponent
         if (entity.IsShown)
         {
             entity.IsShown = false;
-            m_Entities.Remove(entity.Id);
+            _entities.Remove(entity.Id);
             entity.EntityGroup.EntityCount--;
         }
     }
@@ -607,29 +607,29 @@ public sealed class EntityComponent
 
     private void OnRequestFailed(ShowRequest request, string message)
     {
-        if (!m_Loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
+        if (!_loading.TryGetValue(request.EntityId, out var current) || !ReferenceEquals(current, request))
         {
             return;
         }
 
-        m_Loading.Remove(request.EntityId);
+        _loading.Remove(request.EntityId);
         Fail(request.EntityId, request.AssetName, request.Group.Name, message, request.UserData);
     }
 
     private void Fail(int entityId, string assetName, string groupName, string message, object? userData)
     {
         Log.Warning("Show entity failure, asset name '{0}', error message '{1}'.", assetName, message);
-        m_Event?.Fire(this, new ShowEntityFailureEventArgs(entityId, assetName, groupName, message, userData));
+        _event?.Fire(this, new ShowEntityFailureEventArgs(entityId, assetName, groupName, message, userData));
     }
 
     private Sprite? FindSprite(SpriteReference reference)
     {
         if (reference.Atlas is { } atlas)
         {
-            return m_Dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
+            return _dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
         }
 
-        return m_Dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
+        return _dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
     }
 
     private static ClipSet? ReadClipSet(string name, object asset) => asset switch
@@ -680,7 +680,7 @@ public sealed class EntityComponent
                 continue;
             }
 
-            if (m_Dependencies.Get(ClipAssetName(setName)) is ClipSet clips)
+            if (_dependencies.Get(ClipAssetName(setName)) is ClipSet clips)
             {
                 player.Clips = clips.ClipsFor(player.Variant);
                 if (player.DefaultClip is { } clip && !player.HasClip(clip))

@@ -8,7 +8,7 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class EntityGroup
 {
-    private readonly Dictionary<string, Stack<EntityInstance>> m_Pool = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Stack<EntityInstance>> _pool = new(StringComparer.Ordinal);
 
     internal EntityGroup(string name, int instanceCapacity, SceneObject sceneObject)
     {
@@ -32,7 +32,7 @@ public sealed class EntityGroup
         get
         {
             var count = 0;
-            foreach (var stack in m_Pool.Values)
+            foreach (var stack in _pool.Values)
             {
                 count += stack.Count;
             }
@@ -43,7 +43,7 @@ public sealed class EntityGroup
 
     internal EntityInstance? TakeFromPool(string assetName, Type logicType)
     {
-        if (!m_Pool.TryGetValue(assetName, out var stack))
+        if (!_pool.TryGetValue(assetName, out var stack))
         {
             return null;
         }
@@ -69,10 +69,10 @@ public sealed class EntityGroup
     /// <summary>Keeps the instance for reuse; false when the asset's pool is full.</summary>
     internal bool ReturnToPool(EntityInstance entity)
     {
-        if (!m_Pool.TryGetValue(entity.EntityAssetName, out var stack))
+        if (!_pool.TryGetValue(entity.EntityAssetName, out var stack))
         {
             stack = new Stack<EntityInstance>();
-            m_Pool[entity.EntityAssetName] = stack;
+            _pool[entity.EntityAssetName] = stack;
         }
 
         if (stack.Count >= InstanceCapacity)

@@ -9,21 +9,21 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class EventComponent
 {
-    private readonly Dictionary<int, List<Subscription>> m_Handlers = [];
-    private List<QueuedEvent> m_Queue = [];
-    private List<QueuedEvent> m_Delivering = [];
-    private bool m_IsShutdown;
+    private readonly Dictionary<int, List<Subscription>> _handlers = [];
+    private List<QueuedEvent> _queue = [];
+    private List<QueuedEvent> _delivering = [];
+    private bool _isShutdown;
 
     /// <summary>Events fired and not yet delivered.</summary>
-    public int QueuedCount => m_Queue.Count;
+    public int QueuedCount => _queue.Count;
 
     /// <summary>Handlers subscribed to an id.</summary>
-    public int Count(int id) => m_Handlers.TryGetValue(id, out var list) ? list.Count : 0;
+    public int Count(int id) => _handlers.TryGetValue(id, out var list) ? list.Count : 0;
 
     /// <summary>Whether the handler is subscribed to the id.</summary>
     public bool Check(int id, EventHandler<GameEventArgs> handler)
     {
-        if (!m_Handlers.TryGetValue(id, out var list))
+        if (!_handlers.TryGetValue(id, out var list))
         {
             return false;
         }
@@ -49,10 +49,10 @@ public sealed class EventComponent
             return;
         }
 
-        if (!m_Handlers.TryGetValue(id, out var list))
+        if (!_handlers.TryGetValue(id, out var list))
         {
             list = [];
-            m_Handlers.Add(id, list);
+            _handlers.Add(id, list);
         }
 
         list.Add(new Subscription(handler));
@@ -62,13 +62,13 @@ public sealed class EventComponent
     public void Unsubscribe(int id, EventHandler<GameEventArgs> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (m_IsShutdown)
+        if (_isShutdown)
         {
             // The run is over and every handler already dropped; services tearing down after it have nothing to remove.
             return;
         }
 
-        if (m_Handlers.TryGetValue(id, out var list))
+        if (_handlers.TryGetValue(id, out var list))
         {
             for (var i = 0; i < list.Count; i++)
             {
@@ -88,7 +88,7 @@ public sealed class EventComponent
     public void Fire(object? sender, GameEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        m_Queue.Add(new QueuedEvent(sender, e));
+        _queue.Add(new QueuedEvent(sender, e));
     }
 
     /// <summary>Delivers an event at once, to the handlers subscribed now.</summary>
@@ -101,31 +101,31 @@ public sealed class EventComponent
     /// <summary>Delivers the events queued before this call.</summary>
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
-        if (m_Queue.Count == 0)
+        if (_queue.Count == 0)
         {
             return;
         }
 
-        (m_Delivering, m_Queue) = (m_Queue, m_Delivering);
+        (_delivering, _queue) = (_queue, _delivering);
         try
         {
-            foreach (var queued in m_Delivering)
+            foreach (var queued in _delivering)
             {
                 Dispatch(queued.Sender, queued.Args);
             }
         }
         finally
         {
-            m_Delivering.Clear();
+            _delivering.Clear();
         }
     }
 
     /// <summary>Drops every queued event and handler.</summary>
     public void Shutdown()
     {
-        m_IsShutdown = true;
-        m_Queue.Clear();
-        foreach (var list in m_Handlers.Values)
+        _isShutdown = true;
+        _queue.Clear();
+        foreach (var list in _handlers.Values)
         {
             foreach (var s in list)
             {
@@ -133,12 +133,12 @@ public sealed class EventComponent
             }
         }
 
-        m_Handlers.Clear();
+        _handlers.Clear();
     }
 
     private void Dispatch(object? sender, GameEventArgs e)
     {
-        if (!m_Handlers.TryGetValue(e.Id, out var list) || list.Count == 0)
+        if (!_handlers.TryGetValue(e.Id, out var list) || list.Count == 0)
         {
             return;
         }

@@ -8,7 +8,7 @@ public static class EventIdAllocator
 
     // Each event class takes its id once, in a static field of its own: ids belong to the types, so one counter
     // for the process is right for any number of runs.
-    private static int s_Next = FirstClassId;
+    private static int s_next = FirstClassId;
 
-    public static int Next() => Interlocked.Increment(ref s_Next);
+    public static int Next() => Interlocked.Increment(ref s_next);
 }

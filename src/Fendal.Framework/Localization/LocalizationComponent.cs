@@ -11,7 +11,7 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class LocalizationComponent
 {
-    private readonly Dictionary<string, string> m_Strings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
 
     public LocalizationComponent(Language systemLanguage = Language.ChineseSimplified)
     {
@@ -24,7 +24,7 @@ public sealed class LocalizationComponent
     /// <summary>The language of the operating system, as far as the host can tell.</summary>
     public Language SystemLanguage { get; }
 
-    public int DictionaryCount => m_Strings.Count;
+    public int DictionaryCount => _strings.Count;
 
     /// <summary>The language with the given name (the enumeration's member name), or <see cref="Language.Unspecified"/>.</summary>
     public static Language ParseLanguage(string? name) =>
@@ -52,7 +52,7 @@ public sealed class LocalizationComponent
                 {
                     var key = (string?)entry.Attribute("Key");
                     var value = (string?)entry.Attribute("Value");
-                    if (string.IsNullOrEmpty(key) || value is null || !m_Strings.TryAdd(key, value))
+                    if (string.IsNullOrEmpty(key) || value is null || !_strings.TryAdd(key, value))
                     {
                         return false;
                     }
@@ -67,14 +67,14 @@ public sealed class LocalizationComponent
         }
     }
 
-    public bool HasRawString(string key) => m_Strings.ContainsKey(key);
+    public bool HasRawString(string key) => _strings.ContainsKey(key);
 
-    public string? GetRawString(string key) => m_Strings.TryGetValue(key, out var value) ? value : null;
+    public string? GetRawString(string key) => _strings.TryGetValue(key, out var value) ? value : null;
 
     /// <summary>The text of the key formatted with the arguments; a missing key reads "&lt;NoKey&gt;key".</summary>
     public string GetString(string key, params object?[] args)
     {
-        if (!m_Strings.TryGetValue(key, out var value))
+        if (!_strings.TryGetValue(key, out var value))
         {
             return "<NoKey>" + key;
         }
@@ -94,5 +94,5 @@ public sealed class LocalizationComponent
         }
     }
 
-    public void RemoveAllRawStrings() => m_Strings.Clear();
+    public void RemoveAllRawStrings() => _strings.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -12,21 +13,21 @@ namespace Fendal.Framework;
 public static class Log
 {
     // The process's sink, for lines written outside any run (worker threads, tools); the host sets it once.
-    private static ILogger s_Logger = NullLogger.Instance;
+    private static ILogger s_logger = NullLogger.Instance;
 
     // A logger a thread chose for itself (a test's recorder); runs made on that thread take it as theirs.
-    [ThreadStatic]
-    private static ILogger? t_Ambient;
+    [ThreadStatic, SuppressMessage("Style", "IDE1006", Justification = "Thread-static: t_, not s_.")]
+    private static ILogger? t_ambient;
 
     /// <summary>The process's logger, for lines written outside any run; the host sets it once at start.</summary>
     public static ILogger Logger
     {
-        get => s_Logger;
-        set => s_Logger = value ?? NullLogger.Instance;
+        get => s_logger;
+        set => s_logger = value ?? NullLogger.Instance;
     }
 
     /// <summary>The calling thread's logger: its own choice (<see cref="UseOnThisThread"/>), else the process's.</summary>
-    public static ILogger Ambient => t_Ambient ?? s_Logger;
+    public static ILogger Ambient => t_ambient ?? s_logger;
 
     /// <summary>Where a line written now goes: the current run's logger, else <see cref="Ambient"/>.</summary>
     public static ILogger Current => FrameworkServices.Current?.Logger ?? Ambient;
@@ -34,8 +35,8 @@ public static class Log
     /// <summary>Sends this thread's lines outside any run to <paramref name="logger"/> (null: back to the process's); returns the previous choice.</summary>
     public static ILogger? UseOnThisThread(ILogger? logger)
     {
-        var previous = t_Ambient;
-        t_Ambient = logger;
+        var previous = t_ambient;
+        t_ambient = logger;
         return previous;
     }
 

@@ -8,13 +8,13 @@ namespace Fendal.Framework;
 public sealed class ObjectPool<T> : IObjectPool
     where T : class
 {
-    private readonly Func<T> m_Create;
-    private readonly Action<T>? m_OnSpawn;
-    private readonly Action<T>? m_OnUnspawn;
-    private readonly Stack<T> m_Free = new();
-    private readonly HashSet<T> m_Spawned = new(ReferenceEqualityComparer.Instance);
-    private int m_Capacity;
-    private bool m_Destroyed;
+    private readonly Func<T> _create;
+    private readonly Action<T>? _onSpawn;
+    private readonly Action<T>? _onUnspawn;
+    private readonly Stack<T> _free = new();
+    private readonly HashSet<T> _spawned = new(ReferenceEqualityComparer.Instance);
+    private int _capacity;
+    private bool _destroyed;
 
     internal ObjectPool(string name, Func<T> create, int capacity, Action<T>? onSpawn, Action<T>? onUnspawn)
     {
@@ -22,10 +22,10 @@ public sealed class ObjectPool<T> : IObjectPool
         ArgumentNullException.ThrowIfNull(create);
         ArgumentOutOfRangeException.ThrowIfNegative(capacity);
         Name = name;
-        m_Create = create;
-        m_Capacity = capacity;
-        m_OnSpawn = onSpawn;
-        m_OnUnspawn = onUnspawn;
+        _create = create;
+        _capacity = capacity;
+        _onSpawn = onSpawn;
+        _onUnspawn = onUnspawn;
     }
 
     public string Name { get; }
@@ -35,31 +35,31 @@ public sealed class ObjectPool<T> : IObjectPool
     /// <summary>The most free objects kept for reuse; lowering it drops the surplus.</summary>
     public int Capacity
     {
-        get => m_Capacity;
+        get => _capacity;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            m_Capacity = value;
-            while (m_Free.Count > m_Capacity)
+            _capacity = value;
+            while (_free.Count > _capacity)
             {
-                Drop(m_Free.Pop());
+                Drop(_free.Pop());
             }
         }
     }
 
     /// <summary>Objects the pool knows: spawned ones and free ones.</summary>
-    public int Count => m_Spawned.Count + m_Free.Count;
+    public int Count => _spawned.Count + _free.Count;
 
     /// <summary>Free objects that a spawn would reuse.</summary>
-    public int CanSpawnCount => m_Free.Count;
+    public int CanSpawnCount => _free.Count;
 
     public T Spawn()
     {
-        var item = m_Free.Count > 0
-            ? m_Free.Pop()
-            : m_Create() ?? throw new InvalidOperationException($"Object pool '{Name}' create function returned null.");
-        m_Spawned.Add(item);
-        m_OnSpawn?.Invoke(item);
+        var item = _free.Count > 0
+            ? _free.Pop()
+            : _create() ?? throw new InvalidOperationException($"Object pool '{Name}' create function returned null.");
+        _spawned.Add(item);
+        _onSpawn?.Invoke(item);
         return item;
     }
 
@@ -67,16 +67,16 @@ public sealed class ObjectPool<T> : IObjectPool
     public bool Unspawn(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (!m_Spawned.Remove(item))
+        if (!_spawned.Remove(item))
         {
             Log.Warning("Can not unspawn an object of type '{0}' into pool '{1}': it is not spawned from this pool or was unspawned already.", typeof(T).Name, Name);
             return false;
         }
 
-        m_OnUnspawn?.Invoke(item);
-        if (!m_Destroyed && m_Free.Count < m_Capacity)
+        _onUnspawn?.Invoke(item);
+        if (!_destroyed && _free.Count < _capacity)
         {
-            m_Free.Push(item);
+            _free.Push(item);
         }
         else
         {
@@ -89,10 +89,10 @@ public sealed class ObjectPool<T> : IObjectPool
     /// <summary>Drops every free object; spawned ones are untouched. Returns how many were dropped.</summary>
     public int Release()
     {
-        var released = m_Free.Count;
-        while (m_Free.Count > 0)
+        var released = _free.Count;
+        while (_free.Count > 0)
         {
-            Drop(m_Free.Pop());
+            Drop(_free.Pop());
         }
 
         return released;
@@ -100,7 +100,7 @@ public sealed class ObjectPool<T> : IObjectPool
 
     void IObjectPool.Destroy()
     {
-        m_Destroyed = true;
+        _destroyed = true;
         Release();
     }
 

@@ -3,22 +3,22 @@ namespace Fendal.Framework;
 /// <summary>Named object pools. Names are unique across object types. Main thread only.</summary>
 public sealed class ObjectPoolComponent
 {
-    private readonly Dictionary<string, IObjectPool> m_Pools = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IObjectPool> _pools = new(StringComparer.Ordinal);
 
-    public int Count => m_Pools.Count;
+    public int Count => _pools.Count;
 
     /// <summary>Creates a pool; a name already in use is a programming error.</summary>
     public ObjectPool<T> CreatePool<T>(string name, Func<T> create, int capacity, Action<T>? onSpawn = null, Action<T>? onUnspawn = null)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (m_Pools.ContainsKey(name))
+        if (_pools.ContainsKey(name))
         {
             throw new ArgumentException($"Object pool '{name}' already exists.", nameof(name));
         }
 
         var pool = new ObjectPool<T>(name, create, capacity, onSpawn, onUnspawn);
-        m_Pools.Add(name, pool);
+        _pools.Add(name, pool);
         return pool;
     }
 
@@ -27,7 +27,7 @@ public sealed class ObjectPoolComponent
         where T : class
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!m_Pools.TryGetValue(name, out var pool))
+        if (!_pools.TryGetValue(name, out var pool))
         {
             return null;
         }
@@ -44,7 +44,7 @@ public sealed class ObjectPoolComponent
     public bool HasPool(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return m_Pools.ContainsKey(name);
+        return _pools.ContainsKey(name);
     }
 
     /// <summary>
@@ -53,7 +53,7 @@ public sealed class ObjectPoolComponent
     public bool DestroyPool(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (!m_Pools.Remove(name, out var pool))
+        if (!_pools.Remove(name, out var pool))
         {
             return false;
         }

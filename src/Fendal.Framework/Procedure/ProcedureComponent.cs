@@ -6,9 +6,9 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class ProcedureComponent
 {
-    private readonly Dictionary<Type, ProcedureBase> m_Procedures = [];
-    private readonly Dictionary<string, object?> m_Data = new(StringComparer.Ordinal);
-    private bool m_Changing;
+    private readonly Dictionary<Type, ProcedureBase> _procedures = [];
+    private readonly Dictionary<string, object?> _data = new(StringComparer.Ordinal);
+    private bool _changing;
 
     public ProcedureBase? CurrentProcedure { get; private set; }
 
@@ -21,14 +21,14 @@ public sealed class ProcedureComponent
     public void Initialize(params ProcedureBase[] procedures)
     {
         ArgumentNullException.ThrowIfNull(procedures);
-        if (m_Procedures.Count > 0)
+        if (_procedures.Count > 0)
         {
             throw new InvalidOperationException("The procedures are already registered.");
         }
 
         foreach (var procedure in procedures)
         {
-            if (!m_Procedures.TryAdd(procedure.GetType(), procedure))
+            if (!_procedures.TryAdd(procedure.GetType(), procedure))
             {
                 throw new InvalidOperationException($"Procedure '{procedure.GetType().Name}' is registered twice.");
             }
@@ -41,10 +41,10 @@ public sealed class ProcedureComponent
     }
 
     public bool HasProcedure<T>()
-        where T : ProcedureBase => m_Procedures.ContainsKey(typeof(T));
+        where T : ProcedureBase => _procedures.ContainsKey(typeof(T));
 
     public T? GetProcedure<T>()
-        where T : ProcedureBase => m_Procedures.TryGetValue(typeof(T), out var p) ? (T)p : null;
+        where T : ProcedureBase => _procedures.TryGetValue(typeof(T), out var p) ? (T)p : null;
 
     /// <summary>Enters the entrance procedure.</summary>
     public void StartProcedure<T>()
@@ -70,19 +70,19 @@ public sealed class ProcedureComponent
             throw new InvalidOperationException("The procedure machine has not been started.");
         }
 
-        if (m_Changing)
+        if (_changing)
         {
             throw new InvalidOperationException("A procedure change was asked for while one is under way.");
         }
 
-        m_Changing = true;
+        _changing = true;
         try
         {
             CurrentProcedure.OnLeave(this, false);
         }
         finally
         {
-            m_Changing = false;
+            _changing = false;
         }
 
         Enter(next);
@@ -104,27 +104,27 @@ public sealed class ProcedureComponent
     {
         CurrentProcedure?.OnLeave(this, true);
         CurrentProcedure = null;
-        foreach (var procedure in m_Procedures.Values)
+        foreach (var procedure in _procedures.Values)
         {
             procedure.OnDestroy(this);
         }
 
-        m_Procedures.Clear();
-        m_Data.Clear();
+        _procedures.Clear();
+        _data.Clear();
     }
 
-    public bool HasData(string name) => m_Data.ContainsKey(name);
+    public bool HasData(string name) => _data.ContainsKey(name);
 
-    public void SetData(string name, object? value) => m_Data[name] = value;
+    public void SetData(string name, object? value) => _data[name] = value;
 
     /// <summary>The value stored under the name, or the default when absent or of another type.</summary>
     public T? GetData<T>(string name, T? defaultValue = default) =>
-        m_Data.TryGetValue(name, out var value) && value is T typed ? typed : defaultValue;
+        _data.TryGetValue(name, out var value) && value is T typed ? typed : defaultValue;
 
-    public bool RemoveData(string name) => m_Data.Remove(name);
+    public bool RemoveData(string name) => _data.Remove(name);
 
     private ProcedureBase Get(Type type) =>
-        m_Procedures.TryGetValue(type, out var procedure)
+        _procedures.TryGetValue(type, out var procedure)
             ? procedure
             : throw new InvalidOperationException($"Procedure '{type.Name}' is not registered.");
 

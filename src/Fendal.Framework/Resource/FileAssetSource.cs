@@ -3,15 +3,15 @@ namespace Fendal.Framework;
 /// <summary>Reads assets from files under a root folder: the asset "a/b.png" is the file "&lt;root&gt;/a/b.png".</summary>
 public sealed class FileAssetSource : IAssetSource
 {
-    private readonly string m_Root;
+    private readonly string _root;
 
     public FileAssetSource(string rootFolder)
     {
         ArgumentException.ThrowIfNullOrEmpty(rootFolder);
-        m_Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootFolder)) + Path.DirectorySeparatorChar;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(rootFolder)) + Path.DirectorySeparatorChar;
     }
 
-    public string RootFolder => m_Root;
+    public string RootFolder => _root;
 
     public Task<byte[]> ReadAllBytesAsync(string assetName, CancellationToken cancellationToken) =>
         File.ReadAllBytesAsync(GetFilePath(assetName), cancellationToken);
@@ -28,8 +28,8 @@ public sealed class FileAssetSource : IAssetSource
             throw new ArgumentException($"Asset name '{assetName}' is refused: {reason}.", nameof(assetName));
         }
 
-        var path = Path.GetFullPath(Path.Combine(m_Root, assetName));
-        if (!path.StartsWith(m_Root, StringComparison.Ordinal))
+        var path = Path.GetFullPath(Path.Combine(_root, assetName));
+        if (!path.StartsWith(_root, StringComparison.Ordinal))
         {
             throw new ArgumentException($"Asset name '{assetName}' is refused: it leads outside the asset root.", nameof(assetName));
         }

@@ -11,26 +11,26 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class ResourceComponent
 {
-    private readonly IAssetSource m_Source;
-    private readonly MainThreadQueue m_Queue;
-    private readonly int m_MaxConcurrentLoads;
-    private readonly ConcurrentDictionary<string, Func<string, byte[], object>> m_Decoders = new(StringComparer.OrdinalIgnoreCase);
-    private readonly ConcurrentDictionary<string, string> m_ExtensionMap = new(StringComparer.OrdinalIgnoreCase);
+    private readonly IAssetSource _source;
+    private readonly MainThreadQueue _queue;
+    private readonly int _maxConcurrentLoads;
+    private readonly ConcurrentDictionary<string, Func<string, byte[], object>> _decoders = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, string> _extensionMap = new(StringComparer.OrdinalIgnoreCase);
 
     // Guards the waiting queue and the in-flight count, which finishing loads change from pool threads.
-    private readonly Lock m_Lock = new();
-    private readonly PriorityQueue<LoadRequest, (int Priority, long Order)> m_Waiting = new(WaitingOrder.Instance);
-    private long m_NextOrder;
-    private int m_Loading;
+    private readonly Lock _lock = new();
+    private readonly PriorityQueue<LoadRequest, (int Priority, long Order)> _waiting = new(WaitingOrder.Instance);
+    private long _nextOrder;
+    private int _loading;
 
     public ResourceComponent(IAssetSource source, MainThreadQueue queue, int maxConcurrentLoads = 4)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(queue);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxConcurrentLoads, 1);
-        m_Source = source;
-        m_Queue = queue;
-        m_MaxConcurrentLoads = maxConcurrentLoads;
+        _source = source;
+        _queue = queue;
+        _maxConcurrentLoads = maxConcurrentLoads;
     }
 
     /// <summary>The resource variant chosen from the language ("zh-cn", ...); the desktop packaging has no variants.</summary>
@@ -41,9 +41,9 @@ public sealed class ResourceComponent
     {
         get
         {
-            lock (m_Lock)
+            lock (_lock)
             {
-                return m_Loading;
+                return _loading;
             }
         }
     }
@@ -53,9 +53,9 @@ public sealed class ResourceComponent
     {
         get
         {
-            lock (m_Lock)
+            lock (_lock)
             {
-                return m_Waiting.Count;
+                return _waiting.Count;
             }
         }
     }
@@ -64,7 +64,7 @@ public sealed class ResourceComponent
     public void InitResources(Action onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        m_Queue.Post(() => RunContained(onComplete, "Init resources complete callback failure."));
+        _queue.Post(() => RunContained(onComplete, "Init resources complete callback failure."));
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public sealed class ResourceComponent
     {
         AssetNames.CheckExtension(extension, nameof(extension));
         ArgumentNullException.ThrowIfNull(decode);
-        m_Decoders[extension] = decode;
+        _decoders[extension] = decode;
     }
 
     /// <summary>Keys ending in <paramref name="keyExtension"/> are read from files ending in <paramref name="fileExtension"/>.</summary>
@@ -84,7 +84,7 @@ public sealed class ResourceComponent
     {
         AssetNames.CheckExtension(keyExtension, nameof(keyExtension));
         AssetNames.CheckExtension(fileExtension, nameof(fileExtension));
-        m_ExtensionMap[keyExtension] = fileExtension;
+        _extensionMap[keyExtension] = fileExtension;
     }
 
     /// <summary>The file name the source is asked for, for an asset key.</summary>
@@ -92,7 +92,7 @@ public sealed class ResourceComponent
     {
         ArgumentNullException.ThrowIfNull(assetName);
         var extension = AssetNames.GetExtension(assetName);
-        return extension.Length > 0 && m_ExtensionMap.TryGetValue(extension, out var fileExtension)
+        return extension.Length > 0 && _extensionMap.TryGetValue(extension, out var fileExtension)
             ? string.Concat(assetName.AsSpan(0, assetName.Length - extension.Length), fileExtension)
             : assetName;
     }
@@ -110,7 +110,7 @@ public sealed class ResourceComponent
 
         try
         {
-            return m_Source.Exists(GetFileName(assetName));
+            return _source.Exists(GetFileName(assetName));
         }
         catch (Exception ex)
         {
@@ -130,9 +130,9 @@ public sealed class ResourceComponent
             return;
         }
 
-        lock (m_Lock)
+        lock (_lock)
         {
-            m_Waiting.Enqueue(request, (priority, m_NextOrder++));
+            _waiting.Enqueue(request, (priority, _nextOrder++));
         }
 
         StartWaitingLoads();
@@ -145,7 +145,7 @@ public sealed class ResourceComponent
     internal void PostLoaded(string assetName, object asset, LoadAssetCallbacks callbacks, object? userData)
     {
         // One closure, and the fault message made only on a fault: cached sounds come through here often.
-        m_Queue.Post(() =>
+        _queue.Post(() =>
         {
             try
             {
@@ -168,14 +168,14 @@ public sealed class ResourceComponent
         while (true)
         {
             LoadRequest request;
-            lock (m_Lock)
+            lock (_lock)
             {
-                if (m_Loading >= m_MaxConcurrentLoads || !m_Waiting.TryDequeue(out request!, out _))
+                if (_loading >= _maxConcurrentLoads || !_waiting.TryDequeue(out request!, out _))
                 {
                     return;
                 }
 
-                m_Loading++;
+                _loading++;
             }
 
             _ = Task.Run(() => RunAsync(request));
@@ -195,9 +195,9 @@ public sealed class ResourceComponent
         }
         finally
         {
-            lock (m_Lock)
+            lock (_lock)
             {
-                m_Loading--;
+                _loading--;
             }
 
             StartWaitingLoads();
@@ -209,7 +209,7 @@ public sealed class ResourceComponent
         var assetName = request.AssetName;
         var fileName = GetFileName(assetName);
         var shownName = fileName == assetName ? $"'{assetName}'" : $"'{assetName}' (file '{fileName}')";
-        if (!m_Source.Exists(fileName))
+        if (!_source.Exists(fileName))
         {
             Fail(request, LoadResourceStatus.NotExist, $"Asset {shownName} does not exist.");
             return;
@@ -218,7 +218,7 @@ public sealed class ResourceComponent
         byte[] bytes;
         try
         {
-            bytes = await m_Source.ReadAllBytesAsync(fileName, CancellationToken.None).ConfigureAwait(false);
+            bytes = await _source.ReadAllBytesAsync(fileName, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -232,7 +232,7 @@ public sealed class ResourceComponent
         }
 
         object asset = bytes;
-        if (m_Decoders.TryGetValue(AssetNames.GetExtension(fileName), out var decode))
+        if (_decoders.TryGetValue(AssetNames.GetExtension(fileName), out var decode))
         {
             object? decoded;
             try
@@ -256,7 +256,7 @@ public sealed class ResourceComponent
 
         var duration = (float)Stopwatch.GetElapsedTime(request.StartTimestamp).TotalSeconds;
         var callbacks = request.Callbacks;
-        m_Queue.Post(() => RunContained(
+        _queue.Post(() => RunContained(
             () => callbacks.SuccessCallback(assetName, asset, duration, request.UserData),
             $"Load asset '{assetName}' success callback failure."));
     }
@@ -266,11 +266,11 @@ public sealed class ResourceComponent
         var failure = request.Callbacks.FailureCallback;
         if (failure is null)
         {
-            m_Queue.Post(() => Log.Error("Load asset failure: {0}", message));
+            _queue.Post(() => Log.Error("Load asset failure: {0}", message));
             return;
         }
 
-        m_Queue.Post(() => RunContained(
+        _queue.Post(() => RunContained(
             () => failure(request.AssetName, status, message, request.UserData),
             $"Load asset '{request.AssetName}' failure callback failure."));
     }

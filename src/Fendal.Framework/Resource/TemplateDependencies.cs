@@ -6,16 +6,16 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class TemplateDependencies
 {
-    private readonly Dictionary<string, object> m_Loaded = new(StringComparer.Ordinal);
-    private readonly ResourceComponent? m_Resource;
+    private readonly Dictionary<string, object> _loaded = new(StringComparer.Ordinal);
+    private readonly ResourceComponent? _resource;
 
     public TemplateDependencies(ResourceComponent? resource)
     {
-        m_Resource = resource;
+        _resource = resource;
     }
 
     /// <summary>The loaded asset of a key, as its accept function turned it, or null.</summary>
-    public object? Get(string key) => m_Loaded.TryGetValue(key, out var value) ? value : null;
+    public object? Get(string key) => _loaded.TryGetValue(key, out var value) ? value : null;
 
     /// <summary>
     /// Loads the keys not loaded yet; each arrival is turned into its usable form by its accept function (null:
@@ -31,10 +31,10 @@ public sealed class TemplateDependencies
         var waiting = 0;
         foreach (var (key, _) in keys)
         {
-            waiting += m_Loaded.ContainsKey(key) ? 0 : 1;
+            waiting += _loaded.ContainsKey(key) ? 0 : 1;
         }
 
-        if (waiting == 0 || m_Resource is null)
+        if (waiting == 0 || _resource is null)
         {
             if (waiting > 0)
             {
@@ -47,12 +47,12 @@ public sealed class TemplateDependencies
 
         foreach (var (key, accept) in keys)
         {
-            if (m_Loaded.ContainsKey(key))
+            if (_loaded.ContainsKey(key))
             {
                 continue;
             }
 
-            m_Resource.LoadAsset(
+            _resource.LoadAsset(
                 key,
                 priority,
                 new LoadAssetCallbacks(
@@ -71,7 +71,7 @@ public sealed class TemplateDependencies
 
                         if (accepted is not null)
                         {
-                            m_Loaded.TryAdd(name, accepted);
+                            _loaded.TryAdd(name, accepted);
                         }
                         else
                         {

@@ -14,23 +14,23 @@ public sealed class SettingComponent
 {
     private const int MaxKeepAsideAttempts = 1000;
 
-    private static readonly JsonWriterOptions s_WriterOptions = new()
+    private static readonly JsonWriterOptions s_writerOptions = new()
     {
         Indented = true,
         // Keeps Chinese text readable in the file; the document is never embedded in HTML.
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    private readonly Dictionary<string, string> m_Settings = new(StringComparer.Ordinal);
-    private readonly TimeProvider m_TimeProvider;
+    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+    private readonly TimeProvider _timeProvider;
 
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
-    private bool m_UnreadableFileInPlace;
+    private bool _unreadableFileInPlace;
 
     // How many settings the file on disk and its backup hold, when known to read back whole; -1 when unknown.
     // Known counts spare every save re-reading both files.
-    private int m_FileCount = -1;
-    private int m_BackupCount = -1;
+    private int _fileCount = -1;
+    private int _backupCount = -1;
 
     /// <param name="filePath">The settings document; its folder is created on the first save.</param>
     /// <param name="timeProvider">Clock for naming a kept-aside unreadable file; the system clock by default.</param>
@@ -38,7 +38,7 @@ public sealed class SettingComponent
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
-        m_TimeProvider = timeProvider ?? TimeProvider.System;
+        _timeProvider = timeProvider ?? TimeProvider.System;
     }
 
     public string FilePath { get; }
@@ -46,7 +46,7 @@ public sealed class SettingComponent
     /// <summary>The previous document, refreshed by every save that replaces one.</summary>
     public string BackupFilePath => FilePath + ".bak";
 
-    public int Count => m_Settings.Count;
+    public int Count => _settings.Count;
 
     /// <summary>
     /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot be read or
@@ -55,10 +55,10 @@ public sealed class SettingComponent
     /// </summary>
     public bool Load()
     {
-        m_Settings.Clear();
-        m_UnreadableFileInPlace = false;
-        m_FileCount = -1;
-        m_BackupCount = -1;
+        _settings.Clear();
+        _unreadableFileInPlace = false;
+        _fileCount = -1;
+        _backupCount = -1;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
         {
             RestoreFromBackup("missing");
@@ -69,9 +69,9 @@ public sealed class SettingComponent
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            if (TryParseDocument(bytes, m_Settings, out reason))
+            if (TryParseDocument(bytes, _settings, out reason))
             {
-                m_FileCount = m_Settings.Count;
+                _fileCount = _settings.Count;
                 return true;
             }
         }
@@ -80,11 +80,11 @@ public sealed class SettingComponent
             reason = ex.Message;
         }
 
-        m_Settings.Clear();
+        _settings.Clear();
         var kept = KeepAside();
         if (kept is null)
         {
-            m_UnreadableFileInPlace = true;
+            _unreadableFileInPlace = true;
             Log.Error("Settings file '{0}' is unreadable ({1}) and could not be moved aside; settings will not be saved over it.", FilePath, reason);
         }
         else
@@ -102,7 +102,7 @@ public sealed class SettingComponent
     /// </summary>
     public bool Save()
     {
-        if (m_UnreadableFileInPlace)
+        if (_unreadableFileInPlace)
         {
             if (KeepAside() is not { } kept)
             {
@@ -110,7 +110,7 @@ public sealed class SettingComponent
                 return false;
             }
 
-            m_UnreadableFileInPlace = false;
+            _unreadableFileInPlace = false;
             Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
         }
 
@@ -133,11 +133,11 @@ public sealed class SettingComponent
             if (File.Exists(FilePath) && IsBetterBackup())
             {
                 File.Copy(FilePath, BackupFilePath, overwrite: true);
-                m_BackupCount = m_FileCount;
+                _backupCount = _fileCount;
             }
 
             File.Move(tempPath, FilePath, overwrite: true);
-            m_FileCount = m_Settings.Count;
+            _fileCount = _settings.Count;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -151,16 +151,16 @@ public sealed class SettingComponent
     /// <summary>The keys in ordinal order.</summary>
     public string[] GetAllSettingNames()
     {
-        var names = m_Settings.Keys.ToArray();
+        var names = _settings.Keys.ToArray();
         Array.Sort(names, StringComparer.Ordinal);
         return names;
     }
 
-    public bool HasSetting(string settingName) => m_Settings.ContainsKey(CheckName(settingName));
+    public bool HasSetting(string settingName) => _settings.ContainsKey(CheckName(settingName));
 
-    public bool RemoveSetting(string settingName) => m_Settings.Remove(CheckName(settingName));
+    public bool RemoveSetting(string settingName) => _settings.Remove(CheckName(settingName));
 
-    public void RemoveAllSettings() => m_Settings.Clear();
+    public void RemoveAllSettings() => _settings.Clear();
 
     public bool GetBool(string settingName, bool defaultValue = false) =>
         TryGetText(settingName, out var text) && bool.TryParse(text, out var value) ? value : defaultValue;
@@ -235,9 +235,9 @@ public sealed class SettingComponent
     }
 
     private bool TryGetText(string settingName, out string text) =>
-        m_Settings.TryGetValue(CheckName(settingName), out text!);
+        _settings.TryGetValue(CheckName(settingName), out text!);
 
-    private void SetText(string settingName, string text) => m_Settings[CheckName(settingName)] = text;
+    private void SetText(string settingName, string text) => _settings[CheckName(settingName)] = text;
 
     private static string CheckName(string settingName)
     {
@@ -248,12 +248,12 @@ public sealed class SettingComponent
     private byte[] WriteDocument()
     {
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
+        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             writer.WriteStartObject();
             foreach (var name in GetAllSettingNames())
             {
-                writer.WriteString(name, m_Settings[name]);
+                writer.WriteString(name, _settings[name]);
             }
 
             writer.WriteEndObject();
@@ -325,10 +325,10 @@ public sealed class SettingComponent
         {
             foreach (var (name, value) in restored)
             {
-                m_Settings[name] = value;
+                _settings[name] = value;
             }
 
-            m_BackupCount = restored.Count;
+            _backupCount = restored.Count;
             Log.Error("Settings file '{0}' is {1}; the {2} settings of its backup '{3}' are taken instead.", FilePath, trouble, restored.Count, BackupFilePath);
         }
     }
@@ -337,7 +337,7 @@ public sealed class SettingComponent
     // holds: the saves right after a damaged start hold only a few settings and must not replace the good copy.
     private bool IsBetterBackup()
     {
-        if (m_FileCount < 0)
+        if (_fileCount < 0)
         {
             var onDisk = new Dictionary<string, string>(StringComparer.Ordinal);
             if (!TryReadDocument(FilePath, onDisk))
@@ -345,16 +345,16 @@ public sealed class SettingComponent
                 return false;
             }
 
-            m_FileCount = onDisk.Count;
+            _fileCount = onDisk.Count;
         }
 
-        if (m_BackupCount < 0)
+        if (_backupCount < 0)
         {
             var backup = new Dictionary<string, string>(StringComparer.Ordinal);
-            m_BackupCount = File.Exists(BackupFilePath) && TryReadDocument(BackupFilePath, backup) ? backup.Count : 0;
+            _backupCount = File.Exists(BackupFilePath) && TryReadDocument(BackupFilePath, backup) ? backup.Count : 0;
         }
 
-        return m_FileCount >= m_BackupCount;
+        return _fileCount >= _backupCount;
     }
 
     private static bool TryReadDocument(string path, Dictionary<string, string> settings)
@@ -372,7 +372,7 @@ public sealed class SettingComponent
     /// <summary>Moves the current file (or a folder in its place) to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
     private string? KeepAside()
     {
-        var stamp = m_TimeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = _timeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var baseName = FilePath + ".unreadable-" + stamp;
         for (var attempt = 0; attempt < MaxKeepAsideAttempts; attempt++)
         {

@@ -8,17 +8,17 @@ namespace Fendal.Framework;
 /// </summary>
 internal sealed class SoundAgent
 {
-    private readonly SoundGroup m_Group;
-    private float m_Fade = 1f;
-    private float m_FadeFrom = 1f;
-    private float m_FadeTo = 1f;
-    private float m_FadeDuration;
-    private float m_FadeElapsed;
-    private bool m_StopAfterFade;
+    private readonly SoundGroup _group;
+    private float _fade = 1f;
+    private float _fadeFrom = 1f;
+    private float _fadeTo = 1f;
+    private float _fadeDuration;
+    private float _fadeElapsed;
+    private bool _stopAfterFade;
 
     public SoundAgent(SoundGroup group, IAudioDevice device)
     {
-        m_Group = group;
+        _group = group;
         Source = new AudioSource(device);
     }
 
@@ -43,11 +43,11 @@ internal sealed class SoundAgent
     public float VolumeInSoundGroup { get; private set; } = 1f;
 
     /// <summary>The fade factor now applied, 1 when no fade runs.</summary>
-    public float Fade => m_Fade;
+    public float Fade => _fade;
 
     /// <summary>Group volume × volume in group × fade, or 0 when the group or the sound is muted.</summary>
     public float EffectiveVolume =>
-        m_Group.Mute || MuteInSoundGroup ? 0f : m_Group.Volume * VolumeInSoundGroup * m_Fade;
+        _group.Mute || MuteInSoundGroup ? 0f : _group.Volume * VolumeInSoundGroup * _fade;
 
     public void Play(int serialId, long startOrder, string assetName, AudioClip clip, PlaySoundParams playSoundParams, object? userData)
     {
@@ -86,7 +86,7 @@ internal sealed class SoundAgent
 
         if (fadeOutSeconds > 0f && float.IsFinite(fadeOutSeconds) && Source.IsPlaying)
         {
-            StartFade(m_Fade, 0f, fadeOutSeconds, stopAfter: true);
+            StartFade(_fade, 0f, fadeOutSeconds, stopAfter: true);
             return;
         }
 
@@ -107,15 +107,15 @@ internal sealed class SoundAgent
             return;
         }
 
-        if (m_FadeDuration > 0f && !Source.IsPaused)
+        if (_fadeDuration > 0f && !Source.IsPaused)
         {
-            m_FadeElapsed += realElapseSeconds;
-            var t = Math.Clamp(m_FadeElapsed / m_FadeDuration, 0f, 1f);
-            m_Fade = m_FadeFrom + ((m_FadeTo - m_FadeFrom) * t);
+            _fadeElapsed += realElapseSeconds;
+            var t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+            _fade = _fadeFrom + ((_fadeTo - _fadeFrom) * t);
             if (t >= 1f)
             {
-                m_FadeDuration = 0f;
-                if (m_StopAfterFade)
+                _fadeDuration = 0f;
+                if (_stopAfterFade)
                 {
                     Reset();
                     return;
@@ -133,12 +133,12 @@ internal sealed class SoundAgent
 
     private void StartFade(float from, float to, float seconds, bool stopAfter)
     {
-        m_Fade = from;
-        m_FadeFrom = from;
-        m_FadeTo = to;
-        m_FadeDuration = seconds;
-        m_FadeElapsed = 0f;
-        m_StopAfterFade = stopAfter;
+        _fade = from;
+        _fadeFrom = from;
+        _fadeTo = to;
+        _fadeDuration = seconds;
+        _fadeElapsed = 0f;
+        _stopAfterFade = stopAfter;
         RefreshVolume();
     }
 
@@ -152,11 +152,11 @@ internal sealed class SoundAgent
         UserData = null;
         MuteInSoundGroup = false;
         VolumeInSoundGroup = 1f;
-        m_Fade = 1f;
-        m_FadeFrom = 1f;
-        m_FadeTo = 1f;
-        m_FadeDuration = 0f;
-        m_FadeElapsed = 0f;
-        m_StopAfterFade = false;
+        _fade = 1f;
+        _fadeFrom = 1f;
+        _fadeTo = 1f;
+        _fadeDuration = 0f;
+        _fadeElapsed = 0f;
+        _stopAfterFade = false;
     }
 }

@@ -13,49 +13,49 @@ public sealed class SoundComponent
     // A game has a handful of sounds; the first ones decoded are kept, and later ones load as before.
     private const int MaxKeptClips = 16;
 
-    private static readonly PlaySoundParams s_DefaultParams = new();
+    private static readonly PlaySoundParams s_defaultParams = new();
 
-    private readonly Dictionary<string, SoundGroup> m_Groups = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, string> m_SoundsBeingLoaded = [];
-    private readonly HashSet<int> m_SoundsToReleaseOnLoad = [];
+    private readonly Dictionary<string, SoundGroup> _groups = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, string> _soundsBeingLoaded = [];
+    private readonly HashSet<int> _soundsToReleaseOnLoad = [];
 
     // Clips are never changed once decoded, so a sound played again (an income sound plays many times a minute)
     // need not be read and decoded again.
-    private readonly Dictionary<string, AudioClip> m_KeptClips = new(StringComparer.Ordinal);
-    private readonly ResourceComponent m_Resource;
-    private readonly LoadAssetCallbacks m_LoadCallbacks;
-    private int m_Serial;
-    private long m_StartOrder;
+    private readonly Dictionary<string, AudioClip> _keptClips = new(StringComparer.Ordinal);
+    private readonly ResourceComponent _resource;
+    private readonly LoadAssetCallbacks _loadCallbacks;
+    private int _serial;
+    private long _startOrder;
 
     /// <param name="resource">Loads the clips; a ".wav" decoder is registered on it.</param>
     /// <param name="audioDevice">Where sound is heard; null plays on a <see cref="SilentAudioDevice"/>.</param>
     public SoundComponent(ResourceComponent resource, IAudioDevice? audioDevice = null)
     {
         ArgumentNullException.ThrowIfNull(resource);
-        m_Resource = resource;
+        _resource = resource;
         AudioDevice = audioDevice ?? new SilentAudioDevice();
-        m_LoadCallbacks = new LoadAssetCallbacks(OnLoadSoundSuccess, OnLoadSoundFailure);
+        _loadCallbacks = new LoadAssetCallbacks(OnLoadSoundSuccess, OnLoadSoundFailure);
         resource.RegisterDecoder(".wav", static (assetName, bytes) => WavDecoder.Decode(assetName, bytes));
     }
 
     public IAudioDevice AudioDevice { get; }
 
-    public int SoundGroupCount => m_Groups.Count;
+    public int SoundGroupCount => _groups.Count;
 
     /// <summary>Sounds asked for whose clip has not arrived yet.</summary>
-    public int LoadingSoundCount => m_SoundsBeingLoaded.Count;
+    public int LoadingSoundCount => _soundsBeingLoaded.Count;
 
-    public bool HasSoundGroup(string name) => m_Groups.ContainsKey(name);
+    public bool HasSoundGroup(string name) => _groups.ContainsKey(name);
 
-    public SoundGroup? GetSoundGroup(string name) => m_Groups.TryGetValue(name, out var group) ? group : null;
+    public SoundGroup? GetSoundGroup(string name) => _groups.TryGetValue(name, out var group) ? group : null;
 
-    public IReadOnlyCollection<SoundGroup> GetAllSoundGroups() => m_Groups.Values;
+    public IReadOnlyCollection<SoundGroup> GetAllSoundGroups() => _groups.Values;
 
     /// <summary>Adds a group; false when one of that name exists.</summary>
     public bool AddSoundGroup(string name, int agentCount)
     {
         ArgumentNullException.ThrowIfNull(name);
-        return !m_Groups.ContainsKey(name) && m_Groups.TryAdd(name, new SoundGroup(name, agentCount, AudioDevice));
+        return !_groups.ContainsKey(name) && _groups.TryAdd(name, new SoundGroup(name, agentCount, AudioDevice));
     }
 
     /// <summary>
@@ -64,29 +64,29 @@ public sealed class SoundComponent
     /// </summary>
     public int PlaySound(string soundAssetName, string soundGroupName, int priority = 0, PlaySoundParams? playSoundParams = null, object? userData = null)
     {
-        if (soundGroupName is null || !m_Groups.TryGetValue(soundGroupName, out var group))
+        if (soundGroupName is null || !_groups.TryGetValue(soundGroupName, out var group))
         {
             Log.Warning("Sound group '{0}' is not exist.", soundGroupName);
             return 0;
         }
 
-        var serialId = ++m_Serial;
-        var request = new PlayRequest(serialId, group, soundAssetName ?? string.Empty, playSoundParams?.Copy() ?? s_DefaultParams, userData);
-        m_SoundsBeingLoaded.Add(serialId, request.AssetName);
-        if (m_KeptClips.TryGetValue(request.AssetName, out var clip))
+        var serialId = ++_serial;
+        var request = new PlayRequest(serialId, group, soundAssetName ?? string.Empty, playSoundParams?.Copy() ?? s_defaultParams, userData);
+        _soundsBeingLoaded.Add(serialId, request.AssetName);
+        if (_keptClips.TryGetValue(request.AssetName, out var clip))
         {
             // Still arrives later through the queue, so a kept clip starts and stops like a loaded one.
-            m_Resource.PostLoaded(request.AssetName, clip, m_LoadCallbacks, request);
+            _resource.PostLoaded(request.AssetName, clip, _loadCallbacks, request);
         }
         else
         {
-            m_Resource.LoadAsset(request.AssetName, priority, m_LoadCallbacks, request);
+            _resource.LoadAsset(request.AssetName, priority, _loadCallbacks, request);
         }
 
         return serialId;
     }
 
-    public bool IsLoadingSound(int serialId) => m_SoundsBeingLoaded.ContainsKey(serialId);
+    public bool IsLoadingSound(int serialId) => _soundsBeingLoaded.ContainsKey(serialId);
 
     /// <summary>Whether the sound holds an agent: playing, paused or fading out.</summary>
     public bool IsPlayingSound(int serialId) => FindAgent(serialId) is not null;
@@ -97,9 +97,9 @@ public sealed class SoundComponent
     /// <summary>Stops a sound, at once or after a fade-out; a sound still loading is dropped when it arrives.</summary>
     public bool StopSound(int serialId, float fadeOutSeconds = 0f)
     {
-        if (m_SoundsBeingLoaded.Remove(serialId))
+        if (_soundsBeingLoaded.Remove(serialId))
         {
-            m_SoundsToReleaseOnLoad.Add(serialId);
+            _soundsToReleaseOnLoad.Add(serialId);
             return true;
         }
 
@@ -129,7 +129,7 @@ public sealed class SoundComponent
 
     public void StopAllLoadedSounds(float fadeOutSeconds = 0f)
     {
-        foreach (var group in m_Groups.Values)
+        foreach (var group in _groups.Values)
         {
             foreach (var agent in group.Agents)
             {
@@ -140,12 +140,12 @@ public sealed class SoundComponent
 
     public void StopAllLoadingSounds()
     {
-        foreach (var serialId in m_SoundsBeingLoaded.Keys)
+        foreach (var serialId in _soundsBeingLoaded.Keys)
         {
-            m_SoundsToReleaseOnLoad.Add(serialId);
+            _soundsToReleaseOnLoad.Add(serialId);
         }
 
-        m_SoundsBeingLoaded.Clear();
+        _soundsBeingLoaded.Clear();
     }
 
     /// <summary>Steps the device, the fades, and frees the agents of sounds that ended. Once per frame.</summary>
@@ -153,7 +153,7 @@ public sealed class SoundComponent
     {
         // Sound runs in real time: a paused game keeps its music and fades going.
         AudioDevice.Update(realElapseSeconds);
-        foreach (var group in m_Groups.Values)
+        foreach (var group in _groups.Values)
         {
             // Index loop: this runs every frame, and a foreach over the list interface boxes its enumerator.
             var agents = group.Agents;
@@ -178,7 +178,7 @@ public sealed class SoundComponent
             return null;
         }
 
-        foreach (var group in m_Groups.Values)
+        foreach (var group in _groups.Values)
         {
             if (group.FindAgent(serialId) is { } agent)
             {
@@ -202,9 +202,9 @@ public sealed class SoundComponent
             return;
         }
 
-        if (m_KeptClips.Count < MaxKeptClips)
+        if (_keptClips.Count < MaxKeptClips)
         {
-            m_KeptClips.TryAdd(request.AssetName, clip);
+            _keptClips.TryAdd(request.AssetName, clip);
         }
 
         var agent = request.Group.SelectAgent(request.Params.Priority);
@@ -214,7 +214,7 @@ public sealed class SoundComponent
             return;
         }
 
-        agent.Play(request.SerialId, ++m_StartOrder, assetName, clip, request.Params, request.UserData);
+        agent.Play(request.SerialId, ++_startOrder, assetName, clip, request.Params, request.UserData);
     }
 
     private void OnLoadSoundFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
@@ -230,12 +230,12 @@ public sealed class SoundComponent
     /// <summary>Ends the loading state of a request; false when the sound was stopped meanwhile.</summary>
     private bool Arrived(PlayRequest request)
     {
-        if (m_SoundsToReleaseOnLoad.Remove(request.SerialId))
+        if (_soundsToReleaseOnLoad.Remove(request.SerialId))
         {
             return false;
         }
 
-        return m_SoundsBeingLoaded.Remove(request.SerialId);
+        return _soundsBeingLoaded.Remove(request.SerialId);
     }
 
     private sealed record PlayRequest(int SerialId, SoundGroup Group, string AssetName, PlaySoundParams Params, object? UserData);

@@ -8,18 +8,18 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class SoundGroup
 {
-    private readonly SoundAgent[] m_Agents;
-    private float m_Volume = 1f;
-    private bool m_Mute;
+    private readonly SoundAgent[] _agents;
+    private float _volume = 1f;
+    private bool _mute;
 
     internal SoundGroup(string name, int agentCount, IAudioDevice device)
     {
         Name = name;
         AgentCount = Math.Max(1, agentCount);
-        m_Agents = new SoundAgent[AgentCount];
-        for (var i = 0; i < m_Agents.Length; i++)
+        _agents = new SoundAgent[AgentCount];
+        for (var i = 0; i < _agents.Length; i++)
         {
-            m_Agents[i] = new SoundAgent(this, device);
+            _agents[i] = new SoundAgent(this, device);
         }
     }
 
@@ -29,14 +29,14 @@ public sealed class SoundGroup
     public int AgentCount { get; }
 
     /// <summary>Sounds of the group now holding an agent (playing, paused or fading out).</summary>
-    public int PlayingCount => m_Agents.Count(static a => a.IsBusy);
+    public int PlayingCount => _agents.Count(static a => a.IsBusy);
 
     public bool Mute
     {
-        get => m_Mute;
+        get => _mute;
         set
         {
-            m_Mute = value;
+            _mute = value;
             RefreshVolumes();
         }
     }
@@ -44,15 +44,15 @@ public sealed class SoundGroup
     /// <summary>Group volume, clamped to [0, 1].</summary>
     public float Volume
     {
-        get => m_Volume;
+        get => _volume;
         set
         {
-            m_Volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : m_Volume;
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
             RefreshVolumes();
         }
     }
 
-    internal IReadOnlyList<SoundAgent> Agents => m_Agents;
+    internal IReadOnlyList<SoundAgent> Agents => _agents;
 
     /// <summary>
     /// A free agent, else the busy one of lowest priority (the oldest among equals), unless the new sound's
@@ -61,7 +61,7 @@ public sealed class SoundGroup
     internal SoundAgent? SelectAgent(int priority)
     {
         SoundAgent? candidate = null;
-        foreach (var agent in m_Agents)
+        foreach (var agent in _agents)
         {
             if (!agent.IsBusy)
             {
@@ -80,7 +80,7 @@ public sealed class SoundGroup
 
     internal SoundAgent? FindAgent(int serialId)
     {
-        foreach (var agent in m_Agents)
+        foreach (var agent in _agents)
         {
             if (agent.SerialId == serialId)
             {
@@ -93,7 +93,7 @@ public sealed class SoundGroup
 
     private void RefreshVolumes()
     {
-        foreach (var agent in m_Agents)
+        foreach (var agent in _agents)
         {
             if (agent.IsBusy)
             {

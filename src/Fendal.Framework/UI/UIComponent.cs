@@ -14,23 +14,23 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class UIComponent
 {
-    private readonly ResourceComponent? m_Resource;
-    private readonly EventComponent? m_Event;
-    private readonly List<UIGroup> m_Groups = [];
-    private readonly Dictionary<int, string> m_Loading = [];
-    private readonly HashSet<int> m_ReleaseOnLoad = [];
-    private readonly Dictionary<string, List<UIForm>> m_Closed = new(StringComparer.Ordinal);
-    private readonly TemplateDependencies m_Dependencies;
-    private readonly List<UIForm> m_Stepping = [];
-    private readonly ConcurrentDictionary<string, Type?> m_LogicTypes = new(StringComparer.Ordinal);
-    private SceneObject? m_InstanceRoot;
-    private int m_Serial;
+    private readonly ResourceComponent? _resource;
+    private readonly EventComponent? _event;
+    private readonly List<UIGroup> _groups = [];
+    private readonly Dictionary<int, string> _loading = [];
+    private readonly HashSet<int> _releaseOnLoad = [];
+    private readonly Dictionary<string, List<UIForm>> _closed = new(StringComparer.Ordinal);
+    private readonly TemplateDependencies _dependencies;
+    private readonly List<UIForm> _stepping = [];
+    private readonly ConcurrentDictionary<string, Type?> _logicTypes = new(StringComparer.Ordinal);
+    private SceneObject? _instanceRoot;
+    private int _serial;
 
     public UIComponent(ResourceComponent? resource = null, EventComponent? events = null)
     {
-        m_Resource = resource;
-        m_Dependencies = new TemplateDependencies(resource);
-        m_Event = events;
+        _resource = resource;
+        _dependencies = new TemplateDependencies(resource);
+        _event = events;
         Templates = new TemplateLoader();
         resource?.RegisterDecoder(".prefab", (assetName, bytes) => Templates.Parse(assetName, Encoding.UTF8.GetString(bytes)));
     }
@@ -53,9 +53,9 @@ public sealed class UIComponent
     public Func<string, UIFormLogic?>? LogicFactory { get; set; }
 
     /// <summary>The object the group objects live under ("UI/UI Form Instances").</summary>
-    public SceneObject InstanceRoot => m_InstanceRoot ??= new SceneObject("UI Form Instances", isUI: true);
+    public SceneObject InstanceRoot => _instanceRoot ??= new SceneObject("UI Form Instances", isUI: true);
 
-    public int UIGroupCount => m_Groups.Count;
+    public int UIGroupCount => _groups.Count;
 
     /// <summary>The game time of the last frame stepped, for routines that interpolate.</summary>
     public float ElapseSeconds { get; private set; }
@@ -64,9 +64,9 @@ public sealed class UIComponent
     public void SetInstanceRoot(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        var old = m_InstanceRoot;
-        m_InstanceRoot = root;
-        foreach (var group in m_Groups)
+        var old = _instanceRoot;
+        _instanceRoot = root;
+        foreach (var group in _groups)
         {
             if (ReferenceEquals(group.SceneObject.Parent, old))
             {
@@ -78,9 +78,9 @@ public sealed class UIComponent
     public bool HasUIGroup(string name) => GetUIGroup(name) is not null;
 
     public UIGroup? GetUIGroup(string? name) =>
-        name is null ? null : m_Groups.Find(g => string.Equals(g.Name, name, StringComparison.Ordinal));
+        name is null ? null : _groups.Find(g => string.Equals(g.Name, name, StringComparison.Ordinal));
 
-    public UIGroup[] GetAllUIGroups() => [.. m_Groups];
+    public UIGroup[] GetAllUIGroups() => [.. _groups];
 
     /// <summary>Adds a group with its own object "UI Group - {name}"; false when the name is taken.</summary>
     public bool AddUIGroup(string name, int depth = 0)
@@ -94,7 +94,7 @@ public sealed class UIComponent
         var obj = new SceneObject("UI Group - " + name, isUI: true);
         InstanceRoot.AddChild(obj);
         obj.RectTransform!.StretchToParent();
-        m_Groups.Add(new UIGroup(name, depth, obj, GroupHelperFactory?.Invoke(obj)));
+        _groups.Add(new UIGroup(name, depth, obj, GroupHelperFactory?.Invoke(obj)));
         return true;
     }
 
@@ -102,7 +102,7 @@ public sealed class UIComponent
     public int OpenUIForm(string uiFormAssetName, string uiGroupName, int priority = 0, bool pauseCoveredUIForm = false, object? userData = null)
     {
         ArgumentNullException.ThrowIfNull(uiFormAssetName);
-        var serialId = ++m_Serial;
+        var serialId = ++_serial;
         var group = GetUIGroup(uiGroupName);
         if (group is null)
         {
@@ -110,7 +110,7 @@ public sealed class UIComponent
             return serialId;
         }
 
-        if (m_Closed.TryGetValue(uiFormAssetName, out var pool) && pool.Count > 0)
+        if (_closed.TryGetValue(uiFormAssetName, out var pool) && pool.Count > 0)
         {
             var form = pool[^1];
             pool.RemoveAt(pool.Count - 1);
@@ -118,15 +118,15 @@ public sealed class UIComponent
             return serialId;
         }
 
-        if (m_Resource is null)
+        if (_resource is null)
         {
             Fail(serialId, uiFormAssetName, uiGroupName!, pauseCoveredUIForm, "There is no resource loader.", userData);
             return serialId;
         }
 
-        m_Loading[serialId] = uiFormAssetName;
+        _loading[serialId] = uiFormAssetName;
         var request = new OpenRequest(serialId, uiFormAssetName, group, priority, pauseCoveredUIForm, userData);
-        m_Resource.LoadAsset(
+        _resource.LoadAsset(
             uiFormAssetName,
             priority,
             new LoadAssetCallbacks(
@@ -136,9 +136,9 @@ public sealed class UIComponent
         return serialId;
     }
 
-    public bool IsLoadingUIFormBySerialId(int serialId) => m_Loading.ContainsKey(serialId);
+    public bool IsLoadingUIFormBySerialId(int serialId) => _loading.ContainsKey(serialId);
 
-    public bool IsLoadingUIForm(string uiFormAssetName) => m_Loading.ContainsValue(uiFormAssetName);
+    public bool IsLoadingUIForm(string uiFormAssetName) => _loading.ContainsValue(uiFormAssetName);
 
     public bool HasUIFormBySerialId(int serialId) => GetUIFormBySerialId(serialId) is not null;
 
@@ -146,7 +146,7 @@ public sealed class UIComponent
 
     public UIForm? GetUIFormBySerialId(int serialId)
     {
-        foreach (var group in m_Groups)
+        foreach (var group in _groups)
         {
             foreach (var form in group.GetAllUIForms())
             {
@@ -162,7 +162,7 @@ public sealed class UIComponent
 
     public UIForm? GetUIForm(string uiFormAssetName)
     {
-        foreach (var group in m_Groups)
+        foreach (var group in _groups)
         {
             if (group.GetUIForm(uiFormAssetName) is { } form)
             {
@@ -173,16 +173,16 @@ public sealed class UIComponent
         return null;
     }
 
-    public UIForm[] GetUIForms(string uiFormAssetName) => [.. m_Groups.SelectMany(g => g.GetUIForms(uiFormAssetName))];
+    public UIForm[] GetUIForms(string uiFormAssetName) => [.. _groups.SelectMany(g => g.GetUIForms(uiFormAssetName))];
 
-    public UIForm[] GetAllLoadedUIForms() => [.. m_Groups.SelectMany(g => g.GetAllUIForms())];
+    public UIForm[] GetAllLoadedUIForms() => [.. _groups.SelectMany(g => g.GetAllUIForms())];
 
     /// <summary>Closes an open form, or drops a form still loading under that serial id.</summary>
     public void CloseUIFormBySerialId(int serialId, object? userData = null)
     {
-        if (m_Loading.Remove(serialId))
+        if (_loading.Remove(serialId))
         {
-            m_ReleaseOnLoad.Add(serialId);
+            _releaseOnLoad.Add(serialId);
             return;
         }
 
@@ -219,10 +219,10 @@ public sealed class UIComponent
             Log.Fault(ex, $"Close UI form '{uiForm.UIFormAssetName}' failed: {ex.Message}");
         }
 
-        if (!m_Closed.TryGetValue(uiForm.UIFormAssetName, out var pool))
+        if (!_closed.TryGetValue(uiForm.UIFormAssetName, out var pool))
         {
             pool = [];
-            m_Closed[uiForm.UIFormAssetName] = pool;
+            _closed[uiForm.UIFormAssetName] = pool;
         }
 
         pool.Add(uiForm);
@@ -238,12 +238,12 @@ public sealed class UIComponent
 
     public void CloseAllLoadingUIForms()
     {
-        foreach (var serialId in m_Loading.Keys)
+        foreach (var serialId in _loading.Keys)
         {
-            m_ReleaseOnLoad.Add(serialId);
+            _releaseOnLoad.Add(serialId);
         }
 
-        m_Loading.Clear();
+        _loading.Clear();
     }
 
     /// <summary>Brings an open form to the top of its group.</summary>
@@ -265,13 +265,13 @@ public sealed class UIComponent
     public void Update(float elapseSeconds, float realElapseSeconds)
     {
         ElapseSeconds = elapseSeconds;
-        m_Stepping.Clear();
-        foreach (var group in m_Groups)
+        _stepping.Clear();
+        foreach (var group in _groups)
         {
-            group.Snapshot(m_Stepping);
+            group.Snapshot(_stepping);
         }
 
-        foreach (var form in m_Stepping)
+        foreach (var form in _stepping)
         {
             if (!form.IsOpen)
             {
@@ -299,12 +299,12 @@ public sealed class UIComponent
             }
         }
 
-        m_Stepping.Clear();
+        _stepping.Clear();
     }
 
     private void OnTemplateLoaded(OpenRequest request, object asset, float duration)
     {
-        if (m_ReleaseOnLoad.Remove(request.SerialId))
+        if (_releaseOnLoad.Remove(request.SerialId))
         {
             return;
         }
@@ -331,12 +331,12 @@ public sealed class UIComponent
             keys.Add((FontAssetName(font), static a => a as Font));
         }
 
-        m_Dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
+        _dependencies.Load(keys, request.Priority, request, problems => Build(request, template, problems, duration));
     }
 
     private void Build(OpenRequest request, ObjectTemplate template, List<string> problems, float duration)
     {
-        if (m_ReleaseOnLoad.Remove(request.SerialId) || !m_Loading.ContainsKey(request.SerialId))
+        if (_releaseOnLoad.Remove(request.SerialId) || !_loading.ContainsKey(request.SerialId))
         {
             return;
         }
@@ -373,7 +373,7 @@ public sealed class UIComponent
             return;
         }
 
-        m_Loading.Remove(request.SerialId);
+        _loading.Remove(request.SerialId);
         var form = new UIForm(this, request.AssetName, instance, logic);
         Open(form, request.SerialId, request.Group, request.PauseCoveredUIForm, isNew: true, duration, request.UserData);
     }
@@ -414,13 +414,13 @@ public sealed class UIComponent
             return;
         }
 
-        m_Event?.Fire(this, new OpenUIFormSuccessEventArgs(form, duration, userData));
+        _event?.Fire(this, new OpenUIFormSuccessEventArgs(form, duration, userData));
     }
 
     private void OnRequestFailed(OpenRequest request, string message)
     {
-        m_Loading.Remove(request.SerialId);
-        if (m_ReleaseOnLoad.Remove(request.SerialId))
+        _loading.Remove(request.SerialId);
+        if (_releaseOnLoad.Remove(request.SerialId))
         {
             return;
         }
@@ -431,20 +431,20 @@ public sealed class UIComponent
     private void Fail(int serialId, string assetName, string groupName, bool pauseCovered, string message, object? userData)
     {
         Log.Error("Open UI form failure, asset name '{0}', error message '{1}'.", assetName, message);
-        m_Event?.Fire(this, new OpenUIFormFailureEventArgs(serialId, assetName, groupName, pauseCovered, message, userData));
+        _event?.Fire(this, new OpenUIFormFailureEventArgs(serialId, assetName, groupName, pauseCovered, message, userData));
     }
 
     private Sprite? FindSprite(SpriteReference reference)
     {
         if (reference.Atlas is { } atlas)
         {
-            return m_Dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
+            return _dependencies.Get(AtlasAssetName(atlas)) is SpriteAtlas spriteAtlas ? spriteAtlas.GetSprite(reference.Name) : null;
         }
 
-        return m_Dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
+        return _dependencies.Get(SpriteAssetName(reference.Name)) as Sprite;
     }
 
-    private Font? FindFont(string name) => m_Dependencies.Get(FontAssetName(name)) as Font;
+    private Font? FindFont(string name) => _dependencies.Get(FontAssetName(name)) as Font;
 
     private UIFormLogic? CreateLogic(string className)
     {
@@ -453,7 +453,7 @@ public sealed class UIComponent
             return LogicFactory(className);
         }
 
-        var type = m_LogicTypes.GetOrAdd(className, FindLogicType);
+        var type = _logicTypes.GetOrAdd(className, FindLogicType);
         return type is null ? null : (UIFormLogic?)Activator.CreateInstance(type, nonPublic: true);
     }
 

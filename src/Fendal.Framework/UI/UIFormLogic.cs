@@ -10,7 +10,7 @@ namespace Fendal.Framework;
 /// </summary>
 public abstract class UIFormLogic
 {
-    private bool m_Visible;
+    private bool _visible;
 
     /// <summary>The framework's handle of this form; set before <see cref="OnInit"/>.</summary>
     public UIForm UIForm { get; internal set; } = null!;
@@ -27,7 +27,7 @@ public abstract class UIFormLogic
     /// <summary>Whether the open form shows; hiding deactivates its scene object.</summary>
     public bool Visible
     {
-        get => Available && m_Visible;
+        get => Available && _visible;
         set
         {
             if (!Available)
@@ -35,7 +35,7 @@ public abstract class UIFormLogic
                 return;
             }
 
-            m_Visible = value;
+            _visible = value;
             SceneObject.SetActive(value);
         }
     }

@@ -8,15 +8,15 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class UIGroup
 {
-    private readonly List<Entry> m_Forms = [];
-    private int m_Depth;
+    private readonly List<Entry> _forms = [];
+    private int _depth;
 
     internal UIGroup(string name, int depth, SceneObject sceneObject, IUIGroupHelper? helper)
     {
         Name = name;
         SceneObject = sceneObject;
         Helper = helper;
-        m_Depth = depth;
+        _depth = depth;
         helper?.SetDepth(depth);
     }
 
@@ -28,43 +28,43 @@ public sealed class UIGroup
 
     public int Depth
     {
-        get => m_Depth;
+        get => _depth;
         set
         {
-            if (m_Depth == value)
+            if (_depth == value)
             {
                 return;
             }
 
-            m_Depth = value;
+            _depth = value;
             Helper?.SetDepth(value);
             Refresh();
         }
     }
 
-    public int UIFormCount => m_Forms.Count;
+    public int UIFormCount => _forms.Count;
 
     /// <summary>The top form, or null.</summary>
-    public UIForm? CurrentUIForm => m_Forms.Count > 0 ? m_Forms[0].Form : null;
+    public UIForm? CurrentUIForm => _forms.Count > 0 ? _forms[0].Form : null;
 
     public bool HasUIForm(string assetName) => GetUIForm(assetName) is not null;
 
-    public bool HasUIForm(int serialId) => m_Forms.Exists(e => e.Form.SerialId == serialId);
+    public bool HasUIForm(int serialId) => _forms.Exists(e => e.Form.SerialId == serialId);
 
     public UIForm? GetUIForm(string assetName) =>
-        m_Forms.Find(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal))?.Form;
+        _forms.Find(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal))?.Form;
 
     public UIForm[] GetUIForms(string assetName) =>
-        [.. m_Forms.Where(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal)).Select(e => e.Form)];
+        [.. _forms.Where(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal)).Select(e => e.Form)];
 
     /// <summary>The open forms, top first.</summary>
-    public UIForm[] GetAllUIForms() => [.. m_Forms.Select(e => e.Form)];
+    public UIForm[] GetAllUIForms() => [.. _forms.Select(e => e.Form)];
 
-    internal bool IsPaused(UIForm form) => m_Forms.Find(e => ReferenceEquals(e.Form, form))?.Paused ?? false;
+    internal bool IsPaused(UIForm form) => _forms.Find(e => ReferenceEquals(e.Form, form))?.Paused ?? false;
 
     internal void Snapshot(List<UIForm> into)
     {
-        foreach (var entry in m_Forms)
+        foreach (var entry in _forms)
         {
             if (!entry.Paused)
             {
@@ -73,13 +73,13 @@ public sealed class UIGroup
         }
     }
 
-    internal void Add(UIForm form) => m_Forms.Insert(0, new Entry(form));
+    internal void Add(UIForm form) => _forms.Insert(0, new Entry(form));
 
-    internal bool Contains(UIForm form) => m_Forms.Exists(e => ReferenceEquals(e.Form, form));
+    internal bool Contains(UIForm form) => _forms.Exists(e => ReferenceEquals(e.Form, form));
 
     internal void Remove(UIForm form)
     {
-        var entry = m_Forms.Find(e => ReferenceEquals(e.Form, form));
+        var entry = _forms.Find(e => ReferenceEquals(e.Form, form));
         if (entry is null)
         {
             return;
@@ -97,7 +97,7 @@ public sealed class UIGroup
             form.Logic.OnPause();
         }
 
-        m_Forms.Remove(entry);
+        _forms.Remove(entry);
     }
 
     /// <summary>Gives every form its depth and pause/cover state, from the top down.</summary>
@@ -105,12 +105,12 @@ public sealed class UIGroup
     {
         var pause = false;
         var cover = false;
-        var depth = m_Forms.Count;
-        foreach (var entry in m_Forms.ToArray())
+        var depth = _forms.Count;
+        foreach (var entry in _forms.ToArray())
         {
             var form = entry.Form;
             form.DepthInUIGroup = depth;
-            form.Logic.OnDepthChanged(m_Depth, depth--);
+            form.Logic.OnDepthChanged(_depth, depth--);
             if (pause)
             {
                 if (!entry.Covered)

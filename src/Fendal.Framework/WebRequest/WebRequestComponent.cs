@@ -8,24 +8,24 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class WebRequestComponent : IDisposable
 {
-    private readonly HttpClient m_Client;
-    private readonly EventComponent m_Event;
-    private readonly MainThreadQueue m_Queue;
-    private int m_Serial;
-    private int m_Running;
+    private readonly HttpClient _client;
+    private readonly EventComponent _event;
+    private readonly MainThreadQueue _queue;
+    private int _serial;
+    private int _running;
 
     public WebRequestComponent(EventComponent eventComponent, MainThreadQueue queue, HttpMessageHandler? handler = null)
     {
-        m_Event = eventComponent;
-        m_Queue = queue;
-        m_Client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
-        m_Client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+        _event = eventComponent;
+        _queue = queue;
+        _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
     /// <summary>Time after which a request is abandoned and reported as failed.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    public int RunningCount => Volatile.Read(ref m_Running);
+    public int RunningCount => Volatile.Read(ref _running);
 
     /// <summary>The largest answer taken; a larger one fails its request without being read further.</summary>
     public int MaxResponseBytes { get; set; } = 1024 * 1024;
@@ -33,13 +33,13 @@ public sealed class WebRequestComponent : IDisposable
     /// <summary>Starts a request; returns its serial id.</summary>
     public int AddWebRequest(string webRequestUri, byte[]? postData = null, object? userData = null, string contentType = "application/x-www-form-urlencoded")
     {
-        var serial = ++m_Serial;
-        Interlocked.Increment(ref m_Running);
+        var serial = ++_serial;
+        Interlocked.Increment(ref _running);
         _ = RunAsync(serial, webRequestUri, postData, contentType, userData);
         return serial;
     }
 
-    public void Dispose() => m_Client.Dispose();
+    public void Dispose() => _client.Dispose();
 
     private async Task RunAsync(int serial, string uri, byte[]? postData, string contentType, object? userData)
     {
@@ -54,7 +54,7 @@ public sealed class WebRequestComponent : IDisposable
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
 
-            using var response = await m_Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var bytes = await ReadCappedAsync(response.Content, MaxResponseBytes, cts.Token).ConfigureAwait(false);
             outcome = bytes is null
                 ? new WebRequestFailureEventArgs(serial, uri, $"The answer is larger than {MaxResponseBytes} bytes.", userData)
@@ -71,10 +71,10 @@ public sealed class WebRequestComponent : IDisposable
             outcome = new WebRequestFailureEventArgs(serial, uri, ex.Message, userData);
         }
 
-        m_Queue.Post(() =>
+        _queue.Post(() =>
         {
-            Interlocked.Decrement(ref m_Running);
-            m_Event.Fire(this, outcome);
+            Interlocked.Decrement(ref _running);
+            _event.Fire(this, outcome);
         });
     }
 

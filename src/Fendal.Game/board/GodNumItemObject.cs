@@ -1,5 +1,3 @@
-using Fendal.Engine;
-
 namespace Fendal;
 
 /// <summary>The pool's wrapper of one label; when the pool drops it, the label's object leaves the scene.</summary>

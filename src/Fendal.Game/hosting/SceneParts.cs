@@ -1,5 +1,4 @@
 using Fendal.Engine;
-using Fendal.Framework;
 
 namespace Fendal;
 

@@ -1,5 +1,3 @@
-using Fendal.Framework;
-
 namespace Fendal;
 
 /// <summary>The tagged log of server traffic, so network traces can be picked out of the log.</summary>

@@ -181,6 +181,7 @@ public sealed class Loading : UGuiForm
         LoginButtonGO?.SetActive(true);
     }
 
+    [BoundByName]
     private void OnWeChatLogin()
     {
         var sdk = GameEntry.SDK;
@@ -192,6 +193,7 @@ public sealed class Loading : UGuiForm
         sdk.Login(ToLogin, null);
     }
 
+    [BoundByName]
     private void OnVisitorLogin() => ToLogin();
 
     private void ToLogin()

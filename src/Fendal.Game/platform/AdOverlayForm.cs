@@ -28,6 +28,7 @@ public sealed class AdOverlayForm : UGuiForm
     public float SecondsLeft => m_SecondsLeft;
 
     /// <summary>The close button: an early close of a rewarded video forfeits the reward.</summary>
+    [BoundByName]
     public void OnCloseButton()
     {
         PlayUISound(1);

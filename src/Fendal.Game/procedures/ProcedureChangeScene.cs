@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Fendal.Framework;
 
 namespace Fendal;
@@ -10,6 +11,8 @@ public sealed class ProcedureChangeScene : ProcedureBase
     private bool m_ChangeToMenu;
     private bool m_IsChangeSceneComplete;
     private int m_BackgroundMusicId;
+    // A prescribed member: it counts the dependency assets the scene load reported, and nothing reads it yet.
+    [SuppressMessage("Style", "IDE0052", Justification = "Prescribed field.")]
     private int loadNum;
 
     public override bool UseNativeDialog => false;

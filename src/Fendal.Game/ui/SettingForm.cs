@@ -37,6 +37,7 @@ public sealed class SettingForm : UGuiForm
         GameEntry.SDK.OnEvent(80001);
     }
 
+    [BoundByName]
     private void OnMusic()
     {
         GameEntry.Setting.SetBool(MusicMutedKey, !MusicMuted);
@@ -60,6 +61,7 @@ public sealed class SettingForm : UGuiForm
         sound.Mute("Music", MusicMuted);
     }
 
+    [BoundByName]
     private void OnSound()
     {
         SoundMuted = !SoundMuted;
@@ -72,6 +74,7 @@ public sealed class SettingForm : UGuiForm
         GameEntry.Sound.Mute("UISound", SoundMuted);
     }
 
+    [BoundByName]
     private void OnCloseForm()
     {
         Close();

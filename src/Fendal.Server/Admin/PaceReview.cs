@@ -1,7 +1,6 @@
 using System.Globalization;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
-using Fendal.Server.Wallet;
 using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Admin;

@@ -61,7 +61,7 @@ internal sealed class CommandHandlers
 
     public static string NewPlayerId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    /// <param name="address">The client's address, which new accounts are counted against.</param>
+    /// <summary>Answers one command; <paramref name="address"/> is the client's address, which new accounts are counted against.</summary>
     public Task<CommandAnswer> HandleAsync(string command, RequestEnvelope request, string address, CancellationToken cancellationToken) => command switch
     {
         "time" => Task.FromResult(new CommandAnswer(Answers.Text(_clock.NowSeconds.ToString(CultureInfo.InvariantCulture)), "ok")),

@@ -37,7 +37,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private SqliteConnection? _writer;
 
-    /// <param name="checkAtStart">Read the whole file once at start (SQLite's quick check), so damage shows before serving.</param>
+    /// <summary>A store on <paramref name="filePath"/>; <paramref name="checkAtStart"/> reads the whole file once at start (SQLite's quick check), so damage shows before serving.</summary>
     public SqliteGameStore(string filePath, string synchronous, bool checkAtStart = false)
     {
         _filePath = filePath;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Fendal.Data;
 using Fendal.Fuzz;
 using FsCheck;
 using FsCheck.Xunit;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Fendal.Desktop;
 using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests.Rendering;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fendal.Desktop;
 using Fendal.Engine;
 using Fendal.TestUtils;
 

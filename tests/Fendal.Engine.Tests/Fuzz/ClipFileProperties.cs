@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Fendal.Engine;
 using Fendal.Fuzz;
 using FsCheck;
 using FsCheck.Xunit;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Fendal.Engine;
 using Fendal.Fuzz;
 using FsCheck;
 using FsCheck.Xunit;

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Fendal.Engine;
 using Fendal.Fuzz;
 using FsCheck;
 using FsCheck.Xunit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fendal.Engine;
 
 namespace Fendal.Engine.Tests.Input;
 

@@ -1,5 +1,3 @@
-using Fendal.Engine;
-
 namespace Fendal.Engine.Tests.Rendering;
 
 public sealed class TintTests

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
-using Fendal.Framework;
 using Fendal.Fuzz;
 using Fendal.TestUtils;
 using FsCheck;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Fendal.Engine;
 using Fendal.Framework;
 using Microsoft.Extensions.Logging;
 using static Fendal.Game.Tests.Board.BoardFixture;

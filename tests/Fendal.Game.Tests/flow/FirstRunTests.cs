@@ -1,6 +1,4 @@
 using System.Numerics;
-using Fendal.Engine;
-using Fendal.Framework;
 using Fendal.Game.Tests.Board;
 using static Fendal.Game.Tests.Board.BoardFixture;
 

@@ -1,4 +1,3 @@
-using Fendal.Engine;
 using Fendal.Framework;
 using Fendal.TestUtils;
 

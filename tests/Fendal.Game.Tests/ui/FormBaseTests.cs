@@ -1,5 +1,5 @@
-using Fendal.Framework;
 using Fendal.Engine;
+using Fendal.Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests;
@@ -157,6 +157,7 @@ public sealed class FormBaseTests
 
     [Theory]
     [InlineData("""{ "name": "Bad", "ui": true, "components": [ { "type": "FormLogic", "class": "Fendal.Game.Tests.ProbeForm" } ], "children": [ { "name": "B", "ui": true, "components": [ { "type": "Button", "onClick": "OnNoSuchThing" } ] } ] }""", "OnNoSuchThing")]
+    [InlineData("""{ "name": "Bad", "ui": true, "components": [ { "type": "FormLogic", "class": "Fendal.Game.Tests.ProbeForm" } ], "children": [ { "name": "B", "ui": true, "components": [ { "type": "Button", "onClick": "Close" } ] } ] }""", "'Close' of 'B' in 'Fendal.UGuiForm' is not marked [BoundByName]")]
     [InlineData("""{ "name": "Bad", "ui": true, "children": [ { "name": "B" """, "not valid JSON")]
     [InlineData("""{ "name": "Bad", "ui": true, "components": [ { "type": "Wobble" } ] }""", "unknown component type 'Wobble'")]
     [InlineData("""{ "name": "Bad", "ui": true, "components": [ { "type": "FormLogic", "class": "Fendal.Game.Tests.ProbeForm" } ], "children": [ { "name": "I", "ui": true, "components": [ { "type": "Image", "sprite": "nowhere/none" } ] } ] }""", "nowhere/none")]

@@ -11,5 +11,6 @@ public sealed class ProbeForm : UGuiForm
 
     public void ApplyDepth(int groupDepth, int depthInGroup) => OnDepthChanged(groupDepth, depthInGroup);
 
+    [BoundByName]
     private void OnProbe() => Clicks++;
 }

@@ -1,6 +1,5 @@
 using System.Text;
 using Fendal.Framework;
-using Fendal.TestUtils;
 
 namespace Fendal.Game.Tests.ui;
 

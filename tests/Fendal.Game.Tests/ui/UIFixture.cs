@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text;
-using Fendal.Engine;
 using Fendal.Framework;
 using Fendal.TestUtils;
 

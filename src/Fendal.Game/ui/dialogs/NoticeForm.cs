@@ -48,5 +48,6 @@ public sealed class NoticeForm : UGuiForm
         }
     }
 
+    [BoundByName]
     private void OnCloseForm() => Close();
 }

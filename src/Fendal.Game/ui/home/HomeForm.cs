@@ -536,6 +536,7 @@ public sealed class HomeForm : UGuiForm
         }
     }
 
+    [BoundByName]
     private void OnQuickBuy()
     {
         var record = PlayerService.Instance.UserData;
@@ -593,6 +594,7 @@ public sealed class HomeForm : UGuiForm
         GameEntry.Event.Fire(this, new TaskEventArgs(1));
     }
 
+    [BoundByName]
     private void OnAutoMerge()
     {
         PlayUISound(1);
@@ -616,6 +618,7 @@ public sealed class HomeForm : UGuiForm
     }
 
     /// <summary>The debug panel: a fortune in gold, every map and every animal.</summary>
+    [BoundByName]
     private void OnGM()
     {
         var service = PlayerService.Instance;
@@ -635,60 +638,70 @@ public sealed class HomeForm : UGuiForm
         service.SaveUserDataMust();
     }
 
+    [BoundByName]
     private void OnShop()
     {
         HomeLinks.OpenUIForm(UIFormId.UpgradeAninmalForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnMap()
     {
         HomeLinks.OpenUIForm(UIFormId.MapForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnPersonal()
     {
         HomeLinks.OpenUIForm(UIFormId.PersonalInfoForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnSetting()
     {
         HomeLinks.OpenUIForm(UIFormId.SettingForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnCoohHB()
     {
         HomeLinks.OpenUIForm(UIFormId.CoohForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnBuildUp()
     {
         HomeLinks.OpenUIForm(UIFormId.UpgradeBuildForm);
         PlayUISound(1);
     }
 
+    [BoundByName]
     private void OnSignin()
     {
         PlayUISound(1);
         HomeLinks.OpenUIForm(UIFormId.SigninForm);
     }
 
+    [BoundByName]
     private void OnTask()
     {
         PlayUISound(1);
         HomeLinks.OpenUIForm(UIFormId.TaskForm);
     }
 
+    [BoundByName]
     private void OnZhuanpan()
     {
         PlayUISound(1);
         HomeLinks.OpenUIForm(UIFormId.ZhuanpanForm);
     }
 
+    [BoundByName]
     private void OnFreeGold()
     {
         PlayUISound(1);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Fendal.Engine;
-using Fendal.Framework;
 using Microsoft.Extensions.Logging;
 using static Fendal.Game.Tests.Board.Entities.EntityShow;
 

@@ -1,5 +1,3 @@
-using Fendal.Engine;
-using Fendal.Framework;
 using static Fendal.Game.Tests.Board.Entities.EntityShow;
 
 namespace Fendal.Game.Tests.UI.Dialogs;

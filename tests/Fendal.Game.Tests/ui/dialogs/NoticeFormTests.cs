@@ -1,4 +1,3 @@
-using Fendal.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests.UI.Dialogs;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Fendal.Engine;
 using Fendal.Framework;
 

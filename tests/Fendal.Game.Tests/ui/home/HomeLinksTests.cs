@@ -1,4 +1,3 @@
-using Fendal.Framework;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests.Home;
