@@ -79,7 +79,8 @@ public sealed class ArcadeGame : GameBase
 
         // The timer runs from the start and waits out the tutorial in its tick, so a new player gets boxes as
         // soon as the tutorial ends. One timer serves every start of the board.
-        if (GameEntry.Timer is { } timers && (m_BoxTimer is not { } running || !timers.IsActive(running)))
+        var timers = GameEntry.Timer;
+        if (m_BoxTimer is not { } running || !timers.IsActive(running))
         {
             m_BoxTimer = timers.Repeat(1f, OnDropBoxTick);
         }
@@ -99,10 +100,8 @@ public sealed class ArcadeGame : GameBase
     {
         base.Update(elapseSeconds, realElapseSeconds);
         CheckSkill(elapseSeconds);
-        if (GameEntry.Input.State is not { } input || GameEntry.MainCamera is not { } camera)
-        {
-            return;
-        }
+        var input = GameEntry.Input.State;
+        var camera = GameEntry.MainCamera;
 
         var hasTouch = input.TouchCount > 0;
         var touch = hasTouch ? input.GetTouch(0) : default;
@@ -384,12 +383,12 @@ public sealed class ArcadeGame : GameBase
             }
         }
 
-        if (level == 0 || GameEntry.Entity is not { } entity)
+        if (level == 0)
         {
             return;
         }
 
-        entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, m_Animals);
+        GameEntry.Entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, m_Animals);
         m_SameLevel.Clear();
         foreach (var animal in m_Animals)
         {
@@ -523,10 +522,7 @@ public sealed class ArcadeGame : GameBase
 
     private void OnPress(Vector3 point)
     {
-        if (GameEntry.World is not { } world)
-        {
-            return;
-        }
+        var world = GameEntry.World;
 
         var hit = Physics2D.Raycast(world, new Vector2(point.X, point.Y), Vector2.UnitY, PressRayLength);
         if (hit.SceneObject is not { } obj)

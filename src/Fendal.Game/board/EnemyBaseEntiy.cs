@@ -320,12 +320,12 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     {
         // Only an equal animal already overlapping can be hit within the cast's reach, and the trigger step keeps
         // those in the overlap list: without one there is nothing to find, and the cast is the frame's costliest query.
-        if (dead || enemyState == EnemyState.Touch || collisionEnemy.Count == 0 || m_Collider is null || GameEntry.World is not { } world)
+        if (dead || enemyState == EnemyState.Touch || collisionEnemy.Count == 0 || m_Collider is null)
         {
             return;
         }
 
-        var count = Physics2D.BoxCast(world, m_Collider, Vector2.UnitY, CastDistance, m_Hits);
+        var count = Physics2D.BoxCast(GameEntry.World, m_Collider, Vector2.UnitY, CastDistance, m_Hits);
         for (var i = 0; i < count; i++)
         {
             var other = m_Hits[i].Collider?.SceneObject;

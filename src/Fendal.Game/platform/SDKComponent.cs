@@ -287,9 +287,9 @@ public sealed class SDKComponent : Component
         }
 
         isVibrateCD = true;
-        if (GameEntry.Timer is { } timer)
+        if (GameRun.IsCurrent)
         {
-            timer.Once(0.2f, () => isVibrateCD = false);
+            GameEntry.Timer.Once(0.2f, () => isVibrateCD = false);
         }
         else
         {

@@ -265,20 +265,16 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     public void SaveLoginData()
     {
-        if (GameEntry.Setting is { } setting)
-        {
-            setting.SetObject(LoginDataKey, LoginData, PlayerJson.LoginData);
-            setting.Save();
-        }
+        var setting = GameEntry.Setting;
+        setting.SetObject(LoginDataKey, LoginData, PlayerJson.LoginData);
+        setting.Save();
     }
 
     public void SaveLoginInfo()
     {
-        if (GameEntry.Setting is { } setting)
-        {
-            setting.SetObject(LoginInfoKey, loginInfo, PlayerJson.LoginInfo);
-            setting.Save();
-        }
+        var setting = GameEntry.Setting;
+        setting.SetObject(LoginInfoKey, loginInfo, PlayerJson.LoginInfo);
+        setting.Save();
     }
 
     private void Upload(Action? action, Action? failed = null)

@@ -122,7 +122,7 @@ public sealed class ConfigComponent : Component
             return;
         }
 
-        if (GameEntry.Localization is null || !GameEntry.Localization.ParseData(m_DefaultDictionaryTextAsset))
+        if (!GameEntry.Localization.ParseData(m_DefaultDictionaryTextAsset))
         {
             Log.Warning("Parse default dictionary failure.");
         }

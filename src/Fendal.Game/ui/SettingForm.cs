@@ -44,10 +44,7 @@ public sealed class SettingForm : UGuiForm
         InitData();
         GameEntry.SDK.OnEvent(80003);
         PlayUISound(1);
-        if (GameEntry.Sound is not { } sound)
-        {
-            return;
-        }
+        var sound = GameEntry.Sound;
 
         if (MusicMuted)
         {

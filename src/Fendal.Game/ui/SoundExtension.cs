@@ -110,12 +110,9 @@ public static class SoundExtension
 
             var take = S.FootStepRandom.Range(1, 4);
             assetName = string.Format(CultureInfo.InvariantCulture, "{0}{1}", row.Move, take);
-            if (GameEntry.Timer is { } timer)
-            {
-                S.ReadyForNextFootStep = false;
-                var state = S;
-                timer.Once(take == 1 ? FirstFootStepInterval : FootStepInterval, () => state.ReadyForNextFootStep = true);
-            }
+            var state = S;
+            state.ReadyForNextFootStep = false;
+            GameEntry.Timer.Once(take == 1 ? FirstFootStepInterval : FootStepInterval, () => state.ReadyForNextFootStep = true);
         }
         else
         {

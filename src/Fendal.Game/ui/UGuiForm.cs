@@ -81,10 +81,7 @@ public abstract class UGuiForm : UIFormLogic
 
     public void OpenUIForm(int uiFormId)
     {
-        if (GameEntry.UI is { } ui)
-        {
-            ui.OpenUIForm(uiFormId);
-        }
+        GameEntry.UI.OpenUIForm(uiFormId);
     }
 
     /// <summary>Closes the form whose object is <paramref name="uiFormObject"/>, if there is one.</summary>
