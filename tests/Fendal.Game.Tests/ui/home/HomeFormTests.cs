@@ -187,7 +187,7 @@ public sealed class HomeFormTests
 
         home.Tap("SettingButton");
 
-        Assert.True(home.Game.RunUntil(() => home.Game.App.Services.UI.HasUIForm(UIFormId.SettingForm)));
+        home.Game.Until("the settings screen opens", () => home.Game.App.Services.UI.HasUIForm(UIFormId.SettingForm));
     }
 
     [Fact]
