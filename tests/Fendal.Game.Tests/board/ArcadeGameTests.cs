@@ -24,7 +24,7 @@ public sealed class ArcadeGameTests
         board.Game.Frames(2);
 
         var drop = Grip(animals[1]);
-        board.Drag(Grip(animals[0]), drop);
+        board.Game.Step("drag one animal onto the other", () => board.Drag(Grip(animals[0]), drop));
         var merged = board.WaitForAnimals(1).Single();
 
         Assert.Equal(level + 1, merged.Level);
@@ -75,7 +75,7 @@ public sealed class ArcadeGameTests
         var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
         var origin = map.CachedTransform.Position;
 
-        board.Drag(Grip(animal), new Vector2(20f, 30f));
+        board.Game.Step("drag the animal far off the map", () => board.Drag(Grip(animal), new Vector2(20f, 30f)));
         board.Game.Frames(2);
 
         var p = animal.CachedTransform.Position;
@@ -95,7 +95,7 @@ public sealed class ArcadeGameTests
         board.Game.Until("the settings screen opens", () => GameEntry.UI.HasUIForm(UIFormId.SettingForm));
         board.Game.Frames(2);
 
-        board.Press(Grip(animal));
+        board.Game.Step("press the animal under the settings screen", () => board.Press(Grip(animal)));
         board.Game.Frames(2);
 
         Assert.Null(board.Board.TouchGO);
@@ -113,7 +113,7 @@ public sealed class ArcadeGameTests
         board.Game.Frames(1);
         var where = box.CachedTransform.Position;
 
-        board.Press(new Vector2(where.X, where.Y + 0.3f));
+        board.Game.Step("press the drop box", () => board.Press(new Vector2(where.X, where.Y + 0.3f)));
         var animal = board.WaitForAnimals(1).Single();
 
         Assert.Equal(1, animal.Level);
@@ -234,7 +234,7 @@ public sealed class ArcadeGameTests
         board.Game.Until("a sparkle for each payment", () => sparkles == 3);
 
         // Held: the gold keeps coming, the number does not show.
-        board.Press(Grip(animal));
+        board.Game.Step("hold the animal", () => board.Press(Grip(animal)));
         board.Game.Frames(1);
         Assert.Equal(EnemyState.Touch, animal.State);
         var held = Saved.Gold;

@@ -29,13 +29,13 @@ public sealed class FirstRunTests
             if (pair is not null)
             {
                 var (a, b) = (pair.First(), pair.Skip(1).First());
-                game.Drag(Grip(a), Grip(b));
+                game.Step($"drag a level-{a.Level} animal onto the other", () => game.Drag(Grip(a), Grip(b)));
                 game.RunUntil(() => a.Dead, 1);
             }
             else
             {
                 var count = Animals().Count;
-                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
+                game.Step("tap quick buy", () => game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value));
                 game.RunUntil(() => Animals().Count > count, 1);
             }
 

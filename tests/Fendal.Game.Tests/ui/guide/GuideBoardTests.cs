@@ -34,7 +34,7 @@ public sealed class GuideBoardTests
         hole.RectTransform.SizeDelta = new Vector2(300, 300);
         guide.Open(hole.RectTransform);
 
-        guide.Tap(new Vector2(screen.X, screen.Y));
+        game.Step("tap the animal through the guide's hole", () => guide.Tap(new Vector2(screen.X, screen.Y)));
         game.Frames(5);
 
         Assert.Equal(4, player.UserData.GuideIndex);
