@@ -83,7 +83,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
 
         // Half of the 1920-unit design height of the 540x960 window: 480 pixels from the top.
         GameEntry.SDK.ShowExpressAd("Signin", 960f);
-        Assert.True(RunUntil(app, () => Banner(app, "Signin") is not null));
+        Until(app, "the Signin banner shows", () => Banner(app, "Signin") is not null);
         var banner = Banner(app, "Signin")!;
         Assert.Equal(-960f, banner.mBanner!.AnchoredPosition.Y, 1);
 
@@ -134,7 +134,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
 
         GameEntry.SDK.ShowAD(1, "Offline", () => success++, () => failure++);
 
-        Assert.True(RunUntil(app, () => failure > 0));
+        Until(app, "the overlay answers a failure", () => failure > 0);
         Assert.Equal(0, success);
     }
 
@@ -166,26 +166,24 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         }
     }
 
-    private static bool RunUntil(GameRun app, Func<bool> condition)
+    private static void Until(GameRun app, string step, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(20))
             {
-                return false;
+                throw StepFailure.NotReached(step, app, clock.Elapsed);
             }
 
             Thread.Sleep(1);
             app.Frame(Frame);
         }
-
-        return true;
     }
 
     private static AdOverlayForm WaitForOverlay(GameRun app, string place)
     {
-        Assert.True(RunUntil(app, () => FindOverlay(app, place) is not null), "the overlay did not open");
+        Until(app, $"the {place} overlay opens", () => FindOverlay(app, place) is not null);
         return FindOverlay(app, place)!;
     }
 

@@ -19,9 +19,9 @@ public sealed class SettingFormWindowTests
                 AppContext.BaseDirectory);
 
             SettingForm? form = null;
-            Assert.True(RunUntil(game, () => (form = game.App?.Services.UI.GetUIForm(UIFormId.SettingForm) as SettingForm) is not null), "the settings screen did not open");
+            Until(game, "the settings screen opens", () => (form = game.App?.Services.UI.GetUIForm(UIFormId.SettingForm) as SettingForm) is not null);
             // Until the board is built the loading screen stays up over every other screen; this test is about the settings screen.
-            Assert.True(RunUntil(game, () => game.App!.Services.UI.GetUIForm(Loading.AssetName) is not null));
+            Until(game, "the loading screen is up over the settings screen", () => game.App!.Services.UI.GetUIForm(Loading.AssetName) is not null);
             game.App!.Services.UI.CloseUIForm(game.App.Services.UI.GetUIForm(Loading.AssetName)!);
             Pump(game, 5);
             Assert.Equal("开启", form!.mMusicText!.Value);
@@ -44,21 +44,19 @@ public sealed class SettingFormWindowTests
         });
     }
 
-    private static bool RunUntil(FendalGame game, Func<bool> condition)
+    private static void Until(FendalGame game, string step, Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(30))
             {
-                return false;
+                throw StepFailure.NotReached(step, game.App, clock.Elapsed);
             }
 
             game.RunOneFrame();
             Thread.Sleep(5);
         }
-
-        return true;
     }
 
     private static void Pump(FendalGame game, int frames)

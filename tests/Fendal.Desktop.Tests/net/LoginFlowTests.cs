@@ -19,7 +19,7 @@ public sealed class LoginFlowTests
         using (var log = new LogRecorder())
         using (var first = GameRun.Create(Options(gameData.Path, server)))
         {
-            Assert.True(RunUntilLoadingEnd(first), "the first start did not finish loading");
+            UntilLoadingEnds(first, "the first start finishes loading");
             var login = PlayerService.Instance.LoginData;
             Assert.Equal(1, login.mNewUser);
             playerId = login.mPlayerId;
@@ -31,7 +31,7 @@ public sealed class LoginFlowTests
         using (var log = new LogRecorder())
         using (var second = GameRun.Create(Options(gameData.Path, server)))
         {
-            Assert.True(RunUntilLoadingEnd(second), "the second start did not finish loading");
+            UntilLoadingEnds(second, "the second start finishes loading");
             var login = PlayerService.Instance.LoginData;
             Assert.Equal(playerId, login.mPlayerId);
             Assert.Equal(0, login.mNewUser);
@@ -48,7 +48,7 @@ public sealed class LoginFlowTests
         ServerUrl = server.BaseUrl.ToString(),
     };
 
-    private static bool RunUntilLoadingEnd(GameRun game)
+    private static void UntilLoadingEnds(GameRun game, string step)
     {
         var ended = false;
         game.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => ended |= ((UIEventArgs)e).EventType == UIEventType.LoadingEnd);
@@ -57,13 +57,11 @@ public sealed class LoginFlowTests
         {
             if (clock.Elapsed.TotalSeconds > 30)
             {
-                return false;
+                throw StepFailure.NotReached(step, game, clock.Elapsed);
             }
 
             game.Frame(1f / 60f);
             Thread.Sleep(2);
         }
-
-        return true;
     }
 }

@@ -24,7 +24,7 @@ public sealed class ArcadeGameTests
         board.Game.Frames(2);
 
         var drop = Grip(animals[1]);
-        board.Drag(Grip(animals[0]), drop);
+        board.Game.Step("drag one animal onto the other", () => board.Drag(Grip(animals[0]), drop));
         var merged = board.WaitForAnimals(1).Single();
 
         Assert.Equal(level + 1, merged.Level);
@@ -75,7 +75,7 @@ public sealed class ArcadeGameTests
         var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
         var origin = map.CachedTransform.Position;
 
-        board.Drag(Grip(animal), new Vector2(20f, 30f));
+        board.Game.Step("drag the animal far off the map", () => board.Drag(Grip(animal), new Vector2(20f, 30f)));
         board.Game.Frames(2);
 
         var p = animal.CachedTransform.Position;
@@ -92,10 +92,10 @@ public sealed class ArcadeGameTests
         var animal = board.WaitForAnimals(1).Single();
         Place(animal, new Vector2(0f, -1f));
         GameEntry.UI.OpenUIForm(UIFormId.SettingForm);
-        Assert.True(board.Game.RunUntil(() => GameEntry.UI.HasUIForm(UIFormId.SettingForm)));
+        board.Game.Until("the settings screen opens", () => GameEntry.UI.HasUIForm(UIFormId.SettingForm));
         board.Game.Frames(2);
 
-        board.Press(Grip(animal));
+        board.Game.Step("press the animal under the settings screen", () => board.Press(Grip(animal)));
         board.Game.Frames(2);
 
         Assert.Null(board.Board.TouchGO);
@@ -107,13 +107,13 @@ public sealed class ArcadeGameTests
     {
         using var board = Start();
         board.Board.CreateBox(null);
-        Assert.True(board.Game.RunUntil(() => board.Shown<ObstacleEntiy>().Count == 1));
+        board.Game.Until("the drop box shows", () => board.Shown<ObstacleEntiy>().Count == 1);
         var box = board.Shown<ObstacleEntiy>().Single();
         Place(box, new Vector2(-1f, -2f));
         board.Game.Frames(1);
         var where = box.CachedTransform.Position;
 
-        board.Press(new Vector2(where.X, where.Y + 0.3f));
+        board.Game.Step("press the drop box", () => board.Press(new Vector2(where.X, where.Y + 0.3f)));
         var animal = board.WaitForAnimals(1).Single();
 
         Assert.Equal(1, animal.Level);
@@ -144,11 +144,11 @@ public sealed class ArcadeGameTests
         }
 
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
-        Assert.True(board.Game.RunUntil(() => twos[1].State == EnemyState.AutoMerge, 3));
+        board.Game.Until("the skill sends the closest pair of twos together", () => twos[1].State == EnemyState.AutoMerge, 3);
         Assert.True(board.Board.Skilling);
         Assert.Same(twos[2].SceneObject, twos[1].Target);
 
-        Assert.True(board.Game.RunUntil(() => board.Animals().Any(a => a.Level == 3)));
+        board.Game.Until("an animal of level 3 stands on the board", () => board.Animals().Any(a => a.Level == 3));
         board.Game.Frames(10);
         Assert.Equal([2, 3, 4, 4], board.Animals().Select(a => a.Level));
         Assert.False(twos[0].Dead);
@@ -234,7 +234,7 @@ public sealed class ArcadeGameTests
         board.Game.Until("a sparkle for each payment", () => sparkles == 3);
 
         // Held: the gold keeps coming, the number does not show.
-        board.Press(Grip(animal));
+        board.Game.Step("hold the animal", () => board.Press(Grip(animal)));
         board.Game.Frames(1);
         Assert.Equal(EnemyState.Touch, animal.State);
         var held = Saved.Gold;
@@ -265,7 +265,7 @@ public sealed class ArcadeGameTests
         GameEntry.Config.BoxLimit = 6;
         board.Game.Frames(60 * 12);
         Assert.Equal(6, Map(1001).MapBoxInfos.Count);
-        Assert.True(board.Game.RunUntil(() => board.Shown<ObstacleEntiy>().Count == 6));
+        board.Game.Until("six drop boxes show", () => board.Shown<ObstacleEntiy>().Count == 6);
         Assert.Empty(Saved.MapDatas.Where(m => m.Id != 1001).SelectMany(m => m.MapBoxInfos));
     }
 
@@ -274,7 +274,7 @@ public sealed class ArcadeGameTests
     {
         using var board = Start(r => r.GuideIndex = 0);
         Assert.Equal(1, Saved.GuideIndex);
-        Assert.True(board.Game.RunUntil(() => board.Shown<ObstacleEntiy>().Count == 1));
+        board.Game.Until("the first drop box shows", () => board.Shown<ObstacleEntiy>().Count == 1);
         GameEntry.DataNode.SetData("DropBoxInterval", 1);
 
         board.Game.Frames(60 * 4);

@@ -37,7 +37,7 @@ internal sealed class BoardFixture : IDisposable
                 loadingEnded |= e is UIEventArgs { EventType: UIEventType.LoadingEnd };
                 loaded |= e is UIEventArgs { EventType: UIEventType.LoadingClose };
             });
-            Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
+            game.Until("the main procedure has the player's record", () => game.App.InMainProcedure && PlayerService.HasInstance);
             Assert.False(loadingEnded, "the record must be prepared before the board starts");
             var record = PlayerService.Instance.UserData;
             record.GuideIndex = 4;
@@ -51,10 +51,10 @@ internal sealed class BoardFixture : IDisposable
             var main = (ProcedureMain)game.App.Services.Procedure.CurrentProcedure!;
 
             // The home screen starts the board when loading ends.
-            Assert.True(game.RunUntil(() => loadingEnded && main.CurrentGame is not null));
+            game.Until("the loading bar ends and the board starts", () => loadingEnded && main.CurrentGame is not null);
 
             var board = (ArcadeGame)main.CurrentGame!;
-            Assert.True(game.RunUntil(() => loaded));
+            game.Until("the loading screen closes over the board", () => loaded);
 
             // No timed boxes unless a test asks for them (the home screen set the table's interval).
             GameEntry.DataNode.SetData("DropBoxInterval", 100000);
@@ -85,7 +85,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Waits until the board shows <paramref name="count"/> animals and their merge checks are on.</summary>
     public List<EnemyBaseEntiy> WaitForAnimals(int count)
     {
-        Assert.True(Game.RunUntil(() => Animals().Count == count && GameEntry.Entity.GetAllLoadingEntityIds().Length == 0), $"expected {count} animals, saw {Animals().Count}");
+        Game.Until($"{count} animals stand on the board", () => Animals().Count == count && GameEntry.Entity.GetAllLoadingEntityIds().Length == 0);
         Game.Frames(8);
         return Animals();
     }

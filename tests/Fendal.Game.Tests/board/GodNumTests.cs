@@ -11,7 +11,7 @@ public sealed class GodNumTests
     public void EachPayment_ShowsItsOwnLabel_AndEachGoesOneSecondAfterItsOwnStart()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);
@@ -33,7 +33,7 @@ public sealed class GodNumTests
     public void Labels_AreReusedFromThePool_AndRiseOverTheirOwner()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);
@@ -55,7 +55,7 @@ public sealed class GodNumTests
     public void APaymentFromAHiddenAnimal_ShowsTheTextWhereTheLabelWas()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         var godNum = GameEntry.GodNum;
         var animal = new SceneObject("animal");
         game.App.Scene.AddRoot(animal);

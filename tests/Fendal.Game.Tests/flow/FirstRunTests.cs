@@ -29,13 +29,13 @@ public sealed class FirstRunTests
             if (pair is not null)
             {
                 var (a, b) = (pair.First(), pair.Skip(1).First());
-                game.Drag(Grip(a), Grip(b));
+                game.Step($"drag a level-{a.Level} animal onto the other", () => game.Drag(Grip(a), Grip(b)));
                 game.RunUntil(() => a.Dead, 1);
             }
             else
             {
                 var count = Animals().Count;
-                game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value);
+                game.Step("tap quick buy", () => game.Tap(HomeForm.ScreenPoint(quickBuy, GameEntry.MainCamera, quickBuy.Rect.Center)!.Value));
                 game.RunUntil(() => Animals().Count > count, 1);
             }
 
@@ -44,8 +44,8 @@ public sealed class FirstRunTests
 
         Assert.True(second.Unlock);
         Assert.True(record.UnluckMaxLevel >= 6);
-        Assert.True(game.RunUntil(() => GameEntry.Entity.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 })));
-        Assert.True(game.RunUntil(() => Animals().Any(a => a.Level == 6 && a.EnemyData!.MapId == 1002)));
+        game.Until("the second map shows", () => GameEntry.Entity.GetAllLoadedEntities().Any(e => e.Logic is MapEntiy { MapId: 1002 }));
+        game.Until("a level-6 animal stands on the second map", () => Animals().Any(a => a.Level == 6 && a.EnemyData!.MapId == 1002));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class FirstRunTests
         using var dataFolder = new Fendal.TestUtils.TempFolder();
         using (var first = new GameHarness(dataFolder: dataFolder.Path))
         {
-            Assert.True(first.RunUntil(() => first.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && Animals().Count == 0 && Boxes().Count == 1));
+            first.Until("the home screen shows the first map with one box and no animal", () => first.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && Animals().Count == 0 && Boxes().Count == 1);
             var record = PlayerService.Instance.UserData;
             record.GuideIndex = 4;
             var map = record.MapDatas.Find(m => m.Id == 1001)!;
@@ -68,7 +68,7 @@ public sealed class FirstRunTests
         }
 
         using var again = new GameHarness(dataFolder: dataFolder.Path);
-        Assert.True(again.RunUntil(() => Animals().Count == 4 && Boxes().Count == 1));
+        again.Until("the saved four animals and the box are back on the board", () => Animals().Count == 4 && Boxes().Count == 1);
         Assert.Equal([1, 1, 2, 3], Animals().Select(a => a.Level));
         Assert.Equal(4, PlayerService.Instance.UserData.GuideIndex);
         again.Frames(30);

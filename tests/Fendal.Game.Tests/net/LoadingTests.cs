@@ -34,7 +34,8 @@ public sealed class LoadingTests
             }
         });
 
-        Assert.True(game.RunUntil(
+        game.Until(
+            "the loading bar ends without a server",
             () =>
             {
                 if (loginStartAt < 0 && game.App.Services.UI.GetUIForm(Loading.AssetName)?.Logic is Loading { LoginCount: > 0 })
@@ -44,7 +45,7 @@ public sealed class LoadingTests
 
                 return loadingEndAt >= 0;
             },
-            maxWallSeconds: 60));
+            maxWallSeconds: 60);
 
         // Once the login is sent, it waits out its five-second time-out, then the bar runs two seconds.
         Assert.InRange(loadingEndAt - loginStartAt, 6.9, 7.4);
@@ -59,9 +60,9 @@ public sealed class LoadingTests
     public void BarTakesTwoSecondsOfGameTime_WhateverTheFrameRate()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.Services.UI.GetUIForm(Loading.AssetName) is not null && game.App.InMainProcedure));
+        game.Until("the loading screen shows in the main procedure", () => game.App.Services.UI.GetUIForm(Loading.AssetName) is not null && game.App.InMainProcedure);
         var loading = (Loading)game.App.Services.UI.GetUIForm(Loading.AssetName)!.Logic!;
-        Assert.True(game.RunUntil(() => !loading.End, maxWallSeconds: 60));
+        game.Until("the loading bar is still running", () => !loading.End, maxWallSeconds: 60);
 
         var frames = 0;
         while (!loading.End)
@@ -81,7 +82,7 @@ public sealed class LoadingTests
         File.WriteAllBytes(Path.Combine(assets.Path, "Assets/GameMain/GMResources/DataTables/MapInfo.bytes"), [1, 2, 3]);
         using var game = new GameHarness(assetRoot: assets.Path);
 
-        Assert.True(game.RunUntil(() => game.App.Services.UI.GetUIForm(Loading.AssetName)?.Logic is Loading { DataErrorGO.ActiveSelf: true }));
+        game.Until("the loading screen says the game could not load", () => game.App.Services.UI.GetUIForm(Loading.AssetName)?.Logic is Loading { DataErrorGO.ActiveSelf: true });
         var loading = (Loading)game.App.Services.UI.GetUIForm(Loading.AssetName)!.Logic!;
         Assert.False(loading.NetLoginGO!.ActiveSelf);
         Assert.IsType<ProcedurePreload>(game.App.CurrentProcedure);

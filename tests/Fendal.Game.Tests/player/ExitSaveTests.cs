@@ -13,7 +13,7 @@ public class ExitSaveTests
         var settingsFile = Path.Combine(folder.Path, "settings.json");
         using (var harness = new GameHarness(dataFolder: folder.Path))
         {
-            Assert.True(harness.RunUntil(() => harness.App.Services.DataTable.HasDataTable<GMAchievementInfo>()));
+            harness.Until("the achievement table loads", () => harness.App.Services.DataTable.HasDataTable<GMAchievementInfo>());
             Singleton<PlayerService>.Release();
             var player = PlayerService.Instance;
             player.SendCommand = static _ => { };

@@ -9,7 +9,7 @@ public sealed class SaveProgressTests
     {
         var http = new ScriptedHttp();
         using var game = new GameHarness(http: http);
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance && PlayerService.Instance.IsLoaded));
+        game.Until("the player's record is loaded in the main procedure", () => game.App.InMainProcedure && PlayerService.HasInstance && PlayerService.Instance.IsLoaded);
 
         // Gold earned inside the save window: the last upload does not have it.
         PlayerService.Instance.UserData.Gold = 987654.25;

@@ -24,7 +24,7 @@ public sealed class BadTableTests
         File.WriteAllBytes(path, corrupt(File.ReadAllBytes(path)));
 
         using var game = new GameHarness(assetRoot: assets.Path);
-        Assert.True(game.RunUntil(() => game.Log.Count("Load data table 'StealInfo' OK.") == 1), kind);
+        game.Until($"the StealInfo table loads beside a MapInfo with a {kind}", () => game.Log.Count("Load data table 'StealInfo' OK.") == 1);
         game.Frames(30);
 
         Assert.IsType<ProcedurePreload>(game.App.CurrentProcedure);
@@ -42,7 +42,7 @@ public sealed class BadTableTests
         File.Delete(Path.Combine(assets.Path, "Assets/GameMain/GMResources/DataTables/TipInfo.bytes"));
 
         using var game = new GameHarness(assetRoot: assets.Path);
-        Assert.True(game.RunUntil(() => game.Log.Messages(LogLevel.Error).Any()));
+        game.Until("the missing table is logged as an error", () => game.Log.Messages(LogLevel.Error).Any());
         game.Frames(30);
 
         Assert.IsType<ProcedurePreload>(game.App.CurrentProcedure);

@@ -14,7 +14,7 @@ public sealed class DataTableExtensionTests
     {
         using var game = new GameHarness();
         // Let the start-up loads settle first, so the count below can only move because of this request.
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure && game.App.Services.Resource.WaitingCount + game.App.Services.Resource.LoadingCount == 0));
+        game.Until("the start-up loads settle in the main procedure", () => game.App.InMainProcedure && game.App.Services.Resource.WaitingCount + game.App.Services.Resource.LoadingCount == 0);
         var before = game.App.Services.Resource.WaitingCount + game.App.Services.Resource.LoadingCount;
 
         game.App.Services.DataTable.LoadDataTable(name, LoadType.Bytes, null);
@@ -27,7 +27,7 @@ public sealed class DataTableExtensionTests
     public void TwoPartName_LoadsTheFirstPartsRowType_FromTheWholeNamesFile_AsAnInstance()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         var folder = Path.Combine(AppContext.BaseDirectory, "Assets/GameMain/GMResources/DataTables");
         File.Copy(Path.Combine(folder, "TipInfo.txt"), Path.Combine(folder, "TipInfo_Extra.txt"), overwrite: true);
         try
@@ -36,7 +36,7 @@ public sealed class DataTableExtensionTests
             game.App.Services.Event.Subscribe(LoadDataTableSuccessEventArgs.EventId, (_, e) => loaded = (LoadDataTableSuccessEventArgs)e);
 
             game.App.Services.DataTable.LoadDataTable("TipInfo_Extra", LoadType.Text, "me");
-            Assert.True(game.RunUntil(() => loaded is not null));
+            game.Until("the TipInfo_Extra table loads", () => loaded is not null);
 
             Assert.Equal("Assets/GameMain/GMResources/DataTables/TipInfo_Extra.txt", loaded!.DataTableAssetName);
             Assert.Equal(typeof(GMTipInfo), loaded.DataRowType);

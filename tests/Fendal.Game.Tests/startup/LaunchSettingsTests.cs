@@ -70,7 +70,7 @@ public sealed class LaunchSettingsTests
         File.WriteAllText(data.File("settings.json"), "{ this is not json");
 
         using var game = new GameHarness(dataFolder: data.Path);
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the game starts from the default settings", () => game.App.InMainProcedure);
 
         Assert.NotEmpty(game.Log.Messages(LogLevel.Error));
         var kept = Directory.GetFiles(data.Path, "settings.json.unreadable*");

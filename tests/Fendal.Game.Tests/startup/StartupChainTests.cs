@@ -36,7 +36,7 @@ public sealed class StartupChainTests
     {
         using var game = new GameHarness();
         var seen = new List<string>();
-        Assert.True(game.RunUntil(() =>
+        game.Until("the chain reaches the main procedure", () =>
         {
             var name = game.App.CurrentProcedure?.GetType().Name ?? "none";
             if (seen.Count == 0 || seen[^1] != name)
@@ -45,7 +45,7 @@ public sealed class StartupChainTests
             }
 
             return game.App.InMainProcedure;
-        }));
+        });
 
         Assert.Equal(["ProcedureLaunch", "ProcedureSplash", "ProcedureCheckVersion", "ProcedurePreload", "ProcedureMain"], seen);
         Assert.Contains("Init resources complete.", game.Log.Messages(LogLevel.Information));
@@ -68,11 +68,11 @@ public sealed class StartupChainTests
         using var data = new TempFolder();
         using (var first = new GameHarness(dataFolder: data.Path))
         {
-            Assert.True(first.RunUntil(() => first.App.InMainProcedure));
+            first.Until("the first start reaches the main procedure", () => first.App.InMainProcedure);
         }
 
         using var second = new GameHarness(dataFolder: data.Path);
-        Assert.True(second.RunUntil(() => second.App.InMainProcedure));
+        second.Until("the second start reaches the main procedure", () => second.App.InMainProcedure);
         Assert.DoesNotContain(second.AnalyticsIds(), id => id is 19999 or 20010);
     }
 
@@ -106,7 +106,7 @@ public sealed class StartupChainTests
         const string HomeAsset = "Assets/GameMain/GMResources/UI/UIForms/HomeForm.prefab";
         Assert.True(game.App.Services.UI.IsLoadingUIForm(HomeAsset) || failures.Count > 0);
 
-        Assert.True(game.RunUntil(() => game.App.Services.UI.HasUIForm(HomeAsset)));
+        game.Until("the home screen opens", () => game.App.Services.UI.HasUIForm(HomeAsset));
         Assert.Empty(failures);
     }
 
@@ -117,7 +117,7 @@ public sealed class StartupChainTests
         var events = new List<UIEventType>();
         game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => events.Add(((UIEventArgs)e).EventType));
 
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         game.Frames(2);
         var main = (ProcedureMain)game.App.CurrentProcedure!;
 
@@ -133,7 +133,7 @@ public sealed class StartupChainTests
     public void LeavingMain_HidesEveryEntity_WithoutShuttingTheBoardDown()
     {
         using var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         var main = (ProcedureMain)game.App.CurrentProcedure!;
         main.StartGame(GameMode.Arcade);
 

@@ -9,7 +9,7 @@ public sealed class SettingFormTests
     private static GameHarness StartedGame(Action<SettingComponent>? stored = null)
     {
         var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure));
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
         stored?.Invoke(game.App.Services.Setting);
         return game;
     }
@@ -18,7 +18,7 @@ public sealed class SettingFormTests
     {
         var ui = game.App.Services.UI;
         Assert.NotNull(ui.OpenUIForm(UIFormId.SettingForm));
-        Assert.True(game.RunUntil(() => ui.GetUIForm(UIFormId.SettingForm) is not null || game.Log.Messages(LogLevel.Error).Any()));
+        game.Until("the settings screen opens or an error is logged", () => ui.GetUIForm(UIFormId.SettingForm) is not null || game.Log.Messages(LogLevel.Error).Any());
         Assert.Empty(game.Log.Messages(LogLevel.Error));
         return Assert.IsType<SettingForm>(ui.GetUIForm(UIFormId.SettingForm));
     }
@@ -84,7 +84,7 @@ public sealed class SettingFormTests
 
         Assert.NotNull(ui.OpenUIForm(UIFormId.SettingForm));
         Assert.Null(ui.OpenUIForm(UIFormId.SettingForm));
-        Assert.True(game.RunUntil(() => ui.HasUIForm(UIFormId.SettingForm)));
+        game.Until("the settings screen opens", () => ui.HasUIForm(UIFormId.SettingForm));
         Assert.Null(ui.OpenUIForm((int)UIFormId.SettingForm));
         game.Frames(5);
 

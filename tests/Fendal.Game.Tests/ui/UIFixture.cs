@@ -37,7 +37,7 @@ internal sealed class UIFixture : IDisposable
     {
         var failuresBefore = Failures.Count;
         UI.OpenUIForm(AssetName(name), group);
-        Assert.True(RunUntil(() => UI.HasUIForm(AssetName(name)) || Failures.Count > failuresBefore));
+        Until($"the {name} screen opens or fails to open", () => UI.HasUIForm(AssetName(name)) || Failures.Count > failuresBefore);
         return UI.GetUIForm(AssetName(name))?.Logic as T;
     }
 
@@ -49,7 +49,8 @@ internal sealed class UIFixture : IDisposable
         }
     }
 
-    public bool RunUntil(Func<bool> condition) => m_Game.RunUntil(condition);
+    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen.</summary>
+    public void Until(string name, Func<bool> condition) => m_Game.Until(name, condition);
 
     public void Dispose() => m_Game.Dispose();
 

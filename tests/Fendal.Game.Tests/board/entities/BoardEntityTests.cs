@@ -177,12 +177,12 @@ public sealed class BoardEntityTests
         using var game = Start();
         var map = ShowMap(game, 1001);
         var build = Show<BuildEntiy>(game, e => e.ShowBuild(new ObstacleData(EntityExtension.GenerateSerialId(), 2002, map.Id, "Map1")));
-        Assert.True(game.RunUntil(() => build.SpriteRenderers[0].Sprite?.Name == "build_1"));
+        game.Until("the facility shows its level-1 icon", () => build.SpriteRenderers[0].Sprite?.Name == "build_1");
 
         PlayerService.Instance.UserData.BuildLevel = 2;
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.ChangeBuild));
 
-        Assert.True(game.RunUntil(() => build.SpriteRenderers[0].Sprite?.Name == "build_2"));
+        game.Until("the facility redraws its level-2 icon", () => build.SpriteRenderers[0].Sprite?.Name == "build_2");
         Assert.Same(map.Entity, GameEntry.Entity.GetParentEntity(build.Id));
     }
 

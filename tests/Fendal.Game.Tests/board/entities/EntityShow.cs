@@ -8,7 +8,7 @@ internal static class EntityShow
     public static GameHarness Start()
     {
         var game = new GameHarness();
-        Assert.True(game.RunUntil(() => game.App.InMainProcedure && PlayerService.HasInstance));
+        game.Until("the main procedure has the player's record", () => game.App.InMainProcedure && PlayerService.HasInstance);
         return game;
     }
 
@@ -20,7 +20,7 @@ internal static class EntityShow
     {
         var id = show(GameEntry.Entity);
         Assert.NotEqual(0, id);
-        Assert.True(game.RunUntil(() => GameEntry.Entity.HasEntity(id)));
+        game.Until($"the {typeof(T).Name} shows", () => GameEntry.Entity.HasEntity(id));
         return (T)GameEntry.Entity.GetGameEntity(id)!;
     }
 }

@@ -11,7 +11,7 @@ public sealed class BattleFormTests
         var asset = AssetUtility.GetUIFormAsset("BattleForm");
 
         dialogs.UI.OpenUIForm(asset, "Default", 0, false, null);
-        Assert.True(dialogs.Game.RunUntil(() => dialogs.UI.HasUIForm(asset) || dialogs.Game.Log.Messages(LogLevel.Error).Any()));
+        dialogs.Game.Until("the battle screen opens or an error is logged", () => dialogs.UI.HasUIForm(asset) || dialogs.Game.Log.Messages(LogLevel.Error).Any());
 
         var form = Assert.IsType<BattleForm>(dialogs.UI.GetUIForm(asset)!.Logic);
         Assert.Empty(dialogs.Game.Log.Messages(LogLevel.Error));

@@ -25,7 +25,7 @@ internal sealed class DialogGame : IDisposable
         where T : UGuiForm
     {
         Assert.NotNull(UI.OpenUIForm(id, userData));
-        Assert.True(Game.RunUntil(() => UI.GetUIForm(id) is not null || Game.Log.Messages(LogLevel.Error).Any()));
+        Game.Until($"the {id} screen opens or an error is logged", () => UI.GetUIForm(id) is not null || Game.Log.Messages(LogLevel.Error).Any());
         Assert.Empty(Game.Log.Messages(LogLevel.Error));
         return Assert.IsType<T>(UI.GetUIForm(id));
     }

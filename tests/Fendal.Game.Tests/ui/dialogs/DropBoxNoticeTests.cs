@@ -22,7 +22,7 @@ public sealed class DropBoxNoticeTests
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
 
         var ui = game.App.Services.UI;
-        Assert.True(game.RunUntil(() => ui.GetUIForm(UIFormId.NoticeForm) is not null));
+        game.Until("the notice screen opens", () => ui.GetUIForm(UIFormId.NoticeForm) is not null);
         var notice = Assert.IsType<NoticeForm>(ui.GetUIForm(UIFormId.NoticeForm));
         var tip = game.App.Services.DataTable.GetDataTable<GMTipInfo>()!.GetDataRow(4)!;
         Assert.Equal(tip.Content, notice.mContentText!.Value);

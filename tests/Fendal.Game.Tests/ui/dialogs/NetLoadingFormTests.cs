@@ -51,11 +51,11 @@ public sealed class NetLoadingFormTests
         var settings = dialogs.Open<SettingForm>(UIFormId.SettingForm);
         dialogs.Open<NetLoadingForm>(UIFormId.NetLoadingForm);
 
-        dialogs.Tap(settings.GetObject("mMusicButton")!);
+        dialogs.Game.Step("tap the music switch under the wait", () => dialogs.Tap(settings.GetObject("mMusicButton")!));
         Assert.False(dialogs.Game.App.Services.Setting.GetBool("Setting.MusicMuted"));
 
         Fire(dialogs, UIEventType.NetLoadingEnd);
-        dialogs.Tap(settings.GetObject("mMusicButton")!);
+        dialogs.Game.Step("tap the music switch once the wait is gone", () => dialogs.Tap(settings.GetObject("mMusicButton")!));
         Assert.True(dialogs.Game.App.Services.Setting.GetBool("Setting.MusicMuted"));
     }
 

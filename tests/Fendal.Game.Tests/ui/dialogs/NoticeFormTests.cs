@@ -42,7 +42,7 @@ public sealed class NoticeFormTests
         using var dialogs = new DialogGame();
         var notice = dialogs.Open<NoticeForm>(UIFormId.NoticeForm, 5);
 
-        dialogs.Tap(notice.GetObject("mButton")!);
+        dialogs.Game.Step("tap the notice's button", () => dialogs.Tap(notice.GetObject("mButton")!));
 
         Assert.False(dialogs.UI.HasUIForm(UIFormId.NoticeForm));
         Assert.True(notice.IsLeave);

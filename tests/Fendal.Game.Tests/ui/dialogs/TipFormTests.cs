@@ -52,7 +52,7 @@ public sealed class TipFormTests
         // The upper part of the sound switch lies under the toast bar.
         var point = DialogGame.PointOf(settings.GetObject("mAudioButton")!, new Vector2(0f, 30f));
         Assert.True(DialogGame.Covers(tip.GetObject("Bar")!, point));
-        dialogs.Tap(point);
+        dialogs.Game.Step("tap the sound switch through the toast", () => dialogs.Tap(point));
 
         Assert.True(dialogs.Game.App.Services.Setting.GetBool("Setting.SoundMuted"));
     }

@@ -21,7 +21,7 @@ public sealed class GuideBoardTests
         game.Frames(2);
         game.App.Services.Event.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(1, slot)));
         SceneObject? animal = null;
-        Assert.True(game.RunUntil(() => (animal = FindTagged(game.App.Scene, "Enemy")) is not null), "no animal came onto the board");
+        game.Until("an animal comes onto the board", () => (animal = FindTagged(game.App.Scene, "Enemy")) is not null);
         game.Frames(5);
 
         // The hole: a bare rectangle on the test canvas over the animal, as the home screen's third anchor is.
@@ -34,7 +34,7 @@ public sealed class GuideBoardTests
         hole.RectTransform.SizeDelta = new Vector2(300, 300);
         guide.Open(hole.RectTransform);
 
-        guide.Tap(new Vector2(screen.X, screen.Y));
+        game.Step("tap the animal through the guide's hole", () => guide.Tap(new Vector2(screen.X, screen.Y)));
         game.Frames(5);
 
         Assert.Equal(4, player.UserData.GuideIndex);

@@ -44,7 +44,7 @@ internal sealed class GuideGame : IDisposable
     public GuideForm Open(object? userData)
     {
         Assert.NotNull(UI.OpenUIForm(UIFormId.GuideForm, userData));
-        Assert.True(Game.RunUntil(() => UI.GetUIForm(UIFormId.GuideForm) is not null || Game.Log.Messages(LogLevel.Error).Any()));
+        Game.Until("the guide screen opens or an error is logged", () => UI.GetUIForm(UIFormId.GuideForm) is not null || Game.Log.Messages(LogLevel.Error).Any());
         Assert.Empty(Game.Log.Messages(LogLevel.Error));
         var form = Assert.IsType<GuideForm>(UI.GetUIForm(UIFormId.GuideForm));
         Game.Frames(2);

@@ -16,7 +16,7 @@ public sealed class DebugPanelTests
         }
 
         using var game = new GameHarness(dataFolder: data.Path);
-        Assert.True(game.RunUntil(() => game.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm));
+        game.Until("the home screen opens", () => game.App.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm);
         var home = (HomeForm)game.App.Services.UI.GetUIForm(UIFormId.HomeForm)!;
 
         Assert.Equal(developer, GameEntry.Config.IsDebugGoldFinger);

@@ -55,7 +55,7 @@ public sealed class HomeFormTests
         var skill = AutoMerge(home.Record);
         (skill.Ready, skill.HoldTime) = (false, hold);
 
-        home.Press("AutoMergeButton");
+        home.Game.Step("press auto merge", () => home.Press("AutoMergeButton"));
 
         Assert.Equal([(UIFormId.NoticeForm, (object?)tip)], home.Requests);
         Assert.DoesNotContain(home.Battle, e => e.EventType == BattleEventType.FireSkill);
@@ -67,7 +67,7 @@ public sealed class HomeFormTests
         using var home = new HomeGame();
         AutoMerge(home.Record).Ready = true;
 
-        home.Press("AutoMergeButton");
+        home.Game.Step("press auto merge", () => home.Press("AutoMergeButton"));
         home.Game.Frames(2);
 
         Assert.Contains(home.Battle, e => e.EventType == BattleEventType.FireSkill);
@@ -167,7 +167,7 @@ public sealed class HomeFormTests
 
         foreach (var button in new[] { "ShopButton", "MapButton", "mPersonalButton", "HBBar", "WalletButton", "BuildButton", "SigninButton", "TaskButton", "WheelButton", "FreeGoldButton" })
         {
-            home.Press(button);
+            home.Game.Step($"press {button}", () => home.Press(button));
         }
 
         home.Game.Frames(10);
@@ -185,9 +185,9 @@ public sealed class HomeFormTests
     {
         using var home = new HomeGame();
 
-        home.Tap("SettingButton");
+        home.Game.Step("tap the settings button", () => home.Tap("SettingButton"));
 
-        Assert.True(home.Game.RunUntil(() => home.Game.App.Services.UI.HasUIForm(UIFormId.SettingForm)));
+        home.Game.Until("the settings screen opens", () => home.Game.App.Services.UI.HasUIForm(UIFormId.SettingForm));
     }
 
     [Fact]

@@ -16,14 +16,14 @@ internal sealed class HomeGame : IDisposable
     public HomeGame(Action<GameHarness>? beforeHome = null, bool finishGuide = true)
     {
         Game = new GameHarness();
-        Assert.True(Game.RunUntil(() => Game.App.InMainProcedure && PlayerService.HasInstance));
+        Game.Until("the main procedure has the player's record", () => Game.App.InMainProcedure && PlayerService.HasInstance);
         beforeHome?.Invoke(Game);
         var ui = Game.App.Services.UI;
-        Assert.True(Game.RunUntil(() => ui.GetUIForm(UIFormId.HomeForm) is HomeForm));
+        Game.Until("the home screen opens", () => ui.GetUIForm(UIFormId.HomeForm) is HomeForm);
         Form = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
 
         // The loading screen covers the home screen until the board has shown its maps.
-        Assert.True(Game.RunUntil(() => !ui.HasUIForm(UIFixture.AssetName("Loading"))));
+        Game.Until("the loading screen closes over the home screen", () => !ui.HasUIForm(UIFixture.AssetName("Loading")));
 
         m_OnRequest = (id, userData) => Requests.Add((id, userData));
         HomeLinks.OpenRequested += m_OnRequest;
@@ -31,7 +31,7 @@ internal sealed class HomeGame : IDisposable
         if (finishGuide)
         {
             Record.GuideIndex = 4;
-            Assert.True(Game.RunUntil(() => !ui.IsLoadingUIForm(UIFixture.AssetName("GuideForm"))));
+            Game.Until("no guide screen is still loading", () => !ui.IsLoadingUIForm(UIFixture.AssetName("GuideForm")));
             if (ui.HasUIForm(UIFormId.GuideForm))
             {
                 ui.CloseUIForm(UIFormId.GuideForm);

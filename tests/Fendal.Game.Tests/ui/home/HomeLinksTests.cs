@@ -37,7 +37,7 @@ public sealed class HomeLinksTests
         Assert.True(HomeLinks.IsBuilt(UIFormId.MapForm));
         Assert.NotNull(HomeLinks.OpenUIForm(UIFormId.MapForm, "user"));
 
-        Assert.True(ui.RunUntil(() => ui.UI.HasUIForm(UIFormId.MapForm, "Middle")));
+        ui.Until("the map screen opens in the middle group", () => ui.UI.HasUIForm(UIFormId.MapForm, "Middle"));
         Assert.IsType<PlainForm>(ui.UI.GetUIForm(UIFormId.MapForm));
         Assert.Equal([UIFormId.MapForm], requested);
         Assert.Empty(ui.Failures);

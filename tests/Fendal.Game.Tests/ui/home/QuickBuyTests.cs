@@ -36,7 +36,7 @@ public sealed class QuickBuyTests
         using var home = new HomeGame();
         var info = PrepareLevelOne(home, animals, maxAnimal);
 
-        home.Tap("mQuickBuyRT");
+        home.Game.Step("tap quick buy", () => home.Tap("mQuickBuyRT"));
         home.Game.Frames(2);
 
         if (buys)
@@ -65,7 +65,7 @@ public sealed class QuickBuyTests
         var info = PrepareLevelOne(home, 0, 5);
         home.Record.Gold = 1999.99;
 
-        home.Tap("mQuickBuyRT");
+        home.Game.Step("tap quick buy", () => home.Tap("mQuickBuyRT"));
 
         Assert.Equal(1999.99, home.Record.Gold);
         Assert.Empty(home.Created);
@@ -129,7 +129,7 @@ public sealed class QuickBuyTests
             }
         });
 
-        home.Press("mQuickBuyRT");
+        home.Game.Step("press quick buy at the guide step", () => home.Press("mQuickBuyRT"));
         home.Game.Frames(3);
 
         Assert.Equal(3, home.Record.GuideIndex);
