@@ -56,7 +56,7 @@ public sealed class ProgramKillTests(ITestOutputHelper output)
         var played = kills.Where(k => k.Kind != KillKind.StartUp).ToList();
         var worst = played.MaxBy(k => k.Loss);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kills.Count} kills ({played.Count} in play, {kills.Count(k => k.Kind == KillKind.Saving)} at a save, {kills.Count(k => k.MidSave)} left a save unfinished, {kills.Count(k => !k.MainFilePresent)} without the main file)."));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Worst loss: {worst?.Loss:0.00} s of game time (lane {worst?.Lane}, kill {worst?.Cycle}); measured to a progress line, {HeadlessRunner.ProgressInterval} s apart. Wall time {wall.Elapsed.TotalSeconds:0} s."));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Worst loss: {worst?.Loss:0.00} s of game time, ±{HeadlessRunner.ProgressInterval} s (lane {worst?.Lane}, kill {worst?.Cycle}). Wall time {wall.Elapsed.TotalSeconds:0} s."));
         Assert.All(kills, k => Assert.True(k.Fault is null, k.ToString()));
     }
 
@@ -232,7 +232,10 @@ public sealed class ProgramKillTests(ITestOutputHelper output)
     {
         public double Saved { get; init; }
 
-        /// <summary>Game seconds from the first income the save lacks to the kill (each end known to a progress line).</summary>
+        /// <summary>
+        /// Game seconds from the first income the save lacks to the kill. Each end is known only to within a progress
+        /// interval, so this is the middle of the span that holds the true figure, one interval either side.
+        /// </summary>
         public double Loss { get; init; }
 
         /// <summary>A temp file was left: the kill came inside a save.</summary>
