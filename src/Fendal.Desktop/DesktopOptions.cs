@@ -10,6 +10,7 @@ internal sealed record DesktopOptions
           --headless         run the game without a window
           --seconds N        headless: run N seconds of game time, then exit (default 10)
           --fast             headless: do not pace frames to the wall clock
+          --report-progress  headless: print the game time and the player's gold every 0.25 s of game time
           --seed N           seed of the game's random numbers
           --data DIR         keep the player's data in DIR instead of the user's data folder
           --no-server        do not start the embedded game server
@@ -30,6 +31,9 @@ internal sealed record DesktopOptions
     public double Seconds { get; init; } = 10;
 
     public bool Fast { get; init; }
+
+    /// <summary>Headless: a "progress t=… gold=…" line on the output every quarter second of game time, for kill tests.</summary>
+    public bool ReportProgress { get; init; }
 
     public int? Seed { get; init; }
 
@@ -70,6 +74,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--fast":
                     options = options with { Fast = true };
+                    break;
+                case "--report-progress":
+                    options = options with { ReportProgress = true };
                     break;
                 case "--no-server":
                     options = options with { NoServer = true };

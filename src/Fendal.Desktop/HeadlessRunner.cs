@@ -11,6 +11,11 @@ internal static class HeadlessRunner
 {
     public const float FrameSeconds = HeadlessHost.FrameSeconds;
 
+    /// <summary>Game seconds between two progress lines.</summary>
+    public const double ProgressInterval = 0.25;
+
+    private static readonly long s_progressFrames = (long)Math.Round(ProgressInterval / FrameSeconds);
+
     /// <summary>Runs the game; the exit code is 0 when the main procedure was reached.</summary>
     public static int Run(GameRunOptions appOptions, DesktopOptions options, TextWriter output)
     {
@@ -24,6 +29,11 @@ internal static class HeadlessRunner
         for (long frame = 0; frame < frames; frame++)
         {
             host.Frame();
+            if (options.ReportProgress && (frame + 1) % s_progressFrames == 0)
+            {
+                ReportProgress(output, (frame + 1) * (double)FrameSeconds);
+            }
+
             if (!options.Fast)
             {
                 var due = TimeSpan.FromSeconds((frame + 1) * (double)FrameSeconds);
@@ -46,5 +56,17 @@ internal static class HeadlessRunner
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The main procedure was not reached within {options.Seconds:0.##} s of game time; the game is in {procedure}."));
         output.WriteLine(host.Describe());
         return 1;
+    }
+
+    // Flushed at once: a test that kills the program compares what it saved with the last lines it printed.
+    private static void ReportProgress(TextWriter output, double gameSeconds)
+    {
+        if (!PlayerService.HasInstance || !PlayerService.Instance.IsLoaded)
+        {
+            return;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"progress t={gameSeconds:0.###} gold={PlayerService.Instance.UserData.Gold:R}"));
+        output.Flush();
     }
 }

@@ -14,10 +14,10 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void HeadlessRun_ReadsItsOptions()
     {
-        var options = DesktopOptions.Parse(["--headless", "--seconds", "2.5", "--fast", "--seed", "9", "--data", "/tmp/x", "--no-server"], out var error);
+        var options = DesktopOptions.Parse(["--headless", "--seconds", "2.5", "--fast", "--seed", "9", "--data", "/tmp/x", "--no-server", "--report-progress"], out var error);
 
         Assert.Equal(string.Empty, error);
-        Assert.Equal(new DesktopOptions { Headless = true, Seconds = 2.5, Fast = true, Seed = 9, DataFolder = "/tmp/x", NoServer = true }, options);
+        Assert.Equal(new DesktopOptions { Headless = true, Seconds = 2.5, Fast = true, Seed = 9, DataFolder = "/tmp/x", NoServer = true, ReportProgress = true }, options);
     }
 
     [Theory]

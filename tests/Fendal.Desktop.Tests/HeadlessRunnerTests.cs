@@ -22,6 +22,28 @@ public sealed class HeadlessRunnerTests
     }
 
     [Fact]
+    public void HeadlessRun_ReportingProgress_PrintsGameTimeAndGoldEveryQuarterSecond_OnceTheRecordIsLoaded()
+    {
+        using var data = new TempFolder();
+        using var log = new LogRecorder();
+        var output = new StringWriter();
+
+        var code = HeadlessRunner.Run(
+            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1 },
+            new DesktopOptions { Headless = true, Seconds = 3, Fast = true, ReportProgress = true },
+            output);
+
+        Assert.Equal(0, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var reports = lines.Where(l => l.StartsWith("progress ", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(reports);
+        Assert.Equal("progress t=3 gold=3000", reports[^1]);
+        var times = reports.Select(l => double.Parse(l.Split(' ')[1]["t=".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.All(times.Zip(times.Skip(1)), pair => Assert.Equal(HeadlessRunner.ProgressInterval, pair.Second - pair.First, 6));
+        Assert.StartsWith("Reached the main procedure", lines[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void HeadlessRun_ThatCannotLoadItsTables_SaysWhatItWaitsFor_AndExitsNonZero()
     {
         using var data = new TempFolder();
