@@ -14,8 +14,8 @@ namespace Fendal.Desktop.Tests.Kill;
 /// </summary>
 public sealed class ProgramKillTests(ITestOutputHelper output)
 {
-    private const int Lanes = 5;
-    private const int PlayKillsPerLane = 5;
+    private const int Lanes = 10;
+    private const int PlayKillsPerLane = 2;
     private const int Seed = 14;
 
     // Levels 1 to 30 earn every 3.0 to 6.0 s, so once the board runs some income lands in nearly every quarter second.
