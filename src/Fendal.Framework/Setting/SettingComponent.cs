@@ -22,6 +22,9 @@ public sealed class SettingComponent
     };
 
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+    private readonly System.Buffers.ArrayBufferWriter<byte> _document = new();
+    private readonly List<string> _names = [];
+    private Utf8JsonWriter? _writer;
     private readonly TimeProvider _timeProvider;
 
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
@@ -124,7 +127,8 @@ public sealed class SettingComponent
                 Directory.CreateDirectory(folder);
             }
 
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Unbuffered: the document is written in one piece, and the game saves every second.
+            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
@@ -245,21 +249,32 @@ public sealed class SettingComponent
         return settingName;
     }
 
-    private byte[] WriteDocument()
+    // The document in a buffer the store keeps: saves come every second and would otherwise allocate the whole
+    // document (the player's record among it) several times over.
+    private ReadOnlySpan<byte> WriteDocument()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, s_writerOptions))
+        _document.ResetWrittenCount();
+        if (_writer is null)
         {
-            writer.WriteStartObject();
-            foreach (var name in GetAllSettingNames())
-            {
-                writer.WriteString(name, _settings[name]);
-            }
-
-            writer.WriteEndObject();
+            _writer = new Utf8JsonWriter(_document, s_writerOptions);
+        }
+        else
+        {
+            _writer.Reset(_document);
         }
 
-        return buffer.ToArray();
+        _names.Clear();
+        _names.AddRange(_settings.Keys);
+        _names.Sort(StringComparer.Ordinal);
+        _writer.WriteStartObject();
+        foreach (var name in _names)
+        {
+            _writer.WriteString(name, _settings[name]);
+        }
+
+        _writer.WriteEndObject();
+        _writer.Flush();
+        return _document.WrittenSpan;
     }
 
     private static bool TryParseDocument(byte[] bytes, Dictionary<string, string> settings, out string reason)
