@@ -24,7 +24,12 @@ public sealed class SettingComponent
     private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _document = new();
     private readonly List<string> _names = [];
+    private readonly Lock _fileLock = new();
     private Utf8JsonWriter? _writer;
+
+    // Saves are numbered; the file only ever moves forward to a newer one.
+    private long _lastSequence;
+    private long _writtenSequence;
     private readonly TimeProvider _timeProvider;
 
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
@@ -57,6 +62,14 @@ public sealed class SettingComponent
     /// backup that reads back whole is taken instead: it is the previous good document.
     /// </summary>
     public bool Load()
+    {
+        lock (_fileLock)
+        {
+            return LoadFile();
+        }
+    }
+
+    private bool LoadFile()
     {
         _settings.Clear();
         _unreadableFileInPlace = false;
@@ -105,50 +118,95 @@ public sealed class SettingComponent
     /// </summary>
     public bool Save()
     {
-        if (_unreadableFileInPlace)
+        var sequence = Interlocked.Increment(ref _lastSequence);
+        var document = WriteDocument();
+        return WriteFile(document, _settings.Count, sequence);
+    }
+
+    /// <summary>
+    /// Writes the document as it is now, atomically like <see cref="Save"/>, on a worker thread: the disk's flush
+    /// does not hold up the caller. A later save (either kind) always wins over an earlier one still waiting.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        var sequence = Interlocked.Increment(ref _lastSequence);
+        var document = WriteDocument().ToArray();
+        var count = _settings.Count;
+        var log = Log.Current;
+        ThreadPool.QueueUserWorkItem(_ =>
         {
-            if (KeepAside() is not { } kept)
+            // The worker logs where the caller would have.
+            var previous = Log.UseOnThisThread(log);
+            try
             {
-                Log.Error("Save settings to '{0}' failure: an unreadable settings file is still in the way.", FilePath);
+                WriteFile(document, count, sequence);
+            }
+            finally
+            {
+                Log.UseOnThisThread(previous);
+            }
+        });
+    }
+
+    /// <summary>Makes sure no background save is still on its way: if one is, the document is written now. For the end of a run.</summary>
+    public bool FinishBackgroundSaves() =>
+        Interlocked.Read(ref _writtenSequence) >= Interlocked.Read(ref _lastSequence) || Save();
+
+    private bool WriteFile(ReadOnlySpan<byte> document, int count, long sequence)
+    {
+        lock (_fileLock)
+        {
+            if (sequence <= _writtenSequence)
+            {
+                // A newer document is on the disk already.
+                return true;
+            }
+
+            if (_unreadableFileInPlace)
+            {
+                if (KeepAside() is not { } kept)
+                {
+                    Log.Error("Save settings to '{0}' failure: an unreadable settings file is still in the way.", FilePath);
+                    return false;
+                }
+
+                _unreadableFileInPlace = false;
+                Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
+            }
+
+            var tempPath = FilePath + ".tmp";
+            try
+            {
+                var folder = Path.GetDirectoryName(FilePath);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                // Unbuffered: the document is written in one piece, and the game saves every second.
+                using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+                {
+                    stream.Write(document);
+                    stream.Flush(flushToDisk: true);
+                }
+
+                if (File.Exists(FilePath) && IsBetterBackup())
+                {
+                    File.Copy(FilePath, BackupFilePath, overwrite: true);
+                    _backupCount = _fileCount;
+                }
+
+                File.Move(tempPath, FilePath, overwrite: true);
+                _fileCount = count;
+                _writtenSequence = sequence;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Error("Save settings to '{0}' failure: {1}", FilePath, ex.Message);
+                TryDelete(tempPath);
                 return false;
             }
-
-            _unreadableFileInPlace = false;
-            Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
-        }
-
-        var tempPath = FilePath + ".tmp";
-        try
-        {
-            var bytes = WriteDocument();
-            var folder = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            // Unbuffered: the document is written in one piece, and the game saves every second.
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            if (File.Exists(FilePath) && IsBetterBackup())
-            {
-                File.Copy(FilePath, BackupFilePath, overwrite: true);
-                _backupCount = _fileCount;
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
-            _fileCount = _settings.Count;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            Log.Error("Save settings to '{0}' failure: {1}", FilePath, ex.Message);
-            TryDelete(tempPath);
-            return false;
         }
     }
 

@@ -273,9 +273,14 @@ public sealed class GameRun : IDisposable
         }
 
         Services.MakeCurrent();
-        if (keepUnsaved && PlayerService.HasInstance)
+        if (keepUnsaved)
         {
-            PlayerService.Instance.SaveLocalIfChanged();
+            if (PlayerService.HasInstance)
+            {
+                PlayerService.Instance.SaveLocalIfChanged();
+            }
+
+            Services.Setting.FinishBackgroundSaves();
         }
 
         m_Disposed = true;

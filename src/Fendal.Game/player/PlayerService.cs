@@ -149,7 +149,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         {
             m_TimersStarted = true;
             GameEntry.Timer.Repeat(SaveWindowSeconds, () => canSave = true);
-            GameEntry.Timer.Repeat(LocalSaveSeconds, () => SaveLocalIfChanged());
+            GameEntry.Timer.Repeat(LocalSaveSeconds, () => SaveLocalIfChanged(background: true));
         }
     }
 
@@ -252,7 +252,10 @@ public sealed partial class PlayerService : Singleton<PlayerService>
     /// Writes the record to the settings store when it differs from the last write, without uploading; the host
     /// calls it when the game loses the focus and when it exits. Returns whether it wrote.
     /// </summary>
-    public bool SaveLocalIfChanged()
+    public bool SaveLocalIfChanged() => SaveLocalIfChanged(background: false);
+
+    // The once-a-second write leaves the disk's flush to a worker: the frame only pays for the record's text.
+    private bool SaveLocalIfChanged(bool background)
     {
         if (!m_Loaded || userData is null)
         {
@@ -260,7 +263,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         var text = PlayerJson.Serialize(userData);
-        return !string.Equals(text, m_LastWrittenText, StringComparison.Ordinal) && WriteLocal(text);
+        return !string.Equals(text, m_LastWrittenText, StringComparison.Ordinal) && WriteLocal(text, background);
     }
 
     public void SaveLoginData()
@@ -312,7 +315,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }));
     }
 
-    private bool WriteLocal(string? text = null)
+    private bool WriteLocal(string? text = null, bool background = false)
     {
         if (!m_Loaded || userData is null || GameEntry.Setting is not { } setting)
         {
@@ -328,6 +331,12 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         setting.SetString(UserDataKey, text);
         StoreSync(setting);
         m_LastWrittenText = text;
+        if (background)
+        {
+            setting.SaveInBackground();
+            return true;
+        }
+
         return setting.Save();
     }
 

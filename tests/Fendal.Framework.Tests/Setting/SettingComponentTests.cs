@@ -227,4 +227,26 @@ public sealed class SettingComponentTests : IDisposable
         var kept = Assert.Single(Directory.GetDirectories(Path.GetDirectoryName(SettingsPath)!, Path.GetFileName(SettingsPath) + ".unreadable-*"));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(kept, "inside.txt")));
     }
+
+    [Fact]
+    public void BackgroundSaves_NeverOvertakeALaterSave_AndTheLastOneWins()
+    {
+        var store = new SettingComponent(SettingsPath);
+        Assert.True(store.Load());
+        for (var i = 1; i <= 50; i++)
+        {
+            store.SetInt("Count", i);
+            store.SaveInBackground();
+        }
+
+        store.SetInt("Count", 51);
+        Assert.True(store.Save());
+        store.SetInt("Count", 52);
+        store.SaveInBackground();
+        Assert.True(store.FinishBackgroundSaves());
+
+        var read = new SettingComponent(SettingsPath);
+        Assert.True(read.Load());
+        Assert.Equal(52, read.GetInt("Count"));
+    }
 }
