@@ -12,19 +12,7 @@ public class RegressionReplayTests
         ["wav"] = EngineTargets.Wav,
     };
 
-    public static TheoryData<string, string> Files()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var target in s_Targets.Keys)
-        {
-            foreach (var file in FuzzInputs.RegressionFiles(target))
-            {
-                data.Add(target, file);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, string> Files() => FuzzInputs.RegressionCases(s_Targets.Keys);
 
     [Theory]
     [MemberData(nameof(Files))]
