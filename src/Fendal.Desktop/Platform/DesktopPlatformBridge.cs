@@ -4,8 +4,8 @@ using Fendal.Framework;
 namespace Fendal.Desktop.Platform;
 
 /// <summary>
-/// The native side on a computer. Advertisements are overlays inside the window (a countdown video, a shorter
-/// interstitial, banners for express advertisements), the WeChat login is a stand-in identity of this installation,
+/// The native side on a computer. Advertisements are overlays inside the window (a countdown video, banners for
+/// express advertisements; the splash and the interstitial only with <see cref="ForcedAdsSetting"/>), the WeChat login is a stand-in identity of this installation,
 /// analytics go to a local file and in batches to the game server, and the channel is "desktop". Answers reach the
 /// game's <see cref="SDKComponent"/> on the main thread, never inside the call that asked for them.
 /// </summary>
@@ -16,8 +16,16 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <summary>The UI group the overlays and banners open in: above every screen of the game.</summary>
     public const string UIGroupName = "Tip";
 
+    /// <summary>
+    /// The settings entry that brings back the splash and interstitial stand-ins, to test their flow. A computer has
+    /// no advertising network, so by default those end as closed without showing anything.
+    /// </summary>
+    public const string ForcedAdsSetting = "Developer.ForcedAds";
+
     /// <summary>How long the stand-in login takes, in real seconds.</summary>
     public const float LoginSeconds = 0.5f;
+
+    private const string DebugAdPlace = "DebugShowAd";
 
     private readonly string _deviceId;
     private readonly string? _serverUrl;
@@ -66,7 +74,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
 
     /// <summary>
     /// An advertisement kind (1, 2 or 4) to show once, about a second after the game starts, through the game's own
-    /// advertisement path (debug and screenshots: "--show-ad 1").
+    /// advertisement path (debug and screenshots: "--show-ad 1"). It shows even when forced advertisements are off.
     /// </summary>
     public int? DebugAdKind
     {
@@ -148,6 +156,12 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
             return true;
         }
 
+        // Each video is the player's choice and pays a reward; the splash and the interstitial are forced on them.
+        if (kind != 1 && place != DebugAdPlace && !(GameEntry.Setting is { } settings && settings.GetBool(ForcedAdsSetting)))
+        {
+            return Skip(kind, place);
+        }
+
         if (GameEntry.UI is not { } ui)
         {
             return false;
@@ -165,6 +179,18 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
             _opening[serialId] = request;
         }
 
+        return true;
+    }
+
+    /// <summary>A forced advertisement the player is spared: it ends as closed on the next frame, with no overlay.</summary>
+    private static bool Skip(int kind, string place)
+    {
+        if (GameEntry.Timer is not { } timer)
+        {
+            return false;
+        }
+
+        timer.Once(0f, () => Answer(kind, place, watched: false), realTime: true);
         return true;
     }
 
@@ -279,7 +305,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
                 GameEntry.DataNode.SetData("play.CanShowFullAD", true);
             }
 
-            GameEntry.SDK.ShowAD(kind, "DebugShowAd", () => Log.Info("Debug advertisement rewarded."), () => Log.Info("Debug advertisement not rewarded."));
+            GameEntry.SDK.ShowAD(kind, DebugAdPlace, () => Log.Info("Debug advertisement rewarded."), () => Log.Info("Debug advertisement not rewarded."));
         });
     }
 
