@@ -21,10 +21,12 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         m_Data.Dispose();
     }
 
-    [Fact]
-    public void RewardedVideo_PlayedToTheEnd_AnswersTheReward()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RewardedVideo_PlayedToTheEnd_AnswersTheReward(bool forcedAds)
     {
-        var app = Start();
+        var app = Start(forcedAds);
         var (success, failure) = (0, 0);
 
         GameEntry.SDK.ShowAD(1, "Offline", () => success++, () => failure++);
@@ -62,7 +64,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     [Fact]
     public void Interstitial_IsShorter_AndEndsWhenClosed()
     {
-        var app = Start();
+        var app = Start(forcedAds: true);
         app.Services.DataNode.SetData("play.CanShowFullAD", true);
         var success = 0;
         GameEntry.SDK.ShowAD(2, "BackGame", () => success++, null);
@@ -74,6 +76,75 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
 
         Assert.Null(FindOverlay(app, "BackGame"));
         Assert.Equal(1, success);
+    }
+
+    [Theory]
+    [InlineData(2, "BackGame")]
+    [InlineData(4, "StartGame")]
+    public void ForcedAd_ByDefault_EndsAsClosedOnTheNextFrame_WithoutAnOverlay(int kind, string place)
+    {
+        var app = Start();
+        app.Services.DataNode.SetData("play.CanShowFullAD", true);
+        var (success, failure) = (0, 0);
+
+        GameEntry.SDK.ShowAD(kind, place, () => success++, () => failure++);
+        Assert.Equal((0, 0), (success, failure));
+        app.Frame(Frame);
+
+        Assert.Equal((1, 0), (success, failure));
+        Assert.False(app.Services.UI.IsLoadingUIForm(DesktopPlatformBridge.OverlayAsset));
+        Assert.Empty(app.Services.UI.GetUIForms(DesktopPlatformBridge.OverlayAsset));
+        Assert.DoesNotContain("AD_success_" + place, GameEntry.SDK.CallbackKeys);
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void ForcedAd_WithTheSetting_ShowsItsOverlayUntilClosed(int kind)
+    {
+        var app = Start(forcedAds: true);
+        app.Services.DataNode.SetData("play.CanShowFullAD", true);
+        var success = 0;
+
+        GameEntry.SDK.ShowAD(kind, "Trial", () => success++, null);
+        var overlay = WaitForOverlay(app, "Trial");
+        Step(app, 1f);
+        Assert.Equal(0, success);
+
+        overlay.OnCloseButton();
+        Step(app, 0.1f);
+
+        Assert.Equal(1, success);
+        Assert.Null(FindOverlay(app, "Trial"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LaunchSplash_ShowsOnlyWithTheSetting(bool forcedAds)
+    {
+        var app = Start(forcedAds);
+        Step(app, 0.5f);
+
+        if (forcedAds)
+        {
+            WaitForOverlay(app, "StartGame");
+        }
+        else
+        {
+            Assert.False(app.Services.UI.IsLoadingUIForm(DesktopPlatformBridge.OverlayAsset));
+            Assert.Null(FindOverlay(app, "StartGame"));
+        }
+    }
+
+    [Fact]
+    public void DebugAd_OfAForcedKind_ShowsWithoutTheSetting()
+    {
+        m_Bridge.DebugAdKind = 4;
+        var app = Start();
+        Step(app, 1.2f);
+
+        WaitForOverlay(app, "DebugShowAd");
     }
 
     [Fact]
@@ -129,7 +200,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     {
         // An asset folder without templates: the overlay fails to load.
         using var empty = new TempFolder();
-        var app = Start(empty.Path);
+        var app = Start(assetRoot: empty.Path);
         var (success, failure) = (0, 0);
 
         GameEntry.SDK.ShowAD(1, "Offline", () => success++, () => failure++);
@@ -138,8 +209,13 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         Assert.Equal(0, success);
     }
 
-    private GameRun Start(string? assetRoot = null)
+    private GameRun Start(bool forcedAds = false, string? assetRoot = null)
     {
+        if (forcedAds)
+        {
+            File.WriteAllText(Path.Combine(m_Data.Path, "settings.json"), $"{{\"{DesktopPlatformBridge.ForcedAdsSetting}\": \"True\"}}");
+        }
+
         m_App = GameRun.Create(new GameRunOptions
         {
             DataFolder = m_Data.Path,
@@ -148,13 +224,6 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
             Bridge = m_Bridge,
         });
         m_App.Frame(Frame);
-
-        // The splash of the start is an overlay too; let it go.
-        if (FindOverlay(m_App, "StartGame") is { } splash)
-        {
-            splash.OnCloseButton();
-        }
-
         return m_App;
     }
 
