@@ -5,9 +5,10 @@ namespace Fendal.Desktop.Platform;
 
 /// <summary>
 /// The native side on a computer. Advertisements are overlays inside the window (a countdown video, banners for
-/// express advertisements; the splash and the interstitial only with <see cref="ForcedAdsSetting"/>), the WeChat login is a stand-in identity of this installation,
-/// analytics go to a local file and in batches to the game server, and the channel is "desktop". Answers reach the
-/// game's <see cref="SDKComponent"/> on the main thread, never inside the call that asked for them.
+/// express advertisements; the splash and the interstitial only with <see cref="ForcedAdsSetting"/>), the WeChat
+/// login is a stand-in identity of this installation, analytics go to a local file and in batches to the game server,
+/// and the channel is "desktop". Answers reach the game's <see cref="SDKComponent"/> on the main thread, never inside
+/// the call that asked for them.
 /// </summary>
 internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
 {
