@@ -61,6 +61,13 @@ public sealed class AnchorPosTween : Tween
             return base.StepCore(elapseSeconds);
         }
 
+        if (float.IsPositiveInfinity(elapseSeconds))
+        {
+            // A kill with complete lands on the end rather than counting endless passes.
+            Apply(1f);
+            return 0f;
+        }
+
         if (Duration <= 0f)
         {
             // A pass of no length cannot be repeated in time: it shows its end and, when endless, stays there.

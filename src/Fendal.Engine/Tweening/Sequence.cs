@@ -90,6 +90,19 @@ public sealed class Sequence : Tween
 
     protected override float StepCore(float elapseSeconds)
     {
+        if (float.IsPositiveInfinity(elapseSeconds))
+        {
+            // Completing (a kill with complete): end the pass under way instead of counting endless passes;
+            // each track lands on its own end, endless ones too.
+            _time = _end;
+            foreach (var track in _tracks)
+            {
+                track.Tween.Step(float.PositiveInfinity);
+            }
+
+            return 0f;
+        }
+
         _time += Math.Max(0f, elapseSeconds);
         while (true)
         {

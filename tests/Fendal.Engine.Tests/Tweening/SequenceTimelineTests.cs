@@ -115,4 +115,22 @@ public sealed class SequenceTimelineTests
         Assert.Equal(new Vector2(4, 0), rect.AnchoredPosition);
         Assert.Equal(1, done);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KillWithComplete_OnAnEndlessLoop_LandsOnTheEnd(bool inSequence)
+    {
+        var rect = Rect();
+        var runner = new TweenRunner();
+        var tween = new AnchorPosTween(rect, new Vector2(6, 0), 1f).SetLoops(-1);
+        Tween played = inSequence ? new Sequence().Append(tween).SetLoops(-1) : tween;
+        runner.Add(played);
+        runner.Update(0.5f);
+
+        played.Kill(complete: true);
+
+        Assert.Equal(new Vector2(6, 0), rect.AnchoredPosition);
+        Assert.False(played.IsActive);
+    }
 }
