@@ -168,6 +168,17 @@ public sealed class LayoutGroupTests
         rig.Frame();
         Assert.Equal(990f, content.Size.Y);
 
+        // A frame of the unchanged list, scroll view included, lays nothing out and allocates nothing.
+        rig.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Frame();
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, content.SceneObject.GetComponent<VerticalLayoutGroup>()!.LayoutCount);
+
         // The bottom of the grown list is now reachable: 590 of range below the view.
         scroll.VerticalNormalizedPosition = 0f;
         Assert.Equal(590f, content.AnchoredPosition.Y, 2);
