@@ -39,7 +39,22 @@ public class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    /// <summary>Changes whenever a child is added, removed, shown or hidden, so that layouts know to run again.</summary>
+    public int ChildrenVersion { get; private set; }
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active)
+        {
+            return;
+        }
+
+        ActiveSelf = active;
+        if (Parent is not null)
+        {
+            Parent.ChildrenVersion++;
+        }
+    }
 
     public T AddComponent<T>(T component)
         where T : Component
@@ -98,9 +113,14 @@ public class SceneObject
             }
         }
 
-        child.Parent?._children.Remove(child);
+        if (child.Parent is not null && child.Parent._children.Remove(child))
+        {
+            child.Parent.ChildrenVersion++;
+        }
+
         child.Parent = this;
         _children.Add(child);
+        ChildrenVersion++;
     }
 
     public void RemoveChild(SceneObject child)
@@ -108,6 +128,7 @@ public class SceneObject
         if (_children.Remove(child))
         {
             child.Parent = null;
+            ChildrenVersion++;
         }
     }
 

@@ -21,4 +21,29 @@ public sealed class ObjectTemplate
 
     /// <summary>Font names the nodes use, each once.</summary>
     public IReadOnlyList<string> Fonts { get; init; } = [];
+
+    /// <summary>The first node named <paramref name="name"/>, depth first from the root, or null.</summary>
+    public TemplateNode? FindNode(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Find(Root, name);
+    }
+
+    private static TemplateNode? Find(TemplateNode node, string name)
+    {
+        if (string.Equals(node.Name, name, StringComparison.Ordinal))
+        {
+            return node;
+        }
+
+        foreach (var child in node.Children)
+        {
+            if (Find(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 }

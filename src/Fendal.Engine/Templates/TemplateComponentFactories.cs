@@ -84,6 +84,22 @@ public sealed class TemplateComponentFactories
         Register("RectMask2D", static (_, _) => new RectMask2D());
         Register("Animator", static (e, _) => ReadAnimator(e));
 
+        Register("VerticalLayoutGroup", static (e, _) => ReadLinear(new VerticalLayoutGroup(), e));
+        Register("HorizontalLayoutGroup", static (e, _) => ReadLinear(new HorizontalLayoutGroup(), e));
+        Register("GridLayoutGroup", static (e, _) => new GridLayoutGroup
+        {
+            Padding = ReadPadding(e),
+            ChildAlignment = TemplateJson.GetEnum<TextAnchor>(e, "childAlignment") ?? TextAnchor.UpperLeft,
+            CellSize = TemplateJson.GetVector2(e, "cellSize") ?? new System.Numerics.Vector2(100f, 100f),
+            Spacing = TemplateJson.GetVector2(e, "spacing") ?? System.Numerics.Vector2.Zero,
+            Constraint = TemplateJson.GetEnum<GridConstraint>(e, "constraint") ?? GridConstraint.Flexible,
+            ConstraintCount = TemplateJson.GetInt(e, "constraintCount") ?? 2,
+        });
+        Register("ContentSizeFitter", static (e, _) => new ContentSizeFitter
+        {
+            HorizontalFit = TemplateJson.GetEnum<FitMode>(e, "horizontalFit") ?? FitMode.Unconstrained,
+            VerticalFit = TemplateJson.GetEnum<FitMode>(e, "verticalFit") ?? FitMode.PreferredSize,
+        });
         Register("Button", static (e, context) =>
         {
             var button = new Button { Interactable = TemplateJson.GetBool(e, "interactable") ?? true };
@@ -219,4 +235,34 @@ public sealed class TemplateComponentFactories
         "step" => AnimatorEase.Step,
         _ => throw new FormatException($"unknown ease '{ease}'"),
     };
+
+    private static LinearLayoutGroup ReadLinear(LinearLayoutGroup group, JsonElement e)
+    {
+        group.Padding = ReadPadding(e);
+        group.Spacing = TemplateJson.GetFloat(e, "spacing") ?? 0f;
+        group.ChildAlignment = TemplateJson.GetEnum<TextAnchor>(e, "childAlignment") ?? TextAnchor.UpperLeft;
+        return group;
+    }
+
+    /// <summary>"padding": [left, right, top, bottom], or one number for all four.</summary>
+    private static Padding ReadPadding(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("padding", out var value))
+        {
+            return default;
+        }
+
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            var all = value.GetSingle();
+            return new Padding(all, all, all, all);
+        }
+
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 4)
+        {
+            throw new FormatException("'padding' is a number or [left, right, top, bottom]");
+        }
+
+        return new Padding(value[0].GetSingle(), value[1].GetSingle(), value[2].GetSingle(), value[3].GetSingle());
+    }
 }

@@ -66,6 +66,30 @@ public sealed class TemplateInstance
         return instance;
     }
 
+    /// <summary>
+    /// Builds one node of a template (with its children) as an instance of its own, for rows created at run
+    /// time from a prototype node: its objects, clicks and errors are the row's alone.
+    /// </summary>
+    public static TemplateInstance CreateFromNode(
+        ObjectTemplate template,
+        TemplateNode node,
+        Func<SpriteReference, Sprite?> sprites,
+        Func<string, Font?>? fonts = null,
+        TemplateComponentFactories? factories = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(node);
+        ArgumentNullException.ThrowIfNull(sprites);
+        factories ??= TemplateComponentFactories.Shared;
+        var errors = new List<string>();
+        var context = new TemplateBuildContext(template.AssetName, sprites, fonts ?? (static _ => null), errors);
+        var root = new SceneObject(node.Name, node.IsUI);
+        var instance = new TemplateInstance(template, root);
+        instance.Build(node, root, context, factories);
+        instance._errors.AddRange(errors);
+        return instance;
+    }
+
     private void Build(TemplateNode node, SceneObject obj, TemplateBuildContext context, TemplateComponentFactories factories)
     {
         obj.Tag = node.Tag;

@@ -14,14 +14,26 @@ public sealed class AnchorPosTween : Tween
     private int _pass;
 
     public AnchorPosTween(RectTransform rect, Vector2 to, float duration)
+        : this(rect, to, duration, null)
+    {
+    }
+
+    /// <summary>With an <paramref name="axis"/> only that coordinate moves; the other keeps what it has each step.</summary>
+    public AnchorPosTween(RectTransform rect, Vector2 to, float duration, Axis? axis)
         : base(duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         _rect = rect;
         To = to;
+        OnlyAxis = axis;
     }
 
     public Vector2 To { get; }
+
+    /// <summary>The one axis moved, or null for both.</summary>
+    public Axis? OnlyAxis { get; }
+
+    public override float TotalDuration => Loops < 0 ? float.PositiveInfinity : Duration * Loops;
 
     /// <summary>How many passes run: 1 by default, −1 for no end.</summary>
     public int Loops { get; private set; } = 1;
@@ -36,11 +48,24 @@ public sealed class AnchorPosTween : Tween
 
     protected override void OnStart() => _from = _rect.AnchoredPosition;
 
+    protected override void OnRewind()
+    {
+        _time = 0f;
+        _pass = 0;
+    }
+
     protected override float StepCore(float elapseSeconds)
     {
         if (Loops == 1)
         {
             return base.StepCore(elapseSeconds);
+        }
+
+        if (float.IsPositiveInfinity(elapseSeconds))
+        {
+            // A kill with complete lands on the end rather than counting endless passes.
+            Apply(1f);
+            return 0f;
         }
 
         if (Duration <= 0f)
@@ -67,5 +92,15 @@ public sealed class AnchorPosTween : Tween
         return -1f;
     }
 
-    protected override void Apply(float eased) => _rect.AnchoredPosition = Vector2.Lerp(_from, To, eased);
+    protected override void Apply(float eased)
+    {
+        var value = Vector2.Lerp(_from, To, eased);
+        var current = _rect.AnchoredPosition;
+        _rect.AnchoredPosition = OnlyAxis switch
+        {
+            Axis.Horizontal => new Vector2(value.X, current.Y),
+            Axis.Vertical => new Vector2(current.X, value.Y),
+            _ => value,
+        };
+    }
 }

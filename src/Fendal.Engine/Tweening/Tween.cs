@@ -18,6 +18,9 @@ public abstract class Tween
 
     public float Elapsed { get; private set; }
 
+    /// <summary>How long the tween plays in all, loops included; infinity for an endless loop.</summary>
+    public virtual float TotalDuration => Duration;
+
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     public bool IsComplete { get; private set; }
@@ -81,6 +84,31 @@ public abstract class Tween
         }
 
         return leftOver;
+    }
+
+    /// <summary>
+    /// Winds the tween back to its start for another pass of a looping sequence; the start value taken on the
+    /// first step is kept, so every pass plays the same path.
+    /// </summary>
+    internal void Rewind()
+    {
+        if (IsKilled)
+        {
+            return;
+        }
+
+        Elapsed = 0f;
+        IsComplete = false;
+        OnRewind();
+        if (_started)
+        {
+            Apply(EaseCurves.Evaluate(Ease, 0f));
+        }
+    }
+
+    /// <summary>Resets the tween's own pass state when it is wound back.</summary>
+    protected virtual void OnRewind()
+    {
     }
 
     /// <summary>Takes the start value from the target.</summary>

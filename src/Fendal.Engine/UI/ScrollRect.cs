@@ -120,6 +120,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             return;
         }
 
+        // The content's rows may have changed since the last frame: size it first so the range below is current.
+        Content.SceneObject.GetComponent<LayoutGroup>()?.LayoutIfDirty();
+
         var dt = realElapseSeconds;
         var position = Content.AnchoredPosition;
         if (!IsDragging && dt > 0f)
