@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
@@ -29,24 +27,22 @@ internal sealed class OperatorSessions
     /// <summary>Starts a session and answers its cookie value.</summary>
     public async Task<string> StartAsync(CancellationToken cancellationToken)
     {
-        var cookie = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var cookie = Secrets.New(32);
         var now = _clock.NowMillis;
-        await _store.CreateOperatorSessionAsync(Hash(cookie), now, now + (long)_lifetime.TotalMilliseconds, cancellationToken).ConfigureAwait(false);
+        await _store.CreateOperatorSessionAsync(Secrets.Hash(cookie), now, now + (long)_lifetime.TotalMilliseconds, cancellationToken).ConfigureAwait(false);
         return cookie;
     }
 
     public async Task<bool> IsValidAsync(string? cookie, CancellationToken cancellationToken) =>
-        IsCookieShape(cookie) && await _store.IsOperatorSessionAsync(Hash(cookie!), _clock.NowMillis, cancellationToken).ConfigureAwait(false);
+        IsCookieShape(cookie) && await _store.IsOperatorSessionAsync(Secrets.Hash(cookie!), _clock.NowMillis, cancellationToken).ConfigureAwait(false);
 
     public async Task EndAsync(string? cookie, CancellationToken cancellationToken)
     {
         if (IsCookieShape(cookie))
         {
-            await _store.EndOperatorSessionAsync(Hash(cookie!), cancellationToken).ConfigureAwait(false);
+            await _store.EndOperatorSessionAsync(Secrets.Hash(cookie!), cancellationToken).ConfigureAwait(false);
         }
     }
 
     private static bool IsCookieShape(string? cookie) => cookie is { Length: 64 } && cookie.All(char.IsAsciiHexDigitLower);
-
-    private static string Hash(string cookie) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(cookie)));
 }

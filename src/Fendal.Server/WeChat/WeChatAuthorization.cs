@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
@@ -28,9 +26,9 @@ internal sealed class WeChatAuthorization
 
     public async Task<string> IssueAsync(string openId, CancellationToken cancellationToken)
     {
-        var code = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var code = Secrets.New(16);
         var now = _clock.NowMillis;
-        await _store.SaveAuthCodeAsync(Hash(code), openId, now + (long)_lifetime.TotalMilliseconds, now, cancellationToken).ConfigureAwait(false);
+        await _store.SaveAuthCodeAsync(Secrets.Hash(code), openId, now + (long)_lifetime.TotalMilliseconds, now, cancellationToken).ConfigureAwait(false);
         return code;
     }
 
@@ -39,7 +37,5 @@ internal sealed class WeChatAuthorization
         openId.Length > 0
         && code is { Length: 32 }
         && code.All(char.IsAsciiHexDigitLower)
-        && await _store.RedeemAuthCodeAsync(Hash(code), openId, _clock.NowMillis, cancellationToken).ConfigureAwait(false);
-
-    private static string Hash(string code) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(code)));
+        && await _store.RedeemAuthCodeAsync(Secrets.Hash(code), openId, _clock.NowMillis, cancellationToken).ConfigureAwait(false);
 }
