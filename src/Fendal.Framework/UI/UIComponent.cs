@@ -434,6 +434,25 @@ public sealed class UIComponent
         _event?.Fire(this, new OpenUIFormFailureEventArgs(serialId, assetName, groupName, pauseCovered, message, userData));
     }
 
+    /// <summary>
+    /// Rows for a list on <paramref name="form"/>, built from its template's node <paramref name="prototypeName"/>
+    /// under <paramref name="parent"/> with the sprites and fonts the form already loaded; null (and a warning) when
+    /// the template has no such node.
+    /// </summary>
+    public TemplateRowList<TLogic>? CreateRowList<TLogic>(UIForm form, string prototypeName, SceneObject parent, Func<TLogic> createLogic)
+        where TLogic : class
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        var template = form.Instance.Template;
+        if (template.FindNode(prototypeName) is not { } prototype)
+        {
+            Log.Warning("Template '{0}' has no row node '{1}'.", template.AssetName, prototypeName);
+            return null;
+        }
+
+        return new TemplateRowList<TLogic>(template, prototype, parent, createLogic, FindSprite, FindFont, Templates.Factories);
+    }
+
     private Sprite? FindSprite(SpriteReference reference)
     {
         if (reference.Atlas is { } atlas)

@@ -166,6 +166,14 @@ public abstract class UGuiForm : UIFormLogic
         ForEach<SpriteRenderer>(SceneObject, renderer => renderer.SortingOrder += delta);
     }
 
+    /// <summary>
+    /// A list of rows built from this screen's template node <paramref name="prototypeName"/> (usually a hidden row
+    /// in the template) under <paramref name="parent"/>, each with its own logic from <paramref name="createLogic"/>;
+    /// null, with a warning, when the template lacks the node.
+    /// </summary>
+    public TemplateRowList<TLogic>? CreateRows<TLogic>(string prototypeName, SceneObject parent, Func<TLogic> createLogic)
+        where TLogic : class => UIForm.Manager.CreateRowList(UIForm, prototypeName, parent, createLogic);
+
     public SceneObject? GetObject(string objName) => objName is not null && gameObjects.TryGetValue(objName, out var obj) ? obj : null;
 
     public SceneObject? GetGameObject(string objName) => GetObject(objName);
