@@ -53,7 +53,7 @@ internal sealed record DesktopOptions
     /// <summary>The window's starting height in pixels.</summary>
     public int WindowHeight { get; init; } = 960;
 
-    /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm").</summary>
+    /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm", "--open-form OfflineForm:120", "--open-form UpgradeSuccessForm:4:300").</summary>
     public string? OpenForm { get; init; }
 
     /// <summary>An advertisement kind to show shortly after start ("--show-ad 1"), for screenshots and trials.</summary>

@@ -43,17 +43,51 @@ public static class UISetup
     public static int? OpenNamedForm(UIComponent ui, string form)
     {
         ArgumentNullException.ThrowIfNull(ui);
-        if (Enum.TryParse<UIFormId>(form, ignoreCase: false, out var id) && Enum.IsDefined(id))
+        if (!TryParseNamedForm(form, out var formId, out var userData))
         {
-            return ui.OpenUIForm(id);
+            Log.Warning("Can not load UI form '{0}' from data table.", form);
+            return null;
         }
 
-        if (int.TryParse(form, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+        return ui.OpenUIForm(formId, userData);
+    }
+
+    /// <summary>
+    /// Reads "Name" or "Id", optionally followed by ":n" whole numbers for the screen: the reward screen takes a kind
+    /// and a level, any other screen the first number.
+    /// </summary>
+    public static bool TryParseNamedForm(string form, out int formId, out object? userData)
+    {
+        ArgumentNullException.ThrowIfNull(form);
+        formId = 0;
+        userData = null;
+        var parts = form.Split(':');
+        var numbers = new List<int>();
+        foreach (var part in parts.AsSpan(1))
         {
-            return ui.OpenUIForm(number);
+            if (!int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            {
+                return false;
+            }
+
+            numbers.Add(value);
         }
 
-        Log.Warning("Can not load UI form '{0}' from data table.", form);
-        return null;
+        if (Enum.TryParse<UIFormId>(parts[0], ignoreCase: false, out var id) && Enum.IsDefined(id) && !char.IsDigit(parts[0][0]))
+        {
+            formId = (int)id;
+        }
+        else if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out formId))
+        {
+            return false;
+        }
+
+        userData = numbers.Count switch
+        {
+            0 => null,
+            _ when formId == (int)UIFormId.UpgradeSuccessForm => new UpgradeSuccessData { type = numbers[0], level = numbers.Count > 1 ? numbers[1] : 0 },
+            _ => numbers[0],
+        };
+        return true;
     }
 }
