@@ -36,9 +36,11 @@ internal sealed class FendalGame : Game
     private Texture2D? _white;
     private double _gameSeconds;
     private bool _screenshotTaken;
+    private readonly CancellationToken _exitRequested;
 
-    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960)
+    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default)
     {
+        _exitRequested = exitRequested;
         _createApp = createApp;
         _assetRoot = assetRoot;
         _screenshotPath = screenshotPath;
@@ -89,6 +91,13 @@ internal sealed class FendalGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (_exitRequested.IsCancellationRequested)
+        {
+            // A signal ends the game as closing the window does (OnExiting saves and uploads).
+            Exit();
+            return;
+        }
+
         if (_app is not null)
         {
             var area = Area;
@@ -194,7 +203,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
-        _app?.SaveProgress(TimeSpan.FromSeconds(2));
+        _app?.SaveProgress(TimeSpan.FromSeconds(1.5));
         _app?.Dispose();
         _app = null;
         base.OnExiting(sender, args);

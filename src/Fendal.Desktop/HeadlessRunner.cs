@@ -17,7 +17,7 @@ internal static class HeadlessRunner
     private static readonly long s_progressFrames = (long)Math.Round(ProgressInterval / FrameSeconds);
 
     /// <summary>Runs the game; the exit code is 0 when the main procedure was reached.</summary>
-    public static int Run(GameRunOptions appOptions, DesktopOptions options, TextWriter output)
+    public static int Run(GameRunOptions appOptions, DesktopOptions options, TextWriter output, CancellationToken exitRequested = default)
     {
         // Unpaced frames would outrun file reads and web answers; a fast run lets them finish first, so it sees
         // what a paced one sees and stays repeatable.
@@ -28,6 +28,14 @@ internal static class HeadlessRunner
         var clock = Stopwatch.StartNew();
         for (long frame = 0; frame < frames; frame++)
         {
+            if (exitRequested.IsCancellationRequested)
+            {
+                // Ended by a signal: save and upload as at the end of the stretch, and report it as a clean end.
+                app.SaveProgress(TimeSpan.FromSeconds(1.5));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ended by a signal after {frame * (double)FrameSeconds:0.##} s of game time."));
+                return 0;
+            }
+
             host.Frame();
             if (options.ReportProgress && (frame + 1) % s_progressFrames == 0)
             {
@@ -40,7 +48,7 @@ internal static class HeadlessRunner
                 var wait = due - clock.Elapsed;
                 if (wait > TimeSpan.Zero)
                 {
-                    Thread.Sleep(wait);
+                    exitRequested.WaitHandle.WaitOne(wait);
                 }
             }
         }

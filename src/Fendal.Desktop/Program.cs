@@ -17,6 +17,8 @@ if (options.Help)
     return 0;
 }
 
+// Listening from the start: a signal during start-up must not leave a half-started game behind.
+using var exitSignals = ExitSignals.Listen();
 using var loggerFactory = ConsoleLogging.Create();
 Log.Logger = loggerFactory.CreateLogger("Fendal");
 
@@ -51,10 +53,10 @@ GameRunOptions AppOptions(int width, int height) => new()
 
 if (options.Headless)
 {
-    return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out);
+    return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out, exitSignals.Requested);
 }
 
-using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight))
+using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested))
 {
     game.Run();
 }

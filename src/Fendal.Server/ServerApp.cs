@@ -179,6 +179,10 @@ public static class ServerApp
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
             options.ConfigureLogging?.Invoke(builder.Logging);
+
+            // The program that embeds the server owns Ctrl+C and SIGTERM: it still needs the server to upload the
+            // player's record on its way out, and stops it itself.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             if (options.Time is not null)
             {
                 builder.Services.AddSingleton(options.Time);

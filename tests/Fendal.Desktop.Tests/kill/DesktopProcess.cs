@@ -17,6 +17,7 @@ internal sealed class DesktopProcess : IDisposable
     private readonly List<(Func<ProgressReport, bool> Condition, TaskCompletionSource<ProgressReport> Reached)> m_Waiters = [];
     private readonly Task m_Output;
     private readonly Task m_Errors;
+    private readonly List<(string Text, TaskCompletionSource Said)> m_LineWaiters = [];
     private bool m_OutputEnded;
 
     private DesktopProcess(Process process)
@@ -103,6 +104,33 @@ internal sealed class DesktopProcess : IDisposable
         {
             // It has already exited.
         }
+    }
+
+    /// <summary>Sends the signal named <paramref name="signal"/> ("TERM", "INT") as a shell's kill would.</summary>
+    public void Signal(string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", ["-s", signal, m_Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { UseShellExecute = false })
+            ?? throw new InvalidOperationException("kill did not start.");
+        kill.WaitForExit();
+    }
+
+    /// <summary>The first line of output (not a progress line) from now on that contains <paramref name="text"/>.</summary>
+    public Task WhenSaid(string text)
+    {
+        var said = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (m_Lock)
+        {
+            if (m_OutputEnded)
+            {
+                said.SetException(new InvalidOperationException($"The program ended before it said '{text}'.\n" + TailText()));
+            }
+            else
+            {
+                m_LineWaiters.Add((text, said));
+            }
+        }
+
+        return said.Task;
     }
 
     /// <summary>Waits until the program has exited and its output is read to the end; its exit code.</summary>
@@ -192,6 +220,7 @@ internal sealed class DesktopProcess : IDisposable
 
     private void Remember(string line)
     {
+        List<TaskCompletionSource> said = [];
         lock (m_Lock)
         {
             m_Tail.Enqueue(line);
@@ -199,12 +228,27 @@ internal sealed class DesktopProcess : IDisposable
             {
                 m_Tail.Dequeue();
             }
+
+            for (var i = m_LineWaiters.Count - 1; i >= 0; i--)
+            {
+                if (line.Contains(m_LineWaiters[i].Text, StringComparison.Ordinal))
+                {
+                    said.Add(m_LineWaiters[i].Said);
+                    m_LineWaiters.RemoveAt(i);
+                }
+            }
+        }
+
+        foreach (var waiter in said)
+        {
+            waiter.TrySetResult();
         }
     }
 
     private void EndOutput()
     {
         List<TaskCompletionSource<ProgressReport>> waiting;
+        List<TaskCompletionSource> lines;
         string tail;
         lock (m_Lock)
         {
@@ -212,6 +256,13 @@ internal sealed class DesktopProcess : IDisposable
             waiting = [.. m_Waiters.Select(w => w.Reached)];
             m_Waiters.Clear();
             tail = string.Join('\n', m_Tail);
+            lines = [.. m_LineWaiters.Select(w => w.Said)];
+            m_LineWaiters.Clear();
+        }
+
+        foreach (var waiter in lines)
+        {
+            waiter.TrySetException(new InvalidOperationException("The program ended before it said what was awaited.\n" + tail));
         }
 
         foreach (var waiter in waiting)

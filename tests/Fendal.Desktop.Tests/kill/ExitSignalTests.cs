@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Globalization;
+using Fendal.Framework;
+using Fendal.TestUtils;
+using Xunit.Abstractions;
+
+namespace Fendal.Desktop.Tests.Kill;
+
+/// <summary>SIGTERM and Ctrl+C end the real program the way closing its window does: saved, uploaded, exit code 0.</summary>
+public sealed class ExitSignalTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
+
+    // Generous: a loaded test machine is slow; the figure itself is printed, and the note holds it.
+    private static readonly TimeSpan s_exitLimit = TimeSpan.FromSeconds(20);
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task Headless_ASignal_SavesAndEndsCleanly(string signal)
+    {
+        using var data = new TempFolder();
+        using var game = DesktopProcess.Start("--headless", "--seconds", "600", "--report-progress", "--seed", "2", "--data", data.Path);
+        var last = await game.WhenReport(r => r.Time >= 2).WaitAsync(s_limit);
+
+        var clock = Stopwatch.StartNew();
+        game.Signal(signal);
+        var code = await game.WaitForExitAsync(s_exitLimit);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"SIG{signal}: exit {code} after {clock.Elapsed.TotalSeconds:0.00} s"));
+
+        Assert.True(code == 0, game.TailText());
+        Assert.Contains("Ended by a signal", game.TailText(), StringComparison.Ordinal);
+        Assert.True(game.Reports[^1].Time >= last.Time);
+        AssertSaved(data.Path, game.Reports[^1].Gold);
+    }
+
+    [Fact]
+    public async Task Window_SIGTERM_ClosesTheWindowAndSaves()
+    {
+        using var data = new TempFolder();
+        using var game = DesktopProcess.Start("--seed", "2", "--data", data.Path);
+        await game.WhenSaid("登录成功").WaitAsync(s_limit);
+
+        var clock = Stopwatch.StartNew();
+        game.Signal("TERM");
+        var code = await game.WaitForExitAsync(s_exitLimit);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window SIGTERM: exit {code} after {clock.Elapsed.TotalSeconds:0.00} s"));
+
+        Assert.True(code == 0, game.TailText());
+        Assert.True(File.Exists(Path.Combine(data.Path, "settings.json")));
+    }
+
+    private static void AssertSaved(string folder, double gold)
+    {
+        var store = new SettingComponent(Path.Combine(folder, "settings.json"));
+        Assert.True(store.Load());
+        Assert.True(PlayerJson.TryDeserialize<GMUserData>(store.GetString(PlayerService.UserDataKey), out var record, out var error), error);
+        Assert.True(record.Gold >= gold, $"saved {record.Gold}, last shown {gold}");
+    }
+}
