@@ -17,6 +17,8 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     /// <summary>The UI group the overlays and banners open in: above every screen of the game.</summary>
     public const string UIGroupName = "Tip";
 
+    public string PlatformName => Channel;
+
     /// <summary>
     /// The settings entry that brings back the splash and interstitial stand-ins, to test their flow. A computer has
     /// no advertising network, so by default those end as closed without showing anything.

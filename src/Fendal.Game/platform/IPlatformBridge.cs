@@ -11,4 +11,7 @@ public interface IPlatformBridge
 
     /// <summary>Calls a native method that returns a value; null when the call could not be made.</summary>
     object? CallStatic(string method, params object[] args);
+
+    /// <summary>What the bridge talks to, for log lines ("desktop", "Android").</summary>
+    string PlatformName => "native";
 }

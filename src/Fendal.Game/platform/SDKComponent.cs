@@ -71,7 +71,7 @@ public sealed class SDKComponent : Component
         }
 
         OnEvent(10001, cpPlaceId);
-        Log.Info("ShowAD Android");
+        Log.Info("ShowAD " + Bridge.PlatformName);
         if (!CallNative("showAD", type, cpPlaceId))
         {
             Log.Info("video error");
