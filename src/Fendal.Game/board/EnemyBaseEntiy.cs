@@ -100,8 +100,10 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         m_Collider = SceneObject.GetComponent<BoxCollider2D>();
         if (m_Collider is not null)
         {
-            localSize = m_Collider.Size;
-            localOffset = m_Collider.Offset;
+            // The whole drawn body answers a press, not just the feet the template's box covers.
+            (localSize, localOffset) = PictureCollider.Measure(SceneObject) ?? (m_Collider.Size, m_Collider.Offset);
+            m_Collider.Size = localSize;
+            m_Collider.Offset = localOffset;
         }
 
         m_Control = SceneObject.Find("Control");

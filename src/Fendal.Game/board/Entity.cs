@@ -58,6 +58,16 @@ public abstract class Entity : EntityLogic
         LiftDepth(SceneObject, depth);
     }
 
+    /// <summary>Sizes the object's collider to the opaque part of its pictures, so a press anywhere on it counts.</summary>
+    protected void FitCollider()
+    {
+        if (SceneObject.GetComponent<BoxCollider2D>() is { } collider && PictureCollider.Measure(SceneObject) is { } picture)
+        {
+            collider.Size = picture.Size;
+            collider.Offset = picture.Offset;
+        }
+    }
+
     /// <summary>Sets the layer of the object and all its children.</summary>
     protected void SetLayerRecursively(int layer) => SetLayer(SceneObject, layer);
 

@@ -17,6 +17,12 @@ public class ObstacleEntiy : Entity
 
     public bool Dead => dead;
 
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        FitCollider();
+    }
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);

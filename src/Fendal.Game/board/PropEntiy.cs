@@ -26,6 +26,7 @@ public class PropEntiy : Entity
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
+        FitCollider();
         animator = SceneObject.GetComponentInChildren<Animator>();
         waitPS = SceneObject.Find(WaitEffectPath);
     }

@@ -134,7 +134,7 @@ public sealed class ArcadeGameTests
         var twos = animals.Where(a => a.Level == 2).ToList();
         var fours = animals.Where(a => a.Level == 4).ToList();
         Place(twos[0], new Vector2(-4f, 2.5f));
-        Place(twos[1], new Vector2(3f, -5f));
+        Place(twos[1], new Vector2(1.5f, -5f));
         Place(twos[2], new Vector2(4f, -5.5f));
         Place(fours[0], new Vector2(-3.5f, -3f));
         Place(fours[1], new Vector2(-2.2f, -3f));

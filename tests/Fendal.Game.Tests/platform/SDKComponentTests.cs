@@ -21,7 +21,7 @@ public sealed class SDKComponentTests : IDisposable
         Assert.False(sdk.CanShowFullAD);
         Assert.Equal([UIEventType.ShowRewardAd], sdk.UIEvents);
         Assert.Equal(["onEvent(10001, Offline)", "showAD(1, Offline)"], sdk.Bridge.Calls.Select(c => c.ToString()));
-        Assert.Contains("ShowAD Android", sdk.Log.Messages(LogLevel.Information));
+        Assert.Contains("ShowAD native", sdk.Log.Messages(LogLevel.Information));
         Assert.Contains("AD_success_Offline", sdk.Sdk.CallbackKeys);
     }
 
