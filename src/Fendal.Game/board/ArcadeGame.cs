@@ -179,13 +179,14 @@ public sealed class ArcadeGame : GameBase
             return;
         }
 
-        if (pos == Vector3.Zero)
+        var random = pos == Vector3.Zero;
+        if (random)
         {
             pos = GetRandomPos(mapInfo.MapId);
         }
 
         var entity = GameEntry.Entity;
-        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge });
+        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge, RandomPlace = random });
         if (merge)
         {
             entity.ShowEffect(new EffectData(EntityExtension.GenerateSerialId(), MergeEffectTypeId, 0, string.Empty, 1f, 5000) { Position = pos });
@@ -223,7 +224,7 @@ public sealed class ArcadeGame : GameBase
             return;
         }
 
-        entity.ShowObs(new ObstacleData(EntityExtension.GenerateSerialId(), DropBoxTypeId, 1, map.Id, map.MapName, mapBoxInfo) { Position = GetRandomPos(mapId) });
+        entity.ShowObs(new ObstacleData(EntityExtension.GenerateSerialId(), DropBoxTypeId, 1, map.Id, map.MapName, mapBoxInfo) { Position = GetRandomPos(mapId), RandomPlace = true });
     }
 
     public void CreateBuild(MapEntiy map)
@@ -270,11 +271,11 @@ public sealed class ArcadeGame : GameBase
 
         if (picked is not null)
         {
-            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId) });
+            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true });
         }
     }
 
-    /// <summary>A uniformly random point of the map's playable rectangle, in world coordinates.</summary>
+    /// <summary>A uniformly random point inside the map's dashed line, in world coordinates.</summary>
     public Vector3 GetRandomPos(int mapId)
     {
         if (FindMap(mapId) is not { } map)
@@ -282,7 +283,7 @@ public sealed class ArcadeGame : GameBase
             return Vector3.Zero;
         }
 
-        var rect = map.MapRect;
+        var rect = map.InsideLine;
         var random = GameEntry.Random;
         var x = random?.Range(rect.X, rect.XMax) ?? rect.Center.X;
         var y = random?.Range(rect.Y, rect.YMax) ?? rect.Center.Y;

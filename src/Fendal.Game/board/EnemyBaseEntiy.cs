@@ -79,7 +79,32 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     public bool IsGuide { get; set; }
 
     /// <summary>The map's playable rectangle in the map's coordinates.</summary>
-    public Rect MoveRect { get; set; }
+    /// <summary>
+    /// The area the animal's whole picture keeps to, in its map's coordinates (the inside of the map's dashed
+    /// line); setting it brings the animal inside at once.
+    /// </summary>
+    public Rect MoveRect
+    {
+        get => m_MoveRect;
+        set
+        {
+            m_MoveRect = value;
+            if (m_EnemyData is { RandomPlace: true } && m_MoveRect.Width > 0f && m_MoveRect.Height > 0f)
+            {
+                // Drawn at random over the area: spread over where the whole picture fits.
+                CachedTransform.LocalPosition = PictureCollider.Spread(CachedTransform.LocalPosition, m_MoveRect, FeetRect);
+            }
+            else
+            {
+                KeepInside();
+            }
+        }
+    }
+
+    /// <summary>Where the animal's feet may stand so that its picture, at its present size, stays inside <see cref="MoveRect"/>.</summary>
+    public Rect FeetRect => m_Collider is { } box ? PictureCollider.FeetRect(m_MoveRect, box.Size, box.Offset) : m_MoveRect;
+
+    private Rect m_MoveRect;
 
     public EnemyState State => enemyState;
 
@@ -158,6 +183,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             {
                 var position = CachedTransform.Position;
                 CachedTransform.Position = new Vector3(guide.X, guide.Y, position.Z);
+
+                // The tutorial's hand points here: no longer a random place to spread.
+                data?.RandomPlace = false;
             }
         }
 
@@ -413,6 +441,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     private void OnLose()
     {
         ChangeState(EnemyState.Idle);
+        KeepInside();
         if (dead || m_EnemyData is not { } data)
         {
             return;
@@ -529,9 +558,10 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         var local = CachedTransform.LocalPosition;
         local += new Vector3(MathF.Cos(radians), MathF.Sin(radians), 0f) * moveSpeed * elapseSeconds;
         CachedTransform.LocalPosition = local;
-        var rect = MoveRect;
+        var rect = FeetRect;
         if (local.X > rect.XMax || local.X < rect.X || local.Y > rect.YMax || local.Y < rect.Y)
         {
+            CachedTransform.LocalPosition = PictureCollider.Clamp(local, rect);
             ChangeState(EnemyState.Idle);
         }
         else if (Vector3.Distance(local, endPos) < ArriveDistance)
@@ -555,12 +585,23 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         moveAngle = direction.Y < 0f ? -angle : angle;
         var radians = moveAngle * MathF.PI / 180f;
         var local = CachedTransform.LocalPosition;
-        var rect = MoveRect;
+        var rect = FeetRect;
         endPos = new Vector3(
             Math.Clamp(local.X + (MathF.Cos(radians) * moveLength), rect.X, MathF.Max(rect.X, rect.XMax)),
             Math.Clamp(local.Y + (MathF.Sin(radians) * moveLength), rect.Y, MathF.Max(rect.Y, rect.YMax)),
             local.Z);
         ChangeState(EnemyState.Move);
+    }
+
+    /// <summary>Moves the animal the least so that its picture lies inside <see cref="MoveRect"/> (set once it stands on a map).</summary>
+    private void KeepInside()
+    {
+        if (m_MoveRect.Width <= 0f || m_MoveRect.Height <= 0f)
+        {
+            return;
+        }
+
+        CachedTransform.LocalPosition = PictureCollider.Clamp(CachedTransform.LocalPosition, FeetRect);
     }
 
     private void OnAnimationComplete(ClipPlayer player, string clip)

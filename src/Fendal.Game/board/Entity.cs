@@ -68,6 +68,17 @@ public abstract class Entity : EntityLogic
         }
     }
 
+    /// <summary>On a map, moves the object the least so that its whole picture lies inside the map's dashed line.</summary>
+    protected void KeepInsideMap(EntityLogic parent, bool randomPlace)
+    {
+        if (parent is MapEntiy map && SceneObject.GetComponent<BoxCollider2D>() is { } collider && map.InsideLine is { Width: > 0f, Height: > 0f } line)
+        {
+            var feet = PictureCollider.FeetRect(line, collider.Size, collider.Offset);
+            var local = CachedTransform.LocalPosition;
+            CachedTransform.LocalPosition = randomPlace ? PictureCollider.Spread(local, line, feet) : PictureCollider.Clamp(local, feet);
+        }
+    }
+
     /// <summary>Sets the layer of the object and all its children.</summary>
     protected void SetLayerRecursively(int layer) => SetLayer(SceneObject, layer);
 

@@ -31,6 +31,12 @@ public class EntityData
         set => m_Position = value;
     }
 
+    /// <summary>
+    /// The position was drawn at random over the map's area: once the object's size is known it is spread over
+    /// where its whole picture fits, instead of being pushed to the nearest edge.
+    /// </summary>
+    public bool RandomPlace { get; set; }
+
     public Quaternion Rotation
     {
         get => m_Rotation;

@@ -19,8 +19,19 @@ public class MapEntiy : Entity
 
     public int MapId { get; private set; }
 
+    /// <summary>How far inside the playable area's edge the map's picture draws its dashed line (20 px at 100 px a unit).</summary>
+    public const float LineInset = 0.2f;
+
     /// <summary>The playable area, in the map's own coordinates.</summary>
     public Rect MapRect { get; private set; }
+
+    /// <summary>
+    /// The inside of the dashed line the map's picture draws around <see cref="MapRect"/>: every picture on the
+    /// board stays within it, not only the feet.
+    /// </summary>
+    public Rect InsideLine => MapRect.Width > 2 * LineInset && MapRect.Height > 2 * LineInset
+        ? new Rect(MapRect.X + LineInset, MapRect.Y + LineInset, MapRect.Width - (2 * LineInset), MapRect.Height - (2 * LineInset))
+        : MapRect;
 
     /// <summary>World position of the facility.</summary>
     public Vector3 BuildPos { get; private set; }
@@ -95,7 +106,7 @@ public class MapEntiy : Entity
         base.OnAttached(childEntity, parentTransform, userData);
         if (childEntity is EnemyBaseEntiy animal)
         {
-            animal.MoveRect = MapRect;
+            animal.MoveRect = InsideLine;
         }
     }
 

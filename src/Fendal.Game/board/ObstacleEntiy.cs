@@ -23,6 +23,12 @@ public class ObstacleEntiy : Entity
         FitCollider();
     }
 
+    protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
+    {
+        base.OnAttachTo(parentEntity, parentTransform, userData);
+        KeepInsideMap(parentEntity, m_ObsData?.RandomPlace == true);
+    }
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);

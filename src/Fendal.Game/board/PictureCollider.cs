@@ -10,7 +10,10 @@ namespace Fendal;
 /// </summary>
 internal static class PictureCollider
 {
-    /// <summary>The box (size, centre offset) around every picture under <paramref name="root"/> in its own space; null when there is none.</summary>
+    /// <summary>
+    /// The box (size, centre offset) around every picture under <paramref name="root"/> in its own space, at rest
+    /// and in every pose of the clips that move it (a hop, a stretch, a tilt); null when there is none.
+    /// </summary>
     public static (Vector2 Size, Vector2 Offset)? Measure(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -31,17 +34,30 @@ internal static class PictureCollider
     {
         if (obj.GetComponent<SpriteRenderer>() is { Sprite: { } sprite } && sprite.OpaqueBounds is { Width: > 0, Height: > 0 } bounds)
         {
-            var toRoot = Matrix4x4.Identity;
+            var poses = new List<Matrix4x4> { Matrix4x4.Identity };
             for (var t = obj.Transform; t is not null && !ReferenceEquals(t.SceneObject, root); t = t.Parent)
             {
-                toRoot *= t.LocalMatrix;
+                var local = Poses(t, sprite.PixelsPerUnit);
+                var next = new List<Matrix4x4>(poses.Count * local.Count);
+                foreach (var below in poses)
+                {
+                    foreach (var pose in local)
+                    {
+                        next.Add(below * pose);
+                    }
+                }
+
+                poses = next;
             }
 
-            foreach (var corner in (ReadOnlySpan<Vector2>)[bounds.Min, bounds.Max, new Vector2(bounds.X, bounds.YMax), new Vector2(bounds.XMax, bounds.Y)])
+            foreach (var toRoot in poses)
             {
-                var p = Vector2.Transform(corner, toRoot);
-                min = Vector2.Min(min, p);
-                max = Vector2.Max(max, p);
+                foreach (var corner in (ReadOnlySpan<Vector2>)[bounds.Min, bounds.Max, new Vector2(bounds.X, bounds.YMax), new Vector2(bounds.XMax, bounds.Y)])
+                {
+                    var p = Vector2.Transform(corner, toRoot);
+                    min = Vector2.Min(min, p);
+                    max = Vector2.Max(max, p);
+                }
             }
 
             found = true;
@@ -53,4 +69,69 @@ internal static class PictureCollider
             Visit(children[i], root, ref found, ref min, ref max);
         }
     }
+
+    /// <summary>The transform's local matrix at rest and, when a clip player moves it, in each key of its clips.</summary>
+    private static List<Matrix4x4> Poses(Transform t, float pixelsPerUnit)
+    {
+        var poses = new List<Matrix4x4> { t.LocalMatrix };
+        if (t.SceneObject.GetComponent<ClipPlayer>() is not { } player || t.SceneObject.RectTransform is not null)
+        {
+            return poses;
+        }
+
+        var rest = t.LocalPosition;
+        var scale = t.LocalScale;
+        foreach (var clip in player.Clips.Values)
+        {
+            foreach (var key in clip.Keys)
+            {
+                poses.Add(
+                    Matrix4x4.CreateScale(scale.X * key.Sx, scale.Y * key.Sy, scale.Z)
+                    * Matrix4x4.CreateRotationZ((t.LocalRotation + key.R) * (MathF.PI / 180f))
+                    * Matrix4x4.CreateTranslation(rest + new Vector3(key.X / pixelsPerUnit, key.Y / pixelsPerUnit, 0f)));
+            }
+        }
+
+        return poses;
+    }
+
+    /// <summary>
+    /// Where the feet (the origin) of an object whose picture box is <paramref name="size"/> around
+    /// <paramref name="offset"/> may stand so that the whole box stays inside <paramref name="area"/>; an object
+    /// larger than the area stands at its middle.
+    /// </summary>
+    public static Rect FeetRect(Rect area, Vector2 size, Vector2 offset)
+    {
+        var half = size / 2f;
+        var xMin = area.X - (offset.X - half.X);
+        var xMax = area.XMax - (offset.X + half.X);
+        var yMin = area.Y - (offset.Y - half.Y);
+        var yMax = area.YMax - (offset.Y + half.Y);
+        if (xMin > xMax)
+        {
+            xMin = xMax = (xMin + xMax) / 2f;
+        }
+
+        if (yMin > yMax)
+        {
+            yMin = yMax = (yMin + yMax) / 2f;
+        }
+
+        return Rect.MinMax(xMin, yMin, xMax, yMax);
+    }
+
+    /// <summary>
+    /// Where <paramref name="point"/> goes when <paramref name="from"/> is shrunk onto <paramref name="to"/>: a point
+    /// spread evenly over the first is spread evenly over the second. Points outside are clamped.
+    /// </summary>
+    public static Vector3 Spread(Vector3 point, Rect from, Rect to)
+    {
+        var u = from.Width > 0f ? Math.Clamp((point.X - from.X) / from.Width, 0f, 1f) : 0.5f;
+        var v = from.Height > 0f ? Math.Clamp((point.Y - from.Y) / from.Height, 0f, 1f) : 0.5f;
+        return new Vector3(to.X + (u * to.Width), to.Y + (v * to.Height), point.Z);
+    }
+
+    /// <summary>The point moved the least to lie in <paramref name="rect"/>.</summary>
+    public static Vector3 Clamp(Vector3 point, Rect rect) =>
+        new(Math.Clamp(point.X, rect.X, rect.XMax), Math.Clamp(point.Y, rect.Y, rect.YMax), point.Z);
 }

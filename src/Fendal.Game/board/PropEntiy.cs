@@ -31,6 +31,12 @@ public class PropEntiy : Entity
         waitPS = SceneObject.Find(WaitEffectPath);
     }
 
+    protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
+    {
+        base.OnAttachTo(parentEntity, parentTransform, userData);
+        KeepInsideMap(parentEntity, m_PropData?.RandomPlace == true);
+    }
+
     protected override void OnShow(object? userData)
     {
         base.OnShow(userData);

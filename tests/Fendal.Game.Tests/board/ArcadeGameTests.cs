@@ -66,7 +66,7 @@ public sealed class ArcadeGameTests
     }
 
     [Fact]
-    public void AReleaseOutsideTheMap_PutsTheAnimalOnTheNearestPointOfItsRectangle()
+    public void AReleaseOutsideTheMap_PutsTheAnimalOnTheNearestPointWhereItsPictureIsInsideTheLine()
     {
         using var board = Start(r => Map(1001).MapAnimalInfos.Add(Animal(1, 1001)));
         var animal = board.WaitForAnimals(1).Single();
@@ -79,8 +79,9 @@ public sealed class ArcadeGameTests
         board.Game.Frames(2);
 
         var p = animal.CachedTransform.Position;
-        Assert.Equal(map.MapRect.XMax + origin.X, p.X, 3);
-        Assert.Equal(map.MapRect.YMax + origin.Y, p.Y, 3);
+        Assert.Equal(animal.FeetRect.XMax + origin.X, p.X, 3);
+        Assert.Equal(animal.FeetRect.YMax + origin.Y, p.Y, 3);
+        Assert.True(animal.FeetRect.XMax < map.InsideLine.XMax && animal.FeetRect.YMax < map.InsideLine.YMax);
         Assert.Equal(EnemyState.Idle, animal.State);
         Assert.Null(board.Board.TouchGO);
     }
@@ -125,9 +126,10 @@ public sealed class ArcadeGameTests
     [Fact]
     public void TheSkill_SendsTheClosestEqualPairBelowTheHighestLevelTogether()
     {
+        // Twos at the highest level do not merge by themselves where they happen to appear; the skill comes later.
         using var board = Start(r =>
         {
-            r.UnluckMaxLevel = 4;
+            r.UnluckMaxLevel = 2;
             Map(1001).MapAnimalInfos.AddRange([Animal(2, 1001), Animal(2, 1001), Animal(2, 1001), Animal(4, 1001), Animal(4, 1001)]);
         });
         var animals = board.WaitForAnimals(5);
@@ -143,6 +145,7 @@ public sealed class ArcadeGameTests
             a.IsGuide = true; // no wandering in the way of the distances
         }
 
+        Saved.UnluckMaxLevel = 4;
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
         board.Game.Until("the skill sends the closest pair of twos together", () => twos[1].State == EnemyState.AutoMerge, 3);
         Assert.True(board.Board.Skilling);

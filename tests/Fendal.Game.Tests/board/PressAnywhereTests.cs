@@ -65,7 +65,7 @@ public sealed class PressAnywhereTests
     }
 
     /// <summary>The world rectangle of the opaque part of the object's pictures as they are drawn now.</summary>
-    private static Engine.Rect DrawnPicture(Entity entity)
+    internal static Engine.Rect DrawnPicture(Entity entity)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -88,6 +88,9 @@ public sealed class PressAnywhereTests
 
         return Engine.Rect.MinMax(min.X, min.Y, max.X, max.Y);
     }
+
+    /// <summary>The middle of the object's drawn picture.</summary>
+    internal static Vector2 CentreOf(Entity entity) => DrawnPicture(entity).Center;
 
     private static IEnumerable<SpriteRenderer> Renderers(SceneObject obj)
     {

@@ -29,7 +29,7 @@ public sealed class FirstRunTests
             if (pair is not null)
             {
                 var (a, b) = (pair.First(), pair.Skip(1).First());
-                game.Step($"drag a level-{a.Level} animal onto the other", () => game.Drag(Grip(a), Grip(b)));
+                game.Step($"drag a level-{a.Level} animal onto the other", () => game.Drag(Screen(VisiblePoint(a)), Screen(VisiblePoint(b))));
                 game.RunUntil(() => a.Dead, 1);
             }
             else
@@ -119,4 +119,24 @@ public sealed class FirstRunTests
         [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<ObstacleEntiy>().Where(o => o.GetType() == typeof(ObstacleEntiy) && !o.Dead)];
 
     private static Vector2 Grip(Entity animal) => Screen(BoardFixture.Grip(animal));
+
+    /// <summary>A point of the animal's body that no animal in front of it covers: where a player would take it.</summary>
+    private static Vector2 VisiblePoint(EnemyBaseEntiy animal)
+    {
+        var box = animal.SceneObject.GetComponent<Fendal.Engine.BoxCollider2D>()!;
+        box.GetWorldBox(out var centre, out var half);
+        for (var row = 0; row < 5; row++)
+        {
+            for (var column = 0; column < 5; column++)
+            {
+                var p = centre + (half * new Vector2((column - 2) / 2.5f, (row - 2) / 2.5f));
+                if (ReferenceEquals(Fendal.Engine.Physics2D.OverlapPoint(GameEntry.World, p), box))
+                {
+                    return p;
+                }
+            }
+        }
+
+        return BoardFixture.Grip(animal);
+    }
 }
