@@ -285,10 +285,18 @@ public sealed class UpgradeSuccessForm : UGuiForm
         _ => NoticeContent5,
     };
 
+    // The board keeps the unit on the blackboard once it runs; before that (a reward at start-up) the same value
+    // comes from the table row of the highest unlocked level, so the offer never reads 0 gold.
     private static double RewardUnit()
     {
         var unit = GameEntry.DataNode?.GetData<double>("RewardProduct") ?? 0d;
-        return double.IsFinite(unit) && unit > 0 ? unit : 0d;
+        if (double.IsFinite(unit) && unit > 0)
+        {
+            return unit;
+        }
+
+        var best = PlayerService.HasInstance ? Row<GMEnemyInfo>(PlayerService.Instance.UserData.UnluckMaxLevel) : null;
+        return best is not null && double.IsFinite(best.Product) && best.Product > 0 ? best.Product : 0d;
     }
 
     private void SetTitle(string format, params object[] args) =>
