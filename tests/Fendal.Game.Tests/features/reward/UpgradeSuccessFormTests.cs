@@ -69,6 +69,34 @@ public sealed class UpgradeSuccessFormTests
     }
 
     [Fact]
+    public void FreeGold_BeforeTheBoardHasSetItsUnit_OffersTheHighestLevelsIncome()
+    {
+        using var game = new RewardGame();
+        PlayerService.Instance.UserData.UnluckMaxLevel = 3;
+        var product = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(3)!.Product;
+
+        var form = game.Open(4, 300, rewardUnit: 0);
+
+        Assert.Equal("金币不足！看视频可得" + Gold(product * 300) + "金币", form.mTitle!.Value);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 840f)]
+    [InlineData(405, 720, 630f)]
+    [InlineData(1080, 1920, 1680f)]
+    public void ExpressAdvert_IsPlacedBelowThePanelOfTheScreenAsDrawn(int width, int height, float pixels)
+    {
+        using var game = new RewardGame();
+        game.Game.App.SetScreenSize(width, height);
+        game.Game.Frames(2);
+
+        game.Open(5, 1);
+
+        var advert = Assert.Single(game.Game.Bridge.Calls, c => c.Method == "showExpressAd");
+        Assert.Equal(["UpgradeSuccessForm5", pixels], advert.Args);
+    }
+
+    [Fact]
     public void CloseButton_ShowsOnlyAfterThreeSecondsOfCountdown()
     {
         using var game = new RewardGame();
