@@ -1,4 +1,5 @@
 using System.Globalization;
+using Fendal.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests.Reward;
@@ -40,6 +41,11 @@ public sealed class UpgradeSuccessFormTests
 
         Assert.Equal(title, form.mTitle!.Value);
         Assert.True(form.mTitle.RichText);
+        var segments = new List<RichTextSegment>();
+        RichTextParser.Parse(title, segments);
+        var amount = Assert.Single(segments, seg => seg.Color is not null);
+        Assert.Equal(Color.TryParseHex("#ff4200", out var red) ? red : default, amount.Color);
+        Assert.DoesNotContain("color", string.Concat(segments.Select(seg => title.Substring(seg.Start, seg.Length))), StringComparison.Ordinal);
         Assert.Equal([picture], s_Pictures.Where(p => Shown(form, p)));
         var goldKind = kind is 4 or 5 or 7 or 8;
         Assert.Equal(!goldKind, Shown(form, "mDouble"));
