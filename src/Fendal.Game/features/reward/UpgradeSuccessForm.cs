@@ -142,7 +142,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
 
         nowTime = CountdownSeconds;
         mCloseText?.Value = nowTime.ToString(CultureInfo.InvariantCulture);
-        mCloseText?.SceneObject?.SetActive(true);
+        SetCountdownShown(true);
         mCloseButton?.SetActive(false);
         m_CountTimer = GameEntry.Timer.Repeat(1f, TimeCount, 1f);
 
@@ -179,11 +179,18 @@ public sealed class UpgradeSuccessForm : UGuiForm
         nowTime--;
         if (before == 1)
         {
-            mCloseText?.SceneObject?.SetActive(false);
+            SetCountdownShown(false);
             mCloseButton?.SetActive(true);
         }
 
         mCloseText?.Value = nowTime.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The countdown sits on a badge of its own where the close button will be.
+    private void SetCountdownShown(bool shown)
+    {
+        mCloseText?.SceneObject?.SetActive(shown);
+        GetObject("CloseCount")?.SetActive(shown);
     }
 
     private string Kind => type.ToString(CultureInfo.InvariantCulture);

@@ -56,6 +56,12 @@ public sealed class UpgradeSuccessFormTests
         }
 
         Assert.Equal(state, form.Animator!.GetCurrentAnimatorStateInfo(0).Name);
+
+        // Every pop-in comes to rest where the template puts the panel.
+        var panel = form.gameObjects["Panel"].RectTransform!;
+        Assert.Equal(new System.Numerics.Vector2(0, 40), panel.AnchoredPosition);
+        Assert.Equal(1f, panel.LocalScale.X, 3);
+        Assert.Equal(0f, panel.LocalRotation, 3);
         Assert.Equal(goldBefore + goldPaid, game.Gold);
         Assert.Equal(sent, game.AddCoohSent);
         Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showExpressAd" && (string)c.Args[0] == "UpgradeSuccessForm" + kind);
