@@ -203,6 +203,10 @@ public sealed class GameRun : IDisposable
         {
             m_ScreenWidth = width;
             m_ScreenHeight = height;
+
+            // The design scale follows the drawn area (the centred column of a wide window), or the express adverts
+            // and their stand-in would be placed for a screen the player does not see.
+            Parts.Config.SetScreenSize(width, height);
         }
     }
 

@@ -234,9 +234,10 @@ public sealed partial class PlayerService
     /// <summary>Fetches the cash-out history.</summary>
     public void GetCooh(Action<bool>? action = null)
     {
-        OpenNetLoading();
+        var wait = OpenNetLoading();
         SendCommand(new NetData(Constant.NetKey.GetCooh, null, (status, data) =>
         {
+            DropLoadingWait(wait);
             var success = status == CallBackStatus.CALL_SUCCESS;
             if (success)
             {
@@ -258,9 +259,10 @@ public sealed partial class PlayerService
 
     private void SendBalanceCommand(string command, int idx, Action<bool>? action)
     {
-        OpenNetLoading();
+        var wait = OpenNetLoading();
         SendCommand(new NetData(command, new NetIntValue { value = idx }, (status, data) =>
         {
+            DropLoadingWait(wait);
             var result = false;
             if (status == CallBackStatus.CALL_SUCCESS && data is NetIntValue answer && answer.value != -1)
             {
@@ -274,7 +276,17 @@ public sealed partial class PlayerService
         }));
     }
 
-    private static void OpenNetLoading() => GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+    private static int? OpenNetLoading() => GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+
+    // An answer quicker than the wait screen's first load fires the wait's end before the screen listens, and the
+    // wait would then block every touch for good: a wait still loading when its answer comes is dropped instead.
+    private static void DropLoadingWait(int? wait)
+    {
+        if (wait is { } serial && GameEntry.UI.IsLoadingUIFormBySerialId(serial))
+        {
+            GameEntry.UI.CloseUIFormBySerialId(serial);
+        }
+    }
 
     private GMMapData? FindMap(int mapId) => UserData.MapDatas.Find(map => map.Id == mapId);
 

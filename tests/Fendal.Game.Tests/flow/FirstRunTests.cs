@@ -25,6 +25,7 @@ public sealed class FirstRunTests
         var second = record.MapDatas.Find(m => m.Id == 1002)!;
         for (var round = 0; round < 400 && !second.Unlock; round++)
         {
+            CloseReward(game);
             var pair = Animals().Where(a => a.EnemyData!.MapId == 1001).GroupBy(a => a.Level).FirstOrDefault(g => g.Count() >= 2);
             if (pair is not null)
             {
@@ -73,6 +74,22 @@ public sealed class FirstRunTests
         Assert.Equal(4, PlayerService.Instance.UserData.GuideIndex);
         again.Frames(30);
         Assert.False(again.App.Services.UI.HasUIForm(GuideAsset));
+    }
+
+    /// <summary>A new animal level announces its reward over the board: wait for the close button and tap it, as a player does.</summary>
+    private static void CloseReward(GameHarness game)
+    {
+        var ui = game.App.Services.UI;
+        game.RunUntil(() => !ui.IsLoadingUIForm(AssetUtility.GetUIFormAsset("UpgradeSuccessForm")), 5);
+        if (ui.GetUIForm(UIFormId.UpgradeSuccessForm) is not UpgradeSuccessForm reward)
+        {
+            return;
+        }
+
+        var close = reward.gameObjects["mCloseButton"];
+        game.Until("the reward's close button shows", () => close.ActiveSelf && !ui.HasUIForm(UIFormId.NetLoadingForm));
+        game.Step("tap the reward's close button", () => game.Tap(HomeForm.ScreenPoint(close.RectTransform!, GameEntry.MainCamera, close.RectTransform!.Rect.Center)!.Value));
+        game.Until("the reward screen closes", () => !ui.HasUIForm(UIFormId.UpgradeSuccessForm));
     }
 
     /// <summary>The first run's tutorial, played through the pointer: open the box, quick buy, drag one animal onto the other.</summary>

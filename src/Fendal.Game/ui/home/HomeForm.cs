@@ -486,8 +486,18 @@ public sealed class HomeForm : UGuiForm
                 {
                     var mapId = record.NewMapId;
                     record.NewMapId = 0;
-                    PlayerService.Instance.SaveUserDataMust(() =>
-                        HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 2, level = mapId }));
+                    PlayerService.Instance.SaveUserDataMust(
+                        () => HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 2, level = mapId }),
+                        () =>
+                        {
+                            // Without the upload the map's red envelopes cannot be asked for either: keep the reward
+                            // (and its mark on the map button) for the next try instead of losing it.
+                            if (record.NewMapId == 0)
+                            {
+                                record.NewMapId = mapId;
+                                MapEffect1?.SetActive(true);
+                            }
+                        });
                 }
 
                 MapEffect1?.SetActive(false);
