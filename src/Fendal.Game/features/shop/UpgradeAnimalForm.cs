@@ -49,18 +49,27 @@ public sealed class UpgradeAnimalForm : UGuiForm
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
-        if (isShutdown && m_Rows is { } rows)
+        if (isShutdown)
+        {
+            DestroyRows();
+        }
+
+        base.OnClose(isShutdown, userData);
+    }
+
+    /// <summary>Drops every row for good; the next opening makes them again from the template.</summary>
+    public void DestroyRows()
+    {
+        if (m_Rows is { } rows)
         {
             while (rows.Rows.Count > 0)
             {
                 rows.Destroy(rows.Rows[^1]);
             }
-
-            Items.Clear();
-            ItemObjects.Clear();
         }
 
-        base.OnClose(isShutdown, userData);
+        Items.Clear();
+        ItemObjects.Clear();
     }
 
     /// <summary>Moves the list so that the row of <paramref name="level"/> shows (the first row at the top, the last at the bottom).</summary>
