@@ -96,6 +96,18 @@ public class ShopBenchmarks
         return m_Scroll.VerticalNormalizedPosition;
     }
 
+    /// <summary>
+    /// One game frame of the open shop at rest: what a frame costs without the list moving. The game's once-a-second
+    /// record save (not the shop's) is in both figures.
+    /// </summary>
+    [Benchmark]
+    public float StillFrame()
+    {
+        m_Scroll.StopMovement();
+        m_Run.App.Frame(BoardRun.FrameSeconds);
+        return m_Scroll.VerticalNormalizedPosition;
+    }
+
     /// <summary>The same frame and its draw list, to a sink that only counts.</summary>
     [Benchmark]
     public int ScrollingFrameWithDraw()

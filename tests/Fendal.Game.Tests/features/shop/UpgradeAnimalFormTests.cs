@@ -243,4 +243,38 @@ public sealed class UpgradeAnimalFormTests
         Assert.Empty(Created(shop));
         Assert.Equal(1000, PlayerService.Instance.LoginData.mMoney);
     }
+
+    [Fact]
+    public void ATapWhileARedEnvelopeCommandIsOnItsWay_SendsNoSecondCommand()
+    {
+        using var shop = new ShopGame(Selling(2, 2));
+        PlayerService.Instance.LoginData.mMoney = 1000;
+        var row = shop.Row(2);
+
+        shop.Game.Step("press buy twice before the server answers", () =>
+        {
+            row.OnBuy();
+            row.OnBuy();
+        });
+        shop.Game.Until("the command fails", () => shop.Home.Requests.Any(r => r.Id == UIFormId.TipForm));
+
+        Assert.Single(shop.Game.Log.Messages(LogLevel.Warning), m => m.StartsWith("rewardId:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ALevelTheRecordHasNoPurchaseFor_ShowsLockedWithAWarning_AndSellsNothing()
+    {
+        using var shop = new ShopGame(r => r.AnimalBuyInfos.RemoveAll(b => b.id == 1));
+        var row = shop.Row(1);
+
+        Assert.Equal("???", row.m_GoldText!.Value);
+        Assert.False(row.m_BuyButton!.Interactable);
+        Assert.Contains(shop.Game.Log.Messages(LogLevel.Warning), m => m.Contains("no purchase record for level '1'", StringComparison.Ordinal));
+        Assert.Empty(shop.Game.Log.Messages(LogLevel.Error));
+
+        shop.TapBuy(1);
+
+        Assert.Empty(Created(shop));
+        Assert.Empty(shop.Home.Requests);
+    }
 }
