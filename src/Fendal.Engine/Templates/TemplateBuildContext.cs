@@ -12,6 +12,7 @@ public sealed class TemplateBuildContext
     private readonly Func<SpriteReference, Sprite?> _sprites;
     private readonly Func<string, Font?> _fonts;
     private readonly List<string> _errors;
+    private readonly List<Action<Func<string, SceneObject?>>> _links = [];
 
     internal TemplateBuildContext(string assetName, Func<SpriteReference, Sprite?> sprites, Func<string, Font?> fonts, List<string> errors)
     {
@@ -64,4 +65,22 @@ public sealed class TemplateBuildContext
     }
 
     public void AddError(string problem) => _errors.Add(problem);
+
+    /// <summary>
+    /// Runs <paramref name="link"/> once the whole instance is built, with a lookup of its objects by node name: a
+    /// component may point at a node that comes later in the tree (a scroll view at its content).
+    /// </summary>
+    public void AfterBuild(Action<Func<string, SceneObject?>> link)
+    {
+        ArgumentNullException.ThrowIfNull(link);
+        _links.Add(link);
+    }
+
+    internal void RunLinks(Func<string, SceneObject?> find)
+    {
+        foreach (var link in _links)
+        {
+            link(find);
+        }
+    }
 }

@@ -100,6 +100,7 @@ public sealed class TemplateComponentFactories
             HorizontalFit = TemplateJson.GetEnum<FitMode>(e, "horizontalFit") ?? FitMode.Unconstrained,
             VerticalFit = TemplateJson.GetEnum<FitMode>(e, "verticalFit") ?? FitMode.PreferredSize,
         });
+        Register("ScrollRect", static (e, context) => ReadScrollRect(e, context));
         Register("Button", static (e, context) =>
         {
             var button = new Button { Interactable = TemplateJson.GetBool(e, "interactable") ?? true };
@@ -176,6 +177,45 @@ public sealed class TemplateComponentFactories
         {
             graphic.Material = Material.Gray;
         }
+    }
+
+    /// <summary>"content" and "viewport" name nodes of the same instance; the view itself is the viewport when omitted.</summary>
+    private static ScrollRect ReadScrollRect(JsonElement e, TemplateBuildContext context)
+    {
+        var scroll = new ScrollRect
+        {
+            Horizontal = TemplateJson.GetBool(e, "horizontal") ?? false,
+            Vertical = TemplateJson.GetBool(e, "vertical") ?? true,
+            MovementType = TemplateJson.GetEnum<ScrollMovementType>(e, "movementType") ?? ScrollMovementType.Elastic,
+            Inertia = TemplateJson.GetBool(e, "inertia") ?? true,
+        };
+        scroll.Elasticity = TemplateJson.GetFloat(e, "elasticity") ?? scroll.Elasticity;
+        scroll.DecelerationRate = TemplateJson.GetFloat(e, "decelerationRate") ?? scroll.DecelerationRate;
+        var owner = context.SceneObject.Name;
+        var content = TemplateJson.GetString(e, "content");
+        var viewport = TemplateJson.GetString(e, "viewport");
+        context.AfterBuild(find =>
+        {
+            scroll.Content = Resolve(find, content, "content", owner, context);
+            scroll.Viewport = Resolve(find, viewport, "viewport", owner, context);
+        });
+        return scroll;
+    }
+
+    private static RectTransform? Resolve(Func<string, SceneObject?> find, string? name, string field, string owner, TemplateBuildContext context)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        if (find(name)?.RectTransform is { } rect)
+        {
+            return rect;
+        }
+
+        context.AddError($"scroll view '{owner}': no UI node '{name}' for its {field}");
+        return null;
     }
 
     private static Animator ReadAnimator(JsonElement e)

@@ -62,6 +62,7 @@ public sealed class TemplateInstance
         var root = new SceneObject(template.Root.Name, template.Root.IsUI);
         var instance = new TemplateInstance(template, root);
         instance.Build(template.Root, root, context, factories);
+        context.RunLinks(instance.Find);
         instance._errors.AddRange(errors);
         return instance;
     }
@@ -86,9 +87,12 @@ public sealed class TemplateInstance
         var root = new SceneObject(node.Name, node.IsUI);
         var instance = new TemplateInstance(template, root);
         instance.Build(node, root, context, factories);
+        context.RunLinks(instance.Find);
         instance._errors.AddRange(errors);
         return instance;
     }
+
+    private SceneObject? Find(string name) => _gameObjects.GetValueOrDefault(name);
 
     private void Build(TemplateNode node, SceneObject obj, TemplateBuildContext context, TemplateComponentFactories factories)
     {

@@ -165,7 +165,7 @@ public sealed class HomeFormTests
         using var home = new HomeGame();
         var errorsBefore = home.Game.Log.Messages(LogLevel.Error).Count();
 
-        foreach (var button in new[] { "ShopButton", "MapButton", "mPersonalButton", "HBBar", "WalletButton", "BuildButton", "SigninButton", "TaskButton", "WheelButton" })
+        foreach (var button in new[] { "ShopButton", "MapButton", "mPersonalButton", "HBBar", "WalletButton", "BuildButton", "SigninButton", "TaskButton", "WheelButton", "FreeGoldButton" })
         {
             home.Game.Step($"press {button}", () => home.Press(button));
         }
@@ -174,10 +174,14 @@ public sealed class HomeFormTests
 
         Assert.Equal(
             [UIFormId.UpgradeAninmalForm, UIFormId.MapForm, UIFormId.PersonalInfoForm, UIFormId.CoohForm, UIFormId.CoohForm, UIFormId.UpgradeBuildForm,
-             UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm],
+             UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
             home.Requests.Select(r => r.Id));
         Assert.Equal(errorsBefore, home.Game.Log.Messages(LogLevel.Error).Count());
-        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading);
+
+        // Only the screens that ship open.
+        var forms = home.Game.App.Services.DataTable.GetDataTable<GMUIFormInfo>()!;
+        var built = home.Requests.Select(r => r.Id).Where(HomeLinks.IsBuilt).Select(id => UIFixture.AssetName(forms.GetDataRow((int)id)!.AssetName)).ToHashSet();
+        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading && !built.Contains(f.UIFormAssetName));
     }
 
     [Fact]
