@@ -22,6 +22,7 @@ public sealed class OfflineForm : UGuiForm
     // Counts openings, so a video answer that arrives after the screen closed (or opened again) pays nothing.
     private int m_Opening;
     private bool m_Paid;
+    private bool m_WaitingForRecord;
 
     public Text? mGoldText { get; private set; }
 
@@ -49,11 +50,32 @@ public sealed class OfflineForm : UGuiForm
         }
 
         Minutes = Math.Max(minutes, 0);
-        totalGod = ComputeReward(Minutes);
-        mGoldText?.Value = "+" + MathUtils.GetFormatData(totalGod);
         mTimeText?.Value = FormatAway(Minutes);
         PlayAnimator("Panel", "OfflineIn");
-        GameEntry.SDK.OnEvent(120001);
+
+        // Opened by hand before the loading screen has the player's record: the reward waits for the record.
+        m_WaitingForRecord = !PlayerService.HasInstance || !PlayerService.Instance.IsLoaded;
+        ShowReward();
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_WaitingForRecord && PlayerService.HasInstance && PlayerService.Instance.IsLoaded)
+        {
+            m_WaitingForRecord = false;
+            ShowReward();
+        }
+    }
+
+    private void ShowReward()
+    {
+        totalGod = m_WaitingForRecord ? 0d : ComputeReward(Minutes);
+        mGoldText?.Value = "+" + MathUtils.GetFormatData(totalGod);
+        if (!m_WaitingForRecord)
+        {
+            GameEntry.SDK.OnEvent(120001);
+        }
     }
 
     private static double ComputeReward(int minutes)
@@ -80,17 +102,30 @@ public sealed class OfflineForm : UGuiForm
             Log.Warning("The offline rate table has no rows.");
         }
 
-        var product = GameEntry.DataNode.GetData<double>("RewardProduct");
+        var product = RewardProduct(record);
         var total = OfflineReward.Compute(product, minutes, capSeconds, tiers ?? []);
         Log.Warning("离线收益,产量：" + product.ToString(CultureInfo.InvariantCulture));
         Log.Warning("离线收益,总金币：" + total.ToString(CultureInfo.InvariantCulture));
         return total;
     }
 
+    // The board publishes the reward unit when it places an animal; before it has (a board of boxes only, or this
+    // screen opened first) the same unit comes from the table, so the reward does not drop to nothing.
+    private static double RewardProduct(GMUserData record)
+    {
+        var node = GameEntry.DataNode;
+        if (node.HasData("RewardProduct"))
+        {
+            return node.GetData<double>("RewardProduct");
+        }
+
+        return GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(record.UnluckMaxLevel)?.Product ?? 0d;
+    }
+
     // Pays once per opening, then closes and shows the toast.
     private void Pay(double gold)
     {
-        if (m_Paid)
+        if (m_Paid || m_WaitingForRecord)
         {
             return;
         }

@@ -138,4 +138,20 @@ public sealed class OfflineScreenTests
         home.TapOn(form, "mGetButton");
         Assert.Equal(gold, home.Record.Gold);
     }
+
+    [Fact]
+    public void BeforeTheBoardHasPublishedTheRewardUnit_TheAnimalTableGivesIt()
+    {
+        using var home = new HomeGame();
+        home.Record.UnluckMaxLevel = 3;
+        home.Record.OfflineLevel = 1;
+        GameEntry.DataNode.RemoveNode("RewardProduct");
+
+        home.Game.Step("open the offline screen for an hour", () => HomeLinks.OpenUIForm(UIFormId.OfflineForm, 60));
+        var form = home.WaitOpen<OfflineForm>(UIFormId.OfflineForm);
+
+        var product = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(3)!.Product;
+        Assert.True(product > 0);
+        Assert.Equal(product * 60 * 60, form.totalGod, 6);
+    }
 }
