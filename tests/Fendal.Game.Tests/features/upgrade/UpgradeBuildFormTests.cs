@@ -150,6 +150,22 @@ public sealed class UpgradeBuildFormTests
         Assert.Contains(home.Game.Bridge.Calls, c => c.Method == "showAD" && c.Args is [5, "UpgradeLevel"]);
     }
 
+    // The reserved area's top edge is 1500 of 1920 design units down; the bridge takes window pixels from the top.
+    [Theory]
+    [InlineData(540, 960, 750f)]
+    [InlineData(405, 720, 562.5f)] // the centred column of a 1280x720 window
+    public void TheExpressAdvert_IsPlacedOverTheReservedAreaForTheGamesArea(int width, int height, float topPixels)
+    {
+        using var home = AtLevelOne();
+        home.Game.Step("the game's area takes its size", () => home.Game.App.SetScreenSize(width, height));
+        home.Game.Frames(2);
+        OpenFromHome(home);
+
+        var call = Assert.Single(home.Game.Bridge.Calls, c => c.Method == "showExpressAd");
+        Assert.Equal("UpgradeLevel", call.Args[0]);
+        Assert.Equal(topPixels, (float)call.Args[1], 2f);
+    }
+
     public static TheoryData<int, int, int> PastTheTable => new()
     {
         { 11, 1, 1 },
