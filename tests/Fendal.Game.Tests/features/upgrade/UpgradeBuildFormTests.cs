@@ -85,6 +85,9 @@ public sealed class UpgradeBuildFormTests
                 Assert.Equal(9, builds);
                 Assert.Equal(Enumerable.Range(2, 9), newLevels);
                 Assert.Equal("20", form.mBuildNumBefore!.Value);
+                var facilities = GameEntry.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<BuildEntiy>().ToList();
+                Assert.NotEmpty(facilities);
+                home.Game.Until("the board's facilities show level 10", () => facilities.All(b => b.SpriteRenderers[0].Sprite?.Name == "build_10"));
                 break;
             case "Offline":
                 Assert.Equal("12.0h", form.mOfflineNumBefore!.Value);
