@@ -199,7 +199,7 @@ public sealed class GameRun : IDisposable
     /// <summary>The window's size in pixels, for the layout of the next frames.</summary>
     public void SetScreenSize(int width, int height)
     {
-        if (width > 0 && height > 0)
+        if (width > 0 && height > 0 && (width != m_ScreenWidth || height != m_ScreenHeight))
         {
             m_ScreenWidth = width;
             m_ScreenHeight = height;
