@@ -64,6 +64,15 @@ public sealed class TaskForm : UGuiForm
         var player = PlayerService.Instance;
         Fill(player.GetTaskData, m_TaskRows, taskList, 1);
         Fill(player.GetAchData, m_AchRows, achList, 2);
+
+        // Opened with a page number (1 tasks, 2 achievements) it shows that page; else the page of last time.
+        if (userData is int page and (1 or 2))
+        {
+            select = page;
+            TaskView?.SetActive(page == 1);
+            AchView?.SetActive(page == 2);
+        }
+
         InitButton();
         PlayAnimator("Panel", "TaskIn");
     }
