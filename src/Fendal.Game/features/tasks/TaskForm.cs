@@ -87,6 +87,9 @@ public sealed class TaskForm : UGuiForm
         base.OnClose(isShutdown, userData);
     }
 
+    /// <summary>Rebuilds the task page from the player's current records (after the daily reset).</summary>
+    public void RefreshTasks() => Fill(PlayerService.Instance.GetTaskData, m_TaskRows, taskList, 1);
+
     /// <summary>Paints the tabs: the selected one bright and not clickable, the other one clickable.</summary>
     public void InitButton()
     {

@@ -77,6 +77,12 @@ public sealed class TaskManager : FDInstance<TaskManager>
         player.InitTaskData();
         player.UserData.TaskTime = GMTimeUtils.CurrentNetTimeText;
         player.SaveUserDataMust();
+
+        // A task screen left open over midnight would still show, and let claim, yesterday's records.
+        if (GameEntry.UI?.GetUIForm(UIFormId.TaskForm) is TaskForm { IsLeave: false } form)
+        {
+            form.RefreshTasks();
+        }
     }
 
     private static void Advance(PlayerService player, List<TaskCellData> records, int id, int target)

@@ -110,6 +110,67 @@ public sealed class TaskFlowTests
         Assert.Contains(game.Log.Messages(Microsoft.Extensions.Logging.LogLevel.Warning), m => m.Contains("Task 999 of list 1 has no table row", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("mQuickBuyRT", 1, 124)]
+    [InlineData("AutoMergeButton", 10, 142)]
+    public void HomeButtons_AdvanceTheTasksOfTheirKind(string button, int taskId, int achId)
+    {
+        using var home = new HomeGame();
+        var record = home.Record;
+        record.Gold = 1e9;
+        home.Form.CheckQuickBuy();
+        PlayerService.Instance.GetSkillById(HomeForm.AutoMergeSkillId)!.Ready = true;
+
+        home.Game.Step($"tap {button}", () => home.Tap(button));
+        home.Game.Frames(2);
+
+        Assert.Equal(1, record.TaskCellDatas.Single(r => r.mTaskId == taskId).mProgress);
+        Assert.Equal(1, record.AchCellDatas.Single(r => r.mTaskId == achId).mProgress);
+    }
+
+    [Fact]
+    public void DailyReset_WhileTheScreenIsOpen_ShowsTodaysRecords()
+    {
+        using var home = new HomeGame();
+        var game = home.Game;
+        var ui = game.App.Services.UI;
+        var record = home.Record;
+        var yesterday = record.TaskCellDatas.Single(r => r.mTaskId == 3);
+        (yesterday.mProgress, yesterday.mStatus) = (20, 1);
+        game.Step("open the task screen", () => HomeLinks.OpenUIForm(UIFormId.TaskForm));
+        game.Until("the task screen opens", () => ui.GetUIForm(UIFormId.TaskForm) is TaskForm { taskList.Count: > 0 });
+        var form = (TaskForm)ui.GetUIForm(UIFormId.TaskForm)!;
+        Assert.Same(yesterday, form.taskList[0].data);
+
+        record.TaskTime = GMTimeUtils.ToTimeText(GMTimeUtils.CurrentNetTime.AddDays(-1));
+        game.Step("the home screen's 30-second check", home.Form.TimeRepeat);
+
+        Assert.Equal(record.TaskCellDatas, form.taskList.Select(i => i.data));
+        Assert.All(form.taskList, i => Assert.Equal((0, true), (i.data!.mProgress, i.mStatus0!.ActiveSelf)));
+        Assert.Equal(form.taskList.Count, form.TaskParentNode!.Children.Count(c => c.ActiveSelf));
+    }
+
+    [Fact]
+    public void DraggingThePage_ScrollsTheRows()
+    {
+        using var home = new HomeGame();
+        var game = home.Game;
+        var ui = game.App.Services.UI;
+        game.Step("open the task screen", () => HomeLinks.OpenUIForm(UIFormId.TaskForm));
+        game.Until("the task screen opens", () => ui.GetUIForm(UIFormId.TaskForm) is TaskForm { taskList.Count: > 0 });
+        var form = (TaskForm)ui.GetUIForm(UIFormId.TaskForm)!;
+        game.Frames(20);
+        var content = form.TaskParentNode!.RectTransform!;
+        var start = content.AnchoredPosition.Y;
+        var view = form.TaskView!.RectTransform!;
+        var from = HomeForm.ScreenPoint(view, GameEntry.MainCamera, view.Rect.Center)!.Value;
+
+        game.Step("drag the page up", () => game.Drag(from, from + new System.Numerics.Vector2(0, 200)));
+        game.Frames(30);
+
+        Assert.True(content.AnchoredPosition.Y > start + 50, $"content moved from {start} to {content.AnchoredPosition.Y}");
+    }
+
     private static IEnumerable<TaskTipForm> Banners(Fendal.Framework.UIComponent ui) =>
         (ui.GetUIForms(UIFormId.TaskTipForm) ?? []).Where(f => f.IsOpen).Select(f => f.Logic).OfType<TaskTipForm>();
 
