@@ -110,6 +110,19 @@ public sealed class TaskFlowTests
         Assert.Contains(game.Log.Messages(Microsoft.Extensions.Logging.LogLevel.Warning), m => m.Contains("Task 999 of list 1 has no table row", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void MainProcedure_StartsTheCounter_EvenWithoutTheHomeScreen()
+    {
+        using var game = new GameHarness();
+        game.StartWithoutHomeScreen();
+        Assert.True(TaskManager.HasInstance);
+
+        game.Step("merge", () => GameEntry.Event.Fire(game, new TaskEventArgs(2)));
+        game.Frames(2);
+
+        Assert.Equal(1, PlayerService.Instance.UserData.AchCellDatas.Single(r => r.mTaskId == 120).mProgress);
+    }
+
     [Theory]
     [InlineData("mQuickBuyRT", 1, 124)]
     [InlineData("AutoMergeButton", 10, 142)]
