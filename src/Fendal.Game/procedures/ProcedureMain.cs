@@ -50,6 +50,9 @@ public sealed class ProcedureMain : ProcedureBase
     protected override void OnEnter(ProcedureComponent procedureOwner)
     {
         base.OnEnter(procedureOwner);
+
+        // The task counter listens from here on, for the whole main game.
+        _ = TaskManager.Instance;
         GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.LoadAssetsEnd));
     }
 

@@ -38,10 +38,8 @@ public static class HomeLinks
         return ui.OpenUIForm(uiFormId, userData);
     }
 
-    /// <summary>The daily-task reset; there are no daily tasks yet.</summary>
-    public static void CheckDailyTask()
-    {
-    }
+    /// <summary>The daily-task reset by server day.</summary>
+    public static void CheckDailyTask() => TaskManager.Instance.CheckDailyTask();
 
     /// <summary>The offline-earnings check, once per run: opens the offline screen when the player was away.</summary>
     public static void CheckOffline() => OfflineCheck.Run();
