@@ -203,6 +203,9 @@ public sealed class GameRun : IDisposable
         {
             m_ScreenWidth = width;
             m_ScreenHeight = height;
+
+            // The design height of advertisement places follows the area the game is drawn in, not the first window.
+            Parts.Config.SetScreenSize(width, height);
         }
     }
 
