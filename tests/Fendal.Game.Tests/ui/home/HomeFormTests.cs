@@ -177,7 +177,11 @@ public sealed class HomeFormTests
              UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
             home.Requests.Select(r => r.Id));
         Assert.Equal(errorsBefore, home.Game.Log.Messages(LogLevel.Error).Count());
-        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading);
+
+        // Only the screens that ship open.
+        var forms = home.Game.App.Services.DataTable.GetDataTable<GMUIFormInfo>()!;
+        var built = home.Requests.Select(r => r.Id).Where(HomeLinks.IsBuilt).Select(id => UIFixture.AssetName(forms.GetDataRow((int)id)!.AssetName)).ToHashSet();
+        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading && !built.Contains(f.UIFormAssetName));
     }
 
     [Fact]
