@@ -101,6 +101,22 @@ public sealed class SigninFormTests
         Assert.Empty(signin.Game.Log.Messages(LogLevel.Error));
     }
 
+    // The advertisement's top edge in screen pixels: the design height of the drawn area less the place's height.
+    [Theory]
+    [InlineData(540, 960, 780f)]
+    [InlineData(405, 720, 585f)]
+    public void ExpressAd_SitsUnderTheCalendar_InTheAreaTheGameIsDrawnIn(int width, int height, float pixels)
+    {
+        using var signin = new SigninGame();
+        signin.Game.Step("the window changes", () => signin.Game.App.SetScreenSize(width, height));
+        signin.Game.Frames(1);
+
+        signin.Open();
+
+        var call = signin.Game.Bridge.Calls.Last(c => c.Method == "showExpressAd");
+        Assert.Equal(pixels, (float)call.Args[1], 1f);
+    }
+
     [Fact]
     public void CloseButton_ClosesAndAsksForTheOfflineCheck()
     {
