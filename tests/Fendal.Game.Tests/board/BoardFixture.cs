@@ -41,6 +41,9 @@ internal sealed class BoardFixture : IDisposable
             Assert.False(loadingEnded, "the record must be prepared before the board starts");
             var record = PlayerService.Instance.UserData;
             record.GuideIndex = 4;
+
+            // This run has had its sign-in, so the calendar does not open over the board.
+            game.App.Services.DataNode.SetData("FirstSign", false);
             foreach (var map in record.MapDatas)
             {
                 map.MapAnimalInfos.Clear();
