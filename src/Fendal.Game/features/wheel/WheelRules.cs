@@ -56,14 +56,14 @@ public static class WheelRules
     public static DateTime NextRefresh(DateTime last) =>
         last.Hour < NoonHour ? last.Date.AddHours(NoonHour) : last.Date.AddDays(1);
 
-    /// <summary>The time left to the next refresh as "hh:mm:ss"; "00:00:00" once it has passed.</summary>
+    /// <summary>
+    /// The time left to the next refresh as "hh:mm:ss", counted in started seconds so that "00:00:00" shows only
+    /// once the refresh is due.
+    /// </summary>
     public static string CountdownText(DateTime last, DateTime now)
     {
         var left = NextRefresh(last) - now;
-        if (left < TimeSpan.Zero)
-        {
-            left = TimeSpan.Zero;
-        }
+        left = left <= TimeSpan.Zero ? TimeSpan.Zero : TimeSpan.FromSeconds(Math.Ceiling(left.TotalSeconds));
 
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", (int)left.TotalHours, left.Minutes, left.Seconds);
     }

@@ -291,11 +291,21 @@ public sealed class ZhuanpanForm : UGuiForm
             _ => "偷金币",
         };
 
+    // The sector labels turn with the disk but stay upright, since texts are drawn unrotated.
     private void SetWheelAngle(float degrees)
     {
-        if (mZhuanImg is { } wheel)
+        if (mZhuanImg is not { } wheel)
         {
-            wheel.Transform.LocalRotation = degrees;
+            return;
+        }
+
+        wheel.Transform.LocalRotation = degrees;
+        for (var k = 1; k <= 6; k++)
+        {
+            if (GetObject("Sector" + k.ToString(CultureInfo.InvariantCulture)) is { } sector)
+            {
+                sector.Transform.LocalRotation = -degrees;
+            }
         }
     }
 
