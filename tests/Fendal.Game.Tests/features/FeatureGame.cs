@@ -40,7 +40,18 @@ internal sealed class FeatureGame : IDisposable
         var ui = Game.App.Services.UI;
         Game.Until($"{id} opens", () => ui.GetUIForm(id) is T || Game.Log.Messages(LogLevel.Error).Any());
         Assert.Empty(Game.Log.Messages(LogLevel.Error));
-        return (T)ui.GetUIForm(id)!;
+        var form = (T)ui.GetUIForm(id)!;
+        WaitForPopIn(form);
+        return form;
+    }
+
+    /// <summary>Steps until the screen's panel has popped in, so that its buttons are where the pointer aims.</summary>
+    public void WaitForPopIn(UGuiForm form)
+    {
+        if (form.GetObject("Panel") is { } panel)
+        {
+            Game.Until("the panel pops in", () => panel.Transform.LocalScale.X == 1f && panel.Transform.LocalScale.Y == 1f);
+        }
     }
 
     public bool IsOpen(UIFormId id) => Game.App.Services.UI.HasUIForm(id);

@@ -23,7 +23,8 @@ public static class PublishedOdds
         ArgumentNullException.ThrowIfNull(prizes);
         var list = prizes.ToList();
         var total = WeightedDraw.Total(list, p => p.Weight);
-        if (total <= 0)
+        // The same bounds as the draw: what cannot be drawn has no odds.
+        if (total <= 0 || total > int.MaxValue)
         {
             Log.Warning("The weights of '{0}' add up to {1}; no odds are published.", pool, total);
             return [];
