@@ -38,6 +38,10 @@ public sealed class ZhuanpanFormTests
     private static void Press(ZhuanpanForm form, string button) =>
         Assert.True(form.gameObjects[button].GetComponent<ClickBinding>()!.Invoke());
 
+    /// <summary>The sounds playing now.</summary>
+    private static IEnumerable<string> Voices(FeatureGame game) =>
+        Assert.IsType<SilentAudioDevice>(game.Game.App.Services.Sound.AudioDevice).Voices.Select(v => v.Clip.Name);
+
     private static void SpinToTheEnd(FeatureGame game, ZhuanpanForm form) =>
         game.Game.Until("the wheel stops", () => !form.playing);
 
@@ -146,6 +150,7 @@ public sealed class ZhuanpanFormTests
         Press(form, "mButton1");
         Assert.True(form.playing);
         Assert.Equal(1, game.Record.ZhuanpanCout);
+        game.Game.Until("the wheel sounds", () => Voices(game).Any(n => n.EndsWith("ui_wheel.mp3", StringComparison.Ordinal)));
         Assert.Equal("免费次数：9次", form.mDescNum!.Value);
         SpinToTheEnd(game, form);
         game.Game.Frames(1);
@@ -158,6 +163,8 @@ public sealed class ZhuanpanFormTests
         Assert.Equal((kind, level, 4, "1"), (reward.type, reward.level, reward.place, reward.userData));
         Assert.Contains(4, tasks);
         Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "onEvent" && c.Args is [110001, "1"]);
+
+        game.Game.Until("the reward sounds", () => Voices(game).Any(n => n.EndsWith("ui_reward.mp3", StringComparison.Ordinal)));
     }
 
     [Fact]
