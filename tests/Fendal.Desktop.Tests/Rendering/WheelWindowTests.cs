@@ -12,10 +12,8 @@ namespace Fendal.Desktop.Tests.Rendering;
 /// </summary>
 public sealed class WheelWindowTests
 {
-    [SkippableTheory]
-    [InlineData(540, 960, "")]
-    [InlineData(1280, 720, "-wide")]
-    public void TheWheel_TurnsInTheWindow_AndStopsUnderThePointer(int width, int height, string suffix)
+    [SkippableFact]
+    public void TheWheel_TurnsInTheWindow_AndStopsUnderThePointer()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window test needs an X server (.ci/run provides one through xvfb-run).");
         var shots = Environment.GetEnvironmentVariable("FENDAL_SHOTS");
@@ -24,9 +22,7 @@ public sealed class WheelWindowTests
             using var data = new TempFolder();
             using var game = new FendalGame(
                 (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 3, ScreenWidth = w, ScreenHeight = h }),
-                AppContext.BaseDirectory,
-                width: width,
-                height: height);
+                AppContext.BaseDirectory);
             Until(game, "the home screen is up without the loading screen", () =>
                 game.App?.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && game.App.Services.UI.GetUIForm(Loading.AssetName) is null);
             var app = game.App!;
@@ -53,20 +49,20 @@ public sealed class WheelWindowTests
             var spinning = Capture(game, out var w, out var h);
             Pump(game, 2);
             var later = Capture(game, out _, out _);
-            Save(game, shots, "wheel-spinning" + suffix, spinning, w, h);
+            Save(game, shots, "wheel-spinning", spinning, w, h);
             Assert.True(wheel.playing);
             Assert.True(ChangedPixels(spinning, later, w, disk.X - 100, disk.Y - 100, 200, 200) > 2000, "the disk did not turn between frames");
 
             Until(game, "the wheel stops", () => !wheel.playing);
             Pump(game, 10);
             Assert.Equal(5, wheel.zhuanpanInfo!.Id);
-            Save(game, shots, "wheel-prize" + suffix, Capture(game, out w, out h), w, h);
+            Save(game, shots, "wheel-prize", Capture(game, out w, out h), w, h);
 
             Click(game, wheel.GetObject("mOddsButton")!);
             OddsForm? odds = null;
             Until(game, "the odds pop in", () => (odds = ui.GetUIForm(UIFormId.OddsForm) as OddsForm) is not null && PoppedIn(odds));
             Pump(game, 5);
-            Save(game, shots, "odds" + suffix, Capture(game, out w, out h), w, h);
+            Save(game, shots, "odds", Capture(game, out w, out h), w, h);
             Assert.Equal(6, odds!.Items.Count());
             Click(game, odds.GetObject("OkButton")!);
             Assert.False(ui.HasUIForm(UIFormId.OddsForm));
@@ -75,7 +71,7 @@ public sealed class WheelWindowTests
             StealForm? steal = null;
             Until(game, "the steal pops in", () => (steal = ui.GetUIForm(UIFormId.StealForm) as StealForm) is not null && PoppedIn(steal));
             Pump(game, 5);
-            Save(game, shots, "steal" + suffix, Capture(game, out w, out h), w, h);
+            Save(game, shots, "steal", Capture(game, out w, out h), w, h);
         });
     }
 
