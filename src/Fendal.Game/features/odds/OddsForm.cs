@@ -3,7 +3,10 @@ using Fendal.Framework;
 
 namespace Fendal;
 
-/// <summary>The "概率公示" dialog: every prize of one pool with its chance, opened with an <see cref="OddsData"/>.</summary>
+/// <summary>
+/// The "概率公示" dialog: every prize of one pool with its chance, opened with an <see cref="OddsData"/> or with a
+/// pool's number (<see cref="PublishedOdds.ForPool"/>, as "--open-form OddsForm:1" gives it).
+/// </summary>
 public sealed class OddsForm : UGuiForm
 {
     private TemplateRowList<OddsItem>? m_Rows;
@@ -20,7 +23,12 @@ public sealed class OddsForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        var data = userData as OddsData;
+        var data = userData switch
+        {
+            OddsData odds => odds,
+            int pool => PublishedOdds.ForPool(pool),
+            _ => null,
+        };
         if (data is null)
         {
             Log.Warning("The odds dialog opened without odds ('{0}').", userData ?? "null");

@@ -67,6 +67,16 @@ public static class PublishedOdds
     public static IReadOnlyList<OddsLine> ForLuckyBox(IEnumerable<GMLuckyBoxInfo> rows) =>
         Compute(LuckyBoxTitle, rows.Select(r => (PoolPrize(r.RewardType, r.RewardNum), r.Weight)));
 
+    /// <summary>The odds of a pool by number (1 wheel, 2 steal, 3 treasure, 4 flying box), or null for another number.</summary>
+    public static OddsData? ForPool(int pool) => pool switch
+    {
+        1 => new OddsData(WheelTitle, ForWheel(Rows<GMZhuanpanInfo>())),
+        2 => new OddsData(StealTitle, ForSteal(Rows<GMStealInfo>())),
+        3 => new OddsData(TreasureTitle, ForTreasure(Rows<GMTreasureInfo>())),
+        4 => new OddsData(LuckyBoxTitle, ForLuckyBox(Rows<GMLuckyBoxInfo>())),
+        _ => null,
+    };
+
     /// <summary>Opens the odds dialog on <paramref name="lines"/>; returns the open request's serial id, or null.</summary>
     public static int? Open(string title, IReadOnlyList<OddsLine> lines) =>
         HomeLinks.OpenUIForm(UIFormId.OddsForm, new OddsData(title, lines));

@@ -111,6 +111,22 @@ public sealed class PublishedOddsTests
     }
 
     [Theory]
+    [InlineData(1, "幸运转盘", 6)]
+    [InlineData(2, "偷金币", 5)]
+    [InlineData(3, "合成宝物", 5)]
+    [InlineData(4, "飞行宝箱", 5)]
+    [InlineData(9, "", 0)]
+    public void OpenedWithAPoolsNumber_TheDialogShowsThatPool(int pool, string title, int rows)
+    {
+        using var game = new FeatureGame();
+        var form = game.Open<OddsForm>(UIFormId.OddsForm, pool);
+
+        Assert.Equal(title, form.mPoolText!.Value);
+        Assert.Equal(rows, form.Items.Count());
+        Assert.Equal(rows == 0, form.mEmptyText!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(UIFormId.ZhuanpanForm, "幸运转盘")]
     [InlineData(UIFormId.StealForm, "偷金币")]
     public void TheOddsButtonOfTheWheelAndTheSteal_OpensTheirOdds(UIFormId screen, string title)
