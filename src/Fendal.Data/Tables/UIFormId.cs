@@ -24,4 +24,5 @@ public enum UIFormId
     ZhuanpanForm = 217,
     TaskTipForm = 218,
     StealForm = 219,
+    OddsForm = 220,
 }

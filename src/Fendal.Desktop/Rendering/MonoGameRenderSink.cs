@@ -18,15 +18,16 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 {
     private const int MaxBatchVertices = 65535;
 
-    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    private static readonly RasterizerState s_noScissor = new() { CullMode = CullMode.None };
-
     private readonly GraphicsDevice _device;
     private readonly FontLibrary _fonts;
     private readonly BasicEffect _effect;
     private readonly SpriteBatch _batch;
     private readonly Texture2D _white;
     private readonly List<Texture2D> _created = [];
+
+    // A state binds to the first device it is used on; a second window of the process needs its own.
+    private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly RasterizerState _noScissor = new() { CullMode = CullMode.None };
     private VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[4096];
     private short[] _indices = new short[6144];
     private int _vertexCount;
@@ -99,7 +100,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         FlushMeshes();
         if (!_inText)
         {
-            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped ? s_scissor : s_noScissor);
+            _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _clipped ? _scissor : _noScissor);
             _inText = true;
         }
 
@@ -135,6 +136,8 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         _white.Dispose();
         _batch.Dispose();
         _effect.Dispose();
+        _scissor.Dispose();
+        _noScissor.Dispose();
     }
 
     private static XnaColor Premultiplied(EngineColor c)
@@ -203,7 +206,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         {
             _device.BlendState = BlendState.AlphaBlend;
             _device.DepthStencilState = DepthStencilState.None;
-            _device.RasterizerState = _clipped ? s_scissor : s_noScissor;
+            _device.RasterizerState = _clipped ? _scissor : _noScissor;
             _device.SamplerStates[0] = SamplerState.LinearClamp;
             _effect.Texture = _batchTexture;
             foreach (var pass in _effect.CurrentTechnique.Passes)

@@ -711,6 +711,14 @@ public sealed class HomeForm : UGuiForm
         HomeLinks.OpenUIForm(UIFormId.ZhuanpanForm);
     }
 
+    // Treasures drop on the board, so their published odds are a tap away on the home screen.
+    [BoundByName]
+    private void OnTreasureOdds()
+    {
+        PlayUISound(1);
+        PublishedOdds.OpenTreasure();
+    }
+
     [BoundByName]
     private void OnFreeGold()
     {

@@ -165,7 +165,7 @@ public sealed class HomeFormTests
         using var home = new HomeGame();
         var errorsBefore = home.Game.Log.Messages(LogLevel.Error).Count();
 
-        foreach (var button in new[] { "ShopButton", "MapButton", "mPersonalButton", "HBBar", "WalletButton", "BuildButton", "SigninButton", "WheelButton", "FreeGoldButton" })
+        foreach (var button in new[] { "ShopButton", "MapButton", "mPersonalButton", "HBBar", "WalletButton", "BuildButton", "SigninButton", "TaskButton", "WheelButton", "FreeGoldButton" })
         {
             home.Game.Step($"press {button}", () => home.Press(button));
         }
@@ -174,7 +174,7 @@ public sealed class HomeFormTests
 
         Assert.Equal(
             [UIFormId.UpgradeAninmalForm, UIFormId.MapForm, UIFormId.PersonalInfoForm, UIFormId.CoohForm, UIFormId.CoohForm, UIFormId.UpgradeBuildForm,
-             UIFormId.SigninForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
+             UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
             home.Requests.Select(r => r.Id));
         Assert.Equal(errorsBefore, home.Game.Log.Messages(LogLevel.Error).Count());
 

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using Fendal.TestUtils;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Fendal.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The lucky wheel in the real window over the home screen: clicked, seen turning, stopped; then its odds and the
+/// steal. With FENDAL_SHOTS set to a folder the frames are kept there as pictures.
+/// </summary>
+public sealed class WheelWindowTests
+{
+    [SkippableFact]
+    public void TheWheel_TurnsInTheWindow_AndStopsUnderThePointer()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No DISPLAY: the window test needs an X server (.ci/run provides one through xvfb-run).");
+        var shots = Environment.GetEnvironmentVariable("FENDAL_SHOTS");
+        WindowThread.Run(() =>
+        {
+            using var data = new TempFolder();
+            using var game = new FendalGame(
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 3, ScreenWidth = w, ScreenHeight = h }),
+                AppContext.BaseDirectory);
+            Until(game, "the home screen is up without the loading screen", () =>
+                game.App?.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && game.App.Services.UI.GetUIForm(Loading.AssetName) is null);
+            var app = game.App!;
+            var ui = app.Services.UI;
+            app.MakeCurrent();
+            PlayerService.Instance.UserData.GuideIndex = 4;
+            PlayerService.Instance.UserData.Gold = 125_000;
+            Pump(game, 10);
+            if (ui.HasUIForm(UIFormId.GuideForm))
+            {
+                ui.CloseUIForm(UIFormId.GuideForm);
+            }
+
+            HomeLinks.OpenUIForm(UIFormId.ZhuanpanForm);
+            ZhuanpanForm? wheel = null;
+            Until(game, "the wheel pops in", () => (wheel = ui.GetUIForm(UIFormId.ZhuanpanForm) as ZhuanpanForm) is not null && PoppedIn(wheel));
+
+            // The fifth sector's share of the draw is 85 to 94 of 100.
+            Click(game, wheel!.GetObject("mButton1")!, beforeRelease: () =>
+                app.Services.Random.Reset(Enumerable.Range(0, 10_000).First(s => new Engine.GameRandom(s).Next(100) is >= 85 and < 95)));
+            Assert.True(wheel.playing);
+            Pump(game, 20);
+            var (disk, _) = Element(game, wheel.GetObject("mZhuanImg")!);
+            var spinning = Capture(game, out var w, out var h);
+            Pump(game, 2);
+            var later = Capture(game, out _, out _);
+            Save(game, shots, "wheel-spinning", spinning, w, h);
+            Assert.True(wheel.playing);
+            Assert.True(ChangedPixels(spinning, later, w, disk.X - 100, disk.Y - 100, 200, 200) > 2000, "the disk did not turn between frames");
+
+            Until(game, "the wheel stops", () => !wheel.playing);
+            Pump(game, 10);
+            Assert.Equal(5, wheel.zhuanpanInfo!.Id);
+            Save(game, shots, "wheel-prize", Capture(game, out w, out h), w, h);
+
+            Click(game, wheel.GetObject("mOddsButton")!);
+            OddsForm? odds = null;
+            Until(game, "the odds pop in", () => (odds = ui.GetUIForm(UIFormId.OddsForm) as OddsForm) is not null && PoppedIn(odds));
+            Pump(game, 5);
+            Save(game, shots, "odds", Capture(game, out w, out h), w, h);
+            Assert.Equal(6, odds!.Items.Count());
+            Click(game, odds.GetObject("OkButton")!);
+            Assert.False(ui.HasUIForm(UIFormId.OddsForm));
+
+            HomeLinks.OpenUIForm(UIFormId.StealForm);
+            StealForm? steal = null;
+            Until(game, "the steal pops in", () => (steal = ui.GetUIForm(UIFormId.StealForm) as StealForm) is not null && PoppedIn(steal));
+            Pump(game, 5);
+            Save(game, shots, "steal", Capture(game, out w, out h), w, h);
+        });
+    }
+
+    private static bool PoppedIn(UGuiForm form) => form.GetObject("Panel") is { } panel && panel.Transform.LocalScale.X == 1f;
+
+    private static void Until(FendalGame game, string step, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(40))
+            {
+                throw StepFailure.NotReached(step, game.App, clock.Elapsed);
+            }
+
+            game.RunOneFrame();
+            Thread.Sleep(5);
+        }
+    }
+
+    private static void Pump(FendalGame game, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            game.RunOneFrame();
+        }
+    }
+
+    private static void Click(FendalGame game, Engine.SceneObject element, Action? beforeRelease = null)
+    {
+        var (at, _) = Element(game, element);
+        game.Input!.InjectMouse(at.X, at.Y, leftPressed: true);
+        Pump(game, 3);
+        beforeRelease?.Invoke();
+        game.Input.InjectMouse(at.X, at.Y, leftPressed: false);
+        Pump(game, 3);
+    }
+
+    /// <summary>The window pixel (top-left origin, y down) at the centre of a UI element, and its size in pixels.</summary>
+    private static ((int X, int Y) Centre, Vector2 Size) Element(FendalGame game, Engine.SceneObject element)
+    {
+        var root = game.App!.Scene.Find("UI/UI Form Instances")!.RectTransform!;
+        var rect = root.Rect;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        element.RectTransform!.GetWorldCorners(corners);
+        var low = root.InverseTransformPoint(corners[0]);
+        var high = root.InverseTransformPoint(corners[2]);
+
+        // A wide window shows the game in a centred column.
+        var area = game.Area;
+        var centre = (low + high) / 2f;
+        var x = area.X + ((centre.X - rect.X) / rect.Width * area.Width);
+        var yDown = area.Y + area.Height - ((centre.Y - rect.Y) / rect.Height * area.Height);
+        var pixels = new Vector2((high.X - low.X) / rect.Width * area.Width, (high.Y - low.Y) / rect.Height * area.Height);
+        return (((int)MathF.Round(x), (int)MathF.Round(yDown)), pixels);
+    }
+
+    private static XnaColor[] Capture(FendalGame game, out int width, out int height)
+    {
+        XnaColor[]? pixels = null;
+        int w = 0, h = 0;
+        game.AfterRender = g => pixels = g.ReadBackBuffer(out w, out h);
+        game.RunOneFrame();
+        game.AfterRender = null;
+        width = w;
+        height = h;
+        return pixels ?? throw new InvalidOperationException("No frame was drawn.");
+    }
+
+    private static void Save(FendalGame game, string? folder, string name, XnaColor[] pixels, int width, int height)
+    {
+        if (string.IsNullOrEmpty(folder))
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(folder);
+        using var texture = new Texture2D(game.GraphicsDevice, width, height, false, SurfaceFormat.Color);
+        texture.SetData(pixels);
+        using var file = File.Create(Path.Combine(folder, name + ".png"));
+        texture.SaveAsPng(file, width, height);
+    }
+
+    private static int ChangedPixels(XnaColor[] a, XnaColor[] b, int width, int x0, int y0, int w, int h)
+    {
+        var changed = 0;
+        for (var y = Math.Max(0, y0); y < y0 + h && (y * width) < a.Length; y++)
+        {
+            for (var x = Math.Max(0, x0); x < x0 + w && x < width; x++)
+            {
+                var i = (y * width) + x;
+                if (Math.Abs(a[i].R - b[i].R) + Math.Abs(a[i].G - b[i].G) + Math.Abs(a[i].B - b[i].B) > 60)
+                {
+                    changed++;
+                }
+            }
+        }
+
+        return changed;
+    }
+}
