@@ -17,4 +17,18 @@ public static class WalletText
         var point = text.IndexOf('.', StringComparison.Ordinal);
         return point < 0 ? text : text[..Math.Min(text.Length, point + 3)];
     }
+
+    /// <summary>A template's text used as a pattern; a pattern that is not one shows as it stands.</summary>
+    public static string Fill(string pattern, params object?[] values)
+    {
+        ArgumentNullException.ThrowIfNull(pattern);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, pattern, values);
+        }
+        catch (FormatException)
+        {
+            return pattern;
+        }
+    }
 }
