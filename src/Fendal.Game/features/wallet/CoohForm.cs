@@ -222,25 +222,7 @@ public sealed class CoohForm : UGuiForm
     }
 
     private string PatternOf(string nodeName, string fallback) =>
-        ItemTemplete is { } prototype && Find(prototype, nodeName)?.GetComponent<Text>() is { } text ? text.Value : fallback;
-
-    private static SceneObject? Find(SceneObject node, string name)
-    {
-        if (string.Equals(node.Name, name, StringComparison.Ordinal))
-        {
-            return node;
-        }
-
-        foreach (var child in node.Children)
-        {
-            if (Find(child, name) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+        ItemTemplete is { } prototype && TemplateFind.Node(prototype, nodeName)?.GetComponent<Text>() is { } text ? text.Value : fallback;
 
     private void OnUIEvent(object? sender, GameEventArgs e)
     {

@@ -74,6 +74,14 @@ internal sealed class WalletGame : IDisposable
         Game.Frames(3);
     }
 
+    /// <summary>The UI events fired from now on, as they are delivered.</summary>
+    public List<UIEventArgs> WatchUIEvents()
+    {
+        var seen = new List<UIEventArgs>();
+        Game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => seen.Add((UIEventArgs)e));
+        return seen;
+    }
+
     public bool Asked(UIFormId id, object? userData) => Requests.Exists(r => r.Id == id && Equals(r.UserData, userData));
 
     public void Dispose()
