@@ -177,7 +177,10 @@ public sealed class HomeFormTests
              UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
             home.Requests.Select(r => r.Id));
         Assert.Equal(errorsBefore, home.Game.Log.Messages(LogLevel.Error).Count());
-        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading);
+        // A screen that ships opens; every other one stays closed.
+        var shipped = home.Requests.Select(r => r.Id).Where(HomeLinks.IsBuilt)
+            .Select(id => home.Game.App.Services.DataTable.GetDataTable<GMUIFormInfo>()!.GetDataRow((int)id)!.AssetName).ToHashSet();
+        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading && !shipped.Contains(f.Logic.GetType().Name));
     }
 
     [Fact]
