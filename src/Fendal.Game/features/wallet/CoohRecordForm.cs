@@ -74,6 +74,7 @@ public sealed class CoohRecordForm : UGuiForm
 
             if (ok && PlayerService.Instance.CoohRecordInfos is { } records)
             {
+                TakeBalance(records);
                 Init(records);
             }
             else
@@ -123,6 +124,18 @@ public sealed class CoohRecordForm : UGuiForm
         {
             HomeLinks.OpenUIForm(UIFormId.TipForm, UnknownStateTip);
         }
+    }
+
+    /// <summary>A refund shows in the records; the balance the same answer carries shows it in every wallet screen.</summary>
+    private static void TakeBalance(CoohRecordInfo records)
+    {
+        if (records.mMoney is not { } money || money < 0)
+        {
+            return;
+        }
+
+        PlayerService.Instance.LoginData.mMoney = money;
+        GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.UpdateHB));
     }
 
     private void Clear()

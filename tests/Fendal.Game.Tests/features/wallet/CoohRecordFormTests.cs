@@ -43,6 +43,24 @@ public sealed class CoohRecordFormTests
         Assert.Contains(60011, game.Game.AnalyticsIds());
     }
 
+    [Theory]
+    [InlineData("{\"mMoney\":4000,\"mRecordItems\":[]}", 4000)]
+    [InlineData("{\"mRecordItems\":[]}", 1000)]
+    [InlineData("{\"mMoney\":-5,\"mRecordItems\":[]}", 1000)]
+    public void TheBalanceInTheAnswer_ReplacesTheShownOne(string answer, int shown)
+    {
+        using var game = new WalletGame();
+        game.Login.mMoney = 1000;
+        game.Wallet = r => r.Command == "getCooh" ? answer : null;
+        var personal = game.Open<PersonalForm>(UIFormId.PersonalInfoForm);
+
+        game.Open<CoohRecordForm>(UIFormId.CoohRecordForm);
+        game.Settle();
+
+        Assert.Equal(shown, game.Login.mMoney);
+        Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), personal.mHBText!.Value);
+    }
+
     [Fact]
     public void AnEmptyList_ShowsTheEmptyText()
     {
