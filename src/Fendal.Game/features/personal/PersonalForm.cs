@@ -31,7 +31,7 @@ public sealed class PersonalForm : UGuiForm
         base.OnOpen(userData);
         Init();
         GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
-        ExpressAdMarker.Show(AdPlace, mADTF);
+        ExpressAdMarker.Show(AdPlace, mADTF, SceneObject.RectTransform);
 
         PlayAnimator("Panel", "NoticeIn");
     }
@@ -45,8 +45,9 @@ public sealed class PersonalForm : UGuiForm
 
     private void OnUIEvent(object? sender, GameEventArgs e)
     {
-        // A cash-out and every other balance answer change what the server holds; show its latest answer.
-        if (e is UIEventArgs { EventType: UIEventType.CoohSuccess or UIEventType.UpdateHB })
+        // A cash-out and every other balance answer change what the server holds; show its latest answer. The
+        // end of loading brings the login's balance to a screen opened before it (a debug start).
+        if (e is UIEventArgs { EventType: UIEventType.CoohSuccess or UIEventType.UpdateHB or UIEventType.LoadingEnd })
         {
             Init();
         }

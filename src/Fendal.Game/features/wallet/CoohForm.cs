@@ -81,7 +81,7 @@ public sealed class CoohForm : UGuiForm
         Init();
         GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
         GameEntry.SDK.OnEvent(60006);
-        ExpressAdMarker.Show(AdPlace, VideoTF);
+        ExpressAdMarker.Show(AdPlace, VideoTF, SceneObject.RectTransform);
         PlayAnimator("Panel", "NoticeIn");
     }
 
@@ -246,6 +246,10 @@ public sealed class CoohForm : UGuiForm
                 break;
             case UIEventType.UpdateHB:
                 ShowBalance();
+                break;
+            case UIEventType.LoadingEnd:
+                // Opened before the login finished (a debug start): show the player's data once it is there.
+                Init();
                 break;
         }
     }

@@ -61,33 +61,15 @@ public sealed class CoohRecordForm : UGuiForm
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
-        Clear();
-        tipText?.SetActive(false);
-        var request = ++m_Request;
-        PlayerService.Instance.GetCooh(ok =>
-        {
-            // An answer for an earlier opening, or after closing, is not this list.
-            if (request != m_Request || !UIForm.IsOpen)
-            {
-                return;
-            }
-
-            if (ok && PlayerService.Instance.CoohRecordInfos is { } records)
-            {
-                TakeBalance(records);
-                Init(records);
-            }
-            else
-            {
-                HomeLinks.OpenUIForm(UIFormId.TipForm, FailedTip);
-            }
-        });
+        Request();
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
         GameEntry.SDK.OnEvent(60011);
         PlayAnimator("Panel", "NoticeIn");
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
+        GameEntry.Event.Unsubscribe(UIEventArgs.EventId, OnUIEvent);
         m_Request++;
         Clear();
         base.OnClose(isShutdown, userData);
@@ -123,6 +105,40 @@ public sealed class CoohRecordForm : UGuiForm
         if (unknown)
         {
             HomeLinks.OpenUIForm(UIFormId.TipForm, UnknownStateTip);
+        }
+    }
+
+    private void Request()
+    {
+        Clear();
+        tipText?.SetActive(false);
+        var request = ++m_Request;
+        PlayerService.Instance.GetCooh(ok =>
+        {
+            // An answer for an earlier opening, or after closing, is not this list.
+            if (request != m_Request || !UIForm.IsOpen)
+            {
+                return;
+            }
+
+            if (ok && PlayerService.Instance.CoohRecordInfos is { } records)
+            {
+                TakeBalance(records);
+                Init(records);
+            }
+            else
+            {
+                HomeLinks.OpenUIForm(UIFormId.TipForm, FailedTip);
+            }
+        });
+    }
+
+    private void OnUIEvent(object? sender, GameEventArgs e)
+    {
+        // Opened before the login finished (a debug start): the server knows the player only now.
+        if (e is UIEventArgs { EventType: UIEventType.LoadingEnd })
+        {
+            Request();
         }
     }
 

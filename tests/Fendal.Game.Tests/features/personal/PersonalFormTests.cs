@@ -33,7 +33,9 @@ public sealed class PersonalFormTests
         using var game = new WalletGame();
         var personal = game.Open<PersonalForm>(UIFormId.PersonalInfoForm);
 
-        Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showExpressAd" && Equals(c.Args[0], PersonalForm.AdPlace));
+        // Under the panel: the marker stands 300 of the 1920 design units above the bottom of a 960-pixel window.
+        var shown = Assert.Single(game.Game.Bridge.Calls, c => c.Method == "showExpressAd" && Equals(c.Args[0], PersonalForm.AdPlace));
+        Assert.Equal(810f, Convert.ToSingle(shown.Args[1], System.Globalization.CultureInfo.InvariantCulture), 1f);
         game.Tap(personal, "CloseButton");
         game.Game.Frames(3);
 
