@@ -334,7 +334,7 @@ public sealed class CoohForm : UGuiForm
         Log.Info("绑定微信登录成功");
         var player = PlayerService.Instance;
         player.SaveUserDataMust(null, null);
-        WeChatBinding.Confirm(bound =>
+        WeChatBinding.Confirm(_ =>
         {
             if (UIForm.IsOpen)
             {

@@ -31,7 +31,16 @@ internal static class WeChatBinding
         player.SendCommand(new NetData(Constant.NetKey.PlayerLogin, info, (status, data) =>
         {
             info.mAuthCode = null;
-            var bound = status == CallBackStatus.CALL_SUCCESS && data is GMLoginData answer && Take(player, playerId, answer);
+            var bound = false;
+            if (status == CallBackStatus.CALL_SUCCESS && data is GMLoginData answer)
+            {
+                bound = Take(player, playerId, answer);
+            }
+            else
+            {
+                HomeLinks.OpenUIForm(UIFormId.TipForm, FailedTip);
+            }
+
             if (!bound)
             {
                 // What the bridge wrote is not what the server holds: the screen must not claim a binding.
@@ -49,14 +58,14 @@ internal static class WeChatBinding
         {
             // The open id belongs to another account; switching accounts in the middle of a run would mix two records.
             Log.Warning("The WeChat account belongs to player '{0}'; this run stays with '{1}'.", answer.mPlayerId, playerId);
-            GameEntry.UI.OpenUIForm(UIFormId.TipForm, OtherAccountTip);
+            HomeLinks.OpenUIForm(UIFormId.TipForm, OtherAccountTip);
             return false;
         }
 
         if (string.IsNullOrEmpty(answer.mOpenId))
         {
             Log.Warning("The server did not bind the WeChat account.");
-            GameEntry.UI.OpenUIForm(UIFormId.TipForm, FailedTip);
+            HomeLinks.OpenUIForm(UIFormId.TipForm, FailedTip);
             return false;
         }
 

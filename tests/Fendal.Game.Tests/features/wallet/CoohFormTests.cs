@@ -155,7 +155,7 @@ public sealed class CoohFormTests
     }
 
     [Fact]
-    public void AnUnansweredRequest_TimesOutWithNoticeNine()
+    public void AnUnansweredRequest_IsSentOnce_AndTimesOutWithNoticeNine()
     {
         using var game = Wallet(20000);
         var form = game.Open<CoohForm>(UIFormId.CoohForm);
@@ -164,6 +164,9 @@ public sealed class CoohFormTests
 
         game.Tap(form, "CoohButton");
         game.Game.Until("the request is on its way", () => game.Server.Http.Held == 1);
+        Assert.True(form.gameObjects["CoohButton"].GetComponent<ClickBinding>()!.Invoke());
+        game.Game.Frames(3);
+        Assert.Single(game.Sent("outCooh"));
 
         // The time-out counts the frames' real time, which the headless host steps.
         game.Game.Frames((int)((CommandService.TIMEOUT / 1000f + 1f) / GameHarness.FrameSeconds));
