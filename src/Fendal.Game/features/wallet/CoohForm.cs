@@ -52,6 +52,7 @@ public sealed class CoohForm : UGuiForm
     private string m_BalancePattern = "{0}紫钻（约{1}元）";
     private string m_OfferPattern = "{0}元 需{1}紫钻";
     private string m_NoOfferText = string.Empty;
+    private string m_GuestName = string.Empty;
 
     protected override void OnInit(object? userData)
     {
@@ -63,6 +64,7 @@ public sealed class CoohForm : UGuiForm
         m_BalancePattern = mBalanceText?.Value ?? m_BalancePattern;
         m_OfferPattern = mOfferInfoText?.Value ?? m_OfferPattern;
         m_NoOfferText = GetObject("NoOfferText")?.GetComponent<Text>()?.Value ?? m_NoOfferText;
+        m_GuestName = PlayerName?.Value ?? m_GuestName;
         ItemTemplete?.SetActive(false);
         if (ItemParentNode is { } parent)
         {
@@ -104,6 +106,7 @@ public sealed class CoohForm : UGuiForm
         {
             BindingButton?.SetActive(true);
             CoohRecordButton?.SetActive(false);
+            PlayerName?.Value = m_GuestName;
         }
         else
         {
@@ -241,7 +244,7 @@ public sealed class CoohForm : UGuiForm
                 }
 
                 break;
-            case UIEventType.LoginWeChatSuccess:
+            case UIEventType.LoginWeChatSuccess when !string.IsNullOrEmpty(PlayerService.Instance.LoginData.mOpenId):
                 SetHeadIcon();
                 break;
             case UIEventType.UpdateHB:

@@ -34,6 +34,7 @@ public sealed class WeChatBindingTests
         Assert.Equal(bound, form.CoohRecordButton!.ActiveSelf);
         Assert.Equal(!bound, form.BindingButton!.ActiveSelf);
         Assert.Equal(bound ? "wx-bound" : string.Empty, game.Login.mOpenId);
+        Assert.Equal(bound ? "小明" : "游客", form.PlayerName!.Value);
         Assert.Equal(FakeGameServer.PlayerId, game.Login.mPlayerId);
         Assert.Equal(bound ? 500 : 100, game.Login.mMoney);
         Assert.Equal(tip is not null, game.Asked(UIFormId.TipForm, tip));
