@@ -7,5 +7,8 @@ public sealed class CoohRecordInfo : IJsonOnDeserialized
 {
     public List<CoohRecordCellInfo> mRecordItems = [];
 
+    /// <summary>The red-envelope balance when the server read the records (refunds included); absent from older servers.</summary>
+    public int? mMoney;
+
     void IJsonOnDeserialized.OnDeserialized() => mRecordItems ??= [];
 }

@@ -292,8 +292,16 @@ internal sealed class CommandHandlers
         }
 
         var records = await _store.ListCashOutsAsync(request.PlayerId, 100, cancellationToken).ConfigureAwait(false);
+
+        // Read after the records, so a refund they show is in the balance too: the game shows it without another login.
+        var balance = (await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false))?.Money;
         var data = Answers.Write(w =>
         {
+            if (balance is { } money)
+            {
+                w.WriteNumber("mMoney", money);
+            }
+
             w.WriteStartArray("mRecordItems");
             foreach (var record in records)
             {
