@@ -105,4 +105,19 @@ public sealed class ImageCacheTests
         Assert.Equal(1, http.Count);
         Assert.Contains(game.Log.Messages(LogLevel.Warning), m => m.StartsWith("The cached image", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void HomeAvatar_AfterAWeChatLogin_AsksTheCache_AndKeepsThePlaceholderWhenOffline()
+    {
+        using var home = new Fendal.Game.Tests.Home.HomeGame();
+        var avatar = home.Form.mPlayerIcon!;
+        PlayerService.Instance.LoginData.mHeadUrl = Url;
+
+        home.Game.App.Services.Event.Fire(null, new UIEventArgs(UIEventType.LoginWeChatSuccess));
+        home.Game.Until("the offline download fails", () => home.Game.Log.Messages(LogLevel.Warning).Any(m => m.StartsWith("Can not download the image '" + Url, StringComparison.Ordinal)));
+        home.Game.Frames(3);
+
+        Assert.Equal("home_touxiang_1", Path.GetFileNameWithoutExtension(avatar.Sprite?.Name));
+        Assert.Empty(CachedFiles(home.Game.DataFolder));
+    }
 }
