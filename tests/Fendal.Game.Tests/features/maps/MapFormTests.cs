@@ -150,4 +150,20 @@ public sealed class MapFormTests
         Assert.Contains("Can not load map '1099' from data table.", home.Game.Log.Messages(LogLevel.Warning));
         Assert.Empty(home.Game.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void TheListScrolls_SoTheLastMapCanBeReached()
+    {
+        var (home, form) = OpenMaps();
+        using var _ = home;
+        var view = form.ScrollView!.RectTransform!;
+        var center = HomeForm.ScreenPoint(view, GameEntry.MainCamera, view.Rect.Center)!.Value;
+
+        home.Game.Step("drag the list up", () => home.Game.Drag(center, center + new System.Numerics.Vector2(0, 700), steps: 12));
+        home.Game.Frames(120);
+        home.Game.Step("tap the last map", () => TapRow(home, Row(form, 1010)));
+
+        var tip = home.Game.Services.DataTable.GetDataTable<GMMapInfo>()!.GetDataRow(1010)!.LockTip;
+        Assert.Equal([(UIFormId.TipForm, (object?)tip)], home.Requests);
+    }
 }
