@@ -166,4 +166,16 @@ public sealed class MapFormTests
         var tip = home.Game.Services.DataTable.GetDataTable<GMMapInfo>()!.GetDataRow(1010)!.LockTip;
         Assert.Equal([(UIFormId.TipForm, (object?)tip)], home.Requests);
     }
+
+    [Fact]
+    public void TheHomeScreensMapButton_OpensTheMapScreen()
+    {
+        using var home = new HomeGame();
+        var ui = home.Game.Services.UI;
+
+        home.Game.Step("tap the map button", () => home.Tap("MapButton"));
+
+        home.Game.Until("the map screen opens", () => ui.GetUIForm(UIFormId.MapForm) is MapForm { Items.Count: > 0 });
+        Assert.Equal("UI Group - Middle", ui.GetUIForm(UIFormId.MapForm)!.SceneObject.Parent!.Name);
+    }
 }

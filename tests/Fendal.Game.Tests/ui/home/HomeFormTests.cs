@@ -177,7 +177,7 @@ public sealed class HomeFormTests
              UIFormId.SigninForm, UIFormId.TaskForm, UIFormId.ZhuanpanForm, UIFormId.UpgradeSuccessForm],
             home.Requests.Select(r => r.Id));
         Assert.Equal(errorsBefore, home.Game.Log.Messages(LogLevel.Error).Count());
-        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading);
+        Assert.DoesNotContain(home.Game.App.Services.UI.GetAllLoadedUIForms(), f => f.Logic is not HomeForm && f.Logic is not Loading && f.Logic is not MapForm);
     }
 
     [Fact]
