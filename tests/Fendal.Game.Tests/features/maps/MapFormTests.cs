@@ -91,6 +91,11 @@ public sealed class MapFormTests
         Assert.Equal(target, home.Record.NowMapId);
         Assert.Contains(home.Game.Bridge.Calls, c => c.Method == "onEvent" && c.Args is [40006, string id] && id == target.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Empty(home.Requests);
+
+        // The board slides the target map into the middle of the view.
+        var arriving = home.Game.Services.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<MapEntiy>().Single(m => m.MapId == target);
+        home.Game.Frames((int)(MapEntiy.SlideSeconds / GameHarness.FrameSeconds) + 5);
+        Assert.Equal(-5.4f, arriving.CachedTransform.Position.X, 2);
     }
 
     [Fact]
