@@ -55,6 +55,8 @@ public sealed class MapForm : UGuiForm
                 item.Init(map);
                 Items.Add(item);
             }
+
+            ScrollTo(Items.FindIndex(i => i.data?.Id == PlayerService.Instance.UserData.NowMapId));
         }
 
         PlayAnimator("Panel", "MapIn");
@@ -97,6 +99,23 @@ public sealed class MapForm : UGuiForm
         GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.ChangeMap, new ChangeMapData { MapId = target, Index = 2, Dir = dir }));
         record.NowMapId = target;
         PlayerService.Instance.SaveUserDataMust();
+    }
+
+    // A current map below the fold is scrolled up into view, half a row clear of the bottom edge; a list that shows it already stays at the top.
+    private void ScrollTo(int index)
+    {
+        if (index < 0 || m_Rows is not { Rows: [var first, ..] } || ItemNode?.RectTransform is not { } content
+            || ItemNode.GetComponent<VerticalLayoutGroup>() is not { } layout || ScrollView?.RectTransform is not { } view)
+        {
+            return;
+        }
+
+        var rowHeight = first.Root.RectTransform!.SizeDelta.Y;
+        var step = rowHeight + layout.Spacing;
+        var height = layout.Padding.Top + layout.Padding.Bottom + (step * Items.Count) - layout.Spacing;
+        var furthest = Math.Max(0f, height - view.SizeDelta.Y);
+        var bottom = layout.Padding.Top + (step * index) + rowHeight;
+        content.AnchoredPosition = new Vector2(0f, Math.Clamp(bottom + (step / 2f) - view.SizeDelta.Y, 0f, furthest));
     }
 
     [BoundByName]

@@ -183,4 +183,15 @@ public sealed class MapFormTests
         home.Game.Until("the map screen opens", () => ui.GetUIForm(UIFormId.MapForm) is MapForm { Items.Count: > 0 });
         Assert.Equal("UI Group - Middle", ui.GetUIForm(UIFormId.MapForm)!.SceneObject.Parent!.Name);
     }
+
+    [Fact]
+    public void ALateCurrentMap_IsScrolledIntoView()
+    {
+        var (home, form) = OpenMaps(1009, record => record.MapDatas.ForEach(m => m.Unlock = m.Id <= 1009));
+        using var _ = home;
+
+        home.Game.Step("tap the current map without scrolling", () => TapRow(home, Row(form, 1009)));
+
+        Assert.Equal([(UIFormId.NoticeForm, (object?)1)], home.Requests);
+    }
 }
