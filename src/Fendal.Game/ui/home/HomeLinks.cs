@@ -44,10 +44,8 @@ public static class HomeLinks
     /// <summary>The offline-earnings check, once per run: opens the offline screen when the player was away.</summary>
     public static void CheckOffline() => OfflineCheck.Run();
 
-    /// <summary>Puts the picture at <paramref name="url"/> on the avatar; there is no image download yet, so the placeholder stays.</summary>
-    public static void LoadHeadImage(Image? image, string url)
-    {
-    }
+    /// <summary>Puts the picture at <paramref name="url"/> on the avatar, from the image cache or downloaded into it.</summary>
+    public static void LoadHeadImage(Image? image, string url) => AsyncImageDownload.Instance.SetAsyncImage(url, image);
 
     private sealed class Requests
     {

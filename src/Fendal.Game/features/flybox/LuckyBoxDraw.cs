@@ -1,0 +1,117 @@
+using System.Globalization;
+using Fendal.Engine;
+
+namespace Fendal;
+
+/// <summary>
+/// The flying box's draw from the lucky-box table: a row by weight, then its reward for the reward screen. A table
+/// with nothing to draw, or a row whose amount cannot be read, gives no reward rather than a made-up one.
+/// </summary>
+public static class LuckyBoxDraw
+{
+    /// <summary>The reward kind of a gold row on the reward screen.</summary>
+    public const int GoldType = 5;
+
+    /// <summary>The reward kind of a red-envelope row on the reward screen.</summary>
+    public const int RedEnvelopeType = 6;
+
+    /// <summary>Where the reward screen is told the reward came from.</summary>
+    public const int Place = 6;
+
+    /// <summary>The sum of the weights; a negative weight counts as none.</summary>
+    public static long TotalWeight(IReadOnlyList<int> weights)
+    {
+        ArgumentNullException.ThrowIfNull(weights);
+        long total = 0;
+        foreach (var weight in weights)
+        {
+            total += Math.Max(0, weight);
+        }
+
+        return total;
+    }
+
+    /// <summary>
+    /// The index of the row whose band holds <paramref name="r"/> (0 ≤ r &lt; total): walking in order, the first
+    /// row whose weight is greater than what is left of r. −1 when r lies outside every band.
+    /// </summary>
+    public static int PickIndex(IReadOnlyList<int> weights, long r)
+    {
+        ArgumentNullException.ThrowIfNull(weights);
+        if (r < 0)
+        {
+            return -1;
+        }
+
+        for (var i = 0; i < weights.Count; i++)
+        {
+            var weight = Math.Max(0, weights[i]);
+            if (weight > r)
+            {
+                return i;
+            }
+
+            r -= weight;
+        }
+
+        return -1;
+    }
+
+    /// <summary>A row drawn by weight, or null when the rows have no weight to draw from.</summary>
+    public static GMLuckyBoxInfo? PickRow(IReadOnlyList<GMLuckyBoxInfo> rows, GameRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        ArgumentNullException.ThrowIfNull(random);
+        var weights = rows.Select(static row => row.Weight).ToArray();
+        var total = TotalWeight(weights);
+        if (total <= 0)
+        {
+            return null;
+        }
+
+        // The table's weights are small; a sum beyond int stays drawable from its lower part rather than failing.
+        var r = random.Next((int)Math.Min(total, int.MaxValue));
+        var index = PickIndex(weights, r);
+        return index < 0 ? null : rows[index];
+    }
+
+    /// <summary>
+    /// What the reward screen opens with for <paramref name="row"/>: gold pays its multiplier, any other kind one
+    /// red-envelope row id picked evenly from its list. Null when the amount cannot be read.
+    /// </summary>
+    public static UpgradeSuccessData? Reward(GMLuckyBoxInfo row, GameRandom random)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        ArgumentNullException.ThrowIfNull(random);
+        int level;
+        int type;
+        if (row.RewardType == 1)
+        {
+            type = GoldType;
+            if (!TryParse(row.RewardNum, out level))
+            {
+                return null;
+            }
+        }
+        else
+        {
+            type = RedEnvelopeType;
+            var choices = row.RewardNum.Split('|', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            if (choices.Length == 0 || !TryParse(choices[random.Next(choices.Length)], out level))
+            {
+                return null;
+            }
+        }
+
+        return new UpgradeSuccessData
+        {
+            type = type,
+            level = level,
+            place = Place,
+            userData = row.Id.ToString(CultureInfo.InvariantCulture),
+        };
+    }
+
+    private static bool TryParse(string text, out int value) =>
+        int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value) && value > 0;
+}
