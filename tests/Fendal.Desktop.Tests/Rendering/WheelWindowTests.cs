@@ -30,6 +30,9 @@ public sealed class WheelWindowTests
             app.MakeCurrent();
             PlayerService.Instance.UserData.GuideIndex = 4;
             PlayerService.Instance.UserData.Gold = 125_000;
+
+            // This run has had its sign-in: closing the prize's reward must not bring the calendar over the wheel.
+            app.Services.DataNode.SetData("FirstSign", false);
             Pump(game, 10);
             if (ui.HasUIForm(UIFormId.GuideForm))
             {
@@ -57,6 +60,13 @@ public sealed class WheelWindowTests
             Pump(game, 10);
             Assert.Equal(5, wheel.zhuanpanInfo!.Id);
             Save(game, shots, "wheel-prize", Capture(game, out w, out h), w, h);
+
+            // The prize's reward screen comes up over the wheel; it is closed once its countdown allows.
+            UpgradeSuccessForm? reward = null;
+            Until(game, "the reward's close button shows", () =>
+                (reward = ui.GetUIForm(UIFormId.UpgradeSuccessForm) as UpgradeSuccessForm) is { mCloseButton.ActiveInHierarchy: true } && !ui.HasUIForm(UIFormId.NetLoadingForm));
+            Click(game, reward!.mCloseButton!);
+            Until(game, "the reward screen closes", () => !ui.HasUIForm(UIFormId.UpgradeSuccessForm));
 
             Click(game, wheel.GetObject("mOddsButton")!);
             OddsForm? odds = null;

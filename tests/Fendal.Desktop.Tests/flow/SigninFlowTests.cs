@@ -33,7 +33,8 @@ public sealed class SigninFlowTests
             Assert.Equal((3, 1, 1, "1"), (reward.type, reward.level, reward.place, reward.userData));
             Assert.Equal(1, PlayerService.Instance.UserData.SigninCount);
             Assert.Equal(new DateTime(2026, 12, 25), GMTimeUtils.GetConvertIntDateTime(PlayerService.Instance.UserData.SigninTime).Date);
-            Assert.False(PlayerService.Instance.HasUnacknowledgedChanges);
+            // The booking went up with its upload; what the sign-in's task progress changed after it follows.
+            day1.Host.Until("the server holds the whole record", () => !PlayerService.Instance.HasUnacknowledgedChanges, 30);
             Assert.Equal("10000", SigninRun.States(form));
         }
 

@@ -90,6 +90,16 @@ public sealed class FirstRunTests
         game.Until("the reward's close button shows", () => close.ActiveSelf && !ui.HasUIForm(UIFormId.NetLoadingForm));
         game.Step("tap the reward's close button", () => game.Tap(HomeForm.ScreenPoint(close.RectTransform!, GameEntry.MainCamera, close.RectTransform!.Rect.Center)!.Value));
         game.Until("the reward screen closes", () => !ui.HasUIForm(UIFormId.UpgradeSuccessForm));
+
+        // The day's first reward after the tutorial brings the sign-in calendar; a player closes it and plays on.
+        game.RunUntil(() => !ui.IsLoadingUIForm(AssetUtility.GetUIFormAsset("SigninForm")), 5);
+        if (ui.GetUIForm(UIFormId.SigninForm) is SigninForm signin)
+        {
+            var closeSignin = signin.gameObjects["CloseButton"].RectTransform!;
+            game.Until("the calendar has popped in", () => signin.gameObjects["CloseButton"].Transform.LossyScale.X >= 0.999f);
+            game.Step("close the sign-in calendar", () => game.Tap(HomeForm.ScreenPoint(closeSignin, GameEntry.MainCamera, closeSignin.Rect.Center)!.Value));
+            game.Until("the calendar closes", () => !ui.HasUIForm(UIFormId.SigninForm));
+        }
     }
 
     /// <summary>The first run's tutorial, played through the pointer: open the box, quick buy, drag one animal onto the other.</summary>

@@ -93,6 +93,14 @@ public sealed class FlyBoxForm : UGuiForm
         return flight.SetLoops(-1);
     }
 
+    /// <summary>The box's published odds; the box keeps flying meanwhile.</summary>
+    [BoundByName]
+    private void OnOdds()
+    {
+        PlayUISound(1);
+        PublishedOdds.OpenLuckyBox();
+    }
+
     [BoundByName]
     private void OnClickBox()
     {

@@ -57,6 +57,24 @@ public sealed class FlyBoxFormTests
     }
 
     [Fact]
+    public void ItsOddsButton_ShowsTheLuckyBoxOdds_AndTheBoxFliesOnUnclaimed()
+    {
+        var (home, box, tasks) = OpenBox();
+        using var _ = home;
+        var odds = box.gameObjects["OddsButton"].RectTransform!;
+        RunSeconds(home, 1f);
+
+        home.Game.Step("tap the box's odds button", () => home.Game.Tap(HomeForm.ScreenPoint(odds, GameEntry.MainCamera, odds.Rect.Center)!.Value));
+        var ui = home.Game.Services.UI;
+        home.Game.Until("the odds open", () => ui.GetUIForm(UIFormId.OddsForm) is OddsForm);
+
+        Assert.Equal("飞行宝箱", ((OddsForm)ui.GetUIForm(UIFormId.OddsForm)!).mPoolText!.Value);
+        Assert.True(box.IsFlying);
+        Assert.Null(box.LastReward);
+        Assert.Empty(tasks);
+    }
+
+    [Fact]
     public void Untapped_TheBoxLeavesAfterThirtySeconds_AndNothingIsPaid()
     {
         var (home, box, tasks) = OpenBox();

@@ -47,7 +47,8 @@ public sealed class SigninFormTests
         signin.Game.Until("the reward screen is asked for", () => signin.Requests.Any(r => r.Id == UIFormId.UpgradeSuccessForm));
         signin.Game.Frames(2);
 
-        var reward = Assert.IsType<UpgradeSuccessData>(Assert.Single(signin.Requests).UserData);
+        // The sign-in may also finish a task, whose banner is asked for too.
+        var reward = Assert.IsType<UpgradeSuccessData>(Assert.Single(signin.Requests, r => r.Id == UIFormId.UpgradeSuccessForm).UserData);
         Assert.Equal((3, 4, 1, "4"), (reward.type, reward.level, reward.place, reward.userData));
         Assert.Equal(4, signin.Record.SigninCount);
         Assert.True(GMTimeUtils.IsToday(GMTimeUtils.GetConvertIntDateTime(signin.Record.SigninTime)));

@@ -19,6 +19,17 @@ public sealed class WheelFlowTests
         home.Game.Frames(2);
     }
 
+    /// <summary>Waits out the reward screen's countdown and closes it with its close button, as a player does.</summary>
+    private static void CloseReward(HomeGame home)
+    {
+        var ui = home.Game.App.Services.UI;
+        home.Game.Until(
+            "the reward screen shows its close button and no network wait covers it",
+            () => ui.GetUIForm(UIFormId.UpgradeSuccessForm) is UpgradeSuccessForm { mCloseButton.ActiveSelf: true } f && f.mCloseButton.ActiveInHierarchy && !ui.HasUIForm(UIFormId.NetLoadingForm));
+        home.Game.Step("close the reward screen", () => Tap(home, ((UpgradeSuccessForm)ui.GetUIForm(UIFormId.UpgradeSuccessForm)!).mCloseButton!));
+        home.Game.Until("the reward screen closes", () => !ui.HasUIForm(UIFormId.UpgradeSuccessForm));
+    }
+
     // The pick is the first draw after the press: a seed whose first draw below 100 falls in the sector's share.
     private static Action Seed(HomeGame home, int from, int to) => () =>
     {
@@ -30,6 +41,9 @@ public sealed class WheelFlowTests
     public void ThreeSpins_TheThirdByVideo_LandAStealThatPays()
     {
         using var home = new HomeGame();
+
+        // This run has had its sign-in, or closing a reward would bring the calendar up over the wheel.
+        home.Game.App.Services.DataNode.SetData("FirstSign", false);
         var ui = home.Game.App.Services.UI;
         ZhuanpanForm Wheel() => (ZhuanpanForm)ui.GetUIForm(UIFormId.ZhuanpanForm)!;
 
@@ -40,11 +54,13 @@ public sealed class WheelFlowTests
         home.Game.Step("spin 1 for a little gold", () => Tap(home, Wheel().gameObjects["mButton1"], Seed(home, 0, 30)));
         home.Game.Until("spin 1 pays gold", () => !Wheel().playing && home.Requests.Any(r => r.Id == UIFormId.UpgradeSuccessForm));
         Assert.Equal(5, ((UpgradeSuccessData)home.Requests.Last().UserData!).type);
+        CloseReward(home);
 
         home.Game.Step("spin 2 for a red envelope", () => Tap(home, Wheel().gameObjects["mButton1"], Seed(home, 30, 50)));
         home.Game.Until("spin 2 pays a red envelope", () => !Wheel().playing && home.Requests.Count(r => r.Id == UIFormId.UpgradeSuccessForm) == 2);
         Assert.Equal(6, ((UpgradeSuccessData)home.Requests.Last().UserData!).type);
         Assert.False(Wheel().mButton1!.ActiveSelf);
+        CloseReward(home);
 
         home.Game.Step("spin 3 asks for a video", () => Tap(home, Wheel().gameObjects["mButton2"]));
         Assert.Contains(home.Game.Bridge.Calls, c => c.Method == "showAD" && c.Args is [1, "Zhuanpan"]);
