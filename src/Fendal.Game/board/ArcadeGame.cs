@@ -243,32 +243,8 @@ public sealed class ArcadeGame : GameBase
             return;
         }
 
-        var rows = table.GetAllDataRows();
-        var total = 0;
-        foreach (var row in rows)
-        {
-            total += row.Weight;
-        }
-
-        if (total <= 0)
-        {
-            Log.Warning("Treasure weights add up to {0}; no treasure dropped.", total.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-
-        var r = GameEntry.Random.Next(total);
-        GMTreasureInfo? picked = null;
-        foreach (var row in rows)
-        {
-            if (row.Weight > r)
-            {
-                picked = row;
-                break;
-            }
-
-            r -= row.Weight;
-        }
-
+        // The same draw the published treasure odds are computed for.
+        var picked = WeightedDraw.Pick("宝物掉落", table.GetAllDataRows(), static row => row.Weight, GameEntry.Random);
         if (picked is not null)
         {
             GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true });

@@ -61,18 +61,9 @@ public static class LuckyBoxDraw
     public static GMLuckyBoxInfo? PickRow(IReadOnlyList<GMLuckyBoxInfo> rows, GameRandom random)
     {
         ArgumentNullException.ThrowIfNull(rows);
-        ArgumentNullException.ThrowIfNull(random);
-        var weights = rows.Select(static row => row.Weight).ToArray();
-        var total = TotalWeight(weights);
-        if (total <= 0)
-        {
-            return null;
-        }
 
-        // The table's weights are small; a sum beyond int stays drawable from its lower part rather than failing.
-        var r = random.Next((int)Math.Min(total, int.MaxValue));
-        var index = PickIndex(weights, r);
-        return index < 0 ? null : rows[index];
+        // The same draw the box's published odds are computed for.
+        return WeightedDraw.Pick("飞行宝箱", rows, static row => row.Weight, random);
     }
 
     /// <summary>
