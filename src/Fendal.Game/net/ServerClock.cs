@@ -17,7 +17,7 @@ public sealed class ServerClock
     private bool m_Initialized;
     private long mStartTime;
     private long mNetTime;
-    private float m_CheckTimeSinceStart;
+    private double m_CheckTimeSinceStart;
     private long m_LastAskMillis = long.MinValue;
 
     /// <summary>A clock on the device clock <paramref name="time"/> and the engine's real time since start in seconds.</summary>
@@ -52,7 +52,7 @@ public sealed class ServerClock
                 baseTicks = mStartTime;
             }
 
-            var elapsed = (long)((RealTimeSinceStart() - m_CheckTimeSinceStart) * (float)TicksPerSecond);
+            var elapsed = (long)Math.Round((RealTimeSinceStart() - m_CheckTimeSinceStart) * TicksPerSecond);
             return GMTimeUtils.GetDateTime(0L).AddTicks(baseTicks + elapsed);
         }
     }
@@ -104,8 +104,9 @@ public sealed class ServerClock
         CheckNowTime();
     }
 
-    private float RealTimeSinceStart() =>
-        (float)(m_RealTime?.Invoke() ?? m_Time.GetElapsedTime(m_RealTimeOrigin).TotalSeconds);
+    // In double: a float of seconds since start loses milliseconds within hours and whole seconds within weeks.
+    private double RealTimeSinceStart() =>
+        m_RealTime?.Invoke() ?? m_Time.GetElapsedTime(m_RealTimeOrigin).TotalSeconds;
 
     // Without a server every read of the clock would ask again at once; one ask per time-out span is enough.
     private void AskAgain()

@@ -43,6 +43,21 @@ public sealed class GMTimeUtilsTests : IDisposable
         Assert.Equal(new DateTime(2020, 1, 1, 0, 0, 0), GMTimeUtils.CurrentNetTime);
     }
 
+    [Theory]
+    [InlineData(16)] // exactly to midnight: the day must change on the second, not some milliseconds later
+    [InlineData(24 * 30)] // a month of real time keeps whole milliseconds
+    public void ALongRun_TheClockAdvancesByExactlyTheRealTimeElapsed(int hours)
+    {
+        var realTime = 0.0;
+        var clock = new ServerClock(TimeProvider.System, () => realTime);
+        clock.SetNetTime(1577836800); // 2020-01-01 08:00 in UTC+8
+        var start = clock.CurrentNetTime;
+
+        realTime = hours * 3600.0;
+
+        Assert.Equal(TimeSpan.FromHours(hours), clock.CurrentNetTime - start);
+    }
+
     [Fact]
     public void TimeAnswer_FromTheServer_SetsTheClock()
     {
