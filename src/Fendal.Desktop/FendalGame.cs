@@ -38,7 +38,7 @@ internal sealed class FendalGame : Game
     private bool _screenshotTaken;
     private readonly CancellationToken _exitRequested;
 
-    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default)
+    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
         _exitRequested = exitRequested;
         _createApp = createApp;
@@ -51,6 +51,13 @@ internal sealed class FendalGame : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
         };
+        if (fitToDisplay is not null)
+        {
+            // The display is known only once the platform is up, which the game's construction does.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = fitToDisplay(mode.Width, mode.Height);
+        }
+
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
