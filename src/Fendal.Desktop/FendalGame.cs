@@ -36,6 +36,7 @@ internal sealed class FendalGame : Game
     private Texture2D? _white;
     private double _gameSeconds;
     private bool _screenshotTaken;
+    private bool _firstFrameLogged;
     private readonly CancellationToken _exitRequested;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
@@ -143,6 +144,11 @@ internal sealed class FendalGame : Game
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Framework.Log.Info("The first frame was drawn {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+        }
         if (_screenshotPath is not null && !_screenshotTaken && _gameSeconds >= _screenshotAfter)
         {
             _screenshotTaken = true;
