@@ -19,6 +19,8 @@ internal sealed class FendalGame : Game
     private static readonly Microsoft.Xna.Framework.Color s_bars = new(0x2F, 0x5D, 0x3A);
     private const int ShadowWidth = 14;
 
+    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     // The grass at the map's lower edge.
     private static readonly Microsoft.Xna.Framework.Color s_ground = new(0x66, 0xB0, 0x4A);
 
@@ -34,6 +36,7 @@ internal sealed class FendalGame : Game
     private RenderPass? _pass;
     private SpriteBatch? _barBatch;
     private Texture2D? _white;
+    private MapBackdrop? _backdrop;
     private double _gameSeconds;
     private bool _screenshotTaken;
     private bool _firstFrameLogged;
@@ -80,6 +83,7 @@ internal sealed class FendalGame : Game
         _fonts = new FontLibrary(_assetRoot);
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
+        _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
         _app = _createApp(BackBufferWidth, BackBufferHeight);
         _input = new DesktopInput(_app.Input.State);
     }
@@ -141,6 +145,12 @@ internal sealed class FendalGame : Game
         }
 
         GraphicsDevice.Viewport = full;
+        if (!area.IsWhole(BackBufferWidth, BackBufferHeight) && _app is not null && PlayerService.HasInstance && PlayerService.Instance.IsLoaded)
+        {
+            // Map ids run 1001..1010 for the pictures Map1..Map10.
+            _backdrop?.Show(PlayerService.Instance.UserData.NowMapId - 1000);
+        }
+
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
@@ -191,9 +201,34 @@ internal sealed class FendalGame : Game
 
         var (batch, white) = EnsureBatch();
         var right = area.X + area.Width;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
-        batch.Draw(white, new Rectangle(0, 0, area.X, BackBufferHeight), s_bars);
-        batch.Draw(white, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), s_bars);
+        var left = new Rectangle(0, 0, area.X, BackBufferHeight);
+        var rightBar = new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight);
+        if (_backdrop?.Texture is { } backdrop)
+        {
+            // The blurred map stretched over the whole window, seen only through the bars.
+            var window = new Rectangle(0, 0, BackBufferWidth, BackBufferHeight);
+            foreach (var bar in (ReadOnlySpan<Rectangle>)[left, rightBar])
+            {
+                if (bar.Width <= 0)
+                {
+                    continue;
+                }
+
+                GraphicsDevice.ScissorRectangle = bar;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, s_scissor);
+                batch.Draw(backdrop, window, Microsoft.Xna.Framework.Color.White);
+                batch.End();
+            }
+
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        }
+        else
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+            batch.Draw(white, left, s_bars);
+            batch.Draw(white, rightBar, s_bars);
+        }
+
         for (var i = 0; i < ShadowWidth; i++)
         {
             var shade = Microsoft.Xna.Framework.Color.Black * (0.35f * (1f - (i / (float)ShadowWidth)));
@@ -231,6 +266,7 @@ internal sealed class FendalGame : Game
             _sink?.Dispose();
             _barBatch?.Dispose();
             _white?.Dispose();
+            _backdrop?.Dispose();
             _fonts?.Dispose();
             _graphics.Dispose();
         }
