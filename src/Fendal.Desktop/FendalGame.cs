@@ -37,6 +37,8 @@ internal sealed class FendalGame : Game
     private SpriteBatch? _barBatch;
     private Texture2D? _white;
     private MapBackdrop? _backdrop;
+    private Texture2D? _loadingPicture;
+    private bool _sceneReady;
     private double _gameSeconds;
     private bool _screenshotTaken;
     private bool _firstFrameLogged;
@@ -80,10 +82,16 @@ internal sealed class FendalGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+
+        // The surface keeps the size the window was made with until the first swap: one swap now, before any
+        // frame is shown, so that the first frame fills the window instead of its lower half.
+        GraphicsDevice.Clear(s_background);
+        GraphicsDevice.Present();
         _fonts = new FontLibrary(_assetRoot);
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
+        _loadingPicture = LoadPicture(Path.Combine(_assetRoot, "Assets", "GameMain", "GMResources", "UI", "Sprites", "loading", "loading_bg.png"));
         _app = _createApp(BackBufferWidth, BackBufferHeight);
         _input = new DesktopInput(_app.Input.State);
     }
@@ -128,8 +136,25 @@ internal sealed class FendalGame : Game
         GraphicsDevice.Viewport = full;
         GraphicsDevice.Clear(s_background);
         var area = Area;
-        DrawGround(area);
-        if (_app is not null && _pass is not null && _sink is not null)
+        var (batch, white) = EnsureBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+
+        // Painted as well as cleared: on some GL drivers the first frame's clear never reaches the window.
+        batch.Draw(white, new Rectangle(0, 0, BackBufferWidth, BackBufferHeight), s_background);
+        _sceneReady = _sceneReady || (_app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName));
+        if (!_sceneReady && _loadingPicture is not null)
+        {
+            // Until the loading screen has its pictures, the window shows its background rather than half a frame.
+            batch.Draw(_loadingPicture, new Rectangle(area.X, area.Y, area.Width, area.Height), Microsoft.Xna.Framework.Color.White);
+        }
+
+        batch.End();
+        if (_sceneReady)
+        {
+            DrawGround(area);
+        }
+
+        if (_sceneReady && _app is not null && _pass is not null && _sink is not null)
         {
             try
             {
@@ -239,6 +264,20 @@ internal sealed class FendalGame : Game
         batch.End();
     }
 
+    private Texture2D? LoadPicture(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            return Texture2D.FromStream(GraphicsDevice, file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Framework.Log.Warning("The picture '{0}' could not be read: {1}", path, ex.Message);
+            return null;
+        }
+    }
+
     /// <summary>Reads the back buffer as it was just drawn.</summary>
     internal Microsoft.Xna.Framework.Color[] ReadBackBuffer(out int width, out int height)
     {
@@ -267,6 +306,7 @@ internal sealed class FendalGame : Game
             _barBatch?.Dispose();
             _white?.Dispose();
             _backdrop?.Dispose();
+            _loadingPicture?.Dispose();
             _fonts?.Dispose();
             _graphics.Dispose();
         }
