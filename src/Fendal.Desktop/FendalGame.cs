@@ -38,7 +38,10 @@ internal sealed class FendalGame : Game
     private Texture2D? _white;
     private MapBackdrop? _backdrop;
     private Texture2D? _loadingPicture;
+    private readonly Task<StbImageSharp.ImageResult?> _loadingDecode;
     private bool _sceneReady;
+    private bool _boardLogged;
+    private readonly FrameCost _cost = new();
     private double _gameSeconds;
     private bool _screenshotTaken;
     private bool _firstFrameLogged;
@@ -47,6 +50,7 @@ internal sealed class FendalGame : Game
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
         _exitRequested = exitRequested;
+        _loadingDecode = DecodeAsync(Path.Combine(assetRoot, "Assets", "GameMain", "GMResources", "UI", "Sprites", "loading", "loading_bg.png"));
         _createApp = createApp;
         _assetRoot = assetRoot;
         _screenshotPath = screenshotPath;
@@ -91,7 +95,7 @@ internal sealed class FendalGame : Game
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
-        _loadingPicture = LoadPicture(Path.Combine(_assetRoot, "Assets", "GameMain", "GMResources", "UI", "Sprites", "loading", "loading_bg.png"));
+        _loadingPicture = ToTexture(_loadingDecode);
         _app = _createApp(BackBufferWidth, BackBufferHeight);
         _input = new DesktopInput(_app.Input.State);
     }
@@ -123,7 +127,15 @@ internal sealed class FendalGame : Game
             var area = Area;
             _app.SetScreenSize(area.Width, area.Height);
             _input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
+            _cost.BeginUpdate();
             _app.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            _cost.EndUpdate();
+            if (!_boardLogged && _app.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && !_app.Services.UI.HasUIForm(Loading.AssetName))
+            {
+                _boardLogged = true;
+                _cost.Restart();
+                Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+            }
             _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
         }
 
@@ -160,7 +172,9 @@ internal sealed class FendalGame : Game
             {
                 GraphicsDevice.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
                 _sink.Origin = (area.X, area.Y);
+                _cost.BeginDraw();
                 _pass.Render(_app.Scene, area.Width, area.Height, _sink);
+                _cost.EndDraw();
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
@@ -264,18 +278,30 @@ internal sealed class FendalGame : Game
         batch.End();
     }
 
-    private Texture2D? LoadPicture(string path)
+    // Decoded on the thread pool while the window and its device are made.
+    private static Task<StbImageSharp.ImageResult?> DecodeAsync(string path) => Task.Run(() =>
     {
         try
         {
-            using var file = File.OpenRead(path);
-            return Texture2D.FromStream(GraphicsDevice, file);
+            return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
             Framework.Log.Warning("The picture '{0}' could not be read: {1}", path, ex.Message);
             return null;
         }
+    });
+
+    private Texture2D? ToTexture(Task<StbImageSharp.ImageResult?> decode)
+    {
+        if (decode.GetAwaiter().GetResult() is not { } image)
+        {
+            return null;
+        }
+
+        var texture = new Texture2D(GraphicsDevice, image.Width, image.Height, false, SurfaceFormat.Color);
+        texture.SetData(image.Data);
+        return texture;
     }
 
     /// <summary>Reads the back buffer as it was just drawn.</summary>
@@ -290,6 +316,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Framework.Log.Info("Frame cost since the board took input: {0}.", _cost.Describe());
         _app?.SaveProgress(TimeSpan.FromSeconds(1.5));
         _app?.Dispose();
         _app = null;
