@@ -68,7 +68,10 @@ internal sealed class FendalGame : Game
             (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = fitToDisplay(mode.Width, mode.Height);
         }
 
-        IsFixedTimeStep = false;
+        // At most 60 frames a second even where the vertical sync does not hold (a virtual display, software GL),
+        // so that an idle home screen does not spin the CPU drawing frames no one sees.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
