@@ -16,7 +16,7 @@ internal sealed record DesktopOptions
           --no-server        do not start the embedded game server
           --screenshot PATH  window: save the window as a PNG after --screenshot-after seconds, then exit
           --screenshot-after N  seconds of game time before the screenshot (default 3)
-          --size WxH         window: its starting size in pixels (default 540x960)
+          --size WxH         window: its starting size in pixels (default 540x960, smaller where the screen is)
           --show-ad N        show an advertisement of kind N (1 video, 2 interstitial, 4 splash) a second after start
           --help             show this text
         """;
@@ -52,6 +52,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The window's starting height in pixels.</summary>
     public int WindowHeight { get; init; } = 960;
+
+    /// <summary>Whether --size named the window's size; otherwise the default is fitted to the screen.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>A screen to open once the game reaches its main procedure ("--open-form SettingForm", "--open-form OfflineForm:120", "--open-form UpgradeSuccessForm:4:300").</summary>
     public string? OpenForm { get; init; }
@@ -152,7 +155,7 @@ internal sealed record DesktopOptions
                         return null;
                     }
 
-                    options = options with { WindowWidth = width, WindowHeight = height };
+                    options = options with { WindowWidth = width, WindowHeight = height, SizeGiven = true };
                     break;
                 case "--data":
                     if (!TryValue(args, ref i, out var folder) || string.IsNullOrWhiteSpace(folder))

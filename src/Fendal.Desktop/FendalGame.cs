@@ -19,6 +19,8 @@ internal sealed class FendalGame : Game
     private static readonly Microsoft.Xna.Framework.Color s_bars = new(0x2F, 0x5D, 0x3A);
     private const int ShadowWidth = 14;
 
+    private static readonly RasterizerState s_scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     // The grass at the map's lower edge.
     private static readonly Microsoft.Xna.Framework.Color s_ground = new(0x66, 0xB0, 0x4A);
 
@@ -34,13 +36,21 @@ internal sealed class FendalGame : Game
     private RenderPass? _pass;
     private SpriteBatch? _barBatch;
     private Texture2D? _white;
+    private MapBackdrop? _backdrop;
+    private Texture2D? _loadingPicture;
+    private readonly Task<StbImageSharp.ImageResult?> _loadingDecode;
+    private bool _sceneReady;
+    private bool _boardLogged;
+    private readonly FrameCost _cost = new();
     private double _gameSeconds;
     private bool _screenshotTaken;
+    private bool _firstFrameLogged;
     private readonly CancellationToken _exitRequested;
 
-    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default)
+    public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
         _exitRequested = exitRequested;
+        _loadingDecode = DecodeAsync(Path.Combine(assetRoot, "Assets", "GameMain", "GMResources", "UI", "Sprites", "loading", "loading_bg.png"));
         _createApp = createApp;
         _assetRoot = assetRoot;
         _screenshotPath = screenshotPath;
@@ -51,7 +61,17 @@ internal sealed class FendalGame : Game
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = false;
+        if (fitToDisplay is not null)
+        {
+            // The display is known only once the platform is up, which the game's construction does.
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            (_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight) = fitToDisplay(mode.Width, mode.Height);
+        }
+
+        // At most 60 frames a second even where the vertical sync does not hold (a virtual display, software GL),
+        // so that an idle home screen does not spin the CPU drawing frames no one sees.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
@@ -69,9 +89,16 @@ internal sealed class FendalGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+
+        // The surface keeps the size the window was made with until the first swap: one swap now, before any
+        // frame is shown, so that the first frame fills the window instead of its lower half.
+        GraphicsDevice.Clear(s_background);
+        GraphicsDevice.Present();
         _fonts = new FontLibrary(_assetRoot);
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
+        _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
+        _loadingPicture = ToTexture(_loadingDecode);
         _app = _createApp(BackBufferWidth, BackBufferHeight);
         _input = new DesktopInput(_app.Input.State);
     }
@@ -103,7 +130,15 @@ internal sealed class FendalGame : Game
             var area = Area;
             _app.SetScreenSize(area.Width, area.Height);
             _input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
+            _cost.BeginUpdate();
             _app.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            _cost.EndUpdate();
+            if (!_boardLogged && _app.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && !_app.Services.UI.HasUIForm(Loading.AssetName))
+            {
+                _boardLogged = true;
+                _cost.Restart();
+                Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+            }
             _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
         }
 
@@ -116,14 +151,33 @@ internal sealed class FendalGame : Game
         GraphicsDevice.Viewport = full;
         GraphicsDevice.Clear(s_background);
         var area = Area;
-        DrawGround(area);
-        if (_app is not null && _pass is not null && _sink is not null)
+        var (batch, white) = EnsureBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+
+        // Painted as well as cleared: on some GL drivers the first frame's clear never reaches the window.
+        batch.Draw(white, new Rectangle(0, 0, BackBufferWidth, BackBufferHeight), s_background);
+        _sceneReady = _sceneReady || (_app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName));
+        if (!_sceneReady && _loadingPicture is not null)
+        {
+            // Until the loading screen has its pictures, the window shows its background rather than half a frame.
+            batch.Draw(_loadingPicture, new Rectangle(area.X, area.Y, area.Width, area.Height), Microsoft.Xna.Framework.Color.White);
+        }
+
+        batch.End();
+        if (_sceneReady)
+        {
+            DrawGround(area);
+        }
+
+        if (_sceneReady && _app is not null && _pass is not null && _sink is not null)
         {
             try
             {
                 GraphicsDevice.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
                 _sink.Origin = (area.X, area.Y);
+                _cost.BeginDraw();
                 _pass.Render(_app.Scene, area.Width, area.Height, _sink);
+                _cost.EndDraw();
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
             {
@@ -133,9 +187,20 @@ internal sealed class FendalGame : Game
         }
 
         GraphicsDevice.Viewport = full;
+        if (!area.IsWhole(BackBufferWidth, BackBufferHeight) && _app is not null && PlayerService.HasInstance && PlayerService.Instance.IsLoaded)
+        {
+            // Map ids run 1001..1010 for the pictures Map1..Map10.
+            _backdrop?.Show(PlayerService.Instance.UserData.NowMapId - 1000);
+        }
+
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Framework.Log.Info("The first frame was drawn {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+        }
         if (_screenshotPath is not null && !_screenshotTaken && _gameSeconds >= _screenshotAfter)
         {
             _screenshotTaken = true;
@@ -178,9 +243,34 @@ internal sealed class FendalGame : Game
 
         var (batch, white) = EnsureBatch();
         var right = area.X + area.Width;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
-        batch.Draw(white, new Rectangle(0, 0, area.X, BackBufferHeight), s_bars);
-        batch.Draw(white, new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight), s_bars);
+        var left = new Rectangle(0, 0, area.X, BackBufferHeight);
+        var rightBar = new Rectangle(right, 0, BackBufferWidth - right, BackBufferHeight);
+        if (_backdrop?.Texture is { } backdrop)
+        {
+            // The blurred map stretched over the whole window, seen only through the bars.
+            var window = new Rectangle(0, 0, BackBufferWidth, BackBufferHeight);
+            foreach (var bar in (ReadOnlySpan<Rectangle>)[left, rightBar])
+            {
+                if (bar.Width <= 0)
+                {
+                    continue;
+                }
+
+                GraphicsDevice.ScissorRectangle = bar;
+                batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp, null, s_scissor);
+                batch.Draw(backdrop, window, Microsoft.Xna.Framework.Color.White);
+                batch.End();
+            }
+
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+        }
+        else
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend);
+            batch.Draw(white, left, s_bars);
+            batch.Draw(white, rightBar, s_bars);
+        }
+
         for (var i = 0; i < ShadowWidth; i++)
         {
             var shade = Microsoft.Xna.Framework.Color.Black * (0.35f * (1f - (i / (float)ShadowWidth)));
@@ -189,6 +279,32 @@ internal sealed class FendalGame : Game
         }
 
         batch.End();
+    }
+
+    // Decoded on the thread pool while the window and its device are made.
+    private static Task<StbImageSharp.ImageResult?> DecodeAsync(string path) => Task.Run(() =>
+    {
+        try
+        {
+            return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Framework.Log.Warning("The picture '{0}' could not be read: {1}", path, ex.Message);
+            return null;
+        }
+    });
+
+    private Texture2D? ToTexture(Task<StbImageSharp.ImageResult?> decode)
+    {
+        if (decode.GetAwaiter().GetResult() is not { } image)
+        {
+            return null;
+        }
+
+        var texture = new Texture2D(GraphicsDevice, image.Width, image.Height, false, SurfaceFormat.Color);
+        texture.SetData(image.Data);
+        return texture;
     }
 
     /// <summary>Reads the back buffer as it was just drawn.</summary>
@@ -203,6 +319,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        Framework.Log.Info("Frame cost since the board took input: {0}.", _cost.Describe());
         _app?.SaveProgress(TimeSpan.FromSeconds(1.5));
         _app?.Dispose();
         _app = null;
@@ -218,6 +335,8 @@ internal sealed class FendalGame : Game
             _sink?.Dispose();
             _barBatch?.Dispose();
             _white?.Dispose();
+            _backdrop?.Dispose();
+            _loadingPicture?.Dispose();
             _fonts?.Dispose();
             _graphics.Dispose();
         }

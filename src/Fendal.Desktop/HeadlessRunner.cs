@@ -26,6 +26,7 @@ internal static class HeadlessRunner
         var app = host.Run;
         var frames = (long)Math.Ceiling(options.Seconds / FrameSeconds);
         var clock = Stopwatch.StartNew();
+        var mainReached = false;
         for (long frame = 0; frame < frames; frame++)
         {
             if (exitRequested.IsCancellationRequested)
@@ -37,6 +38,11 @@ internal static class HeadlessRunner
             }
 
             host.Frame();
+            if (!mainReached && app.InMainProcedure)
+            {
+                mainReached = true;
+                Framework.Log.Info("The main procedure was reached {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+            }
             if (options.ReportProgress && (frame + 1) % s_progressFrames == 0)
             {
                 ReportProgress(output, (frame + 1) * (double)FrameSeconds);

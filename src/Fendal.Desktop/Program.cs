@@ -25,11 +25,12 @@ Log.Logger = loggerFactory.CreateLogger("Fendal");
 var dataFolder = options.DataFolder
     ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Fendal");
 Directory.CreateDirectory(dataFolder);
-var device = DeviceIdentity.Load(dataFolder);
 
-await using var server = options.NoServer ? null : await EmbeddedServer.TryStartAsync(dataFolder, loggerFactory);
-using var transport = EmbeddedServer.GameTransport(server, options.NoServer, loggerFactory.CreateLogger("Fendal.Server"));
-using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, server?.BaseUrl, transport);
+// The server starts beside the game's set-up; only requests wait for it (the login first).
+await using var transport = options.NoServer ? null : EmbeddedServerTransport.Start(dataFolder, loggerFactory);
+var serverUrl = transport is null ? null : EmbeddedServerTransport.PlannedUrl;
+var device = DeviceIdentity.Load(dataFolder);
+using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, serverUrl, transport);
 bridge.DebugAdKind = options.ShowAd;
 bridge.StartWeChatAuthorization();
 
@@ -44,7 +45,7 @@ GameRunOptions AppOptions(int width, int height) => new()
     RandomSeed = options.Seed ?? Environment.TickCount,
     Device = device,
     Bridge = bridge,
-    ServerUrl = server?.BaseUrl,
+    ServerUrl = serverUrl,
     HttpHandler = transport,
     ScreenWidth = width,
     ScreenHeight = height,
@@ -56,7 +57,7 @@ if (options.Headless)
     return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out, exitSignals.Requested);
 }
 
-using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested))
+using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested, (w, h) => WindowSize.Choose(w, h, options)))
 {
     game.Run();
 }

@@ -234,8 +234,9 @@ public sealed class GameRun : IDisposable
 
     /// <summary>
     /// Before the game ends: saves the record and uploads it, waiting up to <paramref name="wait"/> for the server's
-    /// answer. The next login takes the server's copy, so without this the play since the last upload (up to the
-    /// ten-second save window) would be lost. Returns whether the server took it.
+    /// answer, and no longer than that answer (or a failure) takes. The next login takes the server's copy, so without
+    /// this the play since the last upload (up to the ten-second save window) would be lost. Returns whether the
+    /// server holds the record.
     /// </summary>
     public bool SaveProgress(TimeSpan wait)
     {
@@ -250,14 +251,41 @@ public sealed class GameRun : IDisposable
             return false;
         }
 
-        var uploaded = false;
-        PlayerService.Instance.SaveUserDataMust(() => uploaded = true);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!uploaded && clock.Elapsed < wait)
+        // The server already holds every change: nothing to wait for.
+        var player = PlayerService.Instance;
+        player.SaveLocalIfChanged();
+        if (!player.HasUnacknowledgedChanges)
         {
-            // Answers are taken in by the frames' command processing: run frames until it has.
-            Frame(1f / 60f);
-            Thread.Sleep(5);
+            return true;
+        }
+
+        var uploaded = false;
+        var answered = false;
+
+        // A failed upload ends the command only by its time-out; the transport's failure is the earlier word.
+        void OnFailure(object? sender, GameEventArgs e)
+        {
+            if (e is WebRequestFailureEventArgs failure && failure.WebRequestUri.EndsWith(Constant.NetKey.UploadData + ".action", StringComparison.Ordinal))
+            {
+                answered = true;
+            }
+        }
+
+        Services.Event.Subscribe(WebRequestFailureEventArgs.EventId, OnFailure);
+        try
+        {
+            player.SaveUserDataMust(() => uploaded = answered = true, () => answered = true);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!answered && clock.Elapsed < wait)
+            {
+                // Answers are taken in by the frames' command processing: run frames until it has, or it failed.
+                Frame(1f / 60f);
+                Thread.Sleep(1);
+            }
+        }
+        finally
+        {
+            Services.Event.Unsubscribe(WebRequestFailureEventArgs.EventId, OnFailure);
         }
 
         return uploaded;
