@@ -31,6 +31,9 @@ public sealed class WireGoldenTests
             "{\"t\":\"a b%zz%4中\uFFFD\uFFFD\"}"
         },
 
+        // A leading byte order mark is dropped, as a UTF-8 reader does.
+        { "\uFEFF" + Form("{\"k\":1}"), Answer("uploadData", "4", "{\"value\":1}"), "{\"k\":1}" },
+
         // An ordinary form: the field among others.
         { "a=1&requestMsg=" + Uri.EscapeDataString(Envelope("{\"k\":[1]}")) + "&b=2", Answer("uploadData", "4", "{\"value\":1}"), "{\"k\":[1]}" },
 
