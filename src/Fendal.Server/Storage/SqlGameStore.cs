@@ -15,6 +15,9 @@ internal abstract class SqlGameStore : IGameStore
 
     private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
 
+    /// <summary>The SQL that reads a binary parameter holding UTF-8 as text.</summary>
+    protected abstract string TextFromUtf8(string parameter);
+
     /// <summary>Appended to the selects that lock a row for the rest of the transaction.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -75,11 +78,12 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<bool> SaveRecordAsync(string playerId, string record, long atMillis, CancellationToken cancellationToken)
+    public async Task<bool> SaveRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken)
     {
+        // The bytes travel as they are and become text in the database: no UTF-16 copy on the way.
         var rows = await ExecuteWriteAsync(
-            "UPDATE players SET record = @record, record_ms = @at WHERE id = @id",
-            [("@id", playerId), ("@record", record), ("@at", atMillis)],
+            "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at WHERE id = @id",
+            [("@id", playerId), ("@record", utf8Record), ("@at", atMillis)],
             cancellationToken).ConfigureAwait(false);
         return rows == 1;
     }

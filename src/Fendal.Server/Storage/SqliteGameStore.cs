@@ -55,6 +55,9 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override string ForUpdate => string.Empty;
 
+    // The database's text is UTF-8, so the cast keeps the bytes and only marks them as text.
+    protected override string TextFromUtf8(string parameter) => "CAST(" + parameter + " AS TEXT)";
+
     /// <summary>Opens the file and creates the missing tables; throws <see cref="StoreUnreadableException"/> for a file that is no readable database.</summary>
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
