@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Text.Unicode;
 
@@ -10,6 +11,7 @@ namespace Fendal.Server.Protocol;
 internal static class FormBody
 {
     private const string FieldName = "requestMsg";
+    private static readonly SearchValues<byte> s_special = SearchValues.Create("%+["u8);
 
     /// <summary>
     /// The game's body in one pass over its bytes: percent escapes and "+" decoded and every "#[" turned back into
@@ -27,14 +29,26 @@ internal static class FormBody
         }
 
         var n = 0;
-        for (var i = 0; i < body.Length; i++)
+        var i = 0;
+        while (i < body.Length)
         {
-            var b = body[i];
+            // Plain runs are copied whole; only "%", "+" and "[" need a look.
+            var run = body[i..].IndexOfAny(s_special);
+            if (run != 0)
+            {
+                var plain = run < 0 ? body[i..] : body.Slice(i, run);
+                plain.CopyTo(output[n..]);
+                n += plain.Length;
+                i += plain.Length;
+                continue;
+            }
+
+            var b = body[i++];
             if (b == (byte)'+')
             {
                 b = (byte)' ';
             }
-            else if (b == (byte)'%' && i < body.Length - 2 && HexValue(body[i + 1]) is var high and >= 0 && HexValue(body[i + 2]) is var low and >= 0)
+            else if (b == (byte)'%' && i < body.Length - 1 && HexValue(body[i]) is var high and >= 0 && HexValue(body[i + 1]) is var low and >= 0)
             {
                 b = (byte)((high << 4) | low);
                 i += 2;
