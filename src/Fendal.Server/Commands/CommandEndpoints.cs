@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
 using Fendal.Server.Hosting;
@@ -18,14 +19,16 @@ internal static class CommandEndpoints
 
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder endpoints)
     {
+        var logger = endpoints.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Traffic");
+
         // Any base path: the release endpoints live under prefixes such as "/pvtk/api/".
-        endpoints.MapPost("/{**path}", HandleAsync).DisableAntiforgery();
+        endpoints.MapPost("/{**path}", (HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options) =>
+            HandleAsync(context, path, handlers, limits, options, logger)).DisableAntiforgery();
         return endpoints;
     }
 
-    private static async Task HandleAsync(HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILoggerFactory loggers)
+    private static async Task HandleAsync(HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILogger logger)
     {
-        var logger = loggers.CreateLogger("Fendal.Server.Traffic");
         var started = Stopwatch.GetTimestamp();
         var command = CommandName(path);
         string? timestamp = null;
@@ -69,9 +72,12 @@ internal static class CommandEndpoints
         // After a time-out the request's token is already cancelled; the short answer is written regardless.
         await context.Response.Body.WriteAsync(body, timedOut ? CancellationToken.None : context.RequestAborted).ConfigureAwait(false);
 
-        if (logger.IsEnabled(LogLevel.Information))
+        // Every request at Debug; refusals at Information, so they show with the shipped levels.
+        var level = answer.Data.StartsWith("{\"error\":", StringComparison.Ordinal) ? LogLevel.Information : LogLevel.Debug;
+        if (logger.IsEnabled(level))
         {
-            logger.LogInformation(
+            logger.Log(
+                level,
                 "[Fendal] {Command} #{Timestamp} player {Player}: {Outcome} ({Elapsed:F1} ms)",
                 command,
                 timestamp ?? "-",
@@ -83,8 +89,8 @@ internal static class CommandEndpoints
 
     private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, FendalServerOptions options, Action<string, string> seen)
     {
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (!limits.TryAddress(address))
+        var address = limits.LimitsAddresses || command == "playerLogin" ? Address(context) : string.Empty;
+        if (limits.LimitsAddresses && !limits.TryAddress(address))
         {
             return new CommandAnswer(Answers.Error(ErrorCode.RateLimited, "too many requests"), "address limited");
         }
@@ -105,20 +111,38 @@ internal static class CommandEndpoints
             return new CommandAnswer(Answers.Error(ErrorCode.TooLarge, "request too large"), "too large");
         }
 
-        string bodyText;
-        using (var reader = new StreamReader(context.Request.Body, Encoding.UTF8, detectEncodingFromByteOrderMarks: false))
+        RequestEnvelope? envelope;
+        ErrorCode code;
+        string? error;
+        var (body, length) = await ReadBodyAsync(context.Request, options.MaxBodyBytes, context.RequestAborted).ConfigureAwait(false);
+        try
         {
-            bodyText = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+            var decoded = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+            if (FormBody.TryDecodeGameBody(body.AsSpan(0, length), decoded, out var start, out var messageLength))
+            {
+                // The envelope keeps the decoded bytes until it is disposed.
+                RequestEnvelope.TryParse(decoded, start, messageLength, pooled: true, out envelope, out code, out error);
+            }
+            else
+            {
+                ArrayPool<byte>.Shared.Return(decoded);
+                var message = FormBody.FindRequestMessage(BodyText(body.AsSpan(0, length)));
+                if (message is null)
+                {
+                    return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "missing requestMsg"), "no requestMsg");
+                }
+
+                RequestEnvelope.TryParse(message, out envelope, out code, out error);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(body);
         }
 
-        var message = FormBody.FindRequestMessage(bodyText);
-        if (message is null)
+        if (envelope is null)
         {
-            return new CommandAnswer(Answers.Error(ErrorCode.MalformedRequest, "missing requestMsg"), "no requestMsg");
-        }
-
-        if (!RequestEnvelope.TryParse(message, out var envelope, out var code, out var error))
-        {
+            error ??= "requestMsg is not JSON";
             return new CommandAnswer(Answers.Error(code, error), error);
         }
 
@@ -143,6 +167,49 @@ internal static class CommandEndpoints
             return await handlers.HandleAsync(command, envelope, address, context.RequestAborted).ConfigureAwait(false);
         }
     }
+
+    /// <summary>The whole body in a pooled buffer; the server's body limit still applies while it is read.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpRequest request, long maxBytes, CancellationToken cancellationToken)
+    {
+        var expected = request.ContentLength is { } known and >= 0 ? (int)Math.Min(known, maxBytes) : 4096;
+        var buffer = ArrayPool<byte>.Shared.Rent(expected + 1);
+        var length = 0;
+        try
+        {
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan().CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellationToken).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return (buffer, length);
+                }
+
+                length += read;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+    }
+
+    /// <summary>The body as text, as a UTF-8 reader gives it: a leading byte order mark dropped, broken bytes replaced.</summary>
+    private static string BodyText(ReadOnlySpan<byte> body)
+    {
+        var preamble = Encoding.UTF8.Preamble;
+        return Encoding.UTF8.GetString(body.StartsWith(preamble) ? body[preamble.Length..] : body);
+    }
+
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private static string CommandName(string? path)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
 using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
@@ -75,6 +74,8 @@ internal sealed class CommandHandlers
         "reportEvent" => ReportEventAsync(request, cancellationToken),
         _ => Task.FromResult(Refuse(ErrorCode.UnknownCommand, "unknown command")),
     };
+
+    private static readonly CommandAnswer s_stored = new(Answers.Value(1), "stored");
 
     private static CommandAnswer Refuse(ErrorCode code, string message) => new(Answers.Error(code, message), message);
 
@@ -199,18 +200,19 @@ internal sealed class CommandHandlers
         return new CommandAnswer(data, outcome);
     }
 
-    private async Task<CommandAnswer> UploadAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    private Task<CommandAnswer> UploadAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
-        var record = request.Data.GetRawText();
-        if (Encoding.UTF8.GetByteCount(record) > _options.MaxRecordBytes)
-        {
-            return Refuse(ErrorCode.TooLarge, "record too large");
-        }
-
-        return await _store.SaveRecordAsync(request.PlayerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
-            ? new CommandAnswer(Answers.Value(1), "stored")
-            : Refuse(ErrorCode.UnknownPlayer, "unknown player");
+        // The data object's bytes as they came: the record is stored exactly as the client wrote it.
+        var record = request.DataUtf8;
+        return record.Length > _options.MaxRecordBytes
+            ? Task.FromResult(Refuse(ErrorCode.TooLarge, "record too large"))
+            : SaveAsync(request.PlayerId, record.ToArray(), cancellationToken);
     }
+
+    private async Task<CommandAnswer> SaveAsync(string playerId, byte[] record, CancellationToken cancellationToken) =>
+        await _store.SaveRecordAsync(playerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
+            ? s_stored
+            : Refuse(ErrorCode.UnknownPlayer, "unknown player");
 
     private async Task<CommandAnswer> FindDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {

@@ -3,12 +3,15 @@ using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Hosting;
 
-/// <summary>Token buckets per client address, per player id and per address for avatars, refilled every second.</summary>
+/// <summary>
+/// Token buckets per client address, per player id and per address for avatars, refilled every second. A bucket
+/// that is turned off is no limiter at all, so requests take no lock for it.
+/// </summary>
 internal sealed class RequestLimits : IDisposable
 {
-    private readonly PartitionedRateLimiter<string> _addresses;
-    private readonly PartitionedRateLimiter<string> _players;
-    private readonly PartitionedRateLimiter<string> _avatars;
+    private readonly PartitionedRateLimiter<string>? _addresses;
+    private readonly PartitionedRateLimiter<string>? _players;
+    private readonly PartitionedRateLimiter<string>? _avatars;
 
     public RequestLimits(IOptions<FendalServerOptions> options)
     {
@@ -17,6 +20,9 @@ internal sealed class RequestLimits : IDisposable
         _players = Create(o.PlayerPermitsPerSecond, o.PlayerBurst);
         _avatars = Create(o.AvatarPermitsPerSecond, o.AvatarBurst);
     }
+
+    /// <summary>False when client addresses are not limited: callers need not even find the address.</summary>
+    public bool LimitsAddresses => _addresses is not null;
 
     public bool TryAddress(string address) => Acquire(_addresses, address);
 
@@ -27,21 +33,25 @@ internal sealed class RequestLimits : IDisposable
 
     public void Dispose()
     {
-        _addresses.Dispose();
-        _players.Dispose();
-        _avatars.Dispose();
+        _addresses?.Dispose();
+        _players?.Dispose();
+        _avatars?.Dispose();
     }
 
-    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)
+    private static bool Acquire(PartitionedRateLimiter<string>? limiter, string key)
     {
+        if (limiter is null)
+        {
+            return true;
+        }
+
         using var lease = limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
 
-    private static PartitionedRateLimiter<string> Create(int perSecond, int burst) =>
-        PartitionedRateLimiter.Create<string, string>(key => perSecond <= 0
-            ? RateLimitPartition.GetNoLimiter(key)
-            : RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
+    private static PartitionedRateLimiter<string>? Create(int perSecond, int burst) => perSecond <= 0
+        ? null
+        : PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = Math.Max(burst, perSecond),
                 TokensPerPeriod = perSecond,

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Net;
+using System.Text.Unicode;
 
 namespace Fendal.Server.Protocol;
 
@@ -9,6 +11,67 @@ namespace Fendal.Server.Protocol;
 internal static class FormBody
 {
     private const string FieldName = "requestMsg";
+    private static readonly SearchValues<byte> s_special = SearchValues.Create("%+["u8);
+
+    /// <summary>
+    /// The game's body in one pass over its bytes: percent escapes and "+" decoded and every "#[" turned back into
+    /// "]", into <paramref name="output"/> (at least as long as the body). False when the body is not the game's
+    /// whole-body form or is not whole UTF-8 before or after decoding: <see cref="FindRequestMessage"/> then reads
+    /// it as text, which replaces broken bytes the way it always has.
+    /// </summary>
+    public static bool TryDecodeGameBody(ReadOnlySpan<byte> body, Span<byte> output, out int start, out int length)
+    {
+        start = FieldName.Length + 1;
+        length = 0;
+        if (!Utf8.IsValid(body))
+        {
+            return false;
+        }
+
+        var n = 0;
+        var i = 0;
+        while (i < body.Length)
+        {
+            // Plain runs are copied whole; only "%", "+" and "[" need a look.
+            var run = body[i..].IndexOfAny(s_special);
+            if (run != 0)
+            {
+                var plain = run < 0 ? body[i..] : body.Slice(i, run);
+                plain.CopyTo(output[n..]);
+                n += plain.Length;
+                i += plain.Length;
+                continue;
+            }
+
+            var b = body[i++];
+            if (b == (byte)'+')
+            {
+                b = (byte)' ';
+            }
+            else if (b == (byte)'%' && i < body.Length - 1 && HexValue(body[i]) is var high and >= 0 && HexValue(body[i + 1]) is var low and >= 0)
+            {
+                b = (byte)((high << 4) | low);
+                i += 2;
+            }
+
+            // The client writes every "]" as "#["; "##[" leaves one "#", as a left-to-right replacement does.
+            if (b == (byte)'[' && n > 0 && output[n - 1] == (byte)'#')
+            {
+                output[n - 1] = (byte)']';
+                continue;
+            }
+
+            output[n++] = b;
+        }
+
+        if (n < start || !output[..start].SequenceEqual("requestMsg="u8) || !Utf8.IsValid(output[..n]))
+        {
+            return false;
+        }
+
+        length = n - start;
+        return true;
+    }
 
     public static string? FindRequestMessage(string body)
     {
@@ -29,4 +92,12 @@ internal static class FormBody
 
         return null;
     }
+
+    private static int HexValue(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
 }

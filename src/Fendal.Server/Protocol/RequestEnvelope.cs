@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -11,9 +13,13 @@ internal sealed class RequestEnvelope : IDisposable
     private static readonly JsonDocumentOptions s_options = new() { MaxDepth = 64 };
     private readonly JsonDocument _document;
 
-    private RequestEnvelope(JsonDocument document, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
+    // The pooled bytes the document reads from, returned when the envelope is disposed.
+    private byte[]? _pooled;
+
+    private RequestEnvelope(JsonDocument document, byte[]? pooled, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
     {
         _document = document;
+        _pooled = pooled;
         Command = command;
         Timestamp = timestamp;
         PlayerId = playerId;
@@ -37,6 +43,9 @@ internal sealed class RequestEnvelope : IDisposable
     /// <summary>The data object (an empty object when the request had none).</summary>
     public JsonElement Data { get; }
 
+    /// <summary>The data object's bytes exactly as the client sent them (after the "#[" restoration).</summary>
+    public ReadOnlySpan<byte> DataUtf8 => JsonMarshal.GetRawUtf8Value(Data);
+
     /// <summary>
     /// Restores the client's "#[" to "]" and reads the envelope; on a refusal, the code and the reason. Text that
     /// is not whole UTF-16 (a lone surrogate, raw or escaped, anywhere in the message) is bad data: it could not be
@@ -44,9 +53,6 @@ internal sealed class RequestEnvelope : IDisposable
     /// </summary>
     public static bool TryParse(string message, [NotNullWhen(true)] out RequestEnvelope? envelope, out ErrorCode code, [NotNullWhen(false)] out string? error)
     {
-        envelope = null;
-        error = null;
-        code = ErrorCode.MalformedRequest;
         byte[] utf8;
         try
         {
@@ -54,22 +60,52 @@ internal sealed class RequestEnvelope : IDisposable
         }
         catch (EncoderFallbackException)
         {
+            envelope = null;
             code = ErrorCode.BadData;
             error = "requestMsg has broken text";
             return false;
         }
 
-        if (!TryCheckEscapedText(utf8, out var broken))
+        return TryParse(utf8, 0, utf8.Length, pooled: false, out envelope, out code, out error);
+    }
+
+    /// <summary>
+    /// Reads the envelope from UTF-8 that already had its "#[" restored. A <paramref name="pooled"/> buffer goes back
+    /// to the shared pool on a refusal, or when the envelope is disposed.
+    /// </summary>
+    public static bool TryParse(byte[] buffer, int start, int length, bool pooled, [NotNullWhen(true)] out RequestEnvelope? envelope, out ErrorCode code, [NotNullWhen(false)] out string? error)
+    {
+        var parsed = TryParseCore(buffer, start, length, pooled, out envelope, out code, out error);
+        if (!parsed && pooled)
         {
-            error = "requestMsg is not JSON";
-            return false;
+            ArrayPool<byte>.Shared.Return(buffer);
         }
 
-        if (broken)
+        return parsed;
+    }
+
+    private static bool TryParseCore(byte[] buffer, int start, int length, bool pooled, [NotNullWhen(true)] out RequestEnvelope? envelope, out ErrorCode code, [NotNullWhen(false)] out string? error)
+    {
+        envelope = null;
+        error = null;
+        code = ErrorCode.MalformedRequest;
+        var utf8 = new ReadOnlyMemory<byte>(buffer, start, length);
+
+        // Valid UTF-8 holds no lone surrogate; only a "\u" escape can write one.
+        if (utf8.Span.IndexOf("\\u"u8) >= 0)
         {
-            code = ErrorCode.BadData;
-            error = "requestMsg has broken text";
-            return false;
+            if (!TryCheckEscapedText(utf8.Span, out var broken))
+            {
+                error = "requestMsg is not JSON";
+                return false;
+            }
+
+            if (broken)
+            {
+                code = ErrorCode.BadData;
+                error = "requestMsg has broken text";
+                return false;
+            }
         }
 
         JsonDocument document;
@@ -108,7 +144,7 @@ internal sealed class RequestEnvelope : IDisposable
             return false;
         }
 
-        envelope = new RequestEnvelope(document, command, timestamp, playerId, deviceId, requestKey, data);
+        envelope = new RequestEnvelope(document, pooled ? buffer : null, command, timestamp, playerId, deviceId, requestKey, data);
         return true;
     }
 
@@ -137,7 +173,15 @@ internal sealed class RequestEnvelope : IDisposable
         return value.Length <= maxLength;
     }
 
-    public void Dispose() => _document.Dispose();
+    public void Dispose()
+    {
+        _document.Dispose();
+        if (_pooled is { } pooled)
+        {
+            _pooled = null;
+            ArrayPool<byte>.Shared.Return(pooled);
+        }
+    }
 
     private static readonly JsonDocument s_emptyObject = JsonDocument.Parse("{}");
 
@@ -147,7 +191,7 @@ internal sealed class RequestEnvelope : IDisposable
     /// One pass of the reader over the message: false when it is not JSON; <paramref name="broken"/> when an escaped
     /// name or text holds a lone surrogate ("\ud800"). Only escaped tokens are decoded.
     /// </summary>
-    private static bool TryCheckEscapedText(byte[] utf8, out bool broken)
+    private static bool TryCheckEscapedText(ReadOnlySpan<byte> utf8, out bool broken)
     {
         broken = false;
         var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = s_options.MaxDepth });

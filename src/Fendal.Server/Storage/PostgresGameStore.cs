@@ -52,6 +52,8 @@ internal sealed partial class PostgresGameStore : SqlGameStore
 
     protected override string ForUpdate => " FOR UPDATE";
 
+    protected override string TextFromUtf8(string parameter) => "convert_from(" + parameter + ", 'UTF8')";
+
     public override async Task InitializeAsync(CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);

@@ -15,6 +15,9 @@ internal abstract class SqlGameStore : IGameStore
 
     private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
 
+    /// <summary>The SQL that reads a binary parameter holding UTF-8 as text.</summary>
+    protected abstract string TextFromUtf8(string parameter);
+
     /// <summary>Appended to the selects that lock a row for the rest of the transaction.</summary>
     protected abstract string ForUpdate { get; }
 
@@ -75,14 +78,15 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<bool> SaveRecordAsync(string playerId, string record, long atMillis, CancellationToken cancellationToken)
-    {
-        var rows = await ExecuteWriteAsync(
-            "UPDATE players SET record = @record, record_ms = @at WHERE id = @id",
-            [("@id", playerId), ("@record", record), ("@at", atMillis)],
-            cancellationToken).ConfigureAwait(false);
-        return rows == 1;
-    }
+    public async Task<bool> SaveRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken) =>
+        await WriteRecordAsync(playerId, utf8Record, atMillis, cancellationToken).ConfigureAwait(false) == 1;
+
+    /// <summary>The statement that keeps a record: the bytes travel as they are and become text in the database.</summary>
+    protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at WHERE id = @id";
+
+    /// <summary>Writes one record; the rows changed.</summary>
+    protected virtual Task<int> WriteRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record), ("@at", atMillis)], cancellationToken);
 
     public async Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken)
     {

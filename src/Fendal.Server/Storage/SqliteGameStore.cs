@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
@@ -34,7 +35,9 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly string _connectionString;
     private readonly string _synchronous;
     private readonly bool _checkAtStart;
+    private const int MaxRecordBatch = 64;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ConcurrentQueue<PendingRecord> _records = new();
     private SqliteConnection? _writer;
 
     /// <summary>A store on <paramref name="filePath"/>; <paramref name="checkAtStart"/> reads the whole file once at start (SQLite's quick check), so damage shows before serving.</summary>
@@ -54,6 +57,9 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     protected override string ForUpdate => string.Empty;
+
+    // The database's text is UTF-8, so the cast keeps the bytes and only marks them as text.
+    protected override string TextFromUtf8(string parameter) => "CAST(" + parameter + " AS TEXT)";
 
     /// <summary>Opens the file and creates the missing tables; throws <see cref="StoreUnreadableException"/> for a file that is no readable database.</summary>
     public override async Task InitializeAsync(CancellationToken cancellationToken)
@@ -165,9 +171,87 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
+    /// <summary>
+    /// Records waiting for the writer are written together, in the order they came, in one transaction through one
+    /// prepared statement; each upload is answered after the commit that holds it.
+    /// </summary>
+    protected override async Task<int> WriteRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken)
+    {
+        var pending = new PendingRecord(playerId, utf8Record, atMillis);
+        _records.Enqueue(pending);
+        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (!pending.Done.Task.IsCompleted)
+            {
+                WriteWaitingRecords();
+            }
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+
+        return await pending.Done.Task.ConfigureAwait(false);
+    }
+
+    private void WriteWaitingRecords()
+    {
+        var batch = new List<PendingRecord>();
+        while (batch.Count < MaxRecordBatch && _records.TryDequeue(out var next))
+        {
+            batch.Add(next);
+        }
+
+        var rows = new int[batch.Count];
+        try
+        {
+            var writer = _writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            using var transaction = writer.BeginTransaction();
+            using var command = writer.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = SaveRecordSql;
+            var id = command.Parameters.Add("@id", SqliteType.Text);
+            var record = command.Parameters.Add("@record", SqliteType.Blob);
+            var at = command.Parameters.Add("@at", SqliteType.Integer);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                (id.Value, record.Value, at.Value) = (batch[i].PlayerId, batch[i].Record, batch[i].AtMillis);
+                rows[i] = command.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (var waiting in batch)
+            {
+                waiting.Done.TrySetException(e);
+            }
+
+            return;
+        }
+
+        for (var i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(rows[i]);
+        }
+    }
+
     private ValueTask ReleaseAsync()
     {
         _writeLock.Release();
         return ValueTask.CompletedTask;
+    }
+
+    private sealed class PendingRecord(string playerId, byte[] record, long atMillis)
+    {
+        public string PlayerId { get; } = playerId;
+
+        public byte[] Record { get; } = record;
+
+        public long AtMillis { get; } = atMillis;
+
+        public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -31,12 +31,25 @@ internal static class ServerTargets
                 return;
             }
 
-            if (!RequestEnvelope.TryParse(message, out var envelope, out _, out var error))
+            // The endpoint's byte path, where it takes the body, reads the same message and comes to the same verdict.
+            var decoded = new byte[input.Length];
+            var byteVerdict = (Parsed: false, Code: default(ErrorCode), Error: (string?)null);
+            var bytePath = FormBody.TryDecodeGameBody(input, decoded, out var start, out var length);
+            if (bytePath)
             {
+                Contract.That(decoded.AsSpan(start, length).SequenceEqual(s_Utf8.GetBytes(message.Replace("#[", "]", StringComparison.Ordinal))), "the byte path decodes another message");
+                byteVerdict.Parsed = RequestEnvelope.TryParse(decoded, start, length, pooled: false, out var fromBytes, out byteVerdict.Code, out byteVerdict.Error);
+                fromBytes?.Dispose();
+            }
+
+            if (!RequestEnvelope.TryParse(message, out var envelope, out var code, out var error))
+            {
+                Contract.That(!bytePath || (!byteVerdict.Parsed && byteVerdict.Code == code && byteVerdict.Error == error), "the byte path refuses otherwise");
                 Contract.That(!string.IsNullOrEmpty(error), "a refusal without a reason");
                 return;
             }
 
+            Contract.That(!bytePath || byteVerdict.Parsed, "the byte path refuses an envelope the text path reads");
             using (envelope)
             {
                 Contract.That(envelope.Data.ValueKind == JsonValueKind.Object, "an envelope whose data is not an object");

@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Fendal.Server.Benchmarks;
+
+/// <summary>
+/// Every scenario warmed first, then all of them alternated round by round (the order turning each round), so
+/// the JIT, the caches and whatever else runs on the machine weigh on each alike; min and median per scenario.
+/// </summary>
+internal static class ScenarioRounds
+{
+    private sealed record Scenario(string Name, ServerProcess Server, string Command, Func<int, byte[]> BodyFor);
+
+    public static async Task<int> RunAsync(double seconds, int workers, int rounds, string store, string? pg)
+    {
+        await using var bare = await ServerProcess.StartAsync(null, "bare");
+        await using var server = await ServerProcess.StartAsync(null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
+        using var http = Load.Client(workers * 2);
+        var players = new string[workers];
+        for (var i = 0; i < workers; i++)
+        {
+            players[i] = await Load.LoginAsync(http, server.BaseUrl);
+        }
+
+        var record = Load.Record(20);
+        Scenario[] scenarios =
+        [
+            new("bare constant", bare, "const", _ => Load.Body("const", "{}", string.Empty)),
+            new("bare 20 KB body", bare, "const", w => Load.Body("uploadData", record, players[w])),
+            new("time", server, "time", _ => Load.Body("time", "{}", string.Empty)),
+            new("uploadData 20 KB", server, "uploadData", w => Load.Body("uploadData", record, players[w])),
+            new("addCooh", server, "addCooh", w => Load.Body("addCooh", "{\"value\":201}", players[w])),
+        ];
+        var bodies = scenarios.Select(s => Enumerable.Range(0, workers).Select(s.BodyFor).ToArray()).ToArray();
+        var samples = scenarios.Select(_ => new List<Sample>()).ToArray();
+
+        var loadBefore = Machine.LoadAverage();
+        var (busy0, total0) = Machine.MachineCpu();
+        for (var round = -1; round < rounds; round++)
+        {
+            for (var k = 0; k < scenarios.Length; k++)
+            {
+                var i = round < 0 ? k : (k + round) % scenarios.Length;
+                var s = scenarios[i];
+                var url = new Uri(s.Server.BaseUrl, s.Command + ".action");
+                var before = await s.Server.StatsAsync();
+                var sample = await Load.RunAsync(http, w => (url, bodies[i][w]), workers, TimeSpan.FromSeconds(round < 0 ? Math.Max(2, seconds) : seconds));
+                var after = await s.Server.StatsAsync();
+
+                // Round -1 is the warm-up: measured but not kept.
+                if (round >= 0)
+                {
+                    samples[i].Add(sample with
+                    {
+                        CpuMicros = (after.Cpu - before.Cpu).TotalMicroseconds / sample.Requests,
+                        AllocatedBytes = (after.Allocated - before.Allocated) / (double)sample.Requests,
+                    });
+                }
+            }
+        }
+
+        var (busy1, total1) = Machine.MachineCpu();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
+        Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  rate/bare  cpu/bare  cpu/bare body");
+        var bareRate = Median(samples[0].Select(x => x.Rate));
+        var bareCpu = Median(samples[0].Select(x => x.CpuMicros));
+        var bodyCpu = Median(samples[1].Select(x => x.CpuMicros));
+        for (var i = 0; i < scenarios.Length; i++)
+        {
+            var list = samples[i];
+            var rate = Median(list.Select(x => x.Rate));
+            var cpu = Median(list.Select(x => x.CpuMicros));
+            var failures = list.Sum(x => x.Failures);
+            Console.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"{scenarios[i].Name,-18} {list.Min(x => x.Rate),10:F0} {rate,10:F0} {Median(list.Select(x => x.P50)),7:F2} {Median(list.Select(x => x.P99)),7:F2} {cpu,11:F1} {Median(list.Select(x => x.AllocatedBytes)),12:F0} {rate / bareRate,10:F3} {cpu / bareCpu,9:F2} {cpu / bodyCpu,13:F2}{(failures > 0 ? $"  ({failures} failed)" : string.Empty)}"));
+        }
+
+        return 0;
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+}
