@@ -3,42 +3,57 @@ using System.Runtime.ExceptionServices;
 namespace Fendal.Engine;
 
 /// <summary>
-/// The trigger pairs of one scene between two steps. The lists and sets are kept and reused, so a step of an
-/// unchanged board allocates nothing.
+/// The trigger pairs of one scene between two steps, found over the scene's collider index rather than by testing
+/// every pair. The lists and sets are kept and reused, so a step of an unchanged board allocates nothing.
 /// </summary>
 internal sealed class TriggerWorld
 {
-    private readonly List<BoxCollider2D> _colliders = [];
-    private readonly List<Box> _boxes = [];
+    // Slot pairs packed lower rank high, so a plain sort puts them in hierarchy order without a comparer.
+    private readonly List<long> _found = [];
     private readonly List<ColliderPair> _entered = [];
     private readonly List<ColliderPair> _exited = [];
     private HashSet<ColliderPair> _previous = [];
     private HashSet<ColliderPair> _current = [];
 
+    public TriggerWorld(ColliderIndex index)
+    {
+        Index = index;
+    }
+
+    /// <summary>The colliders of the scene, shared with the queries.</summary>
+    public ColliderIndex Index { get; }
+
     public void Step(Scene scene, Action<Exception>? fault)
     {
-        _colliders.Clear();
-        _boxes.Clear();
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        Index.Refresh(scene);
+        _found.Clear();
+        var finder = new PairFinder(Index, _found);
+        Index.ForEachGridPair(ref finder);
+        var loose = Index.Loose;
+        for (var l = 0; l < loose.Count; l++)
         {
-            Collect(roots[i]);
-        }
-
-        _current.Clear();
-        for (var i = 0; i < _boxes.Count; i++)
-        {
-            var a = _boxes[i];
-            for (var j = i + 1; j < _boxes.Count; j++)
+            var s = loose[l];
+            for (var e = 0; e < Index.Count; e++)
             {
-                var b = _boxes[j];
-                if ((a.Collider.IsTrigger || b.Collider.IsTrigger) && a.Overlaps(b))
+                // A pair of two loose slots is taken from the one of lower rank.
+                if (e == s || (Index.IsLoose(e) && e < s))
                 {
-                    _current.Add(ColliderPair.Of(a.Collider, b.Collider));
+                    continue;
                 }
+
+                finder.Visit(Math.Min(s, e), Math.Max(s, e));
             }
         }
 
+        // Pairs in hierarchy order, as a walk over every pair would meet them, so events keep that order.
+        _found.Sort();
+        _current.Clear();
+        for (var i = 0; i < _found.Count; i++)
+        {
+            _current.Add(ColliderPair.Of(Index.Collider((int)(_found[i] >> 32)), Index.Collider((int)(_found[i] & 0xFFFFFFFF))));
+        }
+
+        _found.Clear();
         _entered.Clear();
         _exited.Clear();
         foreach (var pair in _previous)
@@ -58,8 +73,6 @@ internal sealed class TriggerWorld
         }
 
         (_previous, _current) = (_current, _previous);
-        _colliders.Clear();
-        _boxes.Clear();
 
         ExceptionDispatchInfo? unhandled = null;
         for (var i = 0; i < _exited.Count; i++)
@@ -116,35 +129,25 @@ internal sealed class TriggerWorld
         }
     }
 
-    private void Collect(SceneObject node)
+    /// <summary>Keeps the slot pairs whose boxes really overlap, with a trigger among them.</summary>
+    private readonly struct PairFinder(ColliderIndex index, List<long> found) : ColliderIndex.IPairVisitor
     {
-        if (!node.ActiveSelf)
+        public void Visit(int a, int b)
         {
-            return;
-        }
-
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is BoxCollider2D { Enabled: true } collider)
+            var x = index.Collider(a);
+            var y = index.Collider(b);
+            if (!x.Enabled || !y.Enabled || !(x.IsTrigger || y.IsTrigger))
             {
-                collider.GetWorldBox(out var center, out var half);
-                _colliders.Add(collider);
-                _boxes.Add(new Box(collider, center - half, center + half));
+                return;
+            }
+
+            index.Box(a, out var minA, out var maxA);
+            index.Box(b, out var minB, out var maxB);
+            if (minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y)
+            {
+                found.Add(((long)a << 32) | (uint)b);
             }
         }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            Collect(children[i]);
-        }
-    }
-
-    private readonly record struct Box(BoxCollider2D Collider, System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)
-    {
-        public bool Overlaps(Box other) =>
-            Min.X < other.Max.X && other.Min.X < Max.X && Min.Y < other.Max.Y && other.Min.Y < Max.Y;
     }
 
     /// <summary>Two colliders, the smaller id first, so a pair has one form.</summary>

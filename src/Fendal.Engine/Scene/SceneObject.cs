@@ -42,6 +42,12 @@ public class SceneObject
     /// <summary>Changes whenever a child is added, removed, shown or hidden, so that layouts know to run again.</summary>
     public int ChildrenVersion { get; private set; }
 
+    /// <summary>
+    /// On a root: changes whenever colliders below it are added, removed, shown or hidden, so that the physics
+    /// index knows to list them again.
+    /// </summary>
+    internal int ColliderVersion { get; private set; }
+
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)
@@ -54,6 +60,8 @@ public class SceneObject
         {
             Parent.ChildrenVersion++;
         }
+
+        CollidersChanged(this);
     }
 
     public T AddComponent<T>(T component)
@@ -62,7 +70,77 @@ public class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         component.SceneObject = this;
         _components.Add(component);
+        if (component is BoxCollider2D)
+        {
+            Root.ColliderVersion++;
+        }
+
         return component;
+    }
+
+    private SceneObject Root
+    {
+        get
+        {
+            var node = this;
+            while (node.Parent is not null)
+            {
+                node = node.Parent;
+            }
+
+            return node;
+        }
+    }
+
+    /// <summary>Tells the indexes holding colliders of this subtree that their boxes moved.</summary>
+    internal void OnMoved()
+    {
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is BoxCollider2D { Index: { } index } collider)
+            {
+                index.MarkMoved(collider);
+            }
+        }
+
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].OnMoved();
+        }
+    }
+
+    // Only subtrees that hold colliders make the index list them again: labels and effects come and go each frame.
+    private static void CollidersChanged(SceneObject subtree)
+    {
+        if (HoldsCollider(subtree))
+        {
+            subtree.Root.ColliderVersion++;
+        }
+    }
+
+    private static bool HoldsCollider(SceneObject node)
+    {
+        var components = node._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is BoxCollider2D)
+            {
+                return true;
+            }
+        }
+
+        var children = node._children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (HoldsCollider(children[i]))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public T? GetComponent<T>()
@@ -116,17 +194,21 @@ public class SceneObject
         if (child.Parent is not null && child.Parent._children.Remove(child))
         {
             child.Parent.ChildrenVersion++;
+            CollidersChanged(child);
         }
 
         child.Parent = this;
         _children.Add(child);
         ChildrenVersion++;
+        CollidersChanged(child);
     }
 
     public void RemoveChild(SceneObject child)
     {
         if (_children.Remove(child))
         {
+            // The old root is told while the child still hangs below it.
+            CollidersChanged(child);
             child.Parent = null;
             ChildrenVersion++;
         }
