@@ -31,8 +31,6 @@ internal sealed class ColliderIndex
 
     public BoxCollider2D Collider(int slot) => _entries[slot].Collider;
 
-    public bool IsLoose(int slot) => _entries[slot].Loose;
-
     /// <summary>The lower and upper corners of the slot's box, as of the last <see cref="Refresh"/>.</summary>
     public void Box(int slot, out Vector2 min, out Vector2 max)
     {
@@ -129,10 +127,11 @@ internal sealed class ColliderIndex
     }
 
     /// <summary>
-    /// Calls <paramref name="visit"/> once for each pair of grid-held slots whose cells meet (lower rank first), at
-    /// the first cell they share; pairs with a loose slot are the caller's to test.
+    /// Calls <paramref name="visit"/> once for each pair of slots whose boxes may touch, the lower rank first, and
+    /// <see cref="IPairVisitor.Done"/> after the last pair of each lower rank. Grid-held pairs are met at the first
+    /// cell they share; a loose slot is paired with every other.
     /// </summary>
-    public void ForEachGridPair<TVisitor>(ref TVisitor visit)
+    public void ForEachPair<TVisitor>(ref TVisitor visit)
         where TVisitor : struct, IPairVisitor
     {
         for (var a = 0; a < _count; a++)
@@ -140,6 +139,12 @@ internal sealed class ColliderIndex
             ref var first = ref _entries[a];
             if (first.Loose)
             {
+                for (var b = a + 1; b < _count; b++)
+                {
+                    visit.Visit(a, b);
+                }
+
+                visit.Done(a);
                 continue;
             }
 
@@ -169,10 +174,21 @@ internal sealed class ColliderIndex
                     }
                 }
             }
+
+            for (var l = 0; l < _loose.Count; l++)
+            {
+                if (_loose[l] > a)
+                {
+                    visit.Visit(a, _loose[l]);
+                }
+            }
+
+            visit.Done(a);
         }
     }
 
-    public IReadOnlyList<int> Loose => _loose;
+    /// <summary>Counts the times the list was walked again, so that slots of one count can be compared.</summary>
+    public int Builds { get; private set; }
 
     private static bool UnderRectTransform(SceneObject node)
     {
@@ -237,6 +253,7 @@ internal sealed class ColliderIndex
         _dirty.Clear();
         _loose.Clear();
         _count = 0;
+        Builds++;
         _sceneVersion = scene.Version;
         _rootVersions.Clear();
         var roots = scene.Roots;
@@ -420,6 +437,8 @@ internal sealed class ColliderIndex
     public interface IPairVisitor
     {
         void Visit(int a, int b);
+
+        void Done(int a);
     }
 
     private struct Entry

@@ -8,6 +8,9 @@ public class SceneObject
 {
     private readonly List<SceneObject> _children = [];
     private readonly List<Component> _components = [];
+    private int _treeVersion;
+    private int _kindsVersion = -1;
+    private ComponentKinds _kinds;
 
     /// <summary>A scene object with a plain transform (board objects) or, with <paramref name="isUI"/>, a rect transform.</summary>
     public SceneObject(string name, bool isUI = false)
@@ -48,6 +51,33 @@ public class SceneObject
     /// </summary>
     internal int ColliderVersion { get; private set; }
 
+    /// <summary>The kinds of component on this object and below it, worked out again only after a change below.</summary>
+    internal ComponentKinds KindsBelow
+    {
+        get
+        {
+            if (_kindsVersion == _treeVersion)
+            {
+                return _kinds;
+            }
+
+            var kinds = ComponentKinds.None;
+            for (var i = 0; i < _components.Count; i++)
+            {
+                kinds |= KindOf(_components[i]);
+            }
+
+            for (var i = 0; i < _children.Count; i++)
+            {
+                kinds |= _children[i].KindsBelow;
+            }
+
+            _kinds = kinds;
+            _kindsVersion = _treeVersion;
+            return kinds;
+        }
+    }
+
     public void SetActive(bool active)
     {
         if (ActiveSelf == active)
@@ -70,6 +100,7 @@ public class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         component.SceneObject = this;
         _components.Add(component);
+        TreeChanged();
         if (component is BoxCollider2D)
         {
             Root.ColliderVersion++;
@@ -89,6 +120,25 @@ public class SceneObject
             }
 
             return node;
+        }
+    }
+
+    private static ComponentKinds KindOf(Component component) => component switch
+    {
+        Camera => ComponentKinds.Camera,
+        CanvasScaler => ComponentKinds.CanvasScaler,
+        Canvas => ComponentKinds.Canvas,
+        ParticleEmitter => ComponentKinds.ParticleEmitter,
+        IUIStepped => ComponentKinds.UIStepped,
+        _ => ComponentKinds.None,
+    };
+
+    // This object and every one above it have a new subtree, so their kinds are worked out again when asked.
+    private void TreeChanged()
+    {
+        for (var node = this; node is not null; node = node.Parent)
+        {
+            node._treeVersion++;
         }
     }
 
@@ -194,12 +244,14 @@ public class SceneObject
         if (child.Parent is not null && child.Parent._children.Remove(child))
         {
             child.Parent.ChildrenVersion++;
+            child.Parent.TreeChanged();
             CollidersChanged(child);
         }
 
         child.Parent = this;
         _children.Add(child);
         ChildrenVersion++;
+        TreeChanged();
         CollidersChanged(child);
     }
 
@@ -211,6 +263,7 @@ public class SceneObject
             CollidersChanged(child);
             child.Parent = null;
             ChildrenVersion++;
+            TreeChanged();
         }
     }
 
