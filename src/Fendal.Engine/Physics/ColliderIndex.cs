@@ -31,6 +31,14 @@ internal sealed class ColliderIndex
 
     public BoxCollider2D Collider(int slot) => _entries[slot].Collider;
 
+    /// <summary>The centre and half size of the slot's box, as of the last <see cref="Refresh"/>.</summary>
+    public void WorldBox(int slot, out Vector2 center, out Vector2 half)
+    {
+        ref var entry = ref _entries[slot];
+        center = entry.Center;
+        half = entry.Half;
+    }
+
     /// <summary>The lower and upper corners of the slot's box, as of the last <see cref="Refresh"/>.</summary>
     public void Box(int slot, out Vector2 min, out Vector2 max)
     {
@@ -206,6 +214,8 @@ internal sealed class ColliderIndex
     private static void Measure(ref Entry entry)
     {
         entry.Collider.GetWorldBox(out var center, out var half);
+        entry.Center = center;
+        entry.Half = half;
         entry.Min = center - half;
         entry.Max = center + half;
     }
@@ -444,6 +454,8 @@ internal sealed class ColliderIndex
     private struct Entry
     {
         public BoxCollider2D Collider;
+        public Vector2 Center;
+        public Vector2 Half;
         public Vector2 Min;
         public Vector2 Max;
         public int X0;

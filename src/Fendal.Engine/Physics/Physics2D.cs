@@ -31,7 +31,7 @@ public static class Physics2D
         for (var i = 0; i < candidates.Count; i++)
         {
             var collider = index.Collider(candidates[i]);
-            if (collider.Enabled && Takes(collider, ray.LayerMask) && ray.Hit(collider, out var d))
+            if (collider.Enabled && Takes(collider, ray.LayerMask) && ray.Hit(index, candidates[i], out var d))
             {
                 var order = collider.SortingOrder;
 
@@ -66,7 +66,7 @@ public static class Physics2D
             var collider = index.Collider(candidates[i]);
             if (collider.Enabled && Takes(collider, layerMask))
             {
-                collider.GetWorldBox(out var c, out var h);
+                index.WorldBox(candidates[i], out var c, out var h);
                 if (MathF.Abs(c.X - center.X) <= h.X + half.X && MathF.Abs(c.Y - center.Y) <= h.Y + half.Y)
                 {
                     results.Add(collider);
@@ -100,7 +100,7 @@ public static class Physics2D
         for (var i = 0; i < candidates.Count; i++)
         {
             var collider = index.Collider(candidates[i]);
-            if (collider.Enabled && !ReferenceEquals(collider, ray.Ignore) && Takes(collider, ray.LayerMask) && ray.Hit(collider, out var d))
+            if (collider.Enabled && !ReferenceEquals(collider, ray.Ignore) && Takes(collider, ray.LayerMask) && ray.Hit(index, candidates[i], out var d))
             {
                 Insert(results, ref count, new RaycastHit2D(collider, ray.Origin + (ray.Direction * d), d));
             }
@@ -183,9 +183,9 @@ public static class Physics2D
 
         public BoxCollider2D? Ignore { get; } = ignore;
 
-        public bool Hit(BoxCollider2D collider, out float distanceAlong)
+        public bool Hit(ColliderIndex index, int slot, out float distanceAlong)
         {
-            collider.GetWorldBox(out var c, out var h);
+            index.WorldBox(slot, out var c, out var h);
             var min = c - h - Half;
             var max = c + h + Half;
             var enter = 0f;
