@@ -19,12 +19,24 @@ internal sealed class ColliderIndex
     private readonly List<int> _candidates = [];
     private readonly List<int> _rootVersions = [];
     private Entry[] _entries = [];
+    private int[] _hitRanks = [];
     private List<int>[] _buckets = [];
     private int _count;
     private int _mask;
     private float _cell = 1f;
     private int _stamp;
     private int _sceneVersion = -1;
+
+    /// <summary>Room for the ranks of a cast's hits, kept with the index so casts allocate nothing.</summary>
+    public int[] HitRanks(int length)
+    {
+        if (_hitRanks.Length < length)
+        {
+            _hitRanks = new int[length];
+        }
+
+        return _hitRanks;
+    }
 
     /// <summary>How many colliders the index holds; a slot below it is a rank in hierarchy order.</summary>
     public int Count => _count;
@@ -90,9 +102,10 @@ internal sealed class ColliderIndex
 
     /// <summary>
     /// The slots whose boxes may touch the box from <paramref name="min"/> to <paramref name="max"/>, in
-    /// hierarchy order; the list is the index's own and is good until the next call.
+    /// hierarchy order unless <paramref name="sorted"/> is false; the list is the index's own and is good until the
+    /// next call.
     /// </summary>
-    public List<int> Candidates(Vector2 min, Vector2 max)
+    public List<int> Candidates(Vector2 min, Vector2 max, bool sorted = true)
     {
         _candidates.Clear();
         if (!CellRange(min, max, out var x0, out var y0, out var x1, out var y1)
@@ -130,7 +143,11 @@ internal sealed class ColliderIndex
             _candidates.Add(_loose[i]);
         }
 
-        _candidates.Sort();
+        if (sorted)
+        {
+            _candidates.Sort();
+        }
+
         return _candidates;
     }
 

@@ -27,19 +27,22 @@ public static class Physics2D
         var candidates = Candidates(index, in ray);
         BoxCollider2D? best = null;
         var bestOrder = 0;
+        var bestRank = -1;
         var bestDistance = 0f;
         for (var i = 0; i < candidates.Count; i++)
         {
-            var collider = index.Collider(candidates[i]);
-            if (collider.Enabled && Takes(collider, ray.LayerMask) && ray.Hit(index, candidates[i], out var d))
+            var slot = candidates[i];
+            var collider = index.Collider(slot);
+            if (collider.Enabled && Takes(collider, ray.LayerMask) && ray.Hit(index, slot, out var d))
             {
                 var order = collider.SortingOrder;
 
-                // Candidates come in hierarchy order; equal orders: the later is drawn on top, so it wins.
-                if (best is null || order >= bestOrder)
+                // Equal orders: the later in the hierarchy is drawn on top, so it wins.
+                if (best is null || order > bestOrder || (order == bestOrder && slot > bestRank))
                 {
                     best = collider;
                     bestOrder = order;
+                    bestRank = slot;
                     bestDistance = d;
                 }
             }
@@ -96,13 +99,15 @@ public static class Physics2D
         body.GetWorldBox(out var center, out var half);
         var ray = new RayQuery(center, Normalize(direction), MathF.Max(0f, distance), half, layerMask, body);
         var candidates = Candidates(index, in ray);
+        var ranks = index.HitRanks(results.Length);
         var count = 0;
         for (var i = 0; i < candidates.Count; i++)
         {
-            var collider = index.Collider(candidates[i]);
-            if (collider.Enabled && !ReferenceEquals(collider, ray.Ignore) && Takes(collider, ray.LayerMask) && ray.Hit(index, candidates[i], out var d))
+            var slot = candidates[i];
+            var collider = index.Collider(slot);
+            if (collider.Enabled && !ReferenceEquals(collider, ray.Ignore) && Takes(collider, ray.LayerMask) && ray.Hit(index, slot, out var d))
             {
-                Insert(results, ref count, new RaycastHit2D(collider, ray.Origin + (ray.Direction * d), d));
+                Insert(results, ranks, ref count, new RaycastHit2D(collider, ray.Origin + (ray.Direction * d), d), slot);
             }
         }
 
@@ -136,16 +141,16 @@ public static class Physics2D
     private static List<int> Candidates(ColliderIndex index, in RayQuery ray)
     {
         var end = ray.Origin + (ray.Direction * ray.Distance);
-        return index.Candidates(Vector2.Min(ray.Origin, end) - ray.Half, Vector2.Max(ray.Origin, end) + ray.Half);
+        return index.Candidates(Vector2.Min(ray.Origin, end) - ray.Half, Vector2.Max(ray.Origin, end) + ray.Half, sorted: false);
     }
 
     private static Vector2 Normalize(Vector2 direction) => direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.UnitY;
 
-    // Keeps the nearest hits in order; a hit no nearer than a full array's last is dropped.
-    private static void Insert(RaycastHit2D[] results, ref int count, RaycastHit2D hit)
+    // Keeps the nearest hits in order, equal distances in hierarchy order; a hit after a full array's last is dropped.
+    private static void Insert(RaycastHit2D[] results, int[] ranks, ref int count, RaycastHit2D hit, int rank)
     {
         var at = count;
-        while (at > 0 && results[at - 1].Distance > hit.Distance)
+        while (at > 0 && (results[at - 1].Distance > hit.Distance || (results[at - 1].Distance == hit.Distance && ranks[at - 1] > rank)))
         {
             at--;
         }
@@ -159,9 +164,11 @@ public static class Physics2D
         for (var i = last; i > at; i--)
         {
             results[i] = results[i - 1];
+            ranks[i] = ranks[i - 1];
         }
 
         results[at] = hit;
+        ranks[at] = rank;
         if (count < results.Length)
         {
             count++;
