@@ -65,7 +65,7 @@ public sealed class EntityDependencyWaitTests
 
     [Theory]
     [InlineData(2, true)]
-    [InlineData(200, true)]
+    [InlineData(2000, true)]
     [InlineData(200, false)]
     public void ShowEntity_ManyOfOneTemplateAtOnce_ReadsAndParsesEachAssetOnce(int count, bool clipsPresent)
     {
