@@ -294,7 +294,8 @@ public sealed class EventSystem
 
     private void Step(SceneObject node, float realElapseSeconds)
     {
-        if (!node.ActiveSelf)
+        // Only subtrees with something stepped are walked: the board's animals have none.
+        if (!node.ActiveSelf || (node.KindsBelow & ComponentKinds.UIStepped) == 0)
         {
             return;
         }

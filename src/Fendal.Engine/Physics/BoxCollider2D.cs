@@ -17,14 +17,38 @@ public sealed class BoxCollider2D : Component
         Id = Interlocked.Increment(ref s_nextId);
     }
 
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+    private Vector2 _offset;
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            Index?.MarkMoved(this);
+        }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Index?.MarkMoved(this);
+        }
+    }
 
     public bool IsTrigger { get; set; }
 
     /// <summary>A process-wide number that orders the pairs of the trigger step.</summary>
     internal int Id { get; }
+
+    /// <summary>The index of the scene that last listed this collider, told when its box changes.</summary>
+    internal ColliderIndex? Index { get; set; }
+
+    internal int IndexSlot { get; set; }
 
     /// <summary>Whether queries and the trigger step see this collider now.</summary>
     public bool IsLive => Enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;

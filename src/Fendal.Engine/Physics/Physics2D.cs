@@ -23,14 +23,32 @@ public static class Physics2D
     {
         ArgumentNullException.ThrowIfNull(scene);
         var ray = new RayQuery(origin, Normalize(direction), MathF.Max(0f, distance), Vector2.Zero, layerMask);
-        var best = new Best();
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        var index = Index(scene);
+        var candidates = Candidates(index, in ray);
+        BoxCollider2D? best = null;
+        var bestOrder = 0;
+        var bestRank = -1;
+        var bestDistance = 0f;
+        for (var i = 0; i < candidates.Count; i++)
         {
-            RaycastNode(roots[i], in ray, ref best);
+            var slot = candidates[i];
+            var collider = index.Collider(slot);
+            if (collider.Enabled && Takes(collider, ray.LayerMask) && ray.Hit(index, slot, out var d))
+            {
+                var order = collider.SortingOrder;
+
+                // Equal orders: the later in the hierarchy is drawn on top, so it wins.
+                if (best is null || order > bestOrder || (order == bestOrder && slot > bestRank))
+                {
+                    best = collider;
+                    bestOrder = order;
+                    bestRank = slot;
+                    bestDistance = d;
+                }
+            }
         }
 
-        return best.Collider is null ? default : new RaycastHit2D(best.Collider, origin + (ray.Direction * best.Distance), best.Distance);
+        return best is null ? default : new RaycastHit2D(best, origin + (ray.Direction * bestDistance), bestDistance);
     }
 
     /// <summary>The topmost collider containing the point (the press test), or null.</summary>
@@ -44,10 +62,19 @@ public static class Physics2D
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
         var half = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f;
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        var index = Index(scene);
+        var candidates = index.Candidates(center - half, center + half);
+        for (var i = 0; i < candidates.Count; i++)
         {
-            OverlapNode(roots[i], center, half, layerMask, results);
+            var collider = index.Collider(candidates[i]);
+            if (collider.Enabled && Takes(collider, layerMask))
+            {
+                index.WorldBox(candidates[i], out var c, out var h);
+                if (MathF.Abs(c.X - center.X) <= h.X + half.X && MathF.Abs(c.Y - center.Y) <= h.Y + half.Y)
+                {
+                    results.Add(collider);
+                }
+            }
         }
 
         return results.Count;
@@ -68,13 +95,20 @@ public static class Physics2D
             return 0;
         }
 
+        var index = Index(scene);
         body.GetWorldBox(out var center, out var half);
         var ray = new RayQuery(center, Normalize(direction), MathF.Max(0f, distance), half, layerMask, body);
+        var candidates = Candidates(index, in ray);
+        var ranks = index.HitRanks(results.Length);
         var count = 0;
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        for (var i = 0; i < candidates.Count; i++)
         {
-            CastNode(roots[i], in ray, results, ref count);
+            var slot = candidates[i];
+            var collider = index.Collider(slot);
+            if (collider.Enabled && !ReferenceEquals(collider, ray.Ignore) && Takes(collider, ray.LayerMask) && ray.Hit(index, slot, out var d))
+            {
+                Insert(results, ranks, ref count, new RaycastHit2D(collider, ray.Origin + (ray.Direction * d), d), slot);
+            }
         }
 
         return count;
@@ -89,99 +123,34 @@ public static class Physics2D
     public static void Step(Scene scene, Action<Exception>? fault = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        s_worlds.GetValue(scene, static _ => new TriggerWorld()).Step(scene, fault);
+        World(scene).Step(scene, fault);
     }
 
     internal static bool Takes(BoxCollider2D collider, int layerMask) => (layerMask & (1 << (collider.SceneObject.Layer & 31))) != 0;
 
+    private static TriggerWorld World(Scene scene) => s_worlds.GetValue(scene, static _ => new TriggerWorld(new ColliderIndex()));
+
+    private static ColliderIndex Index(Scene scene)
+    {
+        var index = World(scene).Index;
+        index.Refresh(scene);
+        return index;
+    }
+
+    // The colliders whose boxes may meet the swept box: the segment's bounds grown by the box's half size.
+    private static List<int> Candidates(ColliderIndex index, in RayQuery ray)
+    {
+        var end = ray.Origin + (ray.Direction * ray.Distance);
+        return index.Candidates(Vector2.Min(ray.Origin, end) - ray.Half, Vector2.Max(ray.Origin, end) + ray.Half, sorted: false);
+    }
+
     private static Vector2 Normalize(Vector2 direction) => direction.LengthSquared() > 0f ? Vector2.Normalize(direction) : Vector2.UnitY;
 
-    private static void RaycastNode(SceneObject node, in RayQuery ray, ref Best best)
-    {
-        if (!node.ActiveSelf)
-        {
-            return;
-        }
-
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is BoxCollider2D { Enabled: true } collider && Takes(collider, ray.LayerMask)
-                && ray.Hit(collider, out var d))
-            {
-                var order = collider.SortingOrder;
-
-                // Equal orders: the later in the hierarchy is drawn on top, so it wins.
-                if (best.Collider is null || order >= best.Order)
-                {
-                    best = new Best { Collider = collider, Order = order, Distance = d };
-                }
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            RaycastNode(children[i], in ray, ref best);
-        }
-    }
-
-    private static void OverlapNode(SceneObject node, Vector2 center, Vector2 half, int layerMask, List<BoxCollider2D> results)
-    {
-        if (!node.ActiveSelf)
-        {
-            return;
-        }
-
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is BoxCollider2D { Enabled: true } collider && Takes(collider, layerMask))
-            {
-                collider.GetWorldBox(out var c, out var h);
-                if (MathF.Abs(c.X - center.X) <= h.X + half.X && MathF.Abs(c.Y - center.Y) <= h.Y + half.Y)
-                {
-                    results.Add(collider);
-                }
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            OverlapNode(children[i], center, half, layerMask, results);
-        }
-    }
-
-    private static void CastNode(SceneObject node, in RayQuery ray, RaycastHit2D[] results, ref int count)
-    {
-        if (!node.ActiveSelf)
-        {
-            return;
-        }
-
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is BoxCollider2D { Enabled: true } collider && !ReferenceEquals(collider, ray.Ignore)
-                && Takes(collider, ray.LayerMask) && ray.Hit(collider, out var d))
-            {
-                Insert(results, ref count, new RaycastHit2D(collider, ray.Origin + (ray.Direction * d), d));
-            }
-        }
-
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CastNode(children[i], in ray, results, ref count);
-        }
-    }
-
-    // Keeps the nearest hits in order; a hit no nearer than a full array's last is dropped.
-    private static void Insert(RaycastHit2D[] results, ref int count, RaycastHit2D hit)
+    // Keeps the nearest hits in order, equal distances in hierarchy order; a hit after a full array's last is dropped.
+    private static void Insert(RaycastHit2D[] results, int[] ranks, ref int count, RaycastHit2D hit, int rank)
     {
         var at = count;
-        while (at > 0 && results[at - 1].Distance > hit.Distance)
+        while (at > 0 && (results[at - 1].Distance > hit.Distance || (results[at - 1].Distance == hit.Distance && ranks[at - 1] > rank)))
         {
             at--;
         }
@@ -195,20 +164,15 @@ public static class Physics2D
         for (var i = last; i > at; i--)
         {
             results[i] = results[i - 1];
+            ranks[i] = ranks[i - 1];
         }
 
         results[at] = hit;
+        ranks[at] = rank;
         if (count < results.Length)
         {
             count++;
         }
-    }
-
-    private struct Best
-    {
-        public BoxCollider2D? Collider;
-        public int Order;
-        public float Distance;
     }
 
     /// <summary>A segment, or with a half size a swept box, tested against boxes grown by that half size.</summary>
@@ -216,19 +180,23 @@ public static class Physics2D
     {
         public Vector2 Origin { get; } = origin;
 
+        public float Distance { get; } = distance;
+
+        public Vector2 Half { get; } = half;
+
         public Vector2 Direction { get; } = direction;
 
         public int LayerMask { get; } = layerMask;
 
         public BoxCollider2D? Ignore { get; } = ignore;
 
-        public bool Hit(BoxCollider2D collider, out float distanceAlong)
+        public bool Hit(ColliderIndex index, int slot, out float distanceAlong)
         {
-            collider.GetWorldBox(out var c, out var h);
-            var min = c - h - half;
-            var max = c + h + half;
+            index.WorldBox(slot, out var c, out var h);
+            var min = c - h - Half;
+            var max = c + h + Half;
             var enter = 0f;
-            var exit = distance;
+            var exit = Distance;
             if (!Slab(Origin.X, Direction.X, min.X, max.X, ref enter, ref exit)
                 || !Slab(Origin.Y, Direction.Y, min.Y, max.Y, ref enter, ref exit))
             {

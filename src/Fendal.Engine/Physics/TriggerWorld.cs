@@ -3,63 +3,57 @@ using System.Runtime.ExceptionServices;
 namespace Fendal.Engine;
 
 /// <summary>
-/// The trigger pairs of one scene between two steps. The lists and sets are kept and reused, so a step of an
-/// unchanged board allocates nothing.
+/// The trigger pairs of one scene between two steps, found over the scene's collider index rather than by testing
+/// every pair. The lists and sets are kept and reused, so a step of an unchanged board allocates nothing.
 /// </summary>
 internal sealed class TriggerWorld
 {
-    private readonly List<BoxCollider2D> _colliders = [];
-    private readonly List<Box> _boxes = [];
     private readonly List<ColliderPair> _entered = [];
     private readonly List<ColliderPair> _exited = [];
-    private HashSet<ColliderPair> _previous = [];
-    private HashSet<ColliderPair> _current = [];
+    private readonly List<long> _remapped = [];
+
+    // Touching slot pairs, packed lower rank high, so a plain sort puts them in hierarchy order without a comparer,
+    // and the colliders of last step's pairs, in the same order.
+    private List<long> _found = [];
+    private List<long> _previous = [];
+    private List<ColliderPair> _pairs = [];
+    private List<ColliderPair> _previousPairs = [];
+    private int _previousBuild = -1;
+
+    public TriggerWorld(ColliderIndex index)
+    {
+        Index = index;
+    }
+
+    /// <summary>The colliders of the scene, shared with the queries.</summary>
+    public ColliderIndex Index { get; }
 
     public void Step(Scene scene, Action<Exception>? fault)
     {
-        _colliders.Clear();
-        _boxes.Clear();
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            Collect(roots[i]);
-        }
-
-        _current.Clear();
-        for (var i = 0; i < _boxes.Count; i++)
-        {
-            var a = _boxes[i];
-            for (var j = i + 1; j < _boxes.Count; j++)
-            {
-                var b = _boxes[j];
-                if ((a.Collider.IsTrigger || b.Collider.IsTrigger) && a.Overlaps(b))
-                {
-                    _current.Add(ColliderPair.Of(a.Collider, b.Collider));
-                }
-            }
-        }
-
+        Index.Refresh(scene);
+        _found.Clear();
+        var finder = new PairFinder(Index, _found);
+        Index.ForEachPair(ref finder);
         _entered.Clear();
         _exited.Clear();
-        foreach (var pair in _previous)
+        if (Index.Builds == _previousBuild)
         {
-            if (!_current.Contains(pair))
-            {
-                _exited.Add(pair);
-            }
+            Compare();
+        }
+        else
+        {
+            CompareAcrossBuilds();
         }
 
-        foreach (var pair in _current)
+        _pairs.Clear();
+        for (var i = 0; i < _found.Count; i++)
         {
-            if (!_previous.Contains(pair))
-            {
-                _entered.Add(pair);
-            }
+            _pairs.Add(ColliderPair.Of(Index.Collider(First(_found[i])), Index.Collider(Second(_found[i]))));
         }
 
-        (_previous, _current) = (_current, _previous);
-        _colliders.Clear();
-        _boxes.Clear();
+        (_previous, _found) = (_found, _previous);
+        (_previousPairs, _pairs) = (_pairs, _previousPairs);
+        _previousBuild = Index.Builds;
 
         ExceptionDispatchInfo? unhandled = null;
         for (var i = 0; i < _exited.Count; i++)
@@ -75,6 +69,69 @@ internal sealed class TriggerWorld
         _entered.Clear();
         _exited.Clear();
         unhandled?.Throw();
+    }
+
+    private static int First(long pair) => (int)(pair >> 32);
+
+    private static int Second(long pair) => (int)(pair & 0xFFFFFFFF);
+
+    private static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
+
+    // Same slots as last step: both lists are sorted, one walk finds what left (in last step's order) and what came.
+    private void Compare()
+    {
+        int i = 0, j = 0;
+        while (i < _previous.Count || j < _found.Count)
+        {
+            if (j == _found.Count || (i < _previous.Count && _previous[i] < _found[j]))
+            {
+                _exited.Add(_previousPairs[i++]);
+            }
+            else if (i == _previous.Count || _found[j] < _previous[i])
+            {
+                _entered.Add(ColliderPair.Of(Index.Collider(First(_found[j])), Index.Collider(Second(_found[j]))));
+                j++;
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
+    }
+
+    // The list was walked again: last step's pairs are looked up by their colliders' new slots.
+    private void CompareAcrossBuilds()
+    {
+        _remapped.Clear();
+        for (var i = 0; i < _previousPairs.Count; i++)
+        {
+            var pair = _previousPairs[i];
+            var packed = Slot(pair.A) is var a and >= 0 && Slot(pair.B) is var b and >= 0 ? Pack(Math.Min(a, b), Math.Max(a, b)) : -1L;
+            if (packed < 0 || _found.BinarySearch(packed) < 0)
+            {
+                _exited.Add(pair);
+            }
+            else
+            {
+                _remapped.Add(packed);
+            }
+        }
+
+        _remapped.Sort();
+        for (var j = 0; j < _found.Count; j++)
+        {
+            if (_remapped.BinarySearch(_found[j]) < 0)
+            {
+                _entered.Add(ColliderPair.Of(Index.Collider(First(_found[j])), Index.Collider(Second(_found[j]))));
+            }
+        }
+    }
+
+    private int Slot(BoxCollider2D collider)
+    {
+        var slot = collider.IndexSlot;
+        return ReferenceEquals(collider.Index, Index) && slot < Index.Count && ReferenceEquals(Index.Collider(slot), collider) ? slot : -1;
     }
 
     private static void Notify(ColliderPair pair, bool enter, Action<Exception>? fault, ref ExceptionDispatchInfo? unhandled)
@@ -116,35 +173,54 @@ internal sealed class TriggerWorld
         }
     }
 
-    private void Collect(SceneObject node)
+    /// <summary>Keeps the slot pairs whose boxes really overlap, with a trigger among them, sorted per lower rank.</summary>
+    private struct PairFinder(ColliderIndex index, List<long> found) : ColliderIndex.IPairVisitor
     {
-        if (!node.ActiveSelf)
-        {
-            return;
-        }
+        private int _start;
 
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        public readonly void Visit(int a, int b)
         {
-            if (components[i] is BoxCollider2D { Enabled: true } collider)
+            var x = index.Collider(a);
+            var y = index.Collider(b);
+            if (!x.Enabled || !y.Enabled || !(x.IsTrigger || y.IsTrigger))
             {
-                collider.GetWorldBox(out var center, out var half);
-                _colliders.Add(collider);
-                _boxes.Add(new Box(collider, center - half, center + half));
+                return;
+            }
+
+            index.Box(a, out var minA, out var maxA);
+            index.Box(b, out var minB, out var maxB);
+            if (minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y)
+            {
+                found.Add(Pack(a, b));
             }
         }
 
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
+        public void Done(int a)
         {
-            Collect(children[i]);
-        }
-    }
+            var count = found.Count - _start;
+            if (count > 48)
+            {
+                found.Sort(_start, count, null);
+            }
+            else
+            {
+                // The grid gives one rank's partners nearly sorted: an insertion sort beats the general one here.
+                for (var i = _start + 1; i < found.Count; i++)
+                {
+                    var item = found[i];
+                    var at = i - 1;
+                    while (at >= _start && found[at] > item)
+                    {
+                        found[at + 1] = found[at];
+                        at--;
+                    }
 
-    private readonly record struct Box(BoxCollider2D Collider, System.Numerics.Vector2 Min, System.Numerics.Vector2 Max)
-    {
-        public bool Overlaps(Box other) =>
-            Min.X < other.Max.X && other.Min.X < Max.X && Min.Y < other.Max.Y && other.Min.Y < Max.Y;
+                    found[at + 1] = item;
+                }
+            }
+
+            _start = found.Count;
+        }
     }
 
     /// <summary>Two colliders, the smaller id first, so a pair has one form.</summary>

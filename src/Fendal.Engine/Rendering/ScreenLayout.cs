@@ -49,6 +49,12 @@ public static class ScreenLayout
 
     private static void Visit(SceneObject obj, int w, int h, float dt, GameRandom random, bool active, bool inUIRoot)
     {
+        // Most of the board (animals, labels) holds nothing this step acts on.
+        if ((obj.KindsBelow & ComponentKinds.Layout) == 0)
+        {
+            return;
+        }
+
         active &= obj.ActiveSelf;
         var components = obj.Components;
         var isUIRoot = false;

@@ -17,9 +17,13 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Changes whenever a root is added, so that indexes over the roots know to look again.</summary>
+    internal int Version { get; private set; }
+
     public SceneObject AddRoot(SceneObject root)
     {
         _roots.Add(root);
+        Version++;
         return root;
     }
 

@@ -11,6 +11,7 @@ public class Transform
 {
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
 
     internal Transform(SceneObject sceneObject)
     {
@@ -24,16 +25,32 @@ public class Transform
     public virtual Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            SceneObject.OnMoved();
+        }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            SceneObject.OnMoved();
+        }
+    }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            SceneObject.OnMoved();
+        }
     }
 
     /// <summary>Position in world space.</summary>

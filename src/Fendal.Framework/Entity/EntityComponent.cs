@@ -18,6 +18,9 @@ public sealed class EntityComponent
     private readonly Dictionary<int, EntityInstance> _entities = [];
     private readonly Dictionary<int, ShowRequest> _loading = [];
     private readonly Dictionary<string, ObjectTemplate> _templates = new(StringComparer.Ordinal);
+
+    // Shows of a template still being read wait for that one read instead of parsing it again each.
+    private readonly Dictionary<string, List<ShowRequest>> _templateLoads = new(StringComparer.Ordinal);
     private readonly TemplateDependencies _dependencies;
     private readonly List<EntityInstance> _stepping = [];
     private SceneObject? _instanceRoot;
@@ -209,6 +212,13 @@ public sealed class EntityComponent
         }
 
         _loading[entityId] = request;
+        if (_templateLoads.TryGetValue(entityAssetName, out var waiting))
+        {
+            waiting.Add(request);
+            return;
+        }
+
+        _templateLoads[entityAssetName] = [request];
         LoadTemplate(_resource, request);
     }
 
@@ -218,9 +228,31 @@ public sealed class EntityComponent
             request.AssetName,
             request.Priority,
             new LoadAssetCallbacks(
-                (_, asset, duration, _) => OnTemplateLoaded(request, asset, duration),
-                (_, _, message, _) => OnRequestFailed(request, message)),
+                (_, asset, duration, _) => TemplateArrived(request.AssetName, asset, duration),
+                (_, _, message, _) => TemplateFailed(request.AssetName, message)),
             request);
+
+    private void TemplateArrived(string assetName, object asset, float duration)
+    {
+        if (_templateLoads.Remove(assetName, out var waiting))
+        {
+            foreach (var request in waiting)
+            {
+                OnTemplateLoaded(request, asset, duration);
+            }
+        }
+    }
+
+    private void TemplateFailed(string assetName, string message)
+    {
+        if (_templateLoads.Remove(assetName, out var waiting))
+        {
+            foreach (var request in waiting)
+            {
+                OnRequestFailed(request, message);
+            }
+        }
+    }
 
     /// <summary>Hides a shown entity (and the entities attached to it), or drops one still loading.</summary>
     public void HideEntity(int entityId, object? userData = null)

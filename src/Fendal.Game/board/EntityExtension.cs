@@ -11,8 +11,11 @@ public static class EntityExtension
     public const string EffectGroup = "Effect";
     public const string EnemyGroup = "Enemy";
 
-    /// <summary>Hidden effects kept for reuse.</summary>
-    public const int EffectPoolCapacity = 96;
+    /// <summary>
+    /// Hidden effects kept for reuse. A board of 2,000 animals has several hundred sparkles alive at once; a pool
+    /// only keeps what was shown, so room to spare costs nothing on a small board.
+    /// </summary>
+    public const int EffectPoolCapacity = 1024;
 
 
     /// <summary>Ids count down from -1 for the life of the run, so a later entity has a smaller id.</summary>
@@ -85,7 +88,7 @@ public static class EntityExtension
         {
             if (!entityComponent.HasEntityGroup(name))
             {
-                // Every payment shows a one-second sparkle: a full board has dozens alive, so keep that many for reuse.
+                // Every payment shows a one-second sparkle: a full board has dozens alive, a crowded one hundreds; keep them for reuse.
                 entityComponent.AddEntityGroup(name, string.Equals(name, EffectGroup, StringComparison.Ordinal) ? EffectPoolCapacity : 16);
             }
         }

@@ -63,5 +63,67 @@ public sealed class EntityDependencyWaitTests
         }
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(2000, true)]
+    [InlineData(200, false)]
+    public void ShowEntity_ManyOfOneTemplateAtOnce_ReadsAndParsesEachAssetOnce(int count, bool clipsPresent)
+    {
+        var queue = new MainThreadQueue();
+        var events = new EventComponent();
+        var source = new FakeAssetSource { HoldReads = true }
+            .Add(Animal, Encoding.UTF8.GetBytes(AnimalJson))
+            .Add(SpriteKey, [1]);
+        if (clipsPresent)
+        {
+            source.Add(ClipsKey, Encoding.UTF8.GetBytes(ClipsJson));
+        }
+
+        var resource = new ResourceComponent(source, queue);
+        var decodes = new List<string>();
+        resource.RegisterDecoder(".png", (name, _) =>
+        {
+            decodes.Add(name);
+            return new Texture(name, 2, 2, new byte[16]);
+        });
+        var entities = new EntityComponent(resource, events);
+        entities.AddEntityGroup("Enemy");
+        var failures = new List<string>();
+        events.Subscribe(ShowEntityFailureEventArgs.EventId, (_, e) => failures.Add(((ShowEntityFailureEventArgs)e).ErrorMessage));
+
+        for (var id = 1; id <= count; id++)
+        {
+            entities.ShowEntity(id, typeof(PlainLogic), Animal, "Enemy");
+        }
+
+        source.Release(Animal);
+        Pump.Until(queue, () => source.Reads.Contains(SpriteKey), "the sprite read");
+
+        // Shows that find the template read join the loads of its assets as well.
+        entities.ShowEntity(count + 1, typeof(PlainLogic), Animal, "Enemy");
+        source.Release(SpriteKey);
+        source.Release(ClipsKey);
+        Pump.Until(queue, () => entities.GetAllLoadingEntityIds().Length == 0, "every show settled");
+        events.Update(0f, 0f);
+
+        // Each read is decoded once: one template parse, one clip parse, one picture for every show (a missing file is never read).
+        foreach (var key in (string[])[Animal, SpriteKey, ClipsKey])
+        {
+            Assert.Equal(clipsPresent || key != ClipsKey ? 1 : 0, source.Reads.Count(k => k == key));
+        }
+
+        Assert.Equal([SpriteKey], decodes);
+        if (clipsPresent)
+        {
+            Assert.Empty(failures);
+            Assert.All(Enumerable.Range(1, count + 1), id => Assert.True(entities.GetEntity(id)!.Handle.Find("Body")!.GetComponent<ClipPlayer>()!.HasClip("idle")));
+        }
+        else
+        {
+            Assert.Equal(count + 1, failures.Count);
+            Assert.All(failures, f => Assert.Contains("animal.clips.json", f, StringComparison.Ordinal));
+        }
+    }
+
     private sealed class PlainLogic : EntityLogic;
 }
