@@ -520,12 +520,6 @@ public sealed class ArcadeGame : GameBase
                 touchGO = obj;
                 events.Fire(this, new EnemyEventArgs(EnemyEventType.TouchEnemy, obj));
                 GameEntry.DataNode.SetData("TouchAnimalPos", point);
-                if (PlayerService.Instance.UserData.GuideIndex == 3)
-                {
-                    events.Fire(this, new UIEventArgs(UIEventType.NextGuide, 3));
-                    PlayerService.Instance.NextGuide();
-                }
-
                 break;
         }
     }
@@ -564,6 +558,7 @@ public sealed class ArcadeGame : GameBase
                 CreateEnemy(info.level, info.pos, null, merge: false);
                 break;
             case BattleEventType.MergeCreateEnemy when ne.UserData is CreateEnemyInfo info:
+                FinishDragGuide();
                 CreateEnemy(info.level, info.pos, null, merge: true);
                 break;
             case BattleEventType.FireSkill:
@@ -588,6 +583,20 @@ public sealed class ArcadeGame : GameBase
             case BattleEventType.DropTreasure:
                 CreateProp();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The drag step is done when the two animals have merged, not when one is pressed: a press alone would close the
+    /// overlay and leave two unmerged animals. Advanced before the merged animal comes, so it stays where it was made.
+    /// </summary>
+    private void FinishDragGuide()
+    {
+        var player = PlayerService.Instance;
+        if (player.UserData.GuideIndex == 3)
+        {
+            player.NextGuide();
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NextGuide, 3));
         }
     }
 
