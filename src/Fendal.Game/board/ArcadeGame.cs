@@ -15,6 +15,9 @@ public sealed class ArcadeGame : GameBase
     public const int DropBoxTypeId = 2001;
     public const int BuildTypeId = 2002;
     public const int MergeEffectTypeId = 4001;
+
+    /// <summary>The burst a drop box opens with.</summary>
+    public const int BoxBurstTypeId = 4003;
     public const int PropTypeId = 5001;
     public const int SkillId = 1;
     public const float PressRayLength = 0.1f;
@@ -58,6 +61,9 @@ public sealed class ArcadeGame : GameBase
 
     public IReadOnlyList<MapEntiy> MapEntiys => mapEntiys;
 
+    /// <summary>The small shake of a new highest level, when the player keeps screen shake on.</summary>
+    public ScreenShake Shake { get; } = new();
+
     /// <summary>The animal under the finger, if any.</summary>
     public SceneObject? TouchGO => touchGO;
 
@@ -75,6 +81,7 @@ public sealed class ArcadeGame : GameBase
         mapEntiys = [];
         m_FailedMaps = 0;
         GameEntry.Event.Subscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Subscribe(UIEventArgs.EventId, OnUIEvent);
         CreateAllMap();
 
         // The timer runs from the start and waits out the tutorial in its tick, so a new player gets boxes as
@@ -92,6 +99,7 @@ public sealed class ArcadeGame : GameBase
     {
         base.Shutdown();
         GameEntry.Event.Unsubscribe(BattleEventArgs.EventId, OnBattleEvent);
+        GameEntry.Event.Unsubscribe(UIEventArgs.EventId, OnUIEvent);
     }
 
     public void StartGame() => isStart = true;
@@ -102,6 +110,7 @@ public sealed class ArcadeGame : GameBase
         CheckSkill(elapseSeconds);
         var input = GameEntry.Input.State;
         var camera = GameEntry.MainCamera;
+        Shake.Update(camera.SceneObject.Transform, elapseSeconds);
 
         var hasTouch = input.TouchCount > 0;
         var touch = hasTouch ? input.GetTouch(0) : default;
@@ -157,7 +166,7 @@ public sealed class ArcadeGame : GameBase
     }
 
     /// <summary>Creates an animal of <paramref name="level"/>; a new one (no record) is added to the player first.</summary>
-    public void CreateEnemy(int level, Vector3 pos, MapEnemyInfo? mapInfo, bool merge)
+    public void CreateEnemy(int level, Vector3 pos, MapEnemyInfo? mapInfo, bool merge, bool popIn = false)
     {
         var row = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(level);
         if (row is null)
@@ -186,7 +195,7 @@ public sealed class ArcadeGame : GameBase
         }
 
         var entity = GameEntry.Entity;
-        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge, RandomPlace = random });
+        entity.ShowEnemy(new EnemyEntiyData(EntityExtension.GenerateSerialId(), row.AssetsId, level, map.Id, map.MapName, mapInfo) { Position = pos, PopIn = merge || popIn, RandomPlace = random });
         if (merge)
         {
             entity.ShowEffect(new EffectData(EntityExtension.GenerateSerialId(), MergeEffectTypeId, 0, string.Empty, 1f, 5000) { Position = pos });
@@ -520,12 +529,6 @@ public sealed class ArcadeGame : GameBase
                 touchGO = obj;
                 events.Fire(this, new EnemyEventArgs(EnemyEventType.TouchEnemy, obj));
                 GameEntry.DataNode.SetData("TouchAnimalPos", point);
-                if (PlayerService.Instance.UserData.GuideIndex == 3)
-                {
-                    events.Fire(this, new UIEventArgs(UIEventType.NextGuide, 3));
-                    PlayerService.Instance.NextGuide();
-                }
-
                 break;
         }
     }
@@ -561,9 +564,10 @@ public sealed class ArcadeGame : GameBase
                 enemyNum--;
                 break;
             case BattleEventType.CreateEnemy when ne.UserData is CreateEnemyInfo info:
-                CreateEnemy(info.level, info.pos, null, merge: false);
+                CreateEnemy(info.level, info.pos, null, merge: false, popIn: info.popIn);
                 break;
             case BattleEventType.MergeCreateEnemy when ne.UserData is CreateEnemyInfo info:
+                FinishDragGuide();
                 CreateEnemy(info.level, info.pos, null, merge: true);
                 break;
             case BattleEventType.FireSkill:
@@ -588,6 +592,28 @@ public sealed class ArcadeGame : GameBase
             case BattleEventType.DropTreasure:
                 CreateProp();
                 break;
+        }
+    }
+
+    private void OnUIEvent(object? sender, GameEventArgs e)
+    {
+        if (e is UIEventArgs { EventType: UIEventType.NewAnimalLevel } && PlayerService.Instance.UserData.GameShake)
+        {
+            Shake.Start();
+        }
+    }
+
+    /// <summary>
+    /// The drag step is done when the two animals have merged, not when one is pressed: a press alone would close the
+    /// overlay and leave two unmerged animals. Advanced before the merged animal comes, so it stays where it was made.
+    /// </summary>
+    private void FinishDragGuide()
+    {
+        var player = PlayerService.Instance;
+        if (player.UserData.GuideIndex == 3)
+        {
+            player.NextGuide();
+            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NextGuide, 3));
         }
     }
 

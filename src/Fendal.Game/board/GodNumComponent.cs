@@ -17,6 +17,18 @@ public sealed class GodNumComponent : Component
 
     public int m_InstancePoolCapacity = 16;
 
+    /// <summary>Coins per larger payment.</summary>
+    public const int CoinsPerPayment = 3;
+
+    /// <summary>
+    /// A payment is larger, and sends coins to the counter, when it is worth at least this share of the board's
+    /// production per second: with a few animals every payment shows, on a full board only the high levels do.
+    /// </summary>
+    public const double LargerPaymentShare = 0.1;
+
+    // The label's bottom sits on the head: the label's half height above the picture's top.
+    private const float LabelLift = 45f;
+
     // An animal pays the same amount every time, so the texts repeat; bounded, emptied when full.
     private const int TextCacheSize = 128;
 
@@ -24,6 +36,9 @@ public sealed class GodNumComponent : Component
     private readonly Dictionary<double, string> m_Texts = [];
     private ObjectPool<GodNumItemObject>? m_GodNumItemObjectPool;
     private Canvas? m_CachedCanvas;
+
+    /// <summary>The coins that fly to the gold counter.</summary>
+    public GoldCoinFlight Coins { get; } = new();
 
     /// <summary>Labels on screen now.</summary>
     public IReadOnlyList<GodNumItem> ActiveItems => m_ActiveGodNumItems;
@@ -62,6 +77,8 @@ public sealed class GodNumComponent : Component
         }
 
         var root = m_HPBarInstanceRoot;
+        Coins.Clear();
+        Coins.SetRoot(root);
         m_GodNumItemObjectPool = pools.CreatePool(PoolName, () => new GodNumItemObject(GodNumItem.Create(root)), m_InstancePoolCapacity);
     }
 
@@ -81,16 +98,42 @@ public sealed class GodNumComponent : Component
             return;
         }
 
-        if (owner is not null && owner.ActiveInHierarchy && TryGetLocalPoint(owner.Transform.Position, out var local))
+        if (owner is not null && owner.ActiveInHierarchy && TryGetLocalPoint(HeadOf(owner, out var lift), out var local))
         {
-            item.m_CachedTransform!.AnchoredPosition = local;
+            item.m_CachedTransform!.AnchoredPosition = local + new Vector2(0f, lift);
             item.m_Animator?.Play(GodNumItem.AnimationState, 0, 0f);
+            if (IsLargerPayment(num))
+            {
+                FlyCoins(local, CoinsPerPayment);
+            }
         }
 
         // One callback per pooled label, not one per payment.
         item.HideCallback ??= HideCallbackOf(item);
         GameEntry.Timer.Once(ShowSeconds, item.HideCallback);
     }
+
+    /// <summary>Whether a payment of <paramref name="num"/> sends coins: see <see cref="LargerPaymentShare"/>.</summary>
+    public static bool IsLargerPayment(double num)
+    {
+        var product = GameEntry.DataNode?.GetData<double>("AnimalProduct") ?? 0d;
+        return num > 0 && num >= product * LargerPaymentShare;
+    }
+
+    /// <summary>Sends coins from a point of the labels' container to the gold counter, when the home screen shows it.</summary>
+    public int FlyCoins(Vector2 from, int count)
+    {
+        if (GoldCounter() is not { } to)
+        {
+            return 0;
+        }
+
+        return Coins.Launch(from, to, count);
+    }
+
+    /// <summary>Sends coins from a world point (a treasure, a reward) to the gold counter.</summary>
+    public int FlyCoins(Vector3 world, int count) =>
+        TryGetLocalPoint(world, out var from) ? FlyCoins(from, count) : 0;
 
     /// <summary>Takes a label back (the name is historical: it hides a floating number).</summary>
     public void HideHPBar(GodNumItem item)
@@ -116,6 +159,8 @@ public sealed class GodNumComponent : Component
         {
             m_ActiveGodNumItems[i].m_Animator?.Update(elapseSeconds);
         }
+
+        Coins.Update(elapseSeconds);
     }
 
     // Apart from ShowGodNum: a lambda there would capture the item and make its closure on every payment.
@@ -142,6 +187,38 @@ public sealed class GodNumComponent : Component
         text = "+" + MathUtils.GetFormatData(num);
         m_Texts[num] = text;
         return text;
+    }
+
+    /// <summary>
+    /// The top middle of the owner's picture (its collider is the picture's box), or its position when it has none;
+    /// <paramref name="lift"/> is how far above that the label's centre goes.
+    /// </summary>
+    private static Vector3 HeadOf(SceneObject owner, out float lift)
+    {
+        var position = owner.Transform.Position;
+        if (owner.GetComponent<BoxCollider2D>() is { } box)
+        {
+            box.GetWorldBox(out var centre, out var half);
+            lift = LabelLift;
+            return new Vector3(centre.X, centre.Y + half.Y, position.Z);
+        }
+
+        lift = 0f;
+        return position;
+    }
+
+    /// <summary>The gold counter's centre in the labels' container, when the home screen is open.</summary>
+    private Vector2? GoldCounter()
+    {
+        var uiRoot = m_HPBarInstanceRoot?.Parent?.RectTransform;
+        if (uiRoot is null || GameEntry.UI?.GetUIForm(UIFormId.HomeForm) is not HomeForm home
+            || !home.gameObjects.TryGetValue("GoldIcon", out var icon) || icon.RectTransform is not { } target)
+        {
+            return null;
+        }
+
+        var local = uiRoot.InverseTransformPoint(target.Position);
+        return new Vector2(local.X, local.Y);
     }
 
     /// <summary>

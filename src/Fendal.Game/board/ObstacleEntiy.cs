@@ -72,6 +72,25 @@ public class ObstacleEntiy : Entity
         }
     }
 
+    /// <summary>Seconds from the touch to the animal's coming out.</summary>
+    public const float BurstSeconds = 0.25f;
+
+    private static void Release(int level, Vector3 position, MapBoxInfo? box)
+    {
+        var player = PlayerService.Instance;
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(level, position) { popIn = true }));
+        if (box is not null)
+        {
+            player.RemoveBox(box);
+        }
+
+        if (player.UserData.GuideIndex == 1)
+        {
+            player.NextGuide();
+            GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.NextGuide, 1));
+        }
+    }
+
     private void Open()
     {
         var player = PlayerService.Instance;
@@ -83,22 +102,15 @@ public class ObstacleEntiy : Entity
             return;
         }
 
+        // The box bursts at once; its animal pops out when the burst has opened. The record keeps the box until then,
+        // so a run that ends in between finds the box again rather than losing it.
         var level = m_ObsData?.Level ?? 1;
-        GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(level, CachedTransform.Position)));
-        dead = true;
+        var position = CachedTransform.Position;
         var box = m_ObsData?.BoxInfo;
+        dead = true;
+        GameEntry.Entity.ShowEffect(new EffectData(EntityExtension.GenerateSerialId(), ArcadeGame.BoxBurstTypeId, 0, string.Empty, 1f, 5000) { Position = position });
         GameEntry.Entity.HideEntity(this);
-        if (box is not null)
-        {
-            player.RemoveBox(box);
-        }
-
-        if (record.GuideIndex == 1)
-        {
-            player.NextGuide();
-            GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.NextGuide, 1));
-        }
-
+        GameEntry.Timer.Once(BurstSeconds, () => Release(level, position, box));
         GameEntry.Event.Fire(this, new TaskEventArgs(7));
         GameEntry.Sound.PlayUISound(4);
         GameEntry.SDK.OnEvent(30007);

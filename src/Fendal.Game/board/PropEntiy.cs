@@ -23,6 +23,8 @@ public class PropEntiy : Entity
 
     public bool Dead => dead;
 
+    private const float BobShare = 0.1f;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
@@ -34,7 +36,9 @@ public class PropEntiy : Entity
     protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
     {
         base.OnAttachTo(parentEntity, parentTransform, userData);
-        KeepInsideMap(parentEntity, m_PropData?.RandomPlace == true);
+        // The treasure bobs 14 px above its resting picture (about a tenth of its height): room for that under the line.
+        var headroom = SceneObject.GetComponent<BoxCollider2D>() is { } collider ? collider.Size.Y * BobShare : 0f;
+        KeepInsideMap(parentEntity, m_PropData?.RandomPlace == true, headroom);
     }
 
     protected override void OnShow(object? userData)

@@ -9,6 +9,9 @@ public sealed class CreateEnemyInfo
 
     public Vector3 pos;
 
+    /// <summary>Grows in with a bounce, as an animal out of a drop box does.</summary>
+    public bool popIn;
+
     public CreateEnemyInfo()
     {
     }

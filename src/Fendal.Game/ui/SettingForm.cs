@@ -9,6 +9,11 @@ public sealed class SettingForm : UGuiForm
     private const string SoundMutedKey = "Setting.SoundMuted";
     private const string UISoundMutedKey = "Setting.UISoundMuted";
 
+    /// <summary>A switch that is on shows green, one that is off grey, so the state reads without the caption.</summary>
+    public const string OnSprite = "common/common_btn_green";
+
+    public const string OffSprite = "common/common_btn_gray";
+
     public bool MusicMuted;
 
     public bool SoundMuted;
@@ -19,15 +24,27 @@ public sealed class SettingForm : UGuiForm
     /// <summary>The sound switch's caption, bound by node name.</summary>
     public Text? mAudioText { get; private set; }
 
+    /// <summary>The music switch, bound by node name.</summary>
+    public Image? mMusicButton { get; private set; }
+
+    /// <summary>The sound switch, bound by node name.</summary>
+    public Image? mAudioButton { get; private set; }
+
     /// <summary>Reads both switches from the settings store and shows their captions.</summary>
     public void InitData()
     {
         var setting = GameEntry.Setting;
         MusicMuted = setting?.GetBool(MusicMutedKey, false) ?? false;
-        mMusicText?.Value = MusicMuted ? "关闭" : "开启";
+        ShowSwitch(mMusicButton, mMusicText, !MusicMuted);
 
         SoundMuted = setting?.GetBool(SoundMutedKey, false) ?? false;
-        mAudioText?.Value = SoundMuted ? "关闭" : "开启";
+        ShowSwitch(mAudioButton, mAudioText, !SoundMuted);
+    }
+
+    private static void ShowSwitch(Image? button, Text? caption, bool on)
+    {
+        caption?.Value = on ? "开启" : "关闭";
+        UIUtils.UpdateImageInAtlas(button, "common", on ? OnSprite : OffSprite);
     }
 
     protected override void OnOpen(object? userData)

@@ -43,6 +43,11 @@ public static class UISetup
     public static int? OpenNamedForm(UIComponent ui, string form)
     {
         ArgumentNullException.ThrowIfNull(ui);
+        if (form.StartsWith(ScreenStages.Prefix, StringComparison.Ordinal) && ScreenStages.TryStart(form[ScreenStages.Prefix.Length..]))
+        {
+            return null;
+        }
+
         if (!TryParseNamedForm(form, out var formId, out var userData))
         {
             Log.Warning("Can not load UI form '{0}' from data table.", form);

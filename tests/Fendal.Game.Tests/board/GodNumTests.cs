@@ -52,6 +52,90 @@ public sealed class GodNumTests
     }
 
     [Fact]
+    public void ALabel_RisesFromAboveTheHead_NotOverTheFace()
+    {
+        using var game = new GameHarness();
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
+        var animal = new SceneObject("animal");
+        game.App.Scene.AddRoot(animal);
+        animal.Transform.Position = new Vector3(2.7f, 4.8f, 0);
+
+        // The picture's box: 1.2 high with its middle 0.6 above the feet, so the head is at 6.0.
+        animal.AddComponent(new BoxCollider2D { Size = new Vector2(1.2f, 1.2f), Offset = new Vector2(0f, 0.6f) });
+        GameEntry.GodNum.ShowGodNum(animal, 1);
+
+        var label = Assert.Single(GameEntry.GodNum.ActiveItems).m_CachedTransform!;
+        Assert.Equal(270, label.AnchoredPosition.X, 3);
+        Assert.Equal(600 + 45, label.AnchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(100, 9.99, 0)] // under a tenth of the production per second: the label only
+    [InlineData(100, 10, GodNumComponent.CoinsPerPayment)]
+    [InlineData(0, 1, GodNumComponent.CoinsPerPayment)] // an empty board's first income
+    public void ALargerPayment_SendsCoinsToTheGoldCounter_FromThePool(double product, double payment, int coins)
+    {
+        using var home = new Home.HomeGame();
+        var game = home.Game;
+        var godNum = GameEntry.GodNum;
+        GameEntry.DataNode.SetData("AnimalProduct", product);
+        var animal = new SceneObject("animal");
+        game.App.Scene.AddRoot(animal);
+
+        godNum.ShowGodNum(animal, payment);
+        Assert.Equal(coins, godNum.Coins.FlyingCount);
+        if (coins == 0)
+        {
+            return;
+        }
+
+        var made = godNum.Coins.Coins.ToArray();
+        var counter = home.Node("GoldIcon").RectTransform!;
+        var root = godNum.m_HPBarInstanceRoot!.Parent!.RectTransform!;
+        var target = root.InverseTransformPoint(counter.Position);
+        game.Frames(20);
+        Assert.Contains(made, c => c.ActiveInHierarchy);
+        game.Until("the coins reach the counter", () => godNum.Coins.FlyingCount == 0);
+        Assert.All(made, c => Assert.False(c.ActiveInHierarchy));
+
+        godNum.ShowGodNum(animal, payment);
+        Assert.Equal(made, godNum.Coins.Coins.ToArray());
+        game.Frames(20);
+        var near = made.Min(c => Vector2.Distance(c.RectTransform!.AnchoredPosition, new Vector2(target.X, target.Y)));
+        game.Until("the coins reach the counter again", () => godNum.Coins.FlyingCount == 0);
+        Assert.True(near < 400, $"the coins should end at the counter, nearest {near}");
+    }
+
+    [Fact]
+    public void CoinFlights_AfterTheFirst_AllocateNothing()
+    {
+        using var game = new GameHarness();
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
+        var coins = new GoldCoinFlight();
+        var root = new SceneObject("coins", isUI: true);
+        game.App.Scene.AddRoot(root);
+        coins.SetRoot(root);
+        coins.Launch(Vector2.Zero, new Vector2(300, 800), GoldCoinFlight.Capacity);
+        for (var i = 0; i < 60; i++)
+        {
+            coins.Update(1 / 60f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var payment = 0; payment < 50; payment++)
+        {
+            coins.Launch(new Vector2(payment, 0), new Vector2(300, 800), 3);
+            for (var i = 0; i < 10; i++)
+            {
+                coins.Update(1 / 60f);
+            }
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(GoldCoinFlight.Capacity, coins.Coins.Length);
+    }
+
+    [Fact]
     public void APaymentFromAHiddenAnimal_ShowsTheTextWhereTheLabelWas()
     {
         using var game = new GameHarness();

@@ -23,6 +23,8 @@ public sealed class SettingFormTests
         return Assert.IsType<SettingForm>(ui.GetUIForm(UIFormId.SettingForm));
     }
 
+    private static string SwitchSprite(string caption) => caption == "开启" ? SettingForm.OnSprite : SettingForm.OffSprite;
+
     [Theory]
     [InlineData(false, false, "开启", "开启")]
     [InlineData(true, false, "关闭", "开启")]
@@ -39,6 +41,7 @@ public sealed class SettingFormTests
 
         Assert.Equal(musicCaption, form.mMusicText!.Value);
         Assert.Equal(soundCaption, form.mAudioText!.Value);
+        game.Until("the switches show their state", () => form.mMusicButton!.Sprite?.Name == SwitchSprite(musicCaption) && form.mAudioButton!.Sprite?.Name == SwitchSprite(soundCaption));
         Assert.Contains(80001, game.AnalyticsIds());
         Assert.Equal("UI Group - Middle", form.SceneObject.Parent!.Name);
         Assert.Equal(10100, form.Depth);
@@ -54,6 +57,8 @@ public sealed class SettingFormTests
         Assert.True(click.Invoke());
         Assert.True(game.App.Services.Setting.GetBool("Setting.MusicMuted"));
         Assert.Equal("关闭", form.mMusicText!.Value);
+        game.Until("the music switch turns grey", () => form.mMusicButton!.Sprite?.Name == SettingForm.OffSprite);
+        Assert.Equal(SettingForm.OnSprite, form.mAudioButton!.Sprite?.Name);
         Assert.True(game.App.Services.Sound.IsMuted("Music"));
         Assert.Contains(80003, game.AnalyticsIds());
 

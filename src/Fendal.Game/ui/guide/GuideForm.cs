@@ -18,6 +18,8 @@ public sealed class GuideForm : UGuiForm
     private const string HandClipSet = "hand";
     private const int DragStep = 3;
     private const float DragSeconds = 1f;
+    private const float HintBelow = -250f;
+    private const float HintAbove = 190f;
 
     private bool m_HandFrozen;
     private bool m_Dragging;
@@ -26,6 +28,9 @@ public sealed class GuideForm : UGuiForm
     public Image? m_Finger { get; private set; }
 
     public GuideOutMask? m_Mask { get; private set; }
+
+    /// <summary>The step's hint, under the finger (over it when the finger is near the bottom edge).</summary>
+    public Text? m_Hint { get; private set; }
 
     public ClipPlayer? m_Hand { get; private set; }
 
@@ -72,6 +77,44 @@ public sealed class GuideForm : UGuiForm
         }
 
         PoseHand();
+        ShowHint();
+    }
+
+    /// <summary>The words under the finger for a step, or null for a step that has none.</summary>
+    public static string? HintFor(int guideIndex) => guideIndex switch
+    {
+        1 => "点击打开礼盒",
+        2 => "点击购买动物",
+        3 => "拖动相同的动物合成",
+        _ => null,
+    };
+
+    private void ShowHint()
+    {
+        if (m_Hint is null)
+        {
+            return;
+        }
+
+        var hint = PlayerService.HasInstance ? HintFor(PlayerService.Instance.UserData.GuideIndex) : null;
+        m_Hint.Value = hint ?? string.Empty;
+        m_Hint.SceneObject.SetActive(hint is not null);
+        PlaceHint();
+    }
+
+    // Under the finger unless that runs off the bottom of the screen, as it would under the quick-buy button.
+    private void PlaceHint()
+    {
+        if (m_Hint is null || m_Finger is null || m_Mask is null)
+        {
+            return;
+        }
+
+        var hint = m_Hint.RectTransform;
+        var bottom = m_Mask.RectTransform.Rect.Min.Y;
+        var fingerY = DragPath is { } path ? MathF.Min(path.From.Y, path.To.Y) : m_Finger.RectTransform.LocalPosition.Y;
+        var below = fingerY + HintBelow - (hint.SizeDelta.Y / 2f) >= bottom;
+        hint.AnchoredPosition = new Vector2(hint.AnchoredPosition.X, below ? HintBelow : HintAbove);
     }
 
     protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
@@ -86,6 +129,7 @@ public sealed class GuideForm : UGuiForm
             if (!m_Dragging && m_Mask.MiddlePos != before)
             {
                 PlaceFingerOnHole();
+                PlaceHint();
             }
         }
 

@@ -37,6 +37,7 @@ public sealed class HomeForm : UGuiForm
     private int m_SkillTextSeconds = -1;
     private string? m_SkillText;
     private bool m_WaitingForRecord;
+    private bool? m_QuickBuyShort;
 
     /// <summary>The animal quick buy buys: an entry of the player record itself, kept from one choice to the next.</summary>
     public AnimalBuyInfo? buyInfo;
@@ -149,11 +150,40 @@ public sealed class HomeForm : UGuiForm
         }
 
         mQuickBuyPrice?.Value = MathUtils.GetFormatData(buyInfo.price);
+        ShowQuickBuyAffordable(record.Gold);
         if (GameEntry.DataTable.GetDataTable<GMEnemyInfo>()?.GetDataRow(buyInfo.id) is { } row)
         {
             UIUtils.UpdateImageInAtlas(mQuickBuyIcon, "PigIcon", row.Icon);
         }
     }
+
+    /// <summary>Whether the quick-buy price is more than the gold, as the button shows it now (null before first shown).</summary>
+    public bool? QuickBuyShort => m_QuickBuyShort;
+
+    /// <summary>
+    /// Greys the quick-buy button and reddens its price while the gold is short, and back once it is enough. Runs on
+    /// gold changes, not per frame, and touches the pictures only when the state flips.
+    /// </summary>
+    private void ShowQuickBuyAffordable(double gold)
+    {
+        if (buyInfo is null)
+        {
+            return;
+        }
+
+        var isShort = gold < buyInfo.price;
+        if (m_QuickBuyShort == isShort)
+        {
+            return;
+        }
+
+        m_QuickBuyShort = isShort;
+        mQuickBuyPrice?.Color = isShort ? QuickBuyShortColor : Color.White;
+        var button = mQuickBuyRT?.SceneObject.GetComponent<Image>();
+        UIUtils.UpdateImageInAtlas(button, "common", isShort ? "common/common_btn_gray" : "common/common_btn_orange");
+    }
+
+    private static readonly Color QuickBuyShortColor = new(1f, 0.27f, 0.22f);
 
     /// <summary>Shows the auto-merge skill's running or cool-down time.</summary>
     public void CheckSkill()
@@ -447,6 +477,7 @@ public sealed class HomeForm : UGuiForm
                 if (ne.UserData is double gold)
                 {
                     mGoldText?.Value = MathUtils.GetFormatData(gold);
+                    ShowQuickBuyAffordable(gold);
                 }
 
                 break;

@@ -100,9 +100,16 @@ public sealed class BoardEntityTests
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchBox, box.SceneObject));
         game.Frames(2);
 
+        // The burst plays first; until the animal is out the record keeps the box.
+        Assert.False(box.Available);
+        Assert.Empty(created);
+        Assert.Equal(1, GameEntry.Entity.CountEntities(AssetUtility.GetEntityAsset("Effect/BoxBurst"), includeLoading: true));
+        Assert.Contains(info, record.MapDatas.Find(m => m.Id == 1001)!.MapBoxInfos);
+
+        game.Until("the animal comes out of the burst", () => created.Count > 0);
         Assert.Equal(3, Assert.Single(created).level);
         Assert.Equal(where, created[0].pos);
-        Assert.False(box.Available);
+        Assert.True(created[0].popIn);
         Assert.DoesNotContain(info, record.MapDatas.Find(m => m.Id == 1001)!.MapBoxInfos);
         Assert.Contains(7, tasks);
         Assert.Contains(30007, game.AnalyticsIds());

@@ -48,6 +48,29 @@ public sealed class GuideFormTests
         Assert.Equal(1f, form.m_Hand.Speed);
     }
 
+    // The quick-buy button sits at the bottom edge: its hint goes over the finger rather than off the screen.
+    [Theory]
+    [InlineData(1, "点击打开礼盒", -300f, true)]
+    [InlineData(2, "点击购买动物", -850f, false)]
+    [InlineData(3, "拖动相同的动物合成", 0f, true)]
+    public void EachStep_ShowsItsHintNextToTheFinger_OnTheScreen(int step, string hint, float targetY, bool under)
+    {
+        using var guide = new GuideGame();
+        PlayerService.Instance.UserData.GuideIndex = step;
+        guide.Button.AnchoredPosition = new Vector2(0, targetY);
+        var form = guide.Open(guide.Button);
+
+        var text = form.m_Hint!;
+        Assert.True(text.SceneObject.ActiveInHierarchy);
+        Assert.Equal(hint, text.Value);
+        Assert.Equal(under, text.RectTransform.LocalPosition.Y < 0f);
+        var root = guide.UIRoot.RectTransform!;
+        var low = root.InverseTransformPoint(text.RectTransform.TransformPoint(new Vector3(0, -text.RectTransform.SizeDelta.Y / 2f, 0)));
+        var high = root.InverseTransformPoint(text.RectTransform.TransformPoint(new Vector3(0, text.RectTransform.SizeDelta.Y / 2f, 0)));
+        Assert.InRange(low.Y, root.Rect.Min.Y, root.Rect.Max.Y);
+        Assert.InRange(high.Y, root.Rect.Min.Y, root.Rect.Max.Y);
+    }
+
     [Fact]
     public void TargetThatMoves_TakesTheHoleAndTheFingerWith_ButAStillOneIsNotRebuilt()
     {

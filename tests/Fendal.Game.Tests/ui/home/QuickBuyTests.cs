@@ -59,6 +59,33 @@ public sealed class QuickBuyTests
     }
 
     [Fact]
+    public void Button_GreysWhileGoldIsShort_AndComesBackWhenItIsEnough()
+    {
+        using var home = new HomeGame();
+        PrepareLevelOne(home, 0, 5);
+        var button = home.Node("mQuickBuyRT").GetComponent<Fendal.Engine.Image>()!;
+        var price = home.Form.mQuickBuyPrice!;
+        Assert.False(home.Form.QuickBuyShort);
+
+        void ShowsShort(bool isShort, string why)
+        {
+            home.Game.Until(why, () => home.Form.QuickBuyShort == isShort && button.Sprite?.Name == (isShort ? "common/common_btn_gray" : "common/common_btn_orange"));
+            Assert.Equal(isShort, price.Color != Fendal.Engine.Color.White);
+        }
+
+        PlayerService.Instance.CostGold(0.5);
+        ShowsShort(true, "the button greys once gold is short");
+
+        PlayerService.Instance.AddGold(0.5);
+        ShowsShort(false, "the button comes back once gold is enough");
+
+        // Buying raises the price past the gold left: short again without any gold event after it.
+        home.Game.Step("tap quick buy", () => home.Tap("mQuickBuyRT"));
+        home.Game.Frames(2);
+        ShowsShort(true, "the raised price is short");
+    }
+
+    [Fact]
     public void Tap_WithTooLittleGold_OffersFreeGoldAndSpendsNothing()
     {
         using var home = new HomeGame();
