@@ -103,6 +103,9 @@ internal sealed class FendalGame : Game
         _input = new DesktopInput(_app.Input.State);
     }
 
+    /// <summary>Whether the scene is drawn yet (until the loading screen has its pictures, the window shows its background).</summary>
+    internal bool SceneShown => _sceneReady;
+
     /// <summary>The running game, once initialised.</summary>
     internal GameRun? App => _app;
 

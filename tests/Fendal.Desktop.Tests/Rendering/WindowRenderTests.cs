@@ -32,6 +32,14 @@ public sealed class WindowRenderTests
 
             Microsoft.Xna.Framework.Color[]? pixels = null;
             int width = 0, height = 0;
+            // A loaded machine can take more than a few frames before the scene replaces the loading background.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!game.SceneShown && clock.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                game.RunOneFrame();
+            }
+
+            Assert.True(game.SceneShown, "the scene was not drawn within 30 s");
             game.AfterRender = g => pixels = g.ReadBackBuffer(out width, out height);
             for (var i = 0; i < 5; i++)
             {
