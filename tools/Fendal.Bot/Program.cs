@@ -1,0 +1,41 @@
+using System.Globalization;
+using Fendal.Bot;
+using Spectre.Console;
+
+var options = new BotOptions();
+string outFolder = Path.Combine("docs", "balance");
+for (var i = 0; i + 1 < args.Length; i += 2)
+{
+    var value = args[i + 1];
+    options = args[i] switch
+    {
+        "--hours" => options with { Hours = double.Parse(value, CultureInfo.InvariantCulture) },
+        "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
+        "--step" => options with { Step = float.Parse(value, CultureInfo.InvariantCulture) },
+        "--session" => options with { SessionMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
+        "--away" => options with { AwayMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
+        _ => options,
+    };
+    if (args[i] == "--out")
+    {
+        outFolder = value;
+    }
+}
+
+var run = new BotRun(options);
+await AnsiConsole.Progress()
+    .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+    .StartAsync(async context =>
+    {
+        var task = context.AddTask("game hours played", maxValue: options.Hours * 3600);
+        await run.PlayAsync(played =>
+        {
+            task.Value = played;
+            task.Description = string.Create(CultureInfo.InvariantCulture, $"level {(run.Levels.Count == 0 ? 0 : run.Levels[^1].Level)}, {played / 3600:0.0} h played");
+        }).ConfigureAwait(false);
+        task.Value = task.MaxValue;
+    }).ConfigureAwait(false);
+
+Directory.CreateDirectory(outFolder);
+PacingReport.Write(run, options, outFolder);
+AnsiConsole.WriteLine(PacingReport.Summary(run));
