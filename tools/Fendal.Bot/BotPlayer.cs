@@ -53,11 +53,6 @@ internal sealed class BotPlayer
             return true;
         }
 
-        if (GameEntry.UI.HasUIForm(UIFormId.GuideForm))
-        {
-            return false;
-        }
-
         if (Shown<PropEntiy>().FirstOrDefault(p => !p.Dead) is { } prop)
         {
             TapWorld(prop.CachedTransform.Position, 0.3f);
@@ -71,7 +66,7 @@ internal sealed class BotPlayer
             return Count("box");
         }
 
-        if (Pairs(Record.NowMapId).FirstOrDefault() is { } pair)
+        if (Pairs(Record.NowMapId) is [var pair, ..])
         {
             DragWorld(VisiblePoint(pair.A), VisiblePoint(pair.B));
             m_Frames.RunUntil(() => pair.A.Dead || pair.B.Dead, 1.0);
@@ -111,7 +106,7 @@ internal sealed class BotPlayer
 
         foreach (var map in Record.MapDatas)
         {
-            if (map.Unlock && map.Id != Record.NowMapId && Pairs(map.Id).Any() && Buttons.Press(home, "OnMap"))
+            if (map.Unlock && map.Id != Record.NowMapId && Pairs(map.Id).Count > 0 && Buttons.Press(home, "OnMap"))
             {
                 m_Frames.RunUntil(() => GameEntry.UI.GetUIForm(UIFormId.MapForm) is not null, 3);
                 if (GameEntry.UI.GetUIForm(UIFormId.MapForm) is { } mapForm)
@@ -329,7 +324,7 @@ internal sealed class BotPlayer
         var list = new List<T>();
         foreach (var entity in GameEntry.Entity.GetAllLoadedEntities() ?? [])
         {
-            if (entity.Logic is T logic && OnScreen(logic.CachedTransform.Position))
+            if (entity.Logic is T logic && IsLive(logic) && OnScreen(logic.CachedTransform.Position))
             {
                 list.Add(logic);
             }
@@ -339,15 +334,17 @@ internal sealed class BotPlayer
     }
 
     private static List<EnemyBaseEntiy> Animals() =>
-        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead)];
+        [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead && IsLive(a))];
 
-    private static IEnumerable<(EnemyBaseEntiy A, EnemyBaseEntiy B)> Pairs(int mapId) =>
-        Animals()
+    private static List<(EnemyBaseEntiy A, EnemyBaseEntiy B)> Pairs(int mapId) =>
+        [.. Animals()
             .Where(a => a.EnemyData?.MapId == mapId && a.Level < Constant.Player.AnimalMaxLevel)
             .GroupBy(a => a.Level)
             .Where(g => g.Count() >= 2)
             .OrderBy(g => g.Key)
-            .Select(g => (g.First(), g.Skip(1).First()));
+            .Select(g => (g.First(), g.Skip(1).First()))];
+
+    private static bool IsLive(Entity entity) => entity.Available && entity.Visible && entity.SceneObject is not null;
 
     private static bool OnScreen(Vector3 world)
     {
