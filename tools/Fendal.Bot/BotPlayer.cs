@@ -20,6 +20,10 @@ namespace Fendal.Bot;
 internal sealed class BotPlayer
 {
     private const double ChoresEverySeconds = 300;
+
+    private static readonly (int Column, int Row)[] Grid =
+        [.. Enumerable.Range(-2, 5).SelectMany(c => Enumerable.Range(-2, 5).Select(r => (c, r))).OrderBy(p => (p.c * p.c) + (p.r * p.r))];
+
     private readonly BotFrames m_Frames;
     private readonly Random m_Random;
     private readonly HashSet<UIFormLogic> m_Answered = [];
@@ -53,17 +57,25 @@ internal sealed class BotPlayer
             return true;
         }
 
-        if (Shown<PropEntiy>().FirstOrDefault(p => !p.Dead) is { } prop)
+        foreach (var prop in Shown<PropEntiy>())
         {
-            TapWorld(prop.CachedTransform.Position, 0.3f);
-            return Count("treasure");
+            if (!prop.Dead && UncoveredPoint(prop) is { } at)
+            {
+                Tap(at);
+                return Count("treasure");
+            }
         }
 
-        if (Record.MapDatas.Find(m => m.Id == 1001) is { } first && first.MapAnimalInfos.Count <= Record.MaxAnimal
-            && Shown<ObstacleEntiy>().FirstOrDefault(b => b.GetType() == typeof(ObstacleEntiy) && !b.Dead) is { } box)
+        if (Record.MapDatas.Find(m => m.Id == 1001) is { } first && first.MapAnimalInfos.Count <= Record.MaxAnimal)
         {
-            TapWorld(box.CachedTransform.Position, 0.3f);
-            return Count("box");
+            foreach (var box in Shown<ObstacleEntiy>())
+            {
+                if (box.GetType() == typeof(ObstacleEntiy) && !box.Dead && UncoveredPoint(box) is { } at)
+                {
+                    Tap(at);
+                    return Count("box");
+                }
+            }
         }
 
         if (Pairs(Record.NowMapId) is [var pair, ..])
@@ -359,10 +371,10 @@ internal sealed class BotPlayer
         return new Vector2(screen.X, screen.Y);
     }
 
-    private void TapWorld(Vector3 at, float lift)
+    private void Tap(Vector2 world)
     {
         var input = GameRun.Current.Input.State;
-        var point = Screen(new Vector2(at.X, at.Y + lift));
+        var point = Screen(world);
         input.PointerDown(InputState.MousePointerId, point);
         m_Frames.Run(0.05);
         input.PointerUp(InputState.MousePointerId, point);
@@ -390,26 +402,29 @@ internal sealed class BotPlayer
     /// <summary>A point of the animal's body that no animal in front of it covers: where a player would take it.</summary>
     private static Vector2 VisiblePoint(EnemyBaseEntiy animal)
     {
-        var box = animal.SceneObject.GetComponent<BoxCollider2D>();
         var p = animal.CachedTransform.Position;
-        if (box is null)
+        return UncoveredPoint(animal) ?? new Vector2(p.X, p.Y + 0.4f);
+    }
+
+    /// <summary>A point of the entity's collider that nothing in front of it covers; null when it is all covered.</summary>
+    private static Vector2? UncoveredPoint(Entity entity)
+    {
+        if (entity.SceneObject.GetComponent<BoxCollider2D>() is not { } box)
         {
-            return new Vector2(p.X, p.Y + 0.4f);
+            return null;
         }
 
+        // From the middle outwards: the middle of a picture is where a finger goes.
         box.GetWorldBox(out var centre, out var half);
-        for (var row = 0; row < 5; row++)
+        foreach (var (column, row) in Grid)
         {
-            for (var column = 0; column < 5; column++)
+            var q = centre + (half * new Vector2(column / 2.5f, row / 2.5f));
+            if (ReferenceEquals(Physics2D.OverlapPoint(GameEntry.World, q), box))
             {
-                var q = centre + (half * new Vector2((column - 2) / 2.5f, (row - 2) / 2.5f));
-                if (ReferenceEquals(Physics2D.OverlapPoint(GameEntry.World, q), box))
-                {
-                    return q;
-                }
+                return q;
             }
         }
 
-        return new Vector2(p.X, p.Y + 0.4f);
+        return null;
     }
 }
