@@ -166,12 +166,13 @@ internal sealed class BotPlayer
         switch (top)
         {
             case UpgradeSuccessForm:
-                if (Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
+                // One video per reward: the offer stays up while the server books it.
+                if (first && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
                 {
                     return Count("video double");
                 }
 
-                if (Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
+                if (first && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
                 {
                     return Count("video gold");
                 }
