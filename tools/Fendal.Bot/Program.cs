@@ -22,6 +22,23 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     }
 }
 
+if (args.Contains("--compare-steps"))
+{
+    // The same first half hour at the game's own frame and at the bot's step, side by side.
+    var runs = new List<(float Step, BotRun Run)>();
+    foreach (var step in (float[])[1f / 60f, options.Step])
+    {
+        var half = new BotRun(options with { Hours = 0.5, Step = step, SessionMinutes = 0 });
+        await half.PlayAsync().ConfigureAwait(false);
+        runs.Add((step, half));
+        AnsiConsole.WriteLine(string.Create(CultureInfo.InvariantCulture, $"step {step:0.####} s: ") + PacingReport.Summary(half));
+    }
+
+    Directory.CreateDirectory(outFolder);
+    StepComparison.Write(runs, Path.Combine(outFolder, "step-compare.csv"));
+    return;
+}
+
 var run = new BotRun(options);
 await AnsiConsole.Progress()
     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
