@@ -23,6 +23,9 @@ internal sealed record BotOptions
     /// <summary>Stops early once this many upgrades are bought and the second map is open, together with <see cref="StopAtLevel"/>.</summary>
     public int StopAtUpgrades { get; init; }
 
+    /// <summary>Whether the player watches the rewarded videos (doubling, free animals, offline ×3, wheel spins).</summary>
+    public bool Videos { get; init; } = true;
+
     /// <summary>Where the game's and the server's data live; a fresh temporary folder when null.</summary>
     public string? WorkFolder { get; init; }
 }

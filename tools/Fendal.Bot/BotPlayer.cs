@@ -15,7 +15,8 @@ namespace Fendal.Bot;
 /// 7. Quick buy when the gold suffices and the map has room.
 /// 8. Now and then (by game time): claim tasks and achievements, spin the wheel, buy the shop's video animal.
 /// 9. A pair stands on another map: switch to it.
-/// The seed decides only where the bot's finger lands on a screen element.
+/// Without videos (a player who never watches one) every video offer is passed by and rewards are taken plain.
+/// The seed decides the steal's house.
 /// </summary>
 internal sealed class BotPlayer
 {
@@ -26,14 +27,16 @@ internal sealed class BotPlayer
 
     private readonly BotFrames m_Frames;
     private readonly Random m_Random;
+    private readonly bool m_WatchesVideos;
     private readonly HashSet<UIFormLogic> m_Answered = [];
     private double m_NextChores;
     private int m_Chore;
 
-    public BotPlayer(BotFrames frames, int seed)
+    public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true)
     {
         m_Frames = frames;
         m_Random = new Random(seed);
+        m_WatchesVideos = watchesVideos;
     }
 
     /// <summary>What the bot did, by kind, for the report.</summary>
@@ -167,12 +170,12 @@ internal sealed class BotPlayer
         {
             case UpgradeSuccessForm:
                 // One video per reward: the offer stays up while the server books it.
-                if (first && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
+                if (first && m_WatchesVideos && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
                 {
                     return Count("video double");
                 }
 
-                if (first && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
+                if (first && m_WatchesVideos && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
                 {
                     return Count("video gold");
                 }
@@ -193,7 +196,7 @@ internal sealed class BotPlayer
                 Close(top);
                 return Count("sign-in");
             case OfflineForm:
-                if (first && Buttons.Press(top, "OnVideoGetGoldx3"))
+                if (first && m_WatchesVideos && Buttons.Press(top, "OnVideoGetGoldx3"))
                 {
                     return Count("offline ×3");
                 }
@@ -236,8 +239,8 @@ internal sealed class BotPlayer
             case ZhuanpanForm:
                 if (first)
                 {
-                    var method = WheelRules.NeedsVideo(Record.ZhuanpanCout) ? "OnVideo" : "OnZhuanpan";
-                    if (!WheelRules.IsSpent(Record.ZhuanpanCout) && Buttons.Press(top, method))
+                    var video = WheelRules.NeedsVideo(Record.ZhuanpanCout);
+                    if (!WheelRules.IsSpent(Record.ZhuanpanCout) && (m_WatchesVideos || !video) && Buttons.Press(top, video ? "OnVideo" : "OnZhuanpan"))
                     {
                         return Count("wheel");
                     }
@@ -256,7 +259,7 @@ internal sealed class BotPlayer
                 Close(top);
                 return true;
             case UpgradeAnimalForm:
-                if (first)
+                if (first && m_WatchesVideos)
                 {
                     foreach (var button in Buttons.Find(root, "OnBuy"))
                     {

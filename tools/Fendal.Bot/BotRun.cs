@@ -62,7 +62,7 @@ internal sealed class BotRun
                 ConfigureLogging = b => b.ClearProviders(),
             }, cancellationToken).ConfigureAwait(false);
             var frames = new BotFrames(m_Clock, m_Bridge, m_Options.Step);
-            var player = new BotPlayer(frames, m_Options.Seed);
+            var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos);
             Player = player;
             var total = m_Options.Hours * 3600;
             var session = m_Options.SessionMinutes > 0 ? m_Options.SessionMinutes * 60 : double.MaxValue;

@@ -4,19 +4,25 @@ using Spectre.Console;
 
 var options = new BotOptions();
 string outFolder = Path.Combine("docs", "balance");
-for (var i = 0; i + 1 < args.Length; i += 2)
+for (var i = 0; i < args.Length; i++)
 {
-    var value = args[i + 1];
-    options = args[i] switch
+    if (args[i] == "--compare-steps" || i + 1 >= args.Length)
+    {
+        continue;
+    }
+
+    var value = args[++i];
+    options = args[i - 1] switch
     {
         "--hours" => options with { Hours = double.Parse(value, CultureInfo.InvariantCulture) },
         "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
         "--step" => options with { Step = float.Parse(value, CultureInfo.InvariantCulture) },
         "--session" => options with { SessionMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         "--away" => options with { AwayMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
+        "--videos" => options with { Videos = value is not ("no" or "false" or "0") },
         _ => options,
     };
-    if (args[i] == "--out")
+    if (args[i - 1] == "--out")
     {
         outFolder = value;
     }
