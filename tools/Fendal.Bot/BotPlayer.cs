@@ -83,7 +83,9 @@ internal sealed class BotPlayer
 
         if (Pairs(Record.NowMapId) is [var pair, ..])
         {
-            DragWorld(VisiblePoint(pair.A), VisiblePoint(pair.B));
+            // The tutorial's hand shows where to take the animal: a little above its feet.
+            var guided = Record.GuideIndex <= 3;
+            DragWorld(guided ? Grip(pair.A) : VisiblePoint(pair.A), guided ? Grip(pair.B) : VisiblePoint(pair.B));
             m_Frames.RunUntil(() => pair.A.Dead || pair.B.Dead, 1.0);
             return Count("merge");
         }
@@ -404,10 +406,12 @@ internal sealed class BotPlayer
     }
 
     /// <summary>A point of the animal's body that no animal in front of it covers: where a player would take it.</summary>
-    private static Vector2 VisiblePoint(EnemyBaseEntiy animal)
+    private static Vector2 VisiblePoint(EnemyBaseEntiy animal) => UncoveredPoint(animal) ?? Grip(animal);
+
+    private static Vector2 Grip(EnemyBaseEntiy animal)
     {
         var p = animal.CachedTransform.Position;
-        return UncoveredPoint(animal) ?? new Vector2(p.X, p.Y + 0.4f);
+        return new Vector2(p.X, p.Y + 0.4f);
     }
 
     /// <summary>A point of the entity's collider that nothing in front of it covers; null when it is all covered.</summary>
