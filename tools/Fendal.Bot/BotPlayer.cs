@@ -121,9 +121,10 @@ internal sealed class BotPlayer
             return Buttons.Press(home, method) && Count(method);
         }
 
+        var withPairs = MapsWithPairs();
         foreach (var map in Record.MapDatas)
         {
-            if (map.Unlock && map.Id != Record.NowMapId && Pairs(map.Id).Count > 0 && Buttons.Press(home, "OnMap"))
+            if (map.Unlock && map.Id != Record.NowMapId && withPairs.Contains(map.Id) && Buttons.Press(home, "OnMap"))
             {
                 m_Frames.RunUntil(() => GameEntry.UI.GetUIForm(UIFormId.MapForm) is not null, 3);
                 if (GameEntry.UI.GetUIForm(UIFormId.MapForm) is { } mapForm)
@@ -353,6 +354,10 @@ internal sealed class BotPlayer
 
     private static List<EnemyBaseEntiy> Animals() =>
         [.. (GameEntry.Entity.GetAllLoadedEntities() ?? []).Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead && IsLive(a))];
+
+    private static HashSet<int> MapsWithPairs() =>
+        [.. Animals().Where(a => a.Level < Constant.Player.AnimalMaxLevel && a.EnemyData is not null)
+            .GroupBy(a => (a.EnemyData!.MapId, a.Level)).Where(g => g.Count() >= 2).Select(g => g.Key.MapId)];
 
     private static List<(EnemyBaseEntiy A, EnemyBaseEntiy B)> Pairs(int mapId) =>
         [.. Animals()

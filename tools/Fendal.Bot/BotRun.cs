@@ -22,6 +22,7 @@ internal sealed class BotRun
     private readonly List<LevelReached> m_Levels = [];
     private double m_IdleSeconds;
     private double m_NextSample;
+    private double m_NextCheckpoint = 3600;
 
     public BotRun(BotOptions options) => m_Options = options;
 
@@ -45,8 +46,12 @@ internal sealed class BotRun
 
     public BotPlayer? Player { get; private set; }
 
-    /// <summary>Plays; <paramref name="progress"/> hears the game seconds played.</summary>
-    public async Task PlayAsync(Action<double>? progress = null, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Plays until the hours are played or <paramref name="cancellationToken"/> asks to stop (then it stops as a player
+    /// leaves, and what was measured stands); <paramref name="progress"/> hears the game seconds played,
+    /// <paramref name="checkpoint"/> is called every game hour.
+    /// </summary>
+    public async Task PlayAsync(Action<double>? progress = null, CancellationToken cancellationToken = default, Action? checkpoint = null)
     {
         var wall = Stopwatch.StartNew();
         var root = m_Options.WorkFolder ?? Path.Combine(Path.GetTempPath(), "fendal-bot-" + Guid.NewGuid().ToString("N"));
@@ -60,16 +65,15 @@ internal sealed class BotRun
                 Port = 0,
                 Time = m_Clock,
                 ConfigureLogging = b => b.ClearProviders(),
-            }, cancellationToken).ConfigureAwait(false);
+            }, CancellationToken.None).ConfigureAwait(false);
             var frames = new BotFrames(m_Clock, m_Bridge, m_Options.Step);
             var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos);
             Player = player;
             var total = m_Options.Hours * 3600;
             var session = m_Options.SessionMinutes > 0 ? m_Options.SessionMinutes * 60 : double.MaxValue;
             frames.AfterFrame = () => Observe(frames);
-            while (frames.PlaySeconds < total && !Done())
+            while (frames.PlaySeconds < total && !Done() && !cancellationToken.IsCancellationRequested)
             {
-                cancellationToken.ThrowIfCancellationRequested();
                 using var host = HeadlessHost.Start(new GameRunOptions
                 {
                     DataFolder = gameData,
@@ -82,7 +86,7 @@ internal sealed class BotRun
                 frames.Host = host;
                 var sessionEnd = Math.Min(total, frames.PlaySeconds + session);
                 var lastReport = frames.PlaySeconds;
-                while (frames.PlaySeconds < sessionEnd && !Done())
+                while (frames.PlaySeconds < sessionEnd && !Done() && !cancellationToken.IsCancellationRequested)
                 {
                     if (player.Act(frames.PlaySeconds))
                     {
@@ -104,13 +108,20 @@ internal sealed class BotRun
                         lastReport = frames.PlaySeconds;
                         progress?.Invoke(frames.PlaySeconds);
                     }
+
+                    if (frames.PlaySeconds >= m_NextCheckpoint)
+                    {
+                        m_NextCheckpoint = frames.PlaySeconds + 3600;
+                        PlaySeconds = frames.PlaySeconds;
+                        checkpoint?.Invoke();
+                    }
                 }
 
                 // Leaves as a player closes the game: what is not yet written is saved and uploaded first.
                 host.Run.MakeCurrent();
                 host.Run.SaveProgress(TimeSpan.FromSeconds(5));
                 frames.Host = null;
-                if (frames.PlaySeconds < total && !Done())
+                if (frames.PlaySeconds < total && !Done() && !cancellationToken.IsCancellationRequested)
                 {
                     m_Clock.Advance(TimeSpan.FromMinutes(m_Options.AwayMinutes));
                 }

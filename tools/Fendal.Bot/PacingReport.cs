@@ -8,6 +8,14 @@ internal static class PacingReport
 {
     public static void Write(BotRun run, BotOptions options, string folder)
     {
+        WriteCsv(run, folder);
+        PacingPlots.Save(run, options, folder);
+        File.WriteAllText(Path.Combine(folder, "summary.txt"), Summary(run));
+    }
+
+    /// <summary>The two tables only (written every game hour too, so a stopped run keeps them).</summary>
+    public static void WriteCsv(BotRun run, string folder)
+    {
         var levels = new StringBuilder("level,play_seconds,calendar_seconds\n");
         foreach (var l in run.Levels)
         {
@@ -22,7 +30,6 @@ internal static class PacingReport
         }
 
         File.WriteAllText(Path.Combine(folder, "samples.csv"), samples.ToString());
-        PacingPlots.Save(run, options, folder);
     }
 
     public static string Summary(BotRun run)

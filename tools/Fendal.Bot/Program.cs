@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Fendal.Bot;
 using Spectre.Console;
 
@@ -45,6 +46,17 @@ if (args.Contains("--compare-steps"))
     return;
 }
 
+// Ctrl+C (or a plain kill) stops the run as a player leaves; the measurements so far are written.
+using var stop = new CancellationTokenSource();
+void Stop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.Cancel();
+}
+
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+Directory.CreateDirectory(outFolder);
 var run = new BotRun(options);
 await AnsiConsole.Progress()
     .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
@@ -55,10 +67,9 @@ await AnsiConsole.Progress()
         {
             task.Value = played;
             task.Description = string.Create(CultureInfo.InvariantCulture, $"level {(run.Levels.Count == 0 ? 0 : run.Levels[^1].Level)}, {played / 3600:0.0} h played");
-        }).ConfigureAwait(false);
+        }, stop.Token, () => PacingReport.WriteCsv(run, outFolder)).ConfigureAwait(false);
         task.Value = task.MaxValue;
     }).ConfigureAwait(false);
 
-Directory.CreateDirectory(outFolder);
 PacingReport.Write(run, options, outFolder);
 AnsiConsole.WriteLine(PacingReport.Summary(run));
