@@ -9,7 +9,8 @@ internal static class PacingReport
     public static void Write(BotRun run, BotOptions options, string folder)
     {
         WriteCsv(run, folder);
-        PacingPlots.Save(run, options, folder);
+        var caption = string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}, {run.PlaySeconds / 3600:0.#} h played{(options.Videos ? "" : ", no videos")}");
+        PacingPlots.Save(run.Levels, run.Samples, caption, folder, PacingPlots.ReadModel(Path.Combine(folder, "..", PacingPlots.ModelFile)));
         File.WriteAllText(Path.Combine(folder, "summary.txt"), Summary(run));
     }
 
@@ -31,6 +32,19 @@ internal static class PacingReport
 
         File.WriteAllText(Path.Combine(folder, "samples.csv"), samples.ToString());
     }
+
+    /// <summary>Draws the plots again from a run's tables in <paramref name="folder"/>.</summary>
+    public static void Replot(string folder, string caption)
+    {
+        var levels = File.ReadLines(Path.Combine(folder, "levels.csv")).Skip(1).Select(l => l.Split(','))
+            .Select(c => new LevelReached(int.Parse(c[0], CultureInfo.InvariantCulture), Number(c[1]), Number(c[2]))).ToList();
+        var samples = File.ReadLines(Path.Combine(folder, "samples.csv")).Skip(1).Select(l => l.Split(','))
+            .Select(c => new PacingSample(Number(c[0]), Number(c[1]), int.Parse(c[2], CultureInfo.InvariantCulture), Number(c[3]), Number(c[4]), Number(c[5]),
+                long.Parse(c[6], CultureInfo.InvariantCulture), int.Parse(c[7], CultureInfo.InvariantCulture))).ToList();
+        PacingPlots.Save(levels, samples, caption, folder, PacingPlots.ReadModel(Path.Combine(folder, "..", PacingPlots.ModelFile)));
+    }
+
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 
     public static string Summary(BotRun run)
     {

@@ -29,6 +29,13 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
+if (args.Length >= 2 && args[0] == "--plot")
+{
+    // Plots again from the tables of a run: --plot DIR "caption".
+    PacingReport.Replot(args[1], args.Length > 2 ? args[2] : "bot");
+    return;
+}
+
 if (args.Contains("--compare-steps"))
 {
     // The same first half hour at the game's own frame and at the bot's step, side by side.
