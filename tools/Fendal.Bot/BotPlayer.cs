@@ -12,7 +12,8 @@ namespace Fendal.Bot;
 /// 2. Treasure on the shown map: tap it. 3. A drop box on the shown map: tap it when its map has room.
 /// 4. Two animals of one level on the shown map: drag one onto the other (the lowest level first).
 /// 5. The merge skill is ready: fire it. 6. An upgrade costs no more than the next quick-buy animal: buy it.
-/// 7. Quick buy when the gold suffices and the map has room.
+/// 7. The animal sold for gold that costs least per level-1 animal it is worth, once the gold suffices and its map
+///    has room: by quick buy when it offers that one, else in the shop.
 /// 8. Now and then (by game time): claim tasks and achievements, spin the wheel, buy the shop's video animal.
 /// 9. A pair stands on another map: switch to it.
 /// Without videos (a player who never watches one) every video offer is passed by and rewards are taken plain.
@@ -31,6 +32,7 @@ internal sealed class BotPlayer
     private readonly HashSet<UIFormLogic> m_Answered = [];
     private double m_NextChores;
     private int m_Chore;
+    private int? m_ShopTarget;
 
     public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true)
     {
@@ -97,15 +99,26 @@ internal sealed class BotPlayer
         }
 
         var next = home.buyInfo;
-        if (UpgradeDue(next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
+        if (UpgradeDue(BestBuy()?.price ?? next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
         {
             return Count("upgrade screen");
         }
 
-        if (next is { state: 1 } && PlayerService.Instance.IsMoreGold(next.price) && HasRoom(next.id) && Buttons.Press(home, "OnQuickBuy"))
+        // The animal that costs least per level-1 animal it is worth: quick buy when it offers that one, else the shop.
+        var best = BestBuy();
+        if (best is not null && PlayerService.Instance.IsMoreGold(best.price) && HasRoom(best.id))
         {
-            m_Frames.Run(0.1);
-            return Count("quick buy");
+            if (ReferenceEquals(best, next) && Buttons.Press(home, "OnQuickBuy"))
+            {
+                m_Frames.Run(0.1);
+                return Count("quick buy");
+            }
+
+            if (Buttons.Press(home, "OnShop"))
+            {
+                m_ShopTarget = best.id;
+                return Count("shop");
+            }
         }
 
         if (playSeconds >= m_NextChores)
@@ -261,7 +274,22 @@ internal sealed class BotPlayer
 
                 Close(top);
                 return true;
-            case UpgradeAnimalForm:
+            case UpgradeAnimalForm shop:
+                if (first && m_ShopTarget is { } target)
+                {
+                    m_ShopTarget = null;
+                    var index = shop.Items.FindIndex(i => i.enemyInfo?.Id == target);
+                    if (index >= 0 && index < shop.ItemObjects.Count && Buttons.Find(shop.ItemObjects[index], "OnBuy") is [var buy, ..])
+                    {
+                        Buttons.Press(buy);
+                        m_Frames.Run(0.2);
+                        Count("shop gold animal");
+                    }
+
+                    Close(top);
+                    return true;
+                }
+
                 if (first && m_WatchesVideos)
                 {
                     foreach (var button in Buttons.Find(root, "OnBuy"))
@@ -301,6 +329,20 @@ internal sealed class BotPlayer
                 m_Frames.Run(0.2);
             }
         }
+    }
+
+    private static AnimalBuyInfo? BestBuy()
+    {
+        AnimalBuyInfo? best = null;
+        foreach (var info in Record.AnimalBuyInfos)
+        {
+            if (info.state == 1 && info.price > 0 && (best is null || info.price / Math.Pow(2, info.id - 1) < best.price / Math.Pow(2, best.id - 1)))
+            {
+                best = info;
+            }
+        }
+
+        return best;
     }
 
     private static bool UpgradeDue(double nextAnimalPrice)
