@@ -434,7 +434,7 @@ internal sealed class BotPlayer
         m_Frames.Run(0.05);
     }
 
-    /// <summary>A drag of about a third of a second of game time, whatever the step.</summary>
+    /// <summary>A drag of about half a second of game time, whatever the step.</summary>
     private void DragWorld(Vector2 from, Vector2 to)
     {
         var input = GameRun.Current.Input.State;
@@ -448,6 +448,8 @@ internal sealed class BotPlayer
             m_Frames.Frame();
         }
 
+        // A moment's hold on the other animal before letting go, as a finger does.
+        m_Frames.Run(0.1);
         input.PointerUp(InputState.MousePointerId, b);
         m_Frames.Run(0.05);
     }
