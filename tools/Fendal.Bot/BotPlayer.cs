@@ -86,7 +86,7 @@ internal sealed class BotPlayer
         if (Pairs(Record.NowMapId) is [var pair, ..])
         {
             // The tutorial's hand shows where to take the animal: a little above its feet.
-            var guided = Record.GuideIndex <= 3;
+            var guided = Record.GuideIndex <= 3 || GameEntry.UI.HasUIForm(UIFormId.GuideForm);
             DragWorld(guided ? Grip(pair.A) : VisiblePoint(pair.A), guided ? Grip(pair.B) : VisiblePoint(pair.B));
             m_Frames.RunUntil(() => pair.A.Dead || pair.B.Dead, 1.0);
             return Count("merge");
