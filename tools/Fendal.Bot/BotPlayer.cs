@@ -9,6 +9,7 @@ namespace Fendal.Bot;
 /// 1. A screen is open: it is answered as a player would (reward screens: double or take with a video, close once
 ///    the close button shows; sign-in: sign, close; offline: take ×3 with a video; flying box: open it; wheel:
 ///    spin, close; steal: pick a house; anything else: close).
+/// While the tutorial's guide points at quick buy, that comes first.
 /// 2. Treasure on the shown map: tap it. 3. A drop box on the shown map: tap it when its map has room.
 /// 4. Two animals of one level on the shown map: drag one onto the other (the lowest level first).
 /// 5. The merge skill is ready: fire it. 6. An upgrade costs no more than the next quick-buy animal: buy it.
@@ -60,6 +61,13 @@ internal sealed class BotPlayer
         if (AnswerScreen())
         {
             return true;
+        }
+
+        // The tutorial's second step points at quick buy and lets nothing else through.
+        if (Record.GuideIndex == 2 && GameEntry.UI.HasUIForm(UIFormId.GuideForm) && Buttons.Press(home, "OnQuickBuy"))
+        {
+            m_Frames.Run(0.1);
+            return Count("quick buy");
         }
 
         foreach (var prop in Shown<PropEntiy>())
