@@ -501,7 +501,8 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
-        incomeTime = 0f;
+        // The time past the payout carries over, so the income does not depend on the frame's length.
+        incomeTime = Math.Min(incomeTime - data.IncomeTime, data.IncomeTime);
         var player = PlayerService.Instance;
         player.AddGold(data.IncomeNum, false);
         if (enemyState is EnemyState.Touch or EnemyState.AutoMerge)

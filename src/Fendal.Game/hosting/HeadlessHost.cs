@@ -48,14 +48,17 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>Steps one frame of <see cref="FrameSeconds"/>.</summary>
-    public void Frame()
+    public void Frame() => Frame(FrameSeconds);
+
+    /// <summary>Steps one frame of <paramref name="seconds"/> (a compressed run takes larger steps).</summary>
+    public void Frame(float seconds)
     {
         if (WaitForWork)
         {
             WaitForPendingWork();
         }
 
-        Run.Frame(FrameSeconds);
+        Run.Frame(seconds);
         FrameCount++;
     }
 

@@ -1,0 +1,34 @@
+namespace Fendal.Bot.Tests;
+
+/// <summary>A short bot run against the embedded server: the real game, played through its buttons and the board.</summary>
+public sealed class BotRunTests
+{
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.1f)]
+    public async Task AShortRun_ReachesLevelSixAndTheSecondMap_AndBuysAnUpgrade(float step)
+    {
+        var run = new BotRun(new BotOptions
+        {
+            Hours = 1,
+            Seed = 3,
+            Step = step,
+            SessionMinutes = 0,
+            StopAtLevel = 6,
+            StopAtUpgrades = 1,
+        });
+
+        await run.PlayAsync();
+
+        Assert.True(run.Levels.Count >= 6, $"only level {run.Levels.Count} in {run.PlaySeconds:0} s");
+        Assert.True(run.SecondMapOpen);
+        Assert.True(run.Upgrades >= 1);
+
+        // Levels come one after another in time, and the pace is a player's, not a jump.
+        Assert.Equal(Enumerable.Range(1, run.Levels.Count), run.Levels.Select(l => l.Level));
+        Assert.True(run.Levels.Zip(run.Levels.Skip(1)).All(p => p.First.PlaySeconds <= p.Second.PlaySeconds));
+        Assert.True(run.Levels[5].PlaySeconds > 60);
+        Assert.NotEmpty(run.Samples);
+        Assert.True(run.Samples[^1].Production > run.Samples[0].Production);
+    }
+}

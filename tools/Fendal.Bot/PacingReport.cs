@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Text;
+
+namespace Fendal.Bot;
+
+/// <summary>Writes a run's measurements: levels.csv, samples.csv and their plots.</summary>
+internal static class PacingReport
+{
+    public static void Write(BotRun run, BotOptions options, string folder)
+    {
+        WriteCsv(run, folder);
+        var caption = string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}, {run.PlaySeconds / 3600:0.#} h played{(options.Videos ? "" : ", no videos")}");
+        PacingPlots.Save(run.Levels, run.Samples, caption, folder, PacingPlots.ReadModel(Path.Combine(folder, "..", PacingPlots.ModelFile)));
+        File.WriteAllText(Path.Combine(folder, "summary.txt"), Summary(run));
+    }
+
+    /// <summary>The two tables only (written every game hour too, so a stopped run keeps them).</summary>
+    public static void WriteCsv(BotRun run, string folder)
+    {
+        var levels = new StringBuilder("level,play_seconds,calendar_seconds\n");
+        foreach (var l in run.Levels)
+        {
+            levels.Append(CultureInfo.InvariantCulture, $"{l.Level},{l.PlaySeconds:0.0},{l.CalendarSeconds:0.0}\n");
+        }
+
+        File.WriteAllText(Path.Combine(folder, "levels.csv"), levels.ToString());
+        var samples = new StringBuilder("play_seconds,calendar_seconds,level,gold,production_per_second,idle_seconds,red_envelopes,videos\n");
+        foreach (var s in run.Samples)
+        {
+            samples.Append(CultureInfo.InvariantCulture, $"{s.PlaySeconds:0},{s.CalendarSeconds:0},{s.Level},{s.Gold:G6},{s.Production:G6},{s.IdleSeconds:0},{s.RedEnvelopes},{s.Videos}\n");
+        }
+
+        File.WriteAllText(Path.Combine(folder, "samples.csv"), samples.ToString());
+    }
+
+    /// <summary>Draws the plots again from a run's tables in <paramref name="folder"/>.</summary>
+    public static void Replot(string folder, string caption)
+    {
+        var levels = File.ReadLines(Path.Combine(folder, "levels.csv")).Skip(1).Select(l => l.Split(','))
+            .Select(c => new LevelReached(int.Parse(c[0], CultureInfo.InvariantCulture), Number(c[1]), Number(c[2]))).ToList();
+        var samples = File.ReadLines(Path.Combine(folder, "samples.csv")).Skip(1).Select(l => l.Split(','))
+            .Select(c => new PacingSample(Number(c[0]), Number(c[1]), int.Parse(c[2], CultureInfo.InvariantCulture), Number(c[3]), Number(c[4]), Number(c[5]),
+                long.Parse(c[6], CultureInfo.InvariantCulture), int.Parse(c[7], CultureInfo.InvariantCulture))).ToList();
+        PacingPlots.Save(levels, samples, caption, folder, PacingPlots.ReadModel(Path.Combine(folder, "..", PacingPlots.ModelFile)));
+    }
+
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public static string Summary(BotRun run)
+    {
+        var text = new StringBuilder();
+        var hoursPerMinute = run.PlaySeconds / 3600 / Math.Max(run.Wall.TotalMinutes, 1e-6);
+        text.Append(CultureInfo.InvariantCulture, $"played {Clock(run.PlaySeconds)} (calendar {Clock(run.CalendarSeconds)}) in {run.Wall.TotalMinutes:0.0} wall minutes: {hoursPerMinute:0.00} game hours per wall minute\n");
+        text.Append(CultureInfo.InvariantCulture, $"idle {Clock(run.IdleSeconds)}, upgrades {run.Upgrades}, videos {run.Videos}\n");
+        foreach (var l in run.Levels)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"L{l.Level} {Clock(l.PlaySeconds)}  ");
+        }
+
+        if (run.Player is { } player)
+        {
+            text.AppendLine().Append(string.Join(", ", player.Counts.OrderByDescending(c => c.Value).Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Key} {c.Value}"))));
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>A duration as the balance notes write it: 3 min 39 s, 2 h 55 min, 2 d 01 h.</summary>
+    public static string Clock(double seconds)
+    {
+        var t = TimeSpan.FromSeconds(seconds);
+        return t.TotalDays >= 1 ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalDays} d {t.Hours:00} h")
+            : t.TotalHours >= 1 ? string.Create(CultureInfo.InvariantCulture, $"{(int)t.TotalHours} h {t.Minutes:00} min")
+            : string.Create(CultureInfo.InvariantCulture, $"{t.Minutes} min {t.Seconds:00} s");
+    }
+}
