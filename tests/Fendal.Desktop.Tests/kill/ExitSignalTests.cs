@@ -14,11 +14,13 @@ public sealed class ExitSignalTests(ITestOutputHelper output)
     // Generous: a loaded test machine is slow; the figure itself is printed, and the note holds it.
     private static readonly TimeSpan s_exitLimit = TimeSpan.FromSeconds(20);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public async Task Headless_ASignal_SavesAndEndsCleanly(string signal)
     {
+        // A shell starts background jobs with Ctrl+C ignored, and the program rightly keeps ignoring it then.
+        Skip.If(signal == "INT" && InterruptIgnored(), "SIGINT is ignored in this process (started in the background), so the program inherits that.");
         using var data = new TempFolder();
         using var game = DesktopProcess.Start("--headless", "--seconds", "600", "--report-progress", "--seed", "2", "--data", data.Path);
         var last = await game.WhenReport(r => r.Time >= 2).WaitAsync(s_limit);
@@ -48,6 +50,19 @@ public sealed class ExitSignalTests(ITestOutputHelper output)
 
         Assert.True(code == 0, game.TailText());
         Assert.True(File.Exists(Path.Combine(data.Path, "settings.json")));
+    }
+
+    private static bool InterruptIgnored()
+    {
+        const string Status = "/proc/self/status";
+        if (!File.Exists(Status))
+        {
+            return false;
+        }
+
+        // SigIgn is a hex mask of ignored signals; SIGINT (2) is its second bit.
+        var line = File.ReadLines(Status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (ulong.Parse(line["SigIgn:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 0x2UL) != 0;
     }
 
     private static void AssertSaved(string folder, double gold)
