@@ -18,6 +18,9 @@ internal sealed record DesktopOptions
           --screenshot-after N  seconds of game time before the screenshot (default 3)
           --size WxH         window: its starting size in pixels (default 540x960, smaller where the screen is)
           --show-ad N        show an advertisement of kind N (1 video, 2 interstitial, 4 splash) a second after start
+          --open-form NAME   open a screen once the game is up; numbers after colons are its data
+                             (OfflineForm:120, UpgradeSuccessForm:4:300); Stage:box, merge, guide2, guide3,
+                             quickbuy-short or settings (optionally @seconds) plays a moment for a screenshot
           --help             show this text
         """;
 
