@@ -1,8 +1,8 @@
-using System.Diagnostics;
-using System.Numerics;
 using Fendal.TestUtils;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
+
+using static Fendal.Desktop.Tests.Rendering.WindowDriver;
 
 namespace Fendal.Desktop.Tests.Rendering;
 
@@ -87,70 +87,6 @@ public sealed class WheelWindowTests
 
     private static bool PoppedIn(UGuiForm form) => form.GetObject("Panel") is { } panel && panel.Transform.LocalScale.X == 1f;
 
-    private static void Until(FendalGame game, string step, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(40))
-            {
-                throw StepFailure.NotReached(step, game.App, clock.Elapsed);
-            }
-
-            game.RunOneFrame();
-            Thread.Sleep(5);
-        }
-    }
-
-    private static void Pump(FendalGame game, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            game.RunOneFrame();
-        }
-    }
-
-    private static void Click(FendalGame game, Engine.SceneObject element, Action? beforeRelease = null)
-    {
-        var (at, _) = Element(game, element);
-        game.Input!.InjectMouse(at.X, at.Y, leftPressed: true);
-        Pump(game, 3);
-        beforeRelease?.Invoke();
-        game.Input.InjectMouse(at.X, at.Y, leftPressed: false);
-        Pump(game, 3);
-    }
-
-    /// <summary>The window pixel (top-left origin, y down) at the centre of a UI element, and its size in pixels.</summary>
-    private static ((int X, int Y) Centre, Vector2 Size) Element(FendalGame game, Engine.SceneObject element)
-    {
-        var root = game.App!.Scene.Find("UI/UI Form Instances")!.RectTransform!;
-        var rect = root.Rect;
-        Span<Vector3> corners = stackalloc Vector3[4];
-        element.RectTransform!.GetWorldCorners(corners);
-        var low = root.InverseTransformPoint(corners[0]);
-        var high = root.InverseTransformPoint(corners[2]);
-
-        // A wide window shows the game in a centred column.
-        var area = game.Area;
-        var centre = (low + high) / 2f;
-        var x = area.X + ((centre.X - rect.X) / rect.Width * area.Width);
-        var yDown = area.Y + area.Height - ((centre.Y - rect.Y) / rect.Height * area.Height);
-        var pixels = new Vector2((high.X - low.X) / rect.Width * area.Width, (high.Y - low.Y) / rect.Height * area.Height);
-        return (((int)MathF.Round(x), (int)MathF.Round(yDown)), pixels);
-    }
-
-    private static XnaColor[] Capture(FendalGame game, out int width, out int height)
-    {
-        XnaColor[]? pixels = null;
-        int w = 0, h = 0;
-        game.AfterRender = g => pixels = g.ReadBackBuffer(out w, out h);
-        game.RunOneFrame();
-        game.AfterRender = null;
-        width = w;
-        height = h;
-        return pixels ?? throw new InvalidOperationException("No frame was drawn.");
-    }
-
     private static void Save(FendalGame game, string? folder, string name, XnaColor[] pixels, int width, int height)
     {
         if (string.IsNullOrEmpty(folder))
@@ -163,23 +99,5 @@ public sealed class WheelWindowTests
         texture.SetData(pixels);
         using var file = File.Create(Path.Combine(folder, name + ".png"));
         texture.SaveAsPng(file, width, height);
-    }
-
-    private static int ChangedPixels(XnaColor[] a, XnaColor[] b, int width, int x0, int y0, int w, int h)
-    {
-        var changed = 0;
-        for (var y = Math.Max(0, y0); y < y0 + h && (y * width) < a.Length; y++)
-        {
-            for (var x = Math.Max(0, x0); x < x0 + w && x < width; x++)
-            {
-                var i = (y * width) + x;
-                if (Math.Abs(a[i].R - b[i].R) + Math.Abs(a[i].G - b[i].G) + Math.Abs(a[i].B - b[i].B) > 60)
-                {
-                    changed++;
-                }
-            }
-        }
-
-        return changed;
     }
 }
