@@ -18,45 +18,6 @@ public static class LuckyBoxDraw
     /// <summary>Where the reward screen is told the reward came from.</summary>
     public const int Place = 6;
 
-    /// <summary>The sum of the weights; a negative weight counts as none.</summary>
-    public static long TotalWeight(IReadOnlyList<int> weights)
-    {
-        ArgumentNullException.ThrowIfNull(weights);
-        long total = 0;
-        foreach (var weight in weights)
-        {
-            total += Math.Max(0, weight);
-        }
-
-        return total;
-    }
-
-    /// <summary>
-    /// The index of the row whose band holds <paramref name="r"/> (0 ≤ r &lt; total): walking in order, the first
-    /// row whose weight is greater than what is left of r. −1 when r lies outside every band.
-    /// </summary>
-    public static int PickIndex(IReadOnlyList<int> weights, long r)
-    {
-        ArgumentNullException.ThrowIfNull(weights);
-        if (r < 0)
-        {
-            return -1;
-        }
-
-        for (var i = 0; i < weights.Count; i++)
-        {
-            var weight = Math.Max(0, weights[i]);
-            if (weight > r)
-            {
-                return i;
-            }
-
-            r -= weight;
-        }
-
-        return -1;
-    }
-
     /// <summary>A row drawn by weight, or null when the rows have no weight to draw from.</summary>
     public static GMLuckyBoxInfo? PickRow(IReadOnlyList<GMLuckyBoxInfo> rows, GameRandom random)
     {

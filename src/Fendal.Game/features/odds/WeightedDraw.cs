@@ -37,10 +37,26 @@ public static class WeightedDraw
             return null;
         }
 
-        var r = random.Next((int)total);
-        foreach (var row in rows)
+        var index = IndexAt(rows, weight, random.Next((int)total));
+        return index < 0 ? null : rows[index];
+    }
+
+    /// <summary>
+    /// The index of the row whose band holds <paramref name="r"/> (0 ≤ r &lt; total): walking in order, the first
+    /// usable row whose weight is greater than what is left of r. −1 when r lies outside every band.
+    /// </summary>
+    public static int IndexAt<T>(IReadOnlyList<T> rows, Func<T, int> weight, long r)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        ArgumentNullException.ThrowIfNull(weight);
+        if (r < 0)
         {
-            var w = weight(row);
+            return -1;
+        }
+
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var w = weight(rows[i]);
             if (w <= 0)
             {
                 continue;
@@ -48,12 +64,12 @@ public static class WeightedDraw
 
             if (r < w)
             {
-                return row;
+                return i;
             }
 
             r -= w;
         }
 
-        return null;
+        return -1;
     }
 }

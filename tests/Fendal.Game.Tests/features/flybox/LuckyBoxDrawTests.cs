@@ -19,8 +19,8 @@ public sealed class LuckyBoxDrawTests
     [InlineData(9, 2)]
     [InlineData(10, -1)]
     [InlineData(-1, -1)]
-    public void PickIndex_WalksTheWeightBandsInOrder(int r, int expected) =>
-        Assert.Equal(expected, LuckyBoxDraw.PickIndex([1, 3, 6], r));
+    public void TheDraw_WalksTheWeightBandsInOrder(int r, int expected) =>
+        Assert.Equal(expected, WeightedDraw.IndexAt<int>([1, 3, 6], static w => w, r));
 
     [Fact]
     public void PickRow_OverASeededRun_FollowsTheWeights()
