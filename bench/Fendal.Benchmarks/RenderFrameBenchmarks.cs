@@ -74,23 +74,4 @@ public class RenderFrameBenchmarks
         m_Pass.Render(m_Scene, 540, 960, m_Sink);
         return m_Sink.Count;
     }
-
-    private sealed class CountingSink : IRenderSink
-    {
-        public int Count { get; private set; }
-
-        public void BeginFrame(int screenWidth, int screenHeight) => Count = 0;
-
-        public void DrawMesh(Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) => Count += indices.Length;
-
-        public void DrawText(Font? font, float pixelSize, string text, Vector2 position, Color color) => Count += text.Length;
-
-        public void SetClip(Rect screenRect) => Count++;
-
-        public void ClearClip() => Count++;
-
-        public void EndFrame()
-        {
-        }
-    }
 }
