@@ -160,7 +160,7 @@ public sealed class HomeFormTests
     }
 
     [Fact]
-    public void ButtonsOfScreensNotBuiltYet_AskQuietly()
+    public void EveryScreenButton_AsksForItsScreen_WithoutErrors_AndOnlyShippedScreensOpen()
     {
         using var home = new HomeGame();
         var errorsBefore = home.Game.Log.Messages(LogLevel.Error).Count();
