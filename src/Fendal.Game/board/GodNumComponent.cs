@@ -20,6 +20,9 @@ public sealed class GodNumComponent : Component
     /// <summary>Coins per larger payment.</summary>
     public const int CoinsPerPayment = 3;
 
+    /// <summary>Coins for a reward taken on a screen (treasure, reward screen, offline earnings).</summary>
+    public const int CoinsPerReward = 8;
+
     /// <summary>
     /// A payment is larger, and sends coins to the counter, when it is worth at least this share of the board's
     /// production per second: with a few animals every payment shows, on a full board only the high levels do.
@@ -135,6 +138,13 @@ public sealed class GodNumComponent : Component
     public int FlyCoins(Vector3 world, int count) =>
         TryGetLocalPoint(world, out var from) ? FlyCoins(from, count) : 0;
 
+    /// <summary>Sends coins from a screen element (a reward's gold picture) to the gold counter.</summary>
+    public int FlyCoins(SceneObject element, int count)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        return element.RectTransform is { } rect && LocalOf(rect) is { } from ? FlyCoins(from, count) : 0;
+    }
+
     /// <summary>Takes a label back (the name is historical: it hides a floating number).</summary>
     public void HideHPBar(GodNumItem item)
     {
@@ -210,14 +220,24 @@ public sealed class GodNumComponent : Component
     /// <summary>The gold counter's centre in the labels' container, when the home screen is open.</summary>
     private Vector2? GoldCounter()
     {
-        var uiRoot = m_HPBarInstanceRoot?.Parent?.RectTransform;
-        if (uiRoot is null || GameEntry.UI?.GetUIForm(UIFormId.HomeForm) is not HomeForm home
+        if (GameEntry.UI?.GetUIForm(UIFormId.HomeForm) is not HomeForm home
             || !home.gameObjects.TryGetValue("GoldIcon", out var icon) || icon.RectTransform is not { } target)
         {
             return null;
         }
 
-        var local = uiRoot.InverseTransformPoint(target.Position);
+        return LocalOf(target);
+    }
+
+    // A screen element's centre in the labels' container (it covers the UI root, so the root's space).
+    private Vector2? LocalOf(RectTransform element)
+    {
+        if (m_HPBarInstanceRoot?.Parent?.RectTransform is not { } uiRoot)
+        {
+            return null;
+        }
+
+        var local = uiRoot.InverseTransformPoint(element.Position);
         return new Vector2(local.X, local.Y);
     }
 

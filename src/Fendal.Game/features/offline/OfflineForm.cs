@@ -132,6 +132,11 @@ public sealed class OfflineForm : UGuiForm
 
         m_Paid = true;
         PlayerService.Instance.AddGold(gold);
+        if (mGoldText is { } text && gold > 0)
+        {
+            GameEntry.GodNum.FlyCoins(text.SceneObject, GodNumComponent.CoinsPerReward);
+        }
+
         Close();
         HomeLinks.OpenUIForm(UIFormId.TipForm, TakenTip);
     }

@@ -44,6 +44,9 @@ public sealed class UpgradeSuccessForm : UGuiForm
     public int rewardId;
     public double goldNum;
 
+    // Whether this opening paid gold (it flies to the counter on close).
+    private bool m_GoldPaid;
+
     public Image? mIcon { get; private set; }
 
     public Text? mTitle { get; private set; }
@@ -120,6 +123,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
         num = 0;
         rewardId = 0;
         goldNum = 0;
+        m_GoldPaid = false;
         IsValid = data is not null && SetUp();
         if (!IsValid)
         {
@@ -156,6 +160,12 @@ public sealed class UpgradeSuccessForm : UGuiForm
         base.OnClose(isShutdown, userData);
         CancelTimers();
         m_Opening++;
+        if (m_GoldPaid && !isShutdown && mGoldImg is { } picture)
+        {
+            // The gold the screen paid flies from its picture to the counter as the screen goes.
+            GameEntry.GodNum.FlyCoins(picture, GodNumComponent.CoinsPerReward);
+        }
+
         GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.CheckSignin));
     }
 
@@ -261,11 +271,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
                 goldNum = RewardUnit() * level;
                 SetTitle(GoldFormat(), Amount(goldNum));
                 ShowGetGold("奖励翻倍");
-                if (goldNum > 0)
-                {
-                    PlayerService.Instance.AddGold(goldNum);
-                }
-
+                PayGold();
                 return true;
             case 6:
                 Log.Info("data.level:" + level.ToString(CultureInfo.InvariantCulture));
@@ -453,11 +459,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
             }
 
             m_Busy = false;
-            if (goldNum > 0)
-            {
-                PlayerService.Instance.AddGold(goldNum);
-            }
-
+            PayGold();
             RefreshBalance();
             if (type == 4)
             {
@@ -506,6 +508,15 @@ public sealed class UpgradeSuccessForm : UGuiForm
 
         Close();
         PlayUISound(1);
+    }
+
+    private void PayGold()
+    {
+        if (goldNum > 0)
+        {
+            PlayerService.Instance.AddGold(goldNum);
+            m_GoldPaid = true;
+        }
     }
 
     private void CancelTimers()

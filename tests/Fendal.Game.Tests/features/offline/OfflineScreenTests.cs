@@ -54,6 +54,7 @@ public sealed class OfflineScreenTests
 
         Assert.Equal(gold + form.totalGod, home.Record.Gold);
         Assert.Contains((UIFormId.TipForm, (object?)"金币领取成功"), home.Requests);
+        Assert.True(GameEntry.GodNum.Coins.FlyingCount >= GodNumComponent.CoinsPerReward, "the gold taken flies to the counter");
         home.Game.Until("the offline screen closes", () => !home.Game.App.Services.UI.HasUIForm(UIFormId.OfflineForm));
         Assert.Contains(home.Game.Bridge.Calls, c => c.Method == "onEvent" && c.Args is [120002, "1"]);
     }
