@@ -107,19 +107,25 @@ def treasure():
                                               "endSize": 2.0, "startColor": "#FFF3A0AA", "endColor": "#FFF3A000"}]}]}]}]})
 
 
+def sprite_units(sprite):
+    # A particle's scale is of its sprite's own size, 100 pixels a world unit (the PNG header holds the width).
+    with open(os.path.join(OUT, "Sprite", sprite + ".png"), "rb") as f:
+        return int.from_bytes(f.read(24)[16:20], "big") / 100
+
+
 def effects():
     with open(os.path.join(OUT, "Clips", "effects.json"), encoding="utf-8") as f:
         table = json.load(f)["effects"]
-    for name in ("Effect/MergeEffect", "Effect/IncomeEffect"):
+    for name, emitters in table.items():
         children = []
-        for i, e in enumerate(table[name]):
-            size = 1.28 if e["sprite"] == "Effect/MergeEffect" else 0.96 if e["sprite"] == "Effect/IncomeEffect" else 0.64
-            children.append({"name": f"Emitter{i}", "components": [{
+        for e in emitters:
+            size = sprite_units(e["sprite"])
+            children.append({"name": e["name"], "components": [{
                 "type": "ParticleEmitter", "sprite": e["sprite"], "loop": False, "duration": e["life"],
                 "emissionRate": 0, "burst": e["count"], "lifetime": e["life"],
                 "speed": (e["speedMin"] + e["speedMax"]) / 200, "direction": 90, "spreadAngle": 360,
                 "gravity": [0, e["upward"] / 100], "startSize": round(e["scaleStart"] * size, 4),
-                "endSize": round(e["scaleEnd"] * size, 4), "startColor": e["color"], "endColor": e["color"] + "00",
+                "endSize": round(e["scaleEnd"] * size, 4), "startColor": e["color"], "endColor": e["endColor"],
                 "maxParticles": e["count"], "playOnAwake": True}]})
         write(name, {"name": name.split("/")[1], "layer": TARGETABLE, "children": children})
 

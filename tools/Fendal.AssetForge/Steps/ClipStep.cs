@@ -75,20 +75,24 @@ internal static class ClipStep
             version = 1,
             effects = new Dictionary<string, object>
             {
+                // A merge: a ray flash that grows and turns gold, a ring of puffs, a spray of stars.
                 ["Effect/MergeEffect"] = new object[]
                 {
-                    Emitter("Effect/MergeEffect", 10, 0.5f, 160, 260, 0.5f, 1.1f, 0, "#FFFFFF"),
-                    Emitter("Effect/IncomeEffect", 8, 0.6f, 220, 360, 0.35f, 0.1f, 0, "#FFE066"),
+                    Emitter("Emitter0", "Effect/BoxBurst", 1, 0.5f, 0, 0, 0.9375f, 2.734375f, 0, "#FFFFFF", "#FFE06600"),
+                    Emitter("Emitter1", "Effect/MergeEffect", 16, 0.6f, 300, 380, 1.09375f, 2.34375f, 0, "#FFFFFF"),
+                    Emitter("Emitter2", "Effect/IncomeEffect", 16, 0.75f, 540, 660, 1.0416666f, 0.20833333f, 0, "#FFE066"),
                 },
                 ["Effect/IncomeEffect"] = new object[]
                 {
-                    Emitter("Effect/IncomeEffect", 5, 0.7f, 40, 90, 0.3f, 0.05f, 160, "#FFF3A0"),
-                    Emitter("Effect/Coin", 3, 0.7f, 60, 120, 0.45f, 0.3f, 220, "#FFFFFF"),
+                    Emitter("Emitter0", "Effect/IncomeEffect", 5, 0.7f, 40, 90, 0.3f, 0.05f, 160, "#FFF3A0"),
+                    Emitter("Emitter1", "Effect/Coin", 3, 0.7f, 60, 120, 0.45f, 0.3f, 220, "#FFFFFF"),
                 },
-                ["Obstacle/DropBox/open"] = new object[]
+                // A drop box opening, before its animal pops out: rays, puffs, stars.
+                ["Effect/BoxBurst"] = new object[]
                 {
-                    Emitter("Effect/BoxBurst", 1, 0.35f, 0, 0, 0.4f, 1.4f, 0, "#FFFFFF"),
-                    Emitter("Effect/IncomeEffect", 8, 0.5f, 200, 320, 0.35f, 0.1f, 0, "#FFFFFF"),
+                    Emitter("Rays", "Effect/BoxBurst", 1, 0.45f, 0, 0, 0.78125f, 2.34375f, 0, "#FFFFFF", "#FFF3A000"),
+                    Emitter("Puff", "Effect/MergeEffect", 10, 0.5f, 200, 280, 0.9375f, 1.875f, 0, "#FFFFFF"),
+                    Emitter("Stars", "Effect/IncomeEffect", 14, 0.6f, 440, 560, 0.9375f, 0.20833333f, 0, "#FFE066"),
                 },
             },
         });
@@ -115,6 +119,7 @@ internal static class ClipStep
     private static object K(float t, float x = 0, float y = 0, float sx = 1, float sy = 1, float r = 0, float a = 1) =>
         new { t, x, y, sx, sy, r, a };
 
-    private static object Emitter(string sprite, int count, float life, float speedMin, float speedMax, float scaleStart, float scaleEnd, float upward, string color) =>
-        new { sprite, count, life, speedMin, speedMax, scaleStart, scaleEnd, upward, color };
+    // Scales are of the sprite's own pixel size at 100 pixels a world unit; the tint fades to transparent unless an end tint is given.
+    private static object Emitter(string name, string sprite, int count, float life, float speedMin, float speedMax, float scaleStart, float scaleEnd, float upward, string color, string? endColor = null) =>
+        new { name, sprite, count, life, speedMin, speedMax, scaleStart, scaleEnd, upward, color, endColor = endColor ?? color + "00" };
 }
