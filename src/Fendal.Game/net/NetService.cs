@@ -165,8 +165,11 @@ public sealed partial class NetService : FDInstance<NetService>
         }
     }
 
-    /// <summary>How much of a request or an answer the log shows: records run to hundreds of kilobytes.</summary>
-    public const int LogPrefixLength = 160;
+    /// <summary>
+    /// How much of a request or an answer the log shows: records run to hundreds of kilobytes, and the address, the
+    /// command and its number fit in this.
+    /// </summary>
+    public const int LogPrefixLength = 120;
 
     /// <summary>The player id is what the server knows a player by, so the log keeps only its start.</summary>
     internal static string Redact(string text) =>

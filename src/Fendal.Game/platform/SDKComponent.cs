@@ -126,10 +126,8 @@ public sealed class SDKComponent : Component
         var designHeight = 1080f / width * height;
         var y = posY / designHeight;
         var pixels = y * height;
-        Log.Info("Y:" + y.ToString(CultureInfo.InvariantCulture));
-        Log.Info("Screen.width:" + width.ToString(CultureInfo.InvariantCulture));
-        Log.Info("Screen.height:" + height.ToString(CultureInfo.InvariantCulture));
-        Log.Info("posY:" + pixels.ToString(CultureInfo.InvariantCulture));
+        // One line, not four: reward screens place an express advert every time they open.
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Y:{y} Screen.width:{width} Screen.height:{height} posY:{pixels}"));
         CallNative("showExpressAd", cpPlaceId, pixels);
     }
 

@@ -182,9 +182,8 @@ public sealed class SDKComponentTests : IDisposable
         var call = Assert.Single(sdk.CallsOf("showExpressAd"));
         Assert.Equal("Signin", call.Args[0]);
         Assert.Equal(pixels, (float)call.Args[1], 3);
-        var info = sdk.Log.Messages(LogLevel.Information).ToList();
-        Assert.Equal(["Y:" + fraction, "Screen.width:" + width, "Screen.height:" + height], info.Take(3));
-        Assert.StartsWith("posY:", info[3], StringComparison.Ordinal);
+        var info = Assert.Single(sdk.Log.Messages(LogLevel.Information));
+        Assert.StartsWith($"Y:{fraction} Screen.width:{width} Screen.height:{height} posY:", info, StringComparison.Ordinal);
     }
 
     [Fact]
