@@ -19,18 +19,22 @@ internal static class CommandEndpoints
 
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder endpoints)
     {
-        var logger = endpoints.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Traffic");
+        var services = endpoints.ServiceProvider;
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Traffic");
+        var handlers = services.GetRequiredService<CommandHandlers>();
+        var limits = services.GetRequiredService<RequestLimits>();
+        var options = services.GetRequiredService<IOptions<FendalServerOptions>>();
 
-        // Any base path: the release endpoints live under prefixes such as "/pvtk/api/".
-        endpoints.MapPost("/{**path}", (HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options) =>
-            HandleAsync(context, path, handlers, limits, options, logger)).DisableAntiforgery();
+        // Any base path: the release endpoints live under prefixes such as "/pvtk/api/". The services are all
+        // singletons, taken once here: a request then opens no service scope and binds no parameters.
+        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, options, logger)).DisableAntiforgery();
         return endpoints;
     }
 
-    private static async Task HandleAsync(HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILogger logger)
+    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
-        var command = CommandName(path);
+        var command = CommandName(context.Request.Path.Value);
         string? timestamp = null;
         string player = string.Empty;
         CommandAnswer answer;
