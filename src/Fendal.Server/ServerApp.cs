@@ -79,6 +79,7 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<RequestDeadlines>();
         builder.Services.AddSingleton<OperatorSessions>();
         builder.Services.AddSingleton<PaceReview>();
         builder.Services.AddSingleton<AccountLimits>();
