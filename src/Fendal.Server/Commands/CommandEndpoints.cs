@@ -74,12 +74,22 @@ internal static class CommandEndpoints
             deadlines.Return(deadline);
         }
 
-        var body = Answers.Envelope(command, timestamp, answer.Data);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
-        context.Response.ContentLength = body.Length;
-
-        await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        var length = Answers.PlainEnvelopeLength(command, timestamp, answer.Data);
+        if (length >= 0)
+        {
+            // The usual answer goes straight into the response's buffers.
+            context.Response.ContentLength = length;
+            Answers.WritePlainEnvelope(context.Response.BodyWriter, command, timestamp, answer.Data);
+            await context.Response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        else
+        {
+            var body = Answers.Envelope(command, timestamp, answer.Data);
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
 
         // Every request at Debug; refusals at Information, so they show with the shipped levels.
         var level = answer.Data.StartsWith("{\"error\":", StringComparison.Ordinal) ? LogLevel.Information : LogLevel.Debug;
