@@ -38,6 +38,50 @@ public sealed class SqliteRecordWriterTests
         }
     }
 
+    [Fact]
+    public async Task RequestOutOfTime_LeavesACopy_SoTheBufferItReusesIsNeverStored()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var players = Enumerable.Range(0, 8).Select(p => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        await using (var store = new SqliteGameStore(path, "Normal"))
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            foreach (var player in players)
+            {
+                await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+            }
+
+            // Each save has run out of time already: whichever way it ends, its buffer is overwritten at once.
+            using var expired = new CancellationTokenSource();
+            await expired.CancelAsync();
+            var buffer = new byte[64];
+            for (var n = 0; n < 400; n++)
+            {
+                var length = Encoding.UTF8.GetBytes("{\"n\":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", buffer);
+                try
+                {
+                    await store.SaveRecordAsync(players[n % players.Length], buffer.AsMemory(0, length), n, expired.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+
+                buffer.AsSpan().Fill((byte)'#');
+            }
+        }
+
+        await using var reopened = new SqliteGameStore(path, "Normal");
+        await reopened.InitializeAsync(CancellationToken.None);
+        for (var p = 0; p < players.Length; p++)
+        {
+            if (await reopened.LoadRecordAsync(players[p], CancellationToken.None) is { } stored)
+            {
+                Assert.Equal(p, JsonDocument.Parse(stored).RootElement.GetProperty("n").GetInt32() % players.Length);
+            }
+        }
+    }
+
     private static async Task<(int N, bool Stored)> SaveAsync(SqliteGameStore store, string player, int n)
     {
         var buffer = new byte[64];

@@ -154,8 +154,8 @@ internal sealed class SqliteGameStore : SqlGameStore
             _writeLock.Release();
         }
 
+        // The record writer's semaphore is left undisposed: an upload racing the stop may still signal it.
         _writeLock.Dispose();
-        _recordsWaiting.Dispose();
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -198,9 +198,10 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Queues the record for the record writer, which writes all records waiting, in the order they came, in one
-    /// transaction; the task ends after the commit that holds it (or with the write's failure).
+    /// transaction; the task ends after the commit that holds it (or with the write's failure). A request that runs
+    /// out of time first leaves a copy of its record behind, which may still be written.
     /// </summary>
-    protected override Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken)
+    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken)
     {
         var pending = new PendingRecord(playerId, utf8Record, atMillis);
         _records.Enqueue(pending);
@@ -213,8 +214,20 @@ internal sealed class SqliteGameStore : SqlGameStore
             _recordsWaiting.Release();
         }
 
-        // Once queued the record is written whatever happens to the request: the caller's buffer stays until then.
-        return pending.Task;
+        try
+        {
+            return await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!pending.Task.IsCompleted)
+        {
+            if (pending.TryLeaveCopy())
+            {
+                throw;
+            }
+
+            // The writer is reading the caller's bytes right now: they must stay until it is done.
+            return await pending.Task.ConfigureAwait(false);
+        }
     }
 
     /// <summary>The record writer's own thread: it sleeps until records wait, then writes them in batches.</summary>
@@ -309,7 +322,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         try
         {
             Check(writer, raw.sqlite3_bind_text(statement, _recordId, record.PlayerId));
-            Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Record.Span));
+            Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Take().Span));
             Check(writer, raw.sqlite3_bind_int64(statement, _recordAt, record.AtMillis));
             var done = raw.sqlite3_step(statement);
             if (done != raw.SQLITE_DONE)
@@ -333,13 +346,28 @@ internal sealed class SqliteGameStore : SqlGameStore
         return ValueTask.CompletedTask;
     }
 
-    // The continuation runs on the thread pool, not on the record writer's thread.
+    /// <summary>
+    /// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
+    /// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
+    /// </summary>
     private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
     {
+        private const int Queued = 0, Taken = 1, Copied = 2;
+        private ReadOnlyMemory<byte> _copy;
+        private int _state;
+
         public string PlayerId { get; } = playerId;
 
-        public ReadOnlyMemory<byte> Record { get; } = record;
-
         public long AtMillis { get; } = atMillis;
+
+        /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
+        public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;
+
+        /// <summary>The request's way out: false when the writer has its bytes already.</summary>
+        public bool TryLeaveCopy()
+        {
+            _copy = record.ToArray();
+            return Interlocked.CompareExchange(ref _state, Copied, Queued) == Queued;
+        }
     }
 }
