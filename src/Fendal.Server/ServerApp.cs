@@ -25,6 +25,7 @@ public static class ServerApp
     public const int DefaultPort = 7008;
 
     private const string SqliteFileName = "fendal.db";
+    private const string HostingRequestLog = "Microsoft.AspNetCore.Hosting.Diagnostics";
 
     /// <summary>
     /// Builds the server with standard ASP.NET configuration (appsettings, environment, command line; settings under
@@ -35,6 +36,22 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateBuilder(args);
         configure?.Invoke(builder);
+
+        // The host's own request lines ("Request starting ...") say nothing the traffic log does not, and while that
+        // category is enabled for any provider at any level, every request also gets an activity and a log scope.
+        // Off for every provider that has rules, unless the settings name the category themselves.
+        builder.Services.PostConfigure<LoggerFilterOptions>(filters =>
+        {
+            if (filters.Rules.Any(rule => rule.CategoryName == HostingRequestLog))
+            {
+                return;
+            }
+
+            foreach (var provider in filters.Rules.Select(rule => rule.ProviderName).Append(null).Distinct().ToList())
+            {
+                filters.Rules.Add(new LoggerFilterRule(provider, HostingRequestLog, LogLevel.None, null));
+            }
+        });
 
         var options = builder.Configuration.GetSection(FendalServerOptions.SectionName).Get<FendalServerOptions>() ?? new FendalServerOptions();
         builder.Services.Configure<FendalServerOptions>(builder.Configuration.GetSection(FendalServerOptions.SectionName));
@@ -62,6 +79,7 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<RequestDeadlines>();
         builder.Services.AddSingleton<OperatorSessions>();
         builder.Services.AddSingleton<PaceReview>();
         builder.Services.AddSingleton<AccountLimits>();

@@ -4,7 +4,6 @@ using System.Text;
 using Fendal.Server.Hosting;
 using Fendal.Server.Protocol;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.Extensions.Options;
 
 namespace Fendal.Server.Commands;
@@ -19,30 +18,37 @@ internal static class CommandEndpoints
 
     public static IEndpointRouteBuilder MapCommands(this IEndpointRouteBuilder endpoints)
     {
-        var logger = endpoints.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Traffic");
+        var services = endpoints.ServiceProvider;
+        var logger = services.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Traffic");
+        var handlers = services.GetRequiredService<CommandHandlers>();
+        var limits = services.GetRequiredService<RequestLimits>();
+        var options = services.GetRequiredService<IOptions<FendalServerOptions>>();
+        var deadlines = services.GetRequiredService<RequestDeadlines>();
 
-        // Any base path: the release endpoints live under prefixes such as "/pvtk/api/".
-        endpoints.MapPost("/{**path}", (HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options) =>
-            HandleAsync(context, path, handlers, limits, options, logger)).DisableAntiforgery();
+        // Any base path: the release endpoints live under prefixes such as "/pvtk/api/". The services are all
+        // singletons, taken once here: a request then opens no service scope and binds no parameters. The time limit
+        // is the endpoint's own, answered with an envelope.
+        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, options, deadlines, logger))
+            .DisableAntiforgery()
+            .DisableRequestTimeout();
         return endpoints;
     }
 
-    private static async Task HandleAsync(HttpContext context, string? path, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, ILogger logger)
+    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, RequestDeadlines deadlines, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
-        var command = CommandName(path);
+        var command = CommandName(context.Request.Path.Value);
         string? timestamp = null;
         string player = string.Empty;
         CommandAnswer answer;
-        var timedOut = false;
+        var deadline = deadlines.Rent();
         try
         {
-            answer = await AnswerAsync(context, command, handlers, limits, options.Value, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
+            answer = await AnswerAsync(context, command, handlers, limits, options.Value, deadline.Token, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (context.Features.Get<IHttpRequestTimeoutFeature>()?.RequestTimeoutToken.IsCancellationRequested == true)
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
             // The time limit, not the client, ended it (a body still arriving, a slow store): the client gets an answer.
-            timedOut = true;
             answer = new CommandAnswer(Answers.Error(ErrorCode.TimedOut, "request timed out"), "timed out");
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
@@ -63,14 +69,27 @@ internal static class CommandEndpoints
             logger.LogError(e, "[Fendal] {Command} failed", command);
             answer = new CommandAnswer(Answers.Error(ErrorCode.ServerError, "server error"), "server error");
         }
+        finally
+        {
+            deadlines.Return(deadline);
+        }
 
-        var body = Answers.Envelope(command, timestamp, answer.Data);
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
-        context.Response.ContentLength = body.Length;
-
-        // After a time-out the request's token is already cancelled; the short answer is written regardless.
-        await context.Response.Body.WriteAsync(body, timedOut ? CancellationToken.None : context.RequestAborted).ConfigureAwait(false);
+        var length = Answers.PlainEnvelopeLength(command, timestamp, answer.Data);
+        if (length >= 0)
+        {
+            // The usual answer goes straight into the response's buffers.
+            context.Response.ContentLength = length;
+            Answers.WritePlainEnvelope(context.Response.BodyWriter, command, timestamp, answer.Data);
+            await context.Response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        else
+        {
+            var body = Answers.Envelope(command, timestamp, answer.Data);
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+        }
 
         // Every request at Debug; refusals at Information, so they show with the shipped levels.
         var level = answer.Data.StartsWith("{\"error\":", StringComparison.Ordinal) ? LogLevel.Information : LogLevel.Debug;
@@ -87,7 +106,7 @@ internal static class CommandEndpoints
         }
     }
 
-    private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, FendalServerOptions options, Action<string, string> seen)
+    private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, FendalServerOptions options, CancellationToken cancellationToken, Action<string, string> seen)
     {
         var address = limits.LimitsAddresses || command == "playerLogin" ? Address(context) : string.Empty;
         if (limits.LimitsAddresses && !limits.TryAddress(address))
@@ -114,7 +133,7 @@ internal static class CommandEndpoints
         RequestEnvelope? envelope;
         ErrorCode code;
         string? error;
-        var (body, length) = await ReadBodyAsync(context.Request, options.MaxBodyBytes, context.RequestAborted).ConfigureAwait(false);
+        var (body, length) = await ReadBodyAsync(context.Request, options.MaxBodyBytes, cancellationToken).ConfigureAwait(false);
         try
         {
             var decoded = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
@@ -164,7 +183,7 @@ internal static class CommandEndpoints
                 return new CommandAnswer(Answers.Error(ErrorCode.UnknownPlayer, "unknown player"), "no player");
             }
 
-            return await handlers.HandleAsync(command, envelope, address, context.RequestAborted).ConfigureAwait(false);
+            return await handlers.HandleAsync(command, envelope, address, cancellationToken).ConfigureAwait(false);
         }
     }
 

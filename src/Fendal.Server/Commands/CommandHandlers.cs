@@ -206,10 +206,11 @@ internal sealed class CommandHandlers
         var record = request.DataUtf8;
         return record.Length > _options.MaxRecordBytes
             ? Task.FromResult(Refuse(ErrorCode.TooLarge, "record too large"))
-            : SaveAsync(request.PlayerId, record.ToArray(), cancellationToken);
+            : SaveAsync(request.PlayerId, record, cancellationToken);
     }
 
-    private async Task<CommandAnswer> SaveAsync(string playerId, byte[] record, CancellationToken cancellationToken) =>
+    // The record stays in the request's buffer: the store is done with it when its task ends, before the envelope goes.
+    private async Task<CommandAnswer> SaveAsync(string playerId, ReadOnlyMemory<byte> record, CancellationToken cancellationToken) =>
         await _store.SaveRecordAsync(playerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
             ? s_stored
             : Refuse(ErrorCode.UnknownPlayer, "unknown player");

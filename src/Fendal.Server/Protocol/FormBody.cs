@@ -30,6 +30,7 @@ internal static class FormBody
 
         var n = 0;
         var i = 0;
+        var escapedHigh = false;
         while (i < body.Length)
         {
             // Plain runs are copied whole; only "%", "+" and "[" need a look.
@@ -51,6 +52,7 @@ internal static class FormBody
             else if (b == (byte)'%' && i < body.Length - 1 && HexValue(body[i]) is var high and >= 0 && HexValue(body[i + 1]) is var low and >= 0)
             {
                 b = (byte)((high << 4) | low);
+                escapedHigh |= b >= 0x80;
                 i += 2;
             }
 
@@ -64,7 +66,8 @@ internal static class FormBody
             output[n++] = b;
         }
 
-        if (n < start || !output[..start].SequenceEqual("requestMsg="u8) || !Utf8.IsValid(output[..n]))
+        // Valid input stays valid while only ASCII bytes are put in: only an escape of a byte above 0x7F can break it.
+        if (n < start || !output[..start].SequenceEqual("requestMsg="u8) || (escapedHigh && !Utf8.IsValid(output[..n])))
         {
             return false;
         }

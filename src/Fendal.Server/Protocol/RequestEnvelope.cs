@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
@@ -16,7 +17,9 @@ internal sealed class RequestEnvelope : IDisposable
     // The pooled bytes the document reads from, returned when the envelope is disposed.
     private byte[]? _pooled;
 
-    private RequestEnvelope(JsonDocument document, byte[]? pooled, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data)
+    private static readonly byte[] s_emptyObjectUtf8 = "{}"u8.ToArray();
+
+    private RequestEnvelope(JsonDocument document, byte[]? pooled, string command, string timestamp, string playerId, string deviceId, string requestKey, JsonElement data, ReadOnlyMemory<byte> dataUtf8)
     {
         _document = document;
         _pooled = pooled;
@@ -26,6 +29,7 @@ internal sealed class RequestEnvelope : IDisposable
         DeviceId = deviceId;
         RequestKey = requestKey;
         Data = data;
+        DataUtf8 = dataUtf8;
     }
 
     public string Command { get; }
@@ -43,8 +47,11 @@ internal sealed class RequestEnvelope : IDisposable
     /// <summary>The data object (an empty object when the request had none).</summary>
     public JsonElement Data { get; }
 
-    /// <summary>The data object's bytes exactly as the client sent them (after the "#[" restoration).</summary>
-    public ReadOnlySpan<byte> DataUtf8 => JsonMarshal.GetRawUtf8Value(Data);
+    /// <summary>
+    /// The data object's bytes exactly as the client sent them (after the "#[" restoration), in the request's own
+    /// buffer: valid until the envelope is disposed.
+    /// </summary>
+    public ReadOnlyMemory<byte> DataUtf8 { get; }
 
     /// <summary>
     /// Restores the client's "#[" to "]" and reads the envelope; on a refusal, the code and the reason. Text that
@@ -133,6 +140,7 @@ internal sealed class RequestEnvelope : IDisposable
         }
 
         JsonElement data;
+        ReadOnlyMemory<byte> dataUtf8 = s_emptyObjectUtf8;
         if (!root.TryGetProperty("data", out data) || data.ValueKind == JsonValueKind.Null)
         {
             data = s_emptyObject.RootElement;
@@ -143,8 +151,12 @@ internal sealed class RequestEnvelope : IDisposable
             error = "data is not an object";
             return false;
         }
+        else
+        {
+            dataUtf8 = Within(utf8, JsonMarshal.GetRawUtf8Value(data));
+        }
 
-        envelope = new RequestEnvelope(document, pooled ? buffer : null, command, timestamp, playerId, deviceId, requestKey, data);
+        envelope = new RequestEnvelope(document, pooled ? buffer : null, command, timestamp, playerId, deviceId, requestKey, data, dataUtf8);
         return true;
     }
 
@@ -220,6 +232,16 @@ internal sealed class RequestEnvelope : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The part of <paramref name="whole"/> that <paramref name="part"/> (a raw value of a document parsed over it,
+    /// so never a copy) covers, so that the store can take it without a copy of its own.
+    /// </summary>
+    private static ReadOnlyMemory<byte> Within(ReadOnlyMemory<byte> whole, ReadOnlySpan<byte> part)
+    {
+        var offset = (nint)Unsafe.ByteOffset(ref MemoryMarshal.GetReference(whole.Span), ref MemoryMarshal.GetReference(part));
+        return offset >= 0 && offset + part.Length <= whole.Length ? whole.Slice((int)offset, part.Length) : part.ToArray();
     }
 
     private static bool TryText(JsonElement root, string name, out string value, out string? error)

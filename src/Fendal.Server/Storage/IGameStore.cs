@@ -18,8 +18,11 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Binds an open id (only to an account that has none) and refreshes name and avatar; false when the binding was refused.</summary>
     Task<bool> UpdateProfileAsync(string playerId, string openId, string name, string headUrl, CancellationToken cancellationToken);
 
-    /// <summary>Keeps the record's UTF-8 bytes, as they are, as the player's text record; false when the player is unknown.</summary>
-    Task<bool> SaveRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken);
+    /// <summary>
+    /// Keeps the record's UTF-8 bytes, as they are, as the player's text record; false when the player is unknown.
+    /// The bytes are read until the task ends, however the token is cancelled; they need not outlive it.
+    /// </summary>
+    Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken);
 
     Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken);
 

@@ -78,15 +78,15 @@ internal abstract class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<bool> SaveRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken) =>
+    public async Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
         await WriteRecordAsync(playerId, utf8Record, atMillis, cancellationToken).ConfigureAwait(false) == 1;
 
     /// <summary>The statement that keeps a record: the bytes travel as they are and become text in the database.</summary>
     protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at WHERE id = @id";
 
     /// <summary>Writes one record; the rows changed.</summary>
-    protected virtual Task<int> WriteRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken) =>
-        ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record), ("@at", atMillis)], cancellationToken);
+    protected virtual Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record.ToArray()), ("@at", atMillis)], cancellationToken);
 
     public async Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken)
     {

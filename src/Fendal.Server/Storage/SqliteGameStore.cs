@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Fendal.Server.Storage;
 
@@ -38,6 +39,13 @@ internal sealed class SqliteGameStore : SqlGameStore
     private const int MaxRecordBatch = 64;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ConcurrentQueue<PendingRecord> _records = new();
+    private readonly SemaphoreSlim _recordsWaiting = new(0);
+    private int _recordsSignalled;
+    private bool _stopping;
+    private bool _stopped;
+    private Thread? _recordWriter;
+    private sqlite3_stmt? _saveRecord;
+    private int _recordId, _recordText, _recordAt;
     private SqliteConnection? _writer;
 
     /// <summary>A store on <paramref name="filePath"/>; <paramref name="checkAtStart"/> reads the whole file once at start (SQLite's quick check), so damage shows before serving.</summary>
@@ -109,13 +117,29 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
 
         _writer = writer;
+        _recordWriter = new Thread(RunRecordWriter) { IsBackground = true, Name = "Fendal record writer" };
+        _recordWriter.Start();
     }
 
     public override async ValueTask DisposeAsync()
     {
+        // The record writer finishes what is queued, then ends.
+        if (_recordWriter is { } recordWriter)
+        {
+            Volatile.Write(ref _stopping, true);
+            _recordsWaiting.Release();
+            await Task.Run(recordWriter.Join).ConfigureAwait(false);
+            _recordWriter = null;
+        }
+
+        Volatile.Write(ref _stopped, true);
+        FailQueuedRecords();
+
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
+            _saveRecord?.Dispose();
+            _saveRecord = null;
             if (_writer is not null)
             {
                 await _writer.DisposeAsync().ConfigureAwait(false);
@@ -130,6 +154,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             _writeLock.Release();
         }
 
+        // The record writer's semaphore is left undisposed: an upload racing the stop may still signal it.
         _writeLock.Dispose();
     }
 
@@ -172,52 +197,92 @@ internal sealed class SqliteGameStore : SqlGameStore
     }
 
     /// <summary>
-    /// Records waiting for the writer are written together, in the order they came, in one transaction through one
-    /// prepared statement; each upload is answered after the commit that holds it.
+    /// Queues the record for the record writer, which writes all records waiting, in the order they came, in one
+    /// transaction; the task ends after the commit that holds it (or with the write's failure). A request that runs
+    /// out of time first leaves a copy of its record behind, which may still be written.
     /// </summary>
-    protected override async Task<int> WriteRecordAsync(string playerId, byte[] utf8Record, long atMillis, CancellationToken cancellationToken)
+    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken)
     {
         var pending = new PendingRecord(playerId, utf8Record, atMillis);
         _records.Enqueue(pending);
-        await _writeLock.WaitAsync(cancellationToken).ConfigureAwait(false);
+        if (Volatile.Read(ref _stopped))
+        {
+            FailQueuedRecords();
+        }
+        else if (Interlocked.Exchange(ref _recordsSignalled, 1) == 0)
+        {
+            _recordsWaiting.Release();
+        }
+
         try
         {
-            if (!pending.Done.Task.IsCompleted)
-            {
-                WriteWaitingRecords();
-            }
+            return await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
         }
-        finally
+        catch (OperationCanceledException) when (!pending.Task.IsCompleted)
         {
-            _writeLock.Release();
-        }
+            if (pending.TryLeaveCopy())
+            {
+                throw;
+            }
 
-        return await pending.Done.Task.ConfigureAwait(false);
+            // The writer is reading the caller's bytes right now: they must stay until it is done.
+            return await pending.Task.ConfigureAwait(false);
+        }
     }
 
-    private void WriteWaitingRecords()
+    /// <summary>The record writer's own thread: it sleeps until records wait, then writes them in batches.</summary>
+    private void RunRecordWriter()
     {
-        var batch = new List<PendingRecord>();
-        while (batch.Count < MaxRecordBatch && _records.TryDequeue(out var next))
+        var batch = new List<PendingRecord>(MaxRecordBatch);
+        while (true)
         {
-            batch.Add(next);
-        }
+            _recordsWaiting.Wait();
+            Volatile.Write(ref _recordsSignalled, 0);
+            var stopping = Volatile.Read(ref _stopping);
+            while (true)
+            {
+                batch.Clear();
+                while (batch.Count < MaxRecordBatch && _records.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                }
 
+                if (batch.Count == 0)
+                {
+                    break;
+                }
+
+                WriteBatch(batch);
+            }
+
+            if (stopping)
+            {
+                return;
+            }
+        }
+    }
+
+    // Records that came after the writer's last round: the store is gone.
+    private void FailQueuedRecords()
+    {
+        while (_records.TryDequeue(out var late))
+        {
+            late.TrySetException(new ObjectDisposedException(nameof(SqliteGameStore)));
+        }
+    }
+
+    private void WriteBatch(List<PendingRecord> batch)
+    {
         var rows = new int[batch.Count];
+        _writeLock.Wait();
         try
         {
             var writer = _writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
+            var statement = _saveRecord ??= PrepareSaveRecord(writer);
             using var transaction = writer.BeginTransaction();
-            using var command = writer.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = SaveRecordSql;
-            var id = command.Parameters.Add("@id", SqliteType.Text);
-            var record = command.Parameters.Add("@record", SqliteType.Blob);
-            var at = command.Parameters.Add("@at", SqliteType.Integer);
             for (var i = 0; i < batch.Count; i++)
             {
-                (id.Value, record.Value, at.Value) = (batch[i].PlayerId, batch[i].Record, batch[i].AtMillis);
-                rows[i] = command.ExecuteNonQuery();
+                rows[i] = SaveRecord(writer, statement, batch[i]);
             }
 
             transaction.Commit();
@@ -226,17 +291,54 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             foreach (var waiting in batch)
             {
-                waiting.Done.TrySetException(e);
+                waiting.TrySetException(e);
             }
 
             return;
         }
+        finally
+        {
+            _writeLock.Release();
+        }
 
         for (var i = 0; i < batch.Count; i++)
         {
-            batch[i].Done.TrySetResult(rows[i]);
+            batch[i].TrySetResult(rows[i]);
         }
     }
+
+    private sqlite3_stmt PrepareSaveRecord(SqliteConnection writer)
+    {
+        Check(writer, raw.sqlite3_prepare_v2(writer.Handle, SaveRecordSql, out var statement));
+        _recordId = raw.sqlite3_bind_parameter_index(statement, "@id");
+        _recordText = raw.sqlite3_bind_parameter_index(statement, "@record");
+        _recordAt = raw.sqlite3_bind_parameter_index(statement, "@at");
+        return statement;
+    }
+
+    // The statement stays prepared on the writer; the record's bytes are bound straight from the request's buffer.
+    private int SaveRecord(SqliteConnection writer, sqlite3_stmt statement, PendingRecord record)
+    {
+        try
+        {
+            Check(writer, raw.sqlite3_bind_text(statement, _recordId, record.PlayerId));
+            Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Take().Span));
+            Check(writer, raw.sqlite3_bind_int64(statement, _recordAt, record.AtMillis));
+            var done = raw.sqlite3_step(statement);
+            if (done != raw.SQLITE_DONE)
+            {
+                Check(writer, done);
+            }
+
+            return raw.sqlite3_changes(writer.Handle);
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+        }
+    }
+
+    private static void Check(SqliteConnection writer, int code) => SqliteException.ThrowExceptionForRC(code, writer.Handle);
 
     private ValueTask ReleaseAsync()
     {
@@ -244,14 +346,28 @@ internal sealed class SqliteGameStore : SqlGameStore
         return ValueTask.CompletedTask;
     }
 
-    private sealed class PendingRecord(string playerId, byte[] record, long atMillis)
+    /// <summary>
+    /// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
+    /// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
+    /// </summary>
+    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
     {
-        public string PlayerId { get; } = playerId;
+        private const int Queued = 0, Taken = 1, Copied = 2;
+        private ReadOnlyMemory<byte> _copy;
+        private int _state;
 
-        public byte[] Record { get; } = record;
+        public string PlayerId { get; } = playerId;
 
         public long AtMillis { get; } = atMillis;
 
-        public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
+        public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;
+
+        /// <summary>The request's way out: false when the writer has its bytes already.</summary>
+        public bool TryLeaveCopy()
+        {
+            _copy = record.ToArray();
+            return Interlocked.CompareExchange(ref _state, Copied, Queued) == Queued;
+        }
     }
 }

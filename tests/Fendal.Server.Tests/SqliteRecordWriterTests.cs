@@ -1,0 +1,100 @@
+using System.Text;
+using System.Text.Json;
+using Fendal.Server.Storage;
+using Fendal.TestUtils;
+
+namespace Fendal.Server.Tests;
+
+/// <summary>SQLite's record writer, a thread of its own: queued records end, in order, when the store stops.</summary>
+public sealed class SqliteRecordWriterTests
+{
+    [Fact]
+    public async Task Dispose_WithRecordsQueued_EndsEveryUpload_AndKeepsEachPlayersLastAcknowledged()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var players = Enumerable.Range(0, 8).Select(p => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var store = new SqliteGameStore(path, "Normal");
+        await store.InitializeAsync(CancellationToken.None);
+        foreach (var player in players)
+        {
+            Assert.True(await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None));
+        }
+
+        // Each record is its own slice of one buffer, overwritten once its save has ended.
+        var saves = Enumerable.Range(0, 400).Select(n => SaveAsync(store, players[n % players.Length], n)).ToArray();
+        var disposing = store.DisposeAsync().AsTask();
+        var outcomes = await Task.WhenAll(saves).WaitAsync(TimeSpan.FromSeconds(60));
+        await disposing.WaitAsync(TimeSpan.FromSeconds(60));
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => store.SaveRecordAsync(players[0], "{}"u8.ToArray(), 0, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60)));
+
+        await using var reopened = new SqliteGameStore(path, "Normal");
+        await reopened.InitializeAsync(CancellationToken.None);
+        for (var p = 0; p < players.Length; p++)
+        {
+            var acknowledged = outcomes.Where(o => o.Stored && o.N % players.Length == p).Select(o => o.N).DefaultIfEmpty(-1).Max();
+            var stored = await reopened.LoadRecordAsync(players[p], CancellationToken.None);
+            Assert.Equal(acknowledged, stored is null ? -1 : JsonDocument.Parse(stored).RootElement.GetProperty("n").GetInt32());
+        }
+    }
+
+    [Fact]
+    public async Task RequestOutOfTime_LeavesACopy_SoTheBufferItReusesIsNeverStored()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var players = Enumerable.Range(0, 8).Select(p => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        await using (var store = new SqliteGameStore(path, "Normal"))
+        {
+            await store.InitializeAsync(CancellationToken.None);
+            foreach (var player in players)
+            {
+                await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+            }
+
+            // Each save has run out of time already: whichever way it ends, its buffer is overwritten at once.
+            using var expired = new CancellationTokenSource();
+            await expired.CancelAsync();
+            var buffer = new byte[64];
+            for (var n = 0; n < 400; n++)
+            {
+                var length = Encoding.UTF8.GetBytes("{\"n\":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", buffer);
+                try
+                {
+                    await store.SaveRecordAsync(players[n % players.Length], buffer.AsMemory(0, length), n, expired.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                }
+
+                buffer.AsSpan().Fill((byte)'#');
+            }
+        }
+
+        await using var reopened = new SqliteGameStore(path, "Normal");
+        await reopened.InitializeAsync(CancellationToken.None);
+        for (var p = 0; p < players.Length; p++)
+        {
+            if (await reopened.LoadRecordAsync(players[p], CancellationToken.None) is { } stored)
+            {
+                Assert.Equal(p, JsonDocument.Parse(stored).RootElement.GetProperty("n").GetInt32() % players.Length);
+            }
+        }
+    }
+
+    private static async Task<(int N, bool Stored)> SaveAsync(SqliteGameStore store, string player, int n)
+    {
+        var buffer = new byte[64];
+        var length = Encoding.UTF8.GetBytes("{\"n\":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}", buffer.AsSpan(8));
+        try
+        {
+            var stored = await store.SaveRecordAsync(player, buffer.AsMemory(8, length), n, CancellationToken.None);
+            buffer.AsSpan().Fill((byte)'#');
+            return (n, stored);
+        }
+        catch (ObjectDisposedException)
+        {
+            return (n, false);
+        }
+    }
+}
