@@ -160,6 +160,11 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         moveLength = data?.MobileDistance ?? 0f;
         incomeTime = 0f;
         Level = data?.Level ?? 0;
+
+        // Meeting matters only between equal animals below the top level (see the trigger handlers): a group per
+        // level keeps the trigger step from pairing the rest.
+        m_Collider?.TriggerGroup = Level < MaxLevel ? Level : -1;
+
         dead = false;
         m_MergeClaimed = false;
         info = data?.MapEnemyInfo;
@@ -355,6 +360,12 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
+        // At or above the highest level reached no hit can merge, so the cast would find nothing to act on.
+        if (Level >= PlayerService.Instance.UserData.UnluckMaxLevel)
+        {
+            return;
+        }
+
         var count = Physics2D.BoxCast(GameEntry.World, m_Collider, Vector2.UnitY, CastDistance, m_Hits);
         for (var i = 0; i < count; i++)
         {
@@ -365,8 +376,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
                 continue;
             }
 
-            if (Level < PlayerService.Instance.UserData.UnluckMaxLevel
-                && animal.Level == Level
+            if (animal.Level == Level
                 && animal.Mergeable
                 && animal.enemyState != EnemyState.Touch
                 && (animal.enemyState != EnemyState.AutoMerge || enemyState == EnemyState.AutoMerge))
