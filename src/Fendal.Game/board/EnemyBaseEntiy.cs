@@ -70,6 +70,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     private int? m_DelayTimer;
     private int m_Depth = int.MinValue;
 
+    // The income sparkle's data, used again for each payment once the last sparkle has shown.
+    private EffectData? m_IncomeEffect;
+
     // Set on the partner when a merge with it has been asked for, so no third animal can claim it as well.
     private bool m_MergeClaimed;
 
@@ -521,7 +524,10 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         }
 
         GameEntry.GodNum.ShowGodNum(SceneObject, data.IncomeNum);
-        var effect = new EffectData(EntityExtension.GenerateSerialId(), 4002, 0, string.Empty, 1f, 50) { Position = CachedTransform.Position };
+        var id = EntityExtension.GenerateSerialId();
+        var effect = m_IncomeEffect is { } last && !GameEntry.Entity.IsLoadingEntity(last.Id)
+            ? last.Again(id, CachedTransform.Position)
+            : m_IncomeEffect = new EffectData(id, 4002, 0, string.Empty, 1f, 50) { Position = CachedTransform.Position };
         GameEntry.Entity.ShowEffect(effect);
         if (data.MapId == player.UserData.NowMapId)
         {
