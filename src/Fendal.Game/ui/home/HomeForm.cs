@@ -456,6 +456,9 @@ public sealed class HomeForm : UGuiForm
         return uv * new Vector2(camera.PixelWidth, camera.PixelHeight);
     }
 
+    // The gold counter's last text: payments change the amount far more often than the three digits it shows.
+    private readonly FormatMemo m_GoldText = new();
+
     // The closures of the rare events live in methods of their own: captured in OnUIEvent, they would be made for
     // every event, and gold updates come many times a frame on a full board.
     private void OpenNextGuide()
@@ -504,7 +507,7 @@ public sealed class HomeForm : UGuiForm
             case UIEventType.UpdateGold:
                 if (ne.UserData is double gold)
                 {
-                    mGoldText?.Value = MathUtils.GetFormatData(gold);
+                    mGoldText?.Value = MathUtils.GetFormatData(gold, m_GoldText);
                     ShowQuickBuyAffordable(gold);
                 }
 
