@@ -86,13 +86,21 @@ public static class SoundExtension
             return null;
         }
 
-        var playSoundParams = new PlaySoundParams
+        // The sound takes its own copy of the parameters, so one set per sound and repeat serves every play.
+        var key = (soundId, isLoop);
+        if (!S.UISoundParams.TryGetValue(key, out var playSoundParams)
+            || playSoundParams.Priority != row.Priority || playSoundParams.VolumeInSoundGroup != row.Volume)
         {
-            Priority = row.Priority,
-            Loop = isLoop,
-            VolumeInSoundGroup = row.Volume,
-            SpatialBlend = 0f,
-        };
+            playSoundParams = new PlaySoundParams
+            {
+                Priority = row.Priority,
+                Loop = isLoop,
+                VolumeInSoundGroup = row.Volume,
+                SpatialBlend = 0f,
+            };
+            S.UISoundParams[key] = playSoundParams;
+        }
+
         return SerialOrNone(soundComponent.PlaySound(
             UISoundAsset(row.AssetName), SoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData));
     }
@@ -285,5 +293,7 @@ public static class SoundExtension
 
         // Interface sounds' asset keys by table name: the income sound plays on every payment of the shown map.
         public Dictionary<string, string> UISoundAssets { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<(int SoundId, bool Loop), PlaySoundParams> UISoundParams { get; } = [];
     }
 }
