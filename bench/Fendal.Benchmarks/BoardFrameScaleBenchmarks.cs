@@ -11,7 +11,8 @@ namespace Fendal.Benchmarks;
 /// <see cref="BoardLayout.Highest"/>: every animal of the highest level, wandering; none can merge, so the frame
 /// holds the trigger step over moving boxes and no casts. <see cref="BoardLayout.Touching"/>: levels 2 to 49 in
 /// pairs of equal animals placed on one spot and standing still, with the highest level reached below them, so
-/// every animal keeps an equal overlap and runs its merge cast each frame without ever merging: the worst case.
+/// every animal keeps an equal overlap without ever merging: the most trigger pairs a board keeps. (Their merge cast
+/// is skipped, as no hit can merge above the highest level reached; below it an equal overlap merges at once.)
 /// </remarks>
 [MemoryDiagnoser]
 public class BoardFrameScaleBenchmarks

@@ -45,6 +45,13 @@ public static class PlayerJson
         return UserDataWriter.Write(record);
     }
 
+    /// <summary>Whether the record's text is <paramref name="text"/>, compared without making the record's text.</summary>
+    public static bool Matches(GMUserData record, string? text)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        return UserDataWriter.Matches(record, text);
+    }
+
     public static void Serialize(Utf8JsonWriter writer, GMUserData record)
     {
         ArgumentNullException.ThrowIfNull(writer);

@@ -83,6 +83,43 @@ internal static class UserDataWriter
 
     public static string Write(GMUserData record)
     {
+        var text = Encoding.UTF8.GetString(WriteUtf8(record));
+        LetGoOfHugeBuffer();
+        return text;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Write(GMUserData)"/> would give <paramref name="text"/> now, without making the text: the
+    /// once-a-second check of a record that rarely changes between two checks.
+    /// </summary>
+    public static bool Matches(GMUserData record, string? text)
+    {
+        if (text is null)
+        {
+            return false;
+        }
+
+        var utf8 = WriteUtf8(record);
+        var rest = text.AsSpan();
+        Span<char> chunk = stackalloc char[512];
+        var same = true;
+        while (same && !utf8.IsEmpty)
+        {
+            // A chunk never ends inside a surrogate pair, so each one compares on its own.
+            var status = Utf8.ToUtf16(utf8, chunk, out var read, out var written);
+            same = status is OperationStatus.Done or OperationStatus.DestinationTooSmall
+                && written <= rest.Length
+                && chunk[..written].SequenceEqual(rest[..written]);
+            utf8 = utf8[read..];
+            rest = rest[Math.Min(written, rest.Length)..];
+        }
+
+        LetGoOfHugeBuffer();
+        return same && rest.IsEmpty;
+    }
+
+    private static ReadOnlySpan<byte> WriteUtf8(GMUserData record)
+    {
         var buffer = t_Buffer ??= new ArrayBufferWriter<byte>(32 * 1024);
         buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer, s_Options))
@@ -90,14 +127,16 @@ internal static class UserDataWriter
             Write(writer, record);
         }
 
-        var text = Encoding.UTF8.GetString(buffer.WrittenSpan);
-        if (buffer.Capacity > 1024 * 1024)
+        return buffer.WrittenSpan;
+    }
+
+    // One huge record must not pin its buffer for the rest of the run.
+    private static void LetGoOfHugeBuffer()
+    {
+        if (t_Buffer is { Capacity: > 1024 * 1024 })
         {
-            // One huge record must not pin its buffer for the rest of the run.
             t_Buffer = null;
         }
-
-        return text;
     }
 
     public static void Write(Utf8JsonWriter w, GMUserData u)

@@ -6,7 +6,8 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class TimerService
 {
-    private const int MaxFreeTimers = 256;
+    // A full board's labels (one per animal) end their one-shots together: keep room for all of them.
+    private const int MaxFreeTimers = 4096;
 
     private readonly List<Timer> _timers = [];
     private readonly List<Timer> _added = [];

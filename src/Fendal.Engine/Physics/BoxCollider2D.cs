@@ -19,6 +19,8 @@ public sealed class BoxCollider2D : Component
 
     private Vector2 _size = Vector2.One;
     private Vector2 _offset;
+    private bool _isTrigger;
+    private int _triggerGroup;
 
     public Vector2 Size
     {
@@ -40,7 +42,29 @@ public sealed class BoxCollider2D : Component
         }
     }
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            _isTrigger = value;
+            Index?.MarkMoved(this);
+        }
+    }
+
+    /// <summary>
+    /// Trigger pairs form only between colliders of one group, and none for a negative group; all start in group 0.
+    /// Queries ignore it. A group per kind of meeting keeps the step from pairing boxes that no handler cares about.
+    /// </summary>
+    public int TriggerGroup
+    {
+        get => _triggerGroup;
+        set
+        {
+            _triggerGroup = value;
+            Index?.MarkMoved(this);
+        }
+    }
 
     /// <summary>A process-wide number that orders the pairs of the trigger step.</summary>
     internal int Id { get; }
@@ -49,6 +73,12 @@ public sealed class BoxCollider2D : Component
     internal ColliderIndex? Index { get; set; }
 
     internal int IndexSlot { get; set; }
+
+    /// <summary>Whether this collider and <paramref name="other"/> may form a trigger pair, wherever their boxes are.</summary>
+    internal bool Meets(BoxCollider2D other) =>
+        (_isTrigger || other._isTrigger) && _triggerGroup == other._triggerGroup && _triggerGroup >= 0 && Enabled && other.Enabled;
+
+    private protected override void OnEnabledChanged() => Index?.MarkMoved(this);
 
     /// <summary>Whether queries and the trigger step see this collider now.</summary>
     public bool IsLive => Enabled && SceneObject is not null && SceneObject.ActiveInHierarchy;

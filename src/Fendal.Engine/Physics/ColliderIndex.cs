@@ -7,7 +7,9 @@ namespace Fendal.Engine;
 /// grid. The list is walked again only when a root reports that colliders were added, removed, shown or hidden
 /// below it; a collider whose transform, size or offset changes marks itself, and only marked boxes are worked
 /// out again before the next query. Colliders below a rect transform follow layouts that report nothing, so their
-/// boxes are worked out on every query.
+/// boxes are worked out on every query. A second grid, keyed by trigger group as well, holds the colliders that can
+/// form trigger pairs, so the trigger step meets only boxes of its own group; and the slots changed since the last
+/// trigger step are kept, so that step pairs only those again.
 /// </summary>
 internal sealed class ColliderIndex
 {
@@ -18,9 +20,11 @@ internal sealed class ColliderIndex
     private readonly List<int> _loose = [];
     private readonly List<int> _candidates = [];
     private readonly List<int> _rootVersions = [];
+    private readonly List<int> _moved = [];
     private Entry[] _entries = [];
     private int[] _hitRanks = [];
     private List<int>[] _buckets = [];
+    private List<int>[] _groupBuckets = [];
     private int _count;
     private int _mask;
     private float _cell = 1f;
@@ -77,6 +81,8 @@ internal sealed class ColliderIndex
             {
                 Place(_dirty[i], ref entry);
             }
+
+            NoteMoved(_dirty[i], ref entry);
         }
 
         _dirty.Clear();
@@ -85,7 +91,80 @@ internal sealed class ColliderIndex
             ref var entry = ref _entries[_loose[i]];
             if (entry.Follows)
             {
+                var (min, max) = (entry.Min, entry.Max);
                 Measure(ref entry);
+                if (min != entry.Min || max != entry.Max)
+                {
+                    NoteMoved(_loose[i], ref entry);
+                }
+            }
+        }
+    }
+
+    /// <summary>The slots whose box or pairing flags changed since <see cref="ClearMoved"/>, in the order they changed.</summary>
+    public List<int> Moved => _moved;
+
+    public bool HasMoved(int slot) => _entries[slot].Moved;
+
+    /// <summary>Starts a new trigger step's count of changed slots.</summary>
+    public void ClearMoved()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            _entries[_moved[i]].Moved = false;
+        }
+
+        _moved.Clear();
+    }
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> with (<paramref name="slot"/>, other) once for each other slot that may form a
+    /// trigger pair with it: of its group in the cells it covers, and every loose slot (a loose slot meets every other).
+    /// </summary>
+    public void ForEachPartner<TVisitor>(int slot, ref TVisitor visit)
+        where TVisitor : struct, IPairVisitor
+    {
+        ref var entry = ref _entries[slot];
+        if (entry.Loose)
+        {
+            for (var b = 0; b < _count; b++)
+            {
+                if (b != slot)
+                {
+                    visit.Visit(slot, b);
+                }
+            }
+
+            return;
+        }
+
+        if (entry.Group >= 0)
+        {
+            var stamp = NextStamp();
+            for (var cy = entry.Y0; cy <= entry.Y1; cy++)
+            {
+                for (var cx = entry.X0; cx <= entry.X1; cx++)
+                {
+                    var bucket = _groupBuckets[GroupHash(cx, cy, entry.Group)];
+                    for (var k = 0; k < bucket.Count; k++)
+                    {
+                        var b = bucket[k];
+                        ref var other = ref _entries[b];
+                        if (b != slot && other.Group == entry.Group && other.Stamp != stamp)
+                        {
+                            other.Stamp = stamp;
+                            visit.Visit(slot, b);
+                        }
+                    }
+                }
+            }
+        }
+
+        for (var l = 0; l < _loose.Count; l++)
+        {
+            if (_loose[l] != slot)
+            {
+                visit.Visit(slot, _loose[l]);
             }
         }
     }
@@ -152,9 +231,9 @@ internal sealed class ColliderIndex
     }
 
     /// <summary>
-    /// Calls <paramref name="visit"/> once for each pair of slots whose boxes may touch, the lower rank first, and
-    /// <see cref="IPairVisitor.Done"/> after the last pair of each lower rank. Grid-held pairs are met at the first
-    /// cell they share; a loose slot is paired with every other.
+    /// Calls <paramref name="visit"/> once for each pair of slots that may form a trigger pair, the lower rank first,
+    /// and <see cref="IPairVisitor.Done"/> after the last pair of each lower rank. Grid-held pairs of one group are met
+    /// at the first cell they share; a loose slot is paired with every other.
     /// </summary>
     public void ForEachPair<TVisitor>(ref TVisitor visit)
         where TVisitor : struct, IPairVisitor
@@ -173,11 +252,11 @@ internal sealed class ColliderIndex
                 continue;
             }
 
-            for (var cy = first.Y0; cy <= first.Y1; cy++)
+            for (var cy = first.Y0; cy <= first.Y1 && first.Group >= 0; cy++)
             {
                 for (var cx = first.X0; cx <= first.X1; cx++)
                 {
-                    var bucket = _buckets[Hash(cx, cy)];
+                    var bucket = _groupBuckets[GroupHash(cx, cy, first.Group)];
                     for (var k = 0; k < bucket.Count; k++)
                     {
                         var b = bucket[k];
@@ -188,8 +267,8 @@ internal sealed class ColliderIndex
 
                         ref var second = ref _entries[b];
 
-                        // Another cell hashed here, or a cell they share that is not their first: not this time.
-                        if (cx < second.X0 || cx > second.X1 || cy < second.Y0 || cy > second.Y1
+                        // Another group or cell hashed here, or a cell they share that is not their first: not this time.
+                        if (second.Group != first.Group || cx < second.X0 || cx > second.X1 || cy < second.Y0 || cy > second.Y1
                             || cx != Math.Max(first.X0, second.X0) || cy != Math.Max(first.Y0, second.Y0))
                         {
                             continue;
@@ -226,6 +305,15 @@ internal sealed class ColliderIndex
         }
 
         return false;
+    }
+
+    private void NoteMoved(int slot, ref Entry entry)
+    {
+        if (!entry.Moved)
+        {
+            entry.Moved = true;
+            _moved.Add(slot);
+        }
     }
 
     private static void Measure(ref Entry entry)
@@ -275,9 +363,11 @@ internal sealed class ColliderIndex
         for (var i = 0; i < _buckets.Length; i++)
         {
             _buckets[i].Clear();
+            _groupBuckets[i].Clear();
         }
 
         _dirty.Clear();
+        _moved.Clear();
         _loose.Clear();
         _count = 0;
         Builds++;
@@ -313,14 +403,8 @@ internal sealed class ColliderIndex
 
         if (_buckets.Length < buckets)
         {
-            var grown = new List<int>[buckets];
-            Array.Copy(_buckets, grown, _buckets.Length);
-            for (var i = _buckets.Length; i < buckets; i++)
-            {
-                grown[i] = [];
-            }
-
-            _buckets = grown;
+            _buckets = Grown(_buckets, buckets);
+            _groupBuckets = Grown(_groupBuckets, buckets);
         }
 
         _mask = _buckets.Length - 1;
@@ -339,6 +423,18 @@ internal sealed class ColliderIndex
             entry.X1 = 0;
             Place(i, ref entry);
         }
+    }
+
+    private static List<int>[] Grown(List<int>[] buckets, int length)
+    {
+        var grown = new List<int>[length];
+        Array.Copy(buckets, grown, buckets.Length);
+        for (var i = buckets.Length; i < length; i++)
+        {
+            grown[i] = [];
+        }
+
+        return grown;
     }
 
     private void Collect(SceneObject node)
@@ -395,7 +491,8 @@ internal sealed class ColliderIndex
             return;
         }
 
-        if (placed && x0 == entry.X0 && y0 == entry.Y0 && x1 == entry.X1 && y1 == entry.Y1)
+        var group = entry.Collider.TriggerGroup;
+        if (placed && x0 == entry.X0 && y0 == entry.Y0 && x1 == entry.X1 && y1 == entry.Y1 && group == entry.Group)
         {
             return;
         }
@@ -409,18 +506,26 @@ internal sealed class ColliderIndex
         entry.Y0 = y0;
         entry.X1 = x1;
         entry.Y1 = y1;
+        entry.Group = group;
         for (var cy = y0; cy <= y1; cy++)
         {
             for (var cx = x0; cx <= x1; cx++)
             {
-                var bucket = _buckets[Hash(cx, cy)];
-
-                // Two cells of one box may share a bucket: the box is listed there once.
-                if ((bucket.Count == 0 || bucket[^1] != slot) && !bucket.Contains(slot))
+                AddOnce(_buckets[Hash(cx, cy)], slot);
+                if (group >= 0)
                 {
-                    bucket.Add(slot);
+                    AddOnce(_groupBuckets[GroupHash(cx, cy, group)], slot);
                 }
             }
+        }
+    }
+
+    // Two cells of one box may share a bucket: the box is listed there once.
+    private static void AddOnce(List<int> bucket, int slot)
+    {
+        if ((bucket.Count == 0 || bucket[^1] != slot) && !bucket.Contains(slot))
+        {
+            bucket.Add(slot);
         }
     }
 
@@ -431,6 +536,10 @@ internal sealed class ColliderIndex
             for (var cx = entry.X0; cx <= entry.X1; cx++)
             {
                 _buckets[Hash(cx, cy)].Remove(slot);
+                if (entry.Group >= 0)
+                {
+                    _groupBuckets[GroupHash(cx, cy, entry.Group)].Remove(slot);
+                }
             }
         }
 
@@ -460,6 +569,8 @@ internal sealed class ColliderIndex
 
     private int Hash(int cx, int cy) => ((cx * 73856093) ^ (cy * 19349663)) & _mask;
 
+    private int GroupHash(int cx, int cy, int group) => ((cx * 73856093) ^ (cy * 19349663) ^ (group * 83492791)) & _mask;
+
     /// <summary>Told of each candidate pair of slots.</summary>
     public interface IPairVisitor
     {
@@ -482,6 +593,12 @@ internal sealed class ColliderIndex
         public int Stamp;
         public bool Dirty;
         public bool Loose;
+
+        // Changed since the last trigger step.
+        public bool Moved;
+
+        // The trigger group the slot is listed under in the group grid, while it is placed.
+        public int Group;
 
         // Below a rect transform: the box is worked out on every refresh, for layouts move it unannounced.
         public bool Follows;

@@ -4,13 +4,15 @@ namespace Fendal.Engine;
 
 /// <summary>
 /// The trigger pairs of one scene between two steps, found over the scene's collider index rather than by testing
-/// every pair. The lists and sets are kept and reused, so a step of an unchanged board allocates nothing.
+/// every pair. Between relistings only the colliders that changed are paired again; the pairs of the others are kept.
+/// The lists are kept and reused, so a step of an unchanged board allocates nothing.
 /// </summary>
 internal sealed class TriggerWorld
 {
     private readonly List<ColliderPair> _entered = [];
     private readonly List<ColliderPair> _exited = [];
     private readonly List<long> _remapped = [];
+    private readonly List<long> _fresh = [];
 
     // Touching slot pairs, packed lower rank high, so a plain sort puts them in hierarchy order without a comparer,
     // and the colliders of last step's pairs, in the same order.
@@ -31,17 +33,26 @@ internal sealed class TriggerWorld
     public void Step(Scene scene, Action<Exception>? fault)
     {
         Index.Refresh(scene);
-        _found.Clear();
-        var finder = new PairFinder(Index, _found);
-        Index.ForEachPair(ref finder);
         _entered.Clear();
         _exited.Clear();
         if (Index.Builds == _previousBuild)
         {
+            if (Index.Moved.Count == 0)
+            {
+                // Nothing moved or changed: the pairs stand as they were.
+                return;
+            }
+
+            PairMoved();
+            Index.ClearMoved();
             Compare();
         }
         else
         {
+            _found.Clear();
+            var finder = new PairFinder(Index, _found);
+            Index.ForEachPair(ref finder);
+            Index.ClearMoved();
             CompareAcrossBuilds();
         }
 
@@ -76,6 +87,52 @@ internal sealed class TriggerWorld
     private static int Second(long pair) => (int)(pair & 0xFFFFFFFF);
 
     private static long Pack(int a, int b) => ((long)a << 32) | (uint)b;
+
+    // Last step's pairs of unchanged slots stand; the changed slots are paired again, and both go into one sorted list.
+    private void PairMoved()
+    {
+        _fresh.Clear();
+        var moved = Index.Moved;
+        var partners = new PartnerFinder(Index, _fresh);
+        for (var i = 0; i < moved.Count; i++)
+        {
+            if (Index.Collider(moved[i]).TriggerGroup >= 0)
+            {
+                Index.ForEachPartner(moved[i], ref partners);
+            }
+        }
+
+        _fresh.Sort();
+        _found.Clear();
+        int k = 0, f = 0;
+        while (k < _previous.Count || f < _fresh.Count)
+        {
+            if (k < _previous.Count && (Index.HasMoved(First(_previous[k])) || Index.HasMoved(Second(_previous[k]))))
+            {
+                k++;
+            }
+            else if (f == _fresh.Count || (k < _previous.Count && _previous[k] < _fresh[f]))
+            {
+                _found.Add(_previous[k++]);
+            }
+            else
+            {
+                _found.Add(_fresh[f++]);
+            }
+        }
+    }
+
+    private static bool Touch(ColliderIndex index, int a, int b)
+    {
+        if (!index.Collider(a).Meets(index.Collider(b)))
+        {
+            return false;
+        }
+
+        index.Box(a, out var minA, out var maxA);
+        index.Box(b, out var minB, out var maxB);
+        return minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y;
+    }
 
     // Same slots as last step: both lists are sorted, one walk finds what left (in last step's order) and what came.
     private void Compare()
@@ -180,16 +237,7 @@ internal sealed class TriggerWorld
 
         public readonly void Visit(int a, int b)
         {
-            var x = index.Collider(a);
-            var y = index.Collider(b);
-            if (!x.Enabled || !y.Enabled || !(x.IsTrigger || y.IsTrigger))
-            {
-                return;
-            }
-
-            index.Box(a, out var minA, out var maxA);
-            index.Box(b, out var minB, out var maxB);
-            if (minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y)
+            if (Touch(index, a, b))
             {
                 found.Add(Pack(a, b));
             }
@@ -220,6 +268,22 @@ internal sealed class TriggerWorld
             }
 
             _start = found.Count;
+        }
+    }
+
+    /// <summary>Keeps the touching pairs of one changed slot; a pair of two changed slots is kept from the higher one.</summary>
+    private readonly struct PartnerFinder(ColliderIndex index, List<long> found) : ColliderIndex.IPairVisitor
+    {
+        public void Visit(int a, int b)
+        {
+            if ((b > a || !index.HasMoved(b)) && Touch(index, a, b))
+            {
+                found.Add(Pack(Math.Min(a, b), Math.Max(a, b)));
+            }
+        }
+
+        public void Done(int a)
+        {
         }
     }
 

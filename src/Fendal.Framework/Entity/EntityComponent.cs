@@ -12,6 +12,8 @@ namespace Fendal.Framework;
 /// </summary>
 public sealed class EntityComponent
 {
+    // Delivered success events, handed out again: effects show many times a second.
+    private readonly Stack<ShowEntitySuccessEventArgs> _freeShownEvents = new();
     private readonly ResourceComponent? _resource;
     private readonly EventComponent? _event;
     private readonly Dictionary<string, EntityGroup> _groups = new(StringComparer.Ordinal);
@@ -572,7 +574,13 @@ public sealed class EntityComponent
             return;
         }
 
-        _event?.Fire(this, new ShowEntitySuccessEventArgs(entity, duration, userData));
+        if (_event is { } bus)
+        {
+            var shown = _freeShownEvents.TryPop(out var free)
+                ? free.Reset(entity, duration, userData)
+                : new ShowEntitySuccessEventArgs(entity, duration, userData) { Free = _freeShownEvents };
+            bus.Fire(this, shown);
+        }
     }
 
     private void Hide(EntityInstance entity, bool isShutdown, object? userData)

@@ -96,6 +96,7 @@ public sealed class EventComponent
     {
         ArgumentNullException.ThrowIfNull(e);
         Dispatch(sender, e);
+        e.OnDelivered();
     }
 
     /// <summary>Delivers the events queued before this call.</summary>
@@ -112,6 +113,7 @@ public sealed class EventComponent
             foreach (var queued in _delivering)
             {
                 Dispatch(queued.Sender, queued.Args);
+                queued.Args.OnDelivered();
             }
         }
         finally

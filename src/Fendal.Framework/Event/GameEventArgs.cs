@@ -8,4 +8,12 @@ public abstract class GameEventArgs : EventArgs
 {
     /// <summary>The id handlers subscribe to.</summary>
     public abstract int Id { get; }
+
+    /// <summary>
+    /// Called once the bus has handed the event to every handler. A sender that reuses its arguments takes them back
+    /// here, so a handler reads what it needs while it handles the event.
+    /// </summary>
+    protected internal virtual void OnDelivered()
+    {
+    }
 }

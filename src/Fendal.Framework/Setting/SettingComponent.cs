@@ -130,7 +130,12 @@ public sealed class SettingComponent
     public void SaveInBackground()
     {
         var sequence = Interlocked.Increment(ref _lastSequence);
-        var document = WriteDocument().ToArray();
+        var written = WriteDocument();
+
+        // A rented copy: the record is saved every second it changes, and a big board's document is large.
+        var length = written.Length;
+        var document = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        written.CopyTo(document);
         var count = _settings.Count;
         var log = Log.Current;
         ThreadPool.QueueUserWorkItem(_ =>
@@ -139,11 +144,12 @@ public sealed class SettingComponent
             var previous = Log.UseOnThisThread(log);
             try
             {
-                WriteFile(document, count, sequence);
+                WriteFile(document.AsSpan(0, length), count, sequence);
             }
             finally
             {
                 Log.UseOnThisThread(previous);
+                System.Buffers.ArrayPool<byte>.Shared.Return(document);
             }
         });
     }

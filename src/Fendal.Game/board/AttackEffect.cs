@@ -17,6 +17,9 @@ public class AttackEffect : Entity
     private List<SpriteRenderer> m_Renderers = [];
     private List<ParticleEmitter> m_Emitters = [];
 
+    // A sparkle shows on every payment: a name per show would be a new text each time, and nothing looks it up.
+    protected override bool NamedById => false;
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);

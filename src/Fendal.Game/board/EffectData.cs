@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Fendal;
 
 /// <summary>Data of a timed effect; a keep time of 0 keeps it until something hides it.</summary>
@@ -32,4 +34,15 @@ public class EffectData : EntityData
     public int NumType { get; set; }
 
     public int HpNum { get; set; }
+
+    /// <summary>
+    /// This data under a new entity id and place, for a sender that shows the same effect again and again: an effect
+    /// reads its data only when it shows, so the data can serve the next one once the last one has shown.
+    /// </summary>
+    public EffectData Again(int entityId, Vector3 position)
+    {
+        m_Id = entityId;
+        Position = position;
+        return this;
+    }
 }

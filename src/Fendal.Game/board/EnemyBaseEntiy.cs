@@ -70,6 +70,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     private int? m_DelayTimer;
     private int m_Depth = int.MinValue;
 
+    // The income sparkle's data, used again for each payment once the last sparkle has shown.
+    private EffectData? m_IncomeEffect;
+
     // Set on the partner when a merge with it has been asked for, so no third animal can claim it as well.
     private bool m_MergeClaimed;
 
@@ -160,6 +163,11 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         moveLength = data?.MobileDistance ?? 0f;
         incomeTime = 0f;
         Level = data?.Level ?? 0;
+
+        // Meeting matters only between equal animals below the top level (see the trigger handlers): a group per
+        // level keeps the trigger step from pairing the rest.
+        m_Collider?.TriggerGroup = Level < MaxLevel ? Level : -1;
+
         dead = false;
         m_MergeClaimed = false;
         info = data?.MapEnemyInfo;
@@ -355,6 +363,12 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
             return;
         }
 
+        // At or above the highest level reached no hit can merge, so the cast would find nothing to act on.
+        if (Level >= PlayerService.Instance.UserData.UnluckMaxLevel)
+        {
+            return;
+        }
+
         var count = Physics2D.BoxCast(GameEntry.World, m_Collider, Vector2.UnitY, CastDistance, m_Hits);
         for (var i = 0; i < count; i++)
         {
@@ -365,8 +379,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
                 continue;
             }
 
-            if (Level < PlayerService.Instance.UserData.UnluckMaxLevel
-                && animal.Level == Level
+            if (animal.Level == Level
                 && animal.Mergeable
                 && animal.enemyState != EnemyState.Touch
                 && (animal.enemyState != EnemyState.AutoMerge || enemyState == EnemyState.AutoMerge))
@@ -511,7 +524,10 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         }
 
         GameEntry.GodNum.ShowGodNum(SceneObject, data.IncomeNum);
-        var effect = new EffectData(EntityExtension.GenerateSerialId(), 4002, 0, string.Empty, 1f, 50) { Position = CachedTransform.Position };
+        var id = EntityExtension.GenerateSerialId();
+        var effect = m_IncomeEffect is { } last && !GameEntry.Entity.IsLoadingEntity(last.Id)
+            ? last.Again(id, CachedTransform.Position)
+            : m_IncomeEffect = new EffectData(id, 4002, 0, string.Empty, 1f, 50) { Position = CachedTransform.Position };
         GameEntry.Entity.ShowEffect(effect);
         if (data.MapId == player.UserData.NowMapId)
         {

@@ -40,12 +40,18 @@ public abstract class Entity : EntityLogic
         }
 
         m_EntityData = data;
-        // Interpolated: no boxed id; pooled entities come back under a new id, so the name is made anew.
-        Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Entity {Id}]");
+        if (NamedById)
+        {
+            // Interpolated: no boxed id; pooled entities come back under a new id, so the name is made anew.
+            Name = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Entity {Id}]");
+        }
         CachedTransform.LocalPosition = data.Position;
         CachedTransform.LocalRotation = ZDegrees(data.Rotation);
         OnDepthChanged(data.Order);
     }
+
+    /// <summary>Whether each show names the object after its entity id; effects shown many times a second keep their name.</summary>
+    protected virtual bool NamedById => true;
 
     /// <summary>Lifts every child canvas and sprite renderer by <paramref name="depth"/>; 0 leaves them as they are.</summary>
     protected virtual void OnDepthChanged(int depth)

@@ -12,10 +12,10 @@ public static class EntityExtension
     public const string EnemyGroup = "Enemy";
 
     /// <summary>
-    /// Hidden effects kept for reuse. A board of 2,000 animals has several hundred sparkles alive at once; a pool
-    /// only keeps what was shown, so room to spare costs nothing on a small board.
+    /// Hidden effects kept for reuse. A board of 2,000 animals may have a sparkle over every animal at once (animals
+    /// shown together pay together); a pool only keeps what was shown, so room to spare costs nothing on a small board.
     /// </summary>
-    public const int EffectPoolCapacity = 1024;
+    public const int EffectPoolCapacity = 4096;
 
 
     /// <summary>Ids count down from -1 for the life of the run, so a later entity has a smaller id.</summary>

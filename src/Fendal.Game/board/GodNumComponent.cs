@@ -96,6 +96,13 @@ public sealed class GodNumComponent : Component
         var itemObject = m_GodNumItemObjectPool.Spawn();
         var item = itemObject.Item;
         m_ActiveGodNumItems.Add(item);
+
+        // Keep as many labels as were ever up at once: a full board's payments then reuse them instead of building
+        // new ones every second.
+        if (m_ActiveGodNumItems.Count > m_GodNumItemObjectPool.Capacity)
+        {
+            m_GodNumItemObjectPool.Capacity = m_ActiveGodNumItems.Count;
+        }
         if (!item.Init(m_CachedCanvas, LabelText(num)))
         {
             return;

@@ -62,7 +62,7 @@ public sealed partial class NetService : FDInstance<NetService>
         }
         else
         {
-            webRequest.AddWebRequest(url, Encoding.ASCII.GetBytes(EscapeForm(body)), userData);
+            webRequest.AddWebRequest(url, EscapeFormBytes(body), userData);
         }
     }
 
@@ -128,6 +128,54 @@ public sealed partial class NetService : FDInstance<NetService>
     }
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
+
+    /// <summary>
+    /// The ASCII bytes of <see cref="EscapeForm"/>, made straight from the text's UTF-8 in one array: an upload's
+    /// form holds the whole record, so the texts and builders in between would copy it several times.
+    /// </summary>
+    public static byte[] EscapeFormBytes(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var utf8 = System.Buffers.ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
+        {
+            var count = Encoding.UTF8.GetBytes(text, utf8);
+            var length = 0;
+            for (var i = 0; i < count; i++)
+            {
+                length += Escaped(utf8[i]) ? 3 : 1;
+            }
+
+            var escaped = new byte[length];
+            var at = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var b = utf8[i];
+                if (b == ' ')
+                {
+                    escaped[at++] = (byte)'+';
+                }
+                else if (Escaped(b))
+                {
+                    escaped[at++] = (byte)'%';
+                    escaped[at++] = (byte)Hex[b >> 4];
+                    escaped[at++] = (byte)Hex[b & 0xF];
+                }
+                else
+                {
+                    escaped[at++] = b;
+                }
+            }
+
+            return escaped;
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    private static bool Escaped(byte b) => b != ' ' && (b < 32 || b > 126 || Reserved.Contains((char)b, StringComparison.Ordinal));
 
     private const string Hex = "0123456789abcdef";
 

@@ -20,7 +20,13 @@ public static class MathUtils
     ];
 
     /// <summary>The amount as shown to the player, for example 1234567 as "1.23M".</summary>
-    public static string GetFormatData(double num)
+    public static string GetFormatData(double num) => GetFormatData(num, null);
+
+    /// <summary>
+    /// As <see cref="GetFormatData(double)"/>, handing back the text <paramref name="memo"/> holds when the amount
+    /// shows the same as the last one formatted with it: a counter updated on every payment then makes no new text.
+    /// </summary>
+    public static string GetFormatData(double num, FormatMemo? memo)
     {
         if (double.IsNaN(num))
         {
@@ -84,8 +90,16 @@ public static class MathUtils
             suffixSecond = m_showUnit1[j % 26];
         }
 
+        // The exponent and the digits shown fix the text.
+        var packed = Pack(digits);
+        var shown = packed & ((1UL << (4 * (headLength + 2))) - 1);
+        if (memo is { } last && last.Exponent == exponent && last.Shown == shown && last.Text is { } known)
+        {
+            return known;
+        }
+
         var length = headLength + 3 + suffixFirst.Length + (suffixSecond?.Length ?? 0);
-        return string.Create(length, (Digits: Pack(digits), headLength, suffixFirst, suffixSecond), static (span, state) =>
+        var text = string.Create(length, (Digits: packed, headLength, suffixFirst, suffixSecond), static (span, state) =>
         {
             var pos = 0;
             for (var i = 0; i < state.headLength; i++)
@@ -100,6 +114,14 @@ public static class MathUtils
             pos += state.suffixFirst.Length;
             state.suffixSecond?.AsSpan().CopyTo(span[pos..]);
         });
+        if (memo is not null)
+        {
+            memo.Exponent = exponent;
+            memo.Shown = shown;
+            memo.Text = text;
+        }
+
+        return text;
     }
 
     /// <summary>

@@ -262,8 +262,8 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             return false;
         }
 
-        var text = PlayerJson.Serialize(userData);
-        return !string.Equals(text, m_LastWrittenText, StringComparison.Ordinal) && WriteLocal(text, background);
+        // Compared first without making the text: most seconds nothing changed, and a big board's text is large.
+        return !PlayerJson.Matches(userData, m_LastWrittenText) && WriteLocal(PlayerJson.Serialize(userData), background);
     }
 
     public void SaveLoginData()

@@ -26,6 +26,18 @@ public static class SoundExtension
 
     private static SoundState S => GameRun.Current.State<SoundState>();
 
+    private static string UISoundAsset(string name)
+    {
+        var known = S.UISoundAssets;
+        if (!known.TryGetValue(name, out var asset))
+        {
+            asset = AssetUtility.GetUISoundAsset(name);
+            known[name] = asset;
+        }
+
+        return asset;
+    }
+
     /// <summary>Stops the music and starts music <paramref name="musicId"/> looping, with a one-second fade-in.</summary>
     public static int? PlayMusic(this SoundComponent soundComponent, int musicId, object? userData = null)
     {
@@ -74,15 +86,23 @@ public static class SoundExtension
             return null;
         }
 
-        var playSoundParams = new PlaySoundParams
+        // The sound takes its own copy of the parameters, so one set per sound and repeat serves every play.
+        var key = (soundId, isLoop);
+        if (!S.UISoundParams.TryGetValue(key, out var playSoundParams)
+            || playSoundParams.Priority != row.Priority || playSoundParams.VolumeInSoundGroup != row.Volume)
         {
-            Priority = row.Priority,
-            Loop = isLoop,
-            VolumeInSoundGroup = row.Volume,
-            SpatialBlend = 0f,
-        };
+            playSoundParams = new PlaySoundParams
+            {
+                Priority = row.Priority,
+                Loop = isLoop,
+                VolumeInSoundGroup = row.Volume,
+                SpatialBlend = 0f,
+            };
+            S.UISoundParams[key] = playSoundParams;
+        }
+
         return SerialOrNone(soundComponent.PlaySound(
-            AssetUtility.GetUISoundAsset(row.AssetName), SoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData));
+            UISoundAsset(row.AssetName), SoundGroupName, Constant.AssetPriority.UISoundAsset, playSoundParams, userData));
     }
 
     /// <summary>
@@ -270,5 +290,10 @@ public static class SoundExtension
         public GameRandom FootStepRandom { get; } = new(1);
 
         public Dictionary<string, AudioClip> ClipDictionary { get; } = new(StringComparer.Ordinal);
+
+        // Interface sounds' asset keys by table name: the income sound plays on every payment of the shown map.
+        public Dictionary<string, string> UISoundAssets { get; } = new(StringComparer.Ordinal);
+
+        public Dictionary<(int SoundId, bool Loop), PlaySoundParams> UISoundParams { get; } = [];
     }
 }

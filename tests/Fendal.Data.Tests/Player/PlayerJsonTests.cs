@@ -95,6 +95,27 @@ public class PlayerJsonTests
     }
 
     [Fact]
+    public void Matches_OnlyTheRecordsOwnTextCharForChar()
+    {
+        for (var seed = 1; seed <= 100; seed++)
+        {
+            var record = new RecordGenerator(seed).Next();
+
+            // Long names of Chinese and surrogate pairs cross the comparison's chunks at every offset.
+            record.PlayerName = string.Concat(Enumerable.Repeat("金猪🐷", seed * 7));
+            var text = PlayerJson.Serialize(record);
+            var at = seed * 37 % text.Length;
+            var changed = text[..at] + (char)(text[at] ^ 1) + text[(at + 1)..];
+
+            Assert.True(PlayerJson.Matches(record, text), $"seed {seed}");
+            Assert.False(PlayerJson.Matches(record, changed), $"seed {seed}: changed at {at}");
+            Assert.False(PlayerJson.Matches(record, text[..^1]), $"seed {seed}: shorter");
+            Assert.False(PlayerJson.Matches(record, text + " "), $"seed {seed}: longer");
+            Assert.False(PlayerJson.Matches(record, null));
+        }
+    }
+
+    [Fact]
     public void RoundTrip_LargestAndSmallestDoublesAndInfinityReadBackExactly()
     {
         double[] values = [double.MaxValue, double.Epsilon, -0.0, 0.1 + 0.2, double.PositiveInfinity];

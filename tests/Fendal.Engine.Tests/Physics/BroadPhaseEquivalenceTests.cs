@@ -4,8 +4,9 @@ namespace Fendal.Engine.Tests.Physics;
 
 /// <summary>
 /// Random boards changed step by step (moves of boxes and of their parents, resizes, shows and hides, disables,
-/// moves between parents, new boxes, boxes under a UI layout, huge boxes), each step compared with a walk over
-/// every collider and every pair: the same trigger events in the same order, the same cast, ray and overlap results.
+/// trigger flags and groups, moves between parents, new boxes, boxes under a UI layout, huge boxes), each step
+/// compared with a walk over every collider and every pair: the same trigger events in the same order, the same cast,
+/// ray and overlap results. Steps without a relisting pair only the changed boxes again, so they check that too.
 /// </summary>
 public sealed class BroadPhaseEquivalenceTests
 {
@@ -94,8 +95,17 @@ public sealed class BroadPhaseEquivalenceTests
 
         // One in twenty is as big as the board.
         var size = m_Random.Next(20) == 0 ? new Vector2(spread * 3f, spread) : new Vector2(0.3f + (float)m_Random.NextDouble(), 0.3f + (float)m_Random.NextDouble());
-        m_Boxes.Add(obj.AddComponent(new BoxCollider2D { Size = size, Offset = new Vector2(Next(m_Random, 0.2f), 0f), IsTrigger = m_Random.Next(4) != 0 }));
+        m_Boxes.Add(obj.AddComponent(new BoxCollider2D
+        {
+            Size = size,
+            Offset = new Vector2(Next(m_Random, 0.2f), 0f),
+            IsTrigger = m_Random.Next(4) != 0,
+            TriggerGroup = RandomGroup(),
+        }));
     }
+
+    // Mostly the shared group 0, some in a group of their own kind, some meeting nothing.
+    private int RandomGroup() => m_Random.Next(4) == 0 ? m_Random.Next(3) - 1 : 0;
 
     private void Change(float spread, SceneObject panel, bool structural)
     {
@@ -122,6 +132,12 @@ public sealed class BroadPhaseEquivalenceTests
                     break;
                 case 5:
                     transform.LocalScale = new Vector3(0.5f + (float)m_Random.NextDouble(), 1f, 1f);
+                    break;
+                case 6:
+                    box.IsTrigger = !box.IsTrigger;
+                    break;
+                case 7:
+                    box.TriggerGroup = RandomGroup();
                     break;
                 default:
                     transform.LocalPosition += new Vector3(Next(m_Random, 0.4f), Next(m_Random, 0.4f), 0f);
@@ -224,7 +240,8 @@ public sealed class BroadPhaseEquivalenceTests
                 live[i].GetWorldBox(out var ca, out var ha);
                 live[j].GetWorldBox(out var cb, out var hb);
                 var (minA, maxA, minB, maxB) = (ca - ha, ca + ha, cb - hb, cb + hb);
-                if ((live[i].IsTrigger || live[j].IsTrigger) && minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y)
+                var meet = (live[i].IsTrigger || live[j].IsTrigger) && live[i].TriggerGroup == live[j].TriggerGroup && live[i].TriggerGroup >= 0;
+                if (meet && minA.X < maxB.X && minB.X < maxA.X && minA.Y < maxB.Y && minB.Y < maxA.Y)
                 {
                     current.Add((live[i], live[j]));
                 }

@@ -258,6 +258,30 @@ public sealed class EntityComponentTests
         Assert.Equal(0, m_Entity.GetEntityGroup("Enemy")!.EntityCount);
     }
 
+    [Fact]
+    public void ShownEvents_AreHandedOutAgainOnceDelivered_EachTellingItsOwnShow()
+    {
+        var told = new List<(object Args, object Entity, object? Data)>();
+        m_Event.Subscribe(ShowEntitySuccessEventArgs.EventId, (_, e) =>
+        {
+            var shown = (ShowEntitySuccessEventArgs)e;
+            told.Add((shown, shown.Entity, shown.UserData));
+        });
+
+        m_Entity.ShowEntity<RecordingLogic>(-1, Animal, "Enemy", userData: "first");
+        var first = WaitShown(-1);
+
+        // Two shows before a delivery need two events; after it the delivered one serves again.
+        m_Entity.ShowEntity<RecordingLogic>(-2, Animal, "Enemy", userData: "second");
+        m_Entity.ShowEntity<RecordingLogic>(-3, Animal, "Enemy", userData: "third");
+        var second = WaitShown(-2);
+        var third = WaitShown(-3);
+
+        Assert.Equal([(first, "first"), (second, "second"), (third, "third")], told.Select(t => (t.Entity, t.Data)));
+        Assert.Same(told[0].Args, told[1].Args);
+        Assert.NotSame(told[1].Args, told[2].Args);
+    }
+
     private EntityInstance WaitShown(int id)
     {
         Pump.Until(m_Queue, () => m_Entity.HasEntity(id), $"entity {id} shown");

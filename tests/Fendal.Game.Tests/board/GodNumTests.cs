@@ -52,6 +52,34 @@ public sealed class GodNumTests
     }
 
     [Fact]
+    public void ABurstOfPaymentsBeyondThePoolsFirstSize_IsServedByTheSameLabelsNextTime()
+    {
+        using var game = new GameHarness();
+        game.Until("the main procedure starts", () => game.App.InMainProcedure);
+        var godNum = GameEntry.GodNum;
+        var animal = new SceneObject("animal");
+        game.App.Scene.AddRoot(animal);
+        var burst = (godNum.m_InstancePoolCapacity * 2) + 5;
+
+        // A full board's animals pay in the same frame, again and again.
+        for (var i = 0; i < burst; i++)
+        {
+            godNum.ShowGodNum(animal, i + 1);
+        }
+
+        var first = godNum.ActiveItems.ToHashSet();
+        game.Frames(70);
+        Assert.Empty(godNum.ActiveItems);
+        for (var i = 0; i < burst; i++)
+        {
+            godNum.ShowGodNum(animal, i + 1);
+        }
+
+        Assert.Equal(burst, first.Count);
+        Assert.True(first.SetEquals(godNum.ActiveItems), "the second burst should reuse the first one's labels");
+    }
+
+    [Fact]
     public void ALabel_RisesFromAboveTheHead_NotOverTheFace()
     {
         using var game = new GameHarness();

@@ -54,6 +54,32 @@ public class MathUtilsTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 1000d, 1.001)]
+    [InlineData(2, 999_990d, 1.0000001)]
+    [InlineData(3, 1e40, 1.02)]
+    [InlineData(4, 123_456d, 0.9993)]
+    public void GetFormatData_WithAMemo_GivesTheSameTextAndReusesItWhileTheShownDigitsStay(int seed, double start, double factor)
+    {
+        // Walks of slowly moving amounts (a gold counter), with jumps, across suffixes and carries, up and down.
+        var random = new Random(seed);
+        var memo = new FormatMemo();
+        var amount = start;
+        string? previous = null;
+        for (var i = 0; i < 3000; i++)
+        {
+            amount = random.Next(50) == 0 ? amount * random.Next(1, 5000) : amount * factor;
+            var text = MathUtils.GetFormatData(amount, memo);
+            Assert.Equal(MathUtils.GetFormatData(amount), text);
+            if (text == previous)
+            {
+                Assert.Same(previous, text);
+            }
+
+            previous = text;
+        }
+    }
+
     [Fact]
     public void GetFormatData_NegativeBalanceKeepsItsSign() =>
         Assert.Equal("-1.50K", MathUtils.GetFormatData(-1500));

@@ -456,6 +456,37 @@ public sealed class HomeForm : UGuiForm
         return uv * new Vector2(camera.PixelWidth, camera.PixelHeight);
     }
 
+    // The gold counter's last text: payments change the amount far more often than the three digits it shows.
+    private readonly FormatMemo m_GoldText = new();
+
+    // The closures of the rare events live in methods of their own: captured in OnUIEvent, they would be made for
+    // every event, and gold updates come many times a frame on a full board.
+    private void OpenNextGuide()
+    {
+        // The finished step's guide closes on this same event; open the next one after it has gone,
+        // or the one-instance rule would drop the request.
+        var target = mQuickBuyRT;
+        GameEntry.Timer.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
+    }
+
+    private void ShowNewMap(GMUserData record)
+    {
+        var mapId = record.NewMapId;
+        record.NewMapId = 0;
+        PlayerService.Instance.SaveUserDataMust(
+            () => HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 2, level = mapId }),
+            () =>
+            {
+                // Without the upload the map's red envelopes cannot be asked for either: keep the reward
+                // (and its mark on the map button) for the next try instead of losing it.
+                if (record.NewMapId == 0)
+                {
+                    record.NewMapId = mapId;
+                    MapEffect1?.SetActive(true);
+                }
+            });
+    }
+
     private void OnUIEvent(object? sender, GameEventArgs e)
     {
         var ne = (UIEventArgs)e;
@@ -476,7 +507,7 @@ public sealed class HomeForm : UGuiForm
             case UIEventType.UpdateGold:
                 if (ne.UserData is double gold)
                 {
-                    mGoldText?.Value = MathUtils.GetFormatData(gold);
+                    mGoldText?.Value = MathUtils.GetFormatData(gold, m_GoldText);
                     ShowQuickBuyAffordable(gold);
                 }
 
@@ -498,10 +529,7 @@ public sealed class HomeForm : UGuiForm
             case UIEventType.NextGuide:
                 if (record.GuideIndex == 2)
                 {
-                    // The finished step's guide closes on this same event; open the next one after it has gone,
-                    // or the one-instance rule would drop the request.
-                    var target = mQuickBuyRT;
-                    GameEntry.Timer.Once(0.01f, () => HomeLinks.OpenUIForm(UIFormId.GuideForm, target));
+                    OpenNextGuide();
                 }
 
                 break;
@@ -515,20 +543,7 @@ public sealed class HomeForm : UGuiForm
             case UIEventType.NewMapLevel:
                 if (record.NewMapId > 0)
                 {
-                    var mapId = record.NewMapId;
-                    record.NewMapId = 0;
-                    PlayerService.Instance.SaveUserDataMust(
-                        () => HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 2, level = mapId }),
-                        () =>
-                        {
-                            // Without the upload the map's red envelopes cannot be asked for either: keep the reward
-                            // (and its mark on the map button) for the next try instead of losing it.
-                            if (record.NewMapId == 0)
-                            {
-                                record.NewMapId = mapId;
-                                MapEffect1?.SetActive(true);
-                            }
-                        });
+                    ShowNewMap(record);
                 }
 
                 MapEffect1?.SetActive(false);
