@@ -26,6 +26,9 @@ internal sealed record BotOptions
     /// <summary>Whether the player watches the rewarded videos (doubling, free animals, offline ×3, wheel spins).</summary>
     public bool Videos { get; init; } = true;
 
+    /// <summary>Whether a player who watches videos also takes the shop's free video animal (rule 8); no cool-down limits it.</summary>
+    public bool VideoAnimal { get; init; } = true;
+
     /// <summary>Where the game's and the server's data live; a fresh temporary folder when null.</summary>
     public string? WorkFolder { get; init; }
 }

@@ -18,6 +18,7 @@ namespace Fendal.Bot;
 /// 8. Now and then (by game time): claim tasks and achievements, spin the wheel, buy the shop's video animal.
 /// 9. A pair stands on another map: switch to it.
 /// Without videos (a player who never watches one) every video offer is passed by and rewards are taken plain.
+/// Without the video animal the player watches every other video but leaves the shop's free animal alone.
 /// The seed decides the steal's house.
 /// </summary>
 internal sealed class BotPlayer
@@ -30,16 +31,18 @@ internal sealed class BotPlayer
     private readonly BotFrames m_Frames;
     private readonly Random m_Random;
     private readonly bool m_WatchesVideos;
+    private readonly bool m_TakesVideoAnimal;
     private readonly HashSet<UIFormLogic> m_Answered = [];
     private double m_NextChores;
     private int m_Chore;
     private int? m_ShopTarget;
 
-    public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true)
+    public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true, bool takesVideoAnimal = true)
     {
         m_Frames = frames;
         m_Random = new Random(seed);
         m_WatchesVideos = watchesVideos;
+        m_TakesVideoAnimal = watchesVideos && takesVideoAnimal;
     }
 
     /// <summary>What the bot did, by kind, for the report.</summary>
@@ -134,7 +137,8 @@ internal sealed class BotPlayer
             m_NextChores = playSeconds + (ChoresEverySeconds / 3);
             var chore = m_Chore++ % 3;
             var method = chore switch { 0 => "OnTask", 1 => "OnZhuanpan", _ => "OnShop" };
-            if (chore == 1 && WheelRules.IsSpent(Record.ZhuanpanCout) && !WheelRules.IsRefreshDue(Record.ZhuanpanTime, GMTimeUtils.CurrentNetTime, out _))
+            if ((chore == 1 && WheelRules.IsSpent(Record.ZhuanpanCout) && !WheelRules.IsRefreshDue(Record.ZhuanpanTime, GMTimeUtils.CurrentNetTime, out _))
+                || (chore == 2 && !m_TakesVideoAnimal))
             {
                 return false;
             }
@@ -298,7 +302,7 @@ internal sealed class BotPlayer
                     return true;
                 }
 
-                if (first && m_WatchesVideos)
+                if (first && m_TakesVideoAnimal)
                 {
                     foreach (var button in Buttons.Find(root, "OnBuy"))
                     {
