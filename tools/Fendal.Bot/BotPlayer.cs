@@ -196,7 +196,7 @@ internal sealed class BotPlayer
         var first = m_Answered.Add(top);
         switch (top)
         {
-            case UpgradeSuccessForm:
+            case UpgradeSuccessForm reward:
                 // One video per reward: the offer stays up while the server books it.
                 if (first && m_WatchesVideos && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
                 {
@@ -205,7 +205,8 @@ internal sealed class BotPlayer
 
                 if (first && m_WatchesVideos && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
                 {
-                    return Count("video gold");
+                    // The free-gold offer (kind 4) comes when a purchase finds the gold short.
+                    return Count(reward.type == 4 ? "video free gold" : "video gold");
                 }
 
                 if (Buttons.Shows(root, "mCloseButton"))

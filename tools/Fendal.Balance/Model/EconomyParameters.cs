@@ -54,13 +54,13 @@ internal static class EconomyParameters
     public const double DropBoxCostFactor = 3;
 
     /// <summary>Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it.</summary>
-    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 1.0f), (120, 0.6f), (180, 0.4f), (360, 0.25f)];
+    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 0.1f), (120, 0.05f), (180, 0.025f), (360, 0.0125f)];
 
     // Gold rewards, in seconds of the reward unit (the production of the highest level reached).
-    public const int FlyBoxSeconds = 30;
+    public const int FlyBoxSeconds = 10;
     public const int TreasureSeconds = 20;
-    public const int WheelSeconds = 60;
-    public const int StealSeconds = 60;
-    public const int TaskSeconds = 60;
-    public const int AchievementSeconds = 120;
+    public const int WheelSeconds = 20;
+    public const int StealSeconds = 20;
+    public const int TaskSeconds = 30;
+    public const int AchievementSeconds = 60;
 }
