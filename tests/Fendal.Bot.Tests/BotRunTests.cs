@@ -31,4 +31,19 @@ public sealed class BotRunTests
         Assert.NotEmpty(run.Samples);
         Assert.True(run.Samples[^1].Production > run.Samples[0].Production);
     }
+
+    // The shop's free video animal can be left alone while every other video is still watched.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AVideoPlayer_TakesTheShopsVideoAnimal_OnlyWhenAskedTo(bool videoAnimal)
+    {
+        var run = new BotRun(new BotOptions { Hours = 0.25, Seed = 3, SessionMinutes = 0, VideoAnimal = videoAnimal });
+
+        await run.PlayAsync();
+
+        var counts = run.Player!.Counts;
+        Assert.Equal(videoAnimal, counts.GetValueOrDefault("shop video animal") > 0);
+        Assert.True(counts.GetValueOrDefault("video gold") + counts.GetValueOrDefault("video double") > 0);
+    }
 }

@@ -10,6 +10,7 @@ using Fendal.Balance.Validation;
 //   dotnet run --project tools/Fendal.Balance -- --check   write nothing; exit 1 if a shipped table differs
 //   --tune [passes]   search the growth curves against the progress targets and print them
 //   --out <dir>   write somewhere else;  --no-sim   skip the simulation;  --quick   simulate the main player only
+//   --levels-csv <file>   also write the always-playing estimate per level (the bot's plots draw it beside a run)
 var check = args.Contains("--check");
 var tuneIndex = Array.IndexOf(args, "--tune");
 if (tuneIndex >= 0)
@@ -106,6 +107,20 @@ if (check && stale > 0)
 if (simulate)
 {
     Report.Print(economy, rewards, args.Contains("--quick"));
+}
+
+var levelsIndex = Array.IndexOf(args, "--levels-csv");
+if (levelsIndex >= 0 && levelsIndex + 1 < args.Length)
+{
+    var estimate = new ProgressSimulator(economy, rewards).Run(new SimulationOptions("always playing"));
+    var csv = new StringBuilder("level,model_seconds\n");
+    for (var level = 2; level <= EconomyParameters.MaxLevel; level++)
+    {
+        csv.Append(CultureInfo.InvariantCulture, $"{level},{estimate.ReachedAt[level]:0}\n");
+    }
+
+    File.WriteAllText(args[levelsIndex + 1], csv.ToString(), utf8);
+    Console.WriteLine("wrote " + args[levelsIndex + 1]);
 }
 
 return 0;

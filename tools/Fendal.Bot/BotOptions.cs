@@ -26,6 +26,12 @@ internal sealed record BotOptions
     /// <summary>Whether the player watches the rewarded videos (doubling, free animals, offline ×3, wheel spins).</summary>
     public bool Videos { get; init; } = true;
 
+    /// <summary>Whether a player who watches videos also takes the shop's free video animal (rule 8); no cool-down limits it.</summary>
+    public bool VideoAnimal { get; init; } = true;
+
+    /// <summary>Minutes of play the player lets pass between two of the shop's video animals; 0 takes one each time the shop comes round.</summary>
+    public double VideoAnimalEveryMinutes { get; init; }
+
     /// <summary>Where the game's and the server's data live; a fresh temporary folder when null.</summary>
     public string? WorkFolder { get; init; }
 }

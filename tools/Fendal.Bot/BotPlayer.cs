@@ -18,6 +18,8 @@ namespace Fendal.Bot;
 /// 8. Now and then (by game time): claim tasks and achievements, spin the wheel, buy the shop's video animal.
 /// 9. A pair stands on another map: switch to it.
 /// Without videos (a player who never watches one) every video offer is passed by and rewards are taken plain.
+/// Without the video animal the player watches every other video but leaves the shop's free animal alone; with a
+/// spacing the player takes it at most once in that much play (what a cool-down in the game would allow).
 /// The seed decides the steal's house.
 /// </summary>
 internal sealed class BotPlayer
@@ -30,16 +32,22 @@ internal sealed class BotPlayer
     private readonly BotFrames m_Frames;
     private readonly Random m_Random;
     private readonly bool m_WatchesVideos;
+    private readonly bool m_TakesVideoAnimal;
+    private readonly double m_VideoAnimalEverySeconds;
+    private double m_NextVideoAnimal;
+    private double m_PlaySeconds;
     private readonly HashSet<UIFormLogic> m_Answered = [];
     private double m_NextChores;
     private int m_Chore;
     private int? m_ShopTarget;
 
-    public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true)
+    public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true, bool takesVideoAnimal = true, double videoAnimalEverySeconds = 0)
     {
+        m_VideoAnimalEverySeconds = videoAnimalEverySeconds;
         m_Frames = frames;
         m_Random = new Random(seed);
         m_WatchesVideos = watchesVideos;
+        m_TakesVideoAnimal = watchesVideos && takesVideoAnimal;
     }
 
     /// <summary>What the bot did, by kind, for the report.</summary>
@@ -53,6 +61,7 @@ internal sealed class BotPlayer
     /// <summary>Takes one action; false when there was nothing to do.</summary>
     public bool Act(double playSeconds)
     {
+        m_PlaySeconds = playSeconds;
         if (!PlayerService.HasInstance || GameEntry.UI.GetUIForm(UIFormId.HomeForm) is not HomeForm home || GameEntry.UI.HasUIForm(Loading.AssetName))
         {
             return false;
@@ -134,7 +143,8 @@ internal sealed class BotPlayer
             m_NextChores = playSeconds + (ChoresEverySeconds / 3);
             var chore = m_Chore++ % 3;
             var method = chore switch { 0 => "OnTask", 1 => "OnZhuanpan", _ => "OnShop" };
-            if (chore == 1 && WheelRules.IsSpent(Record.ZhuanpanCout) && !WheelRules.IsRefreshDue(Record.ZhuanpanTime, GMTimeUtils.CurrentNetTime, out _))
+            if ((chore == 1 && WheelRules.IsSpent(Record.ZhuanpanCout) && !WheelRules.IsRefreshDue(Record.ZhuanpanTime, GMTimeUtils.CurrentNetTime, out _))
+                || (chore == 2 && (!m_TakesVideoAnimal || playSeconds < m_NextVideoAnimal)))
             {
                 return false;
             }
@@ -192,7 +202,7 @@ internal sealed class BotPlayer
         var first = m_Answered.Add(top);
         switch (top)
         {
-            case UpgradeSuccessForm:
+            case UpgradeSuccessForm reward:
                 // One video per reward: the offer stays up while the server books it.
                 if (first && m_WatchesVideos && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
                 {
@@ -201,7 +211,8 @@ internal sealed class BotPlayer
 
                 if (first && m_WatchesVideos && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
                 {
-                    return Count("video gold");
+                    // The free-gold offer (kind 4) comes when a purchase finds the gold short.
+                    return Count(reward.type == 4 ? "video free gold" : "video gold");
                 }
 
                 if (Buttons.Shows(root, "mCloseButton"))
@@ -298,13 +309,14 @@ internal sealed class BotPlayer
                     return true;
                 }
 
-                if (first && m_WatchesVideos)
+                if (first && m_TakesVideoAnimal)
                 {
                     foreach (var button in Buttons.Find(root, "OnBuy"))
                     {
                         if (button.Parent is { } row && Buttons.Shows(row, "VideoNode") && HasRoom(Record.UnluckMaxLevel))
                         {
                             Buttons.Press(button);
+                            m_NextVideoAnimal = m_PlaySeconds + m_VideoAnimalEverySeconds;
                             return Count("shop video animal");
                         }
                     }

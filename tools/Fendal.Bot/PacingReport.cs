@@ -9,7 +9,7 @@ internal static class PacingReport
     public static void Write(BotRun run, BotOptions options, string folder)
     {
         WriteCsv(run, folder);
-        var caption = string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}, {run.PlaySeconds / 3600:0.#} h played{(options.Videos ? "" : ", no videos")}");
+        var caption = string.Create(CultureInfo.InvariantCulture, $"seed {options.Seed}, {run.PlaySeconds / 3600:0.#} h played{(options.Videos ? (options.VideoAnimal ? (options.VideoAnimalEveryMinutes > 0 ? $", a video animal at most every {options.VideoAnimalEveryMinutes:0} min" : "") : ", no video animal") : ", no videos")}");
         PacingPlots.Save(run.Levels, run.Samples, caption, folder, PacingPlots.ReadModel(Path.Combine(folder, "..", PacingPlots.ModelFile)));
         File.WriteAllText(Path.Combine(folder, "summary.txt"), Summary(run));
     }

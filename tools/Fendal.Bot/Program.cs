@@ -21,6 +21,8 @@ for (var i = 0; i < args.Length; i++)
         "--session" => options with { SessionMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         "--away" => options with { AwayMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         "--videos" => options with { Videos = value is not ("no" or "false" or "0") },
+        "--video-animal" => options with { VideoAnimal = value is not ("no" or "false" or "0") },
+        "--video-animal-every" => options with { VideoAnimalEveryMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         _ => options,
     };
     if (args[i - 1] == "--out")

@@ -37,6 +37,7 @@ internal static class Presentation
         // Two tasks finished by one event show two banners.
         (218, "TaskTipForm", TipGroup, true, "任务达成横幅"),
         (219, "StealForm", Middle2Group, false, "偷金币"),
+        (220, "OddsForm", Middle2Group, false, "概率公示"),
     ];
 
     /// <summary>UI sound id, description, asset, priority, volume.</summary>

@@ -53,14 +53,19 @@ internal static class EconomyParameters
     public static readonly int[] DropIntervals = [15, 13, 10, 8, 5];
     public const double DropBoxCostFactor = 3;
 
-    /// <summary>Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it.</summary>
-    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 1.0f), (120, 0.6f), (180, 0.4f), (360, 0.25f)];
+    /// <summary>
+    /// Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it. Low, because
+    /// the offline screen's video triples them: four hours away then pay about a quarter of an hour of play.
+    /// </summary>
+    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 0.1f), (120, 0.05f), (180, 0.025f), (360, 0.0125f)];
 
-    // Gold rewards, in seconds of the reward unit (the production of the highest level reached).
-    public const int FlyBoxSeconds = 30;
+    // Gold rewards, in seconds of the reward unit (the production of the highest level reached). A reward
+    // screen's video doubles each of them and the wheel gives five times the spins with videos, so they stay a
+    // small share of the board's income: the player who watches every video must stay near the one who watches none.
+    public const int FlyBoxSeconds = 10;
     public const int TreasureSeconds = 20;
-    public const int WheelSeconds = 60;
-    public const int StealSeconds = 60;
-    public const int TaskSeconds = 60;
-    public const int AchievementSeconds = 120;
+    public const int WheelSeconds = 20;
+    public const int StealSeconds = 20;
+    public const int TaskSeconds = 30;
+    public const int AchievementSeconds = 60;
 }

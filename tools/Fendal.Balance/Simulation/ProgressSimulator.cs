@@ -7,7 +7,9 @@ namespace Fendal.Balance.Simulation;
 /// A player who never leaves the game and acts at once: opens every drop box, taps every flying box and
 /// treasure prop, merges every pair, and spends gold as soon as it suffices on the gold offer that is cheapest
 /// per level-1 animal it is worth, or on an upgrade that costs no more than that purchase.
-/// Income is counted as a steady stream of each animal's production; no video, no red-envelope purchases.
+/// Income is counted as a steady stream of each animal's production; no red-envelope purchases. Optionally the
+/// player comes and goes (offline reward on return) and watches the reward videos (doubled boxes and treasure,
+/// offline ×3), but never the shop's free video animal.
 /// </summary>
 internal sealed class ProgressSimulator
 {
@@ -50,6 +52,8 @@ internal sealed class ProgressSimulator
         private readonly long[] m_ShareTicks = new long[MaxLevel + 1];
         private double m_Gold = StartGold;
         private double m_Time;
+        private double m_Calendar;
+        private double m_SessionStart;
         private int m_Highest = 1;
         private int m_BuildLevel = 1;
         private int m_OfflineLevel = 1;
@@ -91,7 +95,13 @@ internal sealed class ProgressSimulator
                 m_ShareSum[m_Highest] += m_Production / RewardProduct();
                 m_ShareTicks[m_Highest]++;
                 m_Time += Step;
+                m_Calendar += Step;
                 ticks++;
+                if (m_Options.SessionSeconds > 0 && m_Time - m_SessionStart >= m_Options.SessionSeconds)
+                {
+                    ComeBack();
+                }
+
                 var afterTutorial = m_Time > m_Options.TutorialSeconds;
                 if (m_Options.DropBoxes && afterTutorial)
                 {
@@ -109,7 +119,7 @@ internal sealed class ProgressSimulator
 
                 if (m_Options.FlyingBoxes && afterTutorial && ticks % (long)FlyBoxPeriod == 0)
                 {
-                    m_Gold += m_FlyBoxSeconds * RewardProduct();
+                    m_Gold += m_FlyBoxSeconds * RewardProduct() * VideoFactor;
                 }
 
                 // Nothing can change until gold reaches the next price or a box waits to be opened.
@@ -131,6 +141,20 @@ internal sealed class ProgressSimulator
         }
 
         private double RewardProduct() => m_Economy.Level(m_Highest).Product;
+
+        // A reward screen's video doubles its gold.
+        private double VideoFactor => m_Options.Videos ? 2 : 1;
+
+        // Away for a while: the offline screen pays the capped minutes through the tiers, three times with a video.
+        private void ComeBack()
+        {
+            var minutes = (int)(m_Options.AwaySeconds / 60);
+            var capMinutes = m_Economy.Offline[m_OfflineLevel - 1].Value / 60;
+            m_Gold += Report.OfflineSeconds(m_Economy, Math.Min(minutes, capMinutes)) * RewardProduct() * (m_Options.Videos ? 3 : 1);
+            m_Calendar += m_Options.AwaySeconds;
+            m_SessionStart = m_Time;
+            m_NextSpend = 0;
+        }
 
         private void Add(int level, int animals)
         {
@@ -309,16 +333,16 @@ internal sealed class ProgressSimulator
                 return;
             }
 
-            if (m_Time - m_TreasureWindowStart > TreasureWindow)
+            if (m_Calendar - m_TreasureWindowStart > TreasureWindow)
             {
-                m_TreasureWindowStart = m_Time;
+                m_TreasureWindowStart = m_Calendar;
                 m_TreasuresInWindow = 0;
             }
 
             if (m_TreasuresInWindow < TreasuresPerWindow)
             {
                 m_TreasuresInWindow++;
-                m_Gold += m_TreasureSeconds * RewardProduct();
+                m_Gold += m_TreasureSeconds * RewardProduct() * VideoFactor;
             }
         }
     }

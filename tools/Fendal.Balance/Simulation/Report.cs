@@ -16,6 +16,12 @@ internal static class Report
         (50, 21 * 86400),
     ];
 
+    /// <summary>Two hours in, four hours out, no video.</summary>
+    public static readonly SimulationOptions DailyReturns = new("daily returns", SessionSeconds: 2 * 3600, AwaySeconds: 4 * 3600);
+
+    /// <summary>Two hours in, four hours out, every reward and offline video (not the shop's video animal).</summary>
+    public static readonly SimulationOptions DailyReturnsVideos = DailyReturns with { Name = "daily returns, videos", Videos = true };
+
     public static void Print(Economy economy, Rewards rewards, bool quick)
     {
         var simulator = new ProgressSimulator(economy, rewards);
@@ -26,6 +32,8 @@ internal static class Report
                 new("always playing"),
                 new("no drop boxes", DropBoxes: false),
                 new("no flying boxes, no props", FlyingBoxes: false, Treasures: false),
+                DailyReturns,
+                DailyReturnsVideos,
             ];
         var results = scenarios.Select(simulator.Run).ToArray();
 

@@ -1,10 +1,17 @@
 namespace Fendal.Balance.Simulation;
 
-/// <summary>What the simulated player does besides buying and merging.</summary>
+/// <summary>
+/// What the simulated player does besides buying and merging. With <paramref name="SessionSeconds"/> above 0 the
+/// player leaves after that much play and comes back <paramref name="AwaySeconds"/> later to the offline reward;
+/// <paramref name="Videos"/> doubles the gold of flying boxes and treasure and triples the offline reward.
+/// </summary>
 internal sealed record SimulationOptions(
     string Name,
     bool DropBoxes = true,
     bool FlyingBoxes = true,
     bool Treasures = true,
     double TutorialSeconds = 60,
-    double LimitSeconds = 120 * 86400.0);
+    double LimitSeconds = 120 * 86400.0,
+    double SessionSeconds = 0,
+    double AwaySeconds = 0,
+    bool Videos = false);

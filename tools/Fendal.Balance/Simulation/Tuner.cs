@@ -81,10 +81,19 @@ internal static class Tuner
     }
 
     /// <summary>Squared log error against the targets, plus a penalty where a level comes clearly faster than the one before.</summary>
+    /// <remarks>
+    /// Scored for two players at once, the one who never leaves and watches nothing and the one who comes back
+    /// daily and watches the reward videos, so the curves put the targets between them rather than on either.
+    /// </remarks>
     public static double Score(GrowthCurves curves, Rewards rewards)
     {
-        var economy = Economy.Create(curves);
-        var result = new ProgressSimulator(economy, rewards).Run(new SimulationOptions("tune", LimitSeconds: 90 * 86400.0));
+        var simulator = new ProgressSimulator(Economy.Create(curves), rewards);
+        return Score(simulator.Run(new SimulationOptions("tune", LimitSeconds: 90 * 86400.0)))
+            + Score(simulator.Run(Report.DailyReturnsVideos with { LimitSeconds = 90 * 86400.0 }));
+    }
+
+    private static double Score(SimulationResult result)
+    {
         var at = result.ReachedAt.Select(t => double.IsNaN(t) ? 90 * 86400.0 * 2 : t).ToArray();
         var score = 0.0;
         foreach (var (level, target) in Report.Targets)

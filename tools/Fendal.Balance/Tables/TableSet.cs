@@ -109,6 +109,7 @@ internal static class TableSet
             .Row(2002, "地图设施", "设施", "Obstacle/Build")
             .Row(4001, "合成特效", "合成特效", "Effect/MergeEffect")
             .Row(4002, "产出特效", "产出特效", "Effect/IncomeEffect")
+            .Row(4003, "开箱特效", "开箱特效", "Effect/BoxBurst")
             .Row(5001, "合成掉落宝物", "宝物", "Prop/Treasure");
     }
 

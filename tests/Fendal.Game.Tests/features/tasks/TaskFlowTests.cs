@@ -42,7 +42,7 @@ public sealed class TaskFlowTests
         home.Requests.Clear();
         game.Step("tap the claim button of the finished task", () => TapNode(game, first.mStatus1!));
         var reward = Assert.IsType<UpgradeSuccessData>(Assert.Single(home.Requests, r => r.Id == UIFormId.UpgradeSuccessForm).UserData);
-        Assert.Equal((5, 120, 2, "1"), (reward.type, reward.level, reward.place, reward.userData));
+        Assert.Equal((5, 60, 2, "1"), (reward.type, reward.level, reward.place, reward.userData));
         Assert.Equal(2, task.mStatus);
         Assert.Contains(100001, game.AnalyticsIds());
 

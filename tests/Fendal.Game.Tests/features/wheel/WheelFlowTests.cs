@@ -80,7 +80,7 @@ public sealed class WheelFlowTests
 
         Assert.False(ui.HasUIForm(UIFormId.StealForm));
         var reward = (UpgradeSuccessData)home.Requests.Last(r => r.Id == UIFormId.UpgradeSuccessForm).UserData!;
-        Assert.Equal((7, 300, 5), (reward.type, reward.level, reward.place));
+        Assert.Equal((7, 100, 5), (reward.type, reward.level, reward.place));
         Assert.Equal([110005, 110006], home.Game.AnalyticsIds().Where(id => id is 110005 or 110006));
     }
 }

@@ -134,9 +134,9 @@ public sealed class ZhuanpanFormTests
     }
 
     [Theory]
-    [InlineData(1, 5, 60)]
+    [InlineData(1, 5, 20)]
     [InlineData(2, 6, 211)]
-    [InlineData(3, 5, 180)]
+    [InlineData(3, 5, 60)]
     [InlineData(6, 6, 212)]
     public void ASpin_StopsInThePickedSector_AndPaysItThroughTheRewardScreen(int sector, int kind, int level)
     {
