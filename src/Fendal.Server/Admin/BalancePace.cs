@@ -12,16 +12,16 @@ internal static class BalancePace
     // Levels 2 to 50, as the table writes them; a retune of the balance updates both.
     private static readonly string[] s_table =
     [
-        "0", "1m32s", "2m20s", "3m39s", "5m00s",
-        "9m35s", "14m14s", "20m05s", "26m32s", "34m00s",
-        "42m41s", "51m12s", "1h01m", "1h13m", "1h25m",
-        "1h41m", "2h02m", "2h25m", "2h55m", "3h37m",
-        "4h38m", "6h00m", "7h44m", "10h25m", "14h20m",
-        "19h56m", "1d03h", "1d13h", "2d01h", "2d16h",
-        "3d09h", "4d05h", "5d00h", "5d21h", "6d16h",
-        "7d12h", "8d10h", "9d05h", "10d03h", "10d23h",
-        "11d23h", "12d23h", "14d00h", "15d04h", "16d05h",
-        "17d06h", "18d08h", "19d10h", "20d15h",
+        "0", "1m32s", "2m20s", "3m40s", "5m16s",
+        "10m20s", "15m28s", "22m05s", "29m14s", "38m00s",
+        "48m00s", "58m17s", "1h10m", "1h24m", "1h38m",
+        "1h57m", "2h21m", "2h53m", "3h28m", "4h18m",
+        "5h30m", "6h55m", "9h11m", "12h27m", "16h39m",
+        "22h43m", "1d07h", "1d18h", "2d07h", "3d00h",
+        "3d19h", "4d18h", "5d15h", "6d15h", "7d13h",
+        "8d12h", "9d14h", "10d14h", "11d17h", "12d17h",
+        "13d18h", "14d22h", "16d09h", "17d19h", "19d03h",
+        "20d11h", "21d19h", "23d04h", "24d13h",
     ];
 
     private static readonly long[] s_seconds = [0, .. s_table.Select(Parse)];
