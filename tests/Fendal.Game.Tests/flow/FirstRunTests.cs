@@ -26,6 +26,7 @@ public sealed class FirstRunTests
         for (var round = 0; round < 400 && !second.Unlock; round++)
         {
             CloseReward(game);
+            CloseNotice(game);
             var pair = Animals().Where(a => a.EnemyData!.MapId == 1001).GroupBy(a => a.Level).FirstOrDefault(g => g.Count() >= 2);
             if (pair is not null)
             {
@@ -100,6 +101,25 @@ public sealed class FirstRunTests
             game.Step("close the sign-in calendar", () => game.Tap(HomeForm.ScreenPoint(closeSignin, GameEntry.MainCamera, closeSignin.Rect.Center)!.Value));
             game.Until("the calendar closes", () => !ui.HasUIForm(UIFormId.SigninForm));
         }
+    }
+
+    /// <summary>
+    /// A tap that lands on a drop box while the map is full, or quick buy on a full map, brings the "map full" notice,
+    /// which covers the board until it is closed: a player closes it and plays on.
+    /// </summary>
+    private static void CloseNotice(GameHarness game)
+    {
+        var ui = game.App.Services.UI;
+        game.RunUntil(() => !ui.IsLoadingUIForm(AssetUtility.GetUIFormAsset("NoticeForm")), 5);
+        if (ui.GetUIForm(UIFormId.NoticeForm) is not NoticeForm notice)
+        {
+            return;
+        }
+
+        var button = notice.gameObjects["mButton"];
+        game.Until("the notice has popped in", () => button.Transform.LossyScale.X >= 0.999f);
+        game.Step("close the notice", () => game.Tap(HomeForm.ScreenPoint(button.RectTransform!, GameEntry.MainCamera, button.RectTransform!.Rect.Center)!.Value));
+        game.Until("the notice closes", () => !ui.HasUIForm(UIFormId.NoticeForm));
     }
 
     /// <summary>The first run's tutorial, played through the pointer: open the box, quick buy, drag one animal onto the other.</summary>
