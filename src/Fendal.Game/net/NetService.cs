@@ -103,35 +103,13 @@ public sealed partial class NetService : FDInstance<NetService>
     /// The form escaping of the whole body: UTF-8, a space as '+', and every byte outside 32..126 or among the
     /// reserved characters as '%' with two lower-case hex digits.
     /// </summary>
-    public static string EscapeForm(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var escaped = new StringBuilder(bytes.Length * 3 / 2);
-        foreach (var b in bytes)
-        {
-            if (b == ' ')
-            {
-                escaped.Append('+');
-            }
-            else if (b < 32 || b > 126 || Reserved.Contains((char)b, StringComparison.Ordinal))
-            {
-                escaped.Append('%').Append(Hex[b >> 4]).Append(Hex[b & 0xF]);
-            }
-            else
-            {
-                escaped.Append((char)b);
-            }
-        }
-
-        return escaped.ToString();
-    }
+    public static string EscapeForm(string text) => Encoding.ASCII.GetString(EscapeFormBytes(text));
 
     private const string Reserved = "@&;:<>=?\"'/\\!#%+$,{}|^[]`";
 
     /// <summary>
-    /// The ASCII bytes of <see cref="EscapeForm"/>, made straight from the text's UTF-8 in one array: an upload's
-    /// form holds the whole record, so the texts and builders in between would copy it several times.
+    /// The bytes of the form escaping (see <see cref="EscapeForm"/>), made straight from the text's UTF-8 in one array:
+    /// an upload's form holds the whole record, so the texts and builders in between would copy it several times.
     /// </summary>
     public static byte[] EscapeFormBytes(string text)
     {
