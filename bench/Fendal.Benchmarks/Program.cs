@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
+using Fendal.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Fendal.Benchmarks.DataTableLoadBenchmarks).Assembly).Run(args);
+if (args.Length > 0 && args[0] == "steady")
+{
+    return SteadyAllocation.Run(args);
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(DataTableLoadBenchmarks).Assembly).Run(args);
+return 0;
