@@ -11,6 +11,9 @@ public sealed partial class PlayerService
 
     private static readonly TimeSpan s_TreasureWindow = TimeSpan.FromHours(6);
 
+    // The gold counter's events, handed out again once delivered.
+    private readonly Stack<UIEventArgs> m_FreeGoldEvents = new();
+
     public List<GMMapData> MapDatas => UserData.MapDatas;
 
     /// <summary>The last cash-out history received, or none.</summary>
@@ -31,7 +34,7 @@ public sealed partial class PlayerService
     {
         var record = UserData;
         record.Gold += num;
-        FireUI(UIEventType.UpdateGold, record.Gold);
+        FireGold(record.Gold);
         if (canSave)
         {
             canSave = false;
@@ -44,7 +47,7 @@ public sealed partial class PlayerService
     {
         var record = UserData;
         record.Gold -= num;
-        FireUI(UIEventType.UpdateGold, record.Gold);
+        FireGold(record.Gold);
         SaveUserData(false);
     }
 

@@ -501,4 +501,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         GameEntry.DataTable.GetDataTable<T>()?.GetAllDataRows() ?? (IReadOnlyList<T>)[];
 
     private void FireUI(UIEventType type, object? value = null) => GameEntry.Event.Fire(this, new UIEventArgs(type, value));
+
+    // One event per payment, reused once delivered: a big board pays several times a frame.
+    private void FireGold(double gold) => GameEntry.Event.Fire(this, UIEventArgs.Rent(m_FreeGoldEvents, UIEventType.UpdateGold, gold));
 }

@@ -151,6 +151,32 @@ public class PlayerServiceEconomyTests
         Assert.Contains((UIEventType.UpdateGold, (object?)-500d), world.Events().OfType<UIEventArgs>().Select(e => (e.EventType, e.UserData)));
     }
 
+    [Fact]
+    public void Gold_PaymentsInOneFrameAndTheNextEachReachHandlersWithTheirOwnBalance()
+    {
+        using var world = NewGame();
+        var seen = new List<(UIEventArgs Event, double Gold)>();
+        world.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) =>
+        {
+            if (e is UIEventArgs { EventType: UIEventType.UpdateGold, UserData: double gold } ui)
+            {
+                seen.Add((ui, gold));
+            }
+        });
+
+        world.Player.AddGold(5);
+        world.Player.AddGold(7);
+        world.Events();
+        world.Player.CostGold(12);
+        world.Events();
+
+        Assert.Equal([3005d, 3012d, 3000d], seen.Select(s => s.Gold));
+
+        // Delivered events are handed out again: the third payment came in one of the first two's instances.
+        Assert.Equal(2, seen.Select(s => s.Event).Distinct().Count());
+        Assert.Contains(seen[2].Event, seen.Take(2).Select(s => s.Event));
+    }
+
     [Theory]
     [InlineData(1, 1001)]
     [InlineData(5, 1001)]

@@ -38,7 +38,7 @@ internal sealed class PlayerWorld : IDisposable
 
         foreach (var id in new[] { UIEventArgs.EventId, BattleEventArgs.EventId, TaskEventArgs.EventId })
         {
-            Services.Event.Subscribe(id, (_, e) => m_Events.Add(e));
+            Services.Event.Subscribe(id, (_, e) => m_Events.Add(e is UIEventArgs ui ? ui.Copy() : e));
         }
 
         Player = PlayerService.Instance;

@@ -48,7 +48,7 @@ public sealed class UpgradeBuildFormTests
         var track = s_Tracks[key];
         using var home = AtLevelOne();
         var uiEvents = new List<UIEventArgs>();
-        home.Game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => uiEvents.Add((UIEventArgs)e));
+        home.Game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => uiEvents.Add(((UIEventArgs)e).Copy()));
         var form = OpenFromHome(home);
         var record = home.Record;
 

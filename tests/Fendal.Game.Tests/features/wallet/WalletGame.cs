@@ -78,7 +78,7 @@ internal sealed class WalletGame : IDisposable
     public List<UIEventArgs> WatchUIEvents()
     {
         var seen = new List<UIEventArgs>();
-        Game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => seen.Add((UIEventArgs)e));
+        Game.App.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => seen.Add(((UIEventArgs)e).Copy()));
         return seen;
     }
 
