@@ -5,14 +5,20 @@ using Microsoft.Xna.Framework.Audio;
 namespace Fendal.Desktop;
 
 /// <summary>
-/// Sound through MonoGame: each voice is a <see cref="SoundEffect"/> made from the clip's PCM and one
-/// <see cref="SoundEffectInstance"/> of it. Without audio hardware (OpenAL cannot open a device) every voice
+/// Sound through MonoGame: each voice is a <see cref="SoundEffectInstance"/> of a <see cref="SoundEffect"/> made
+/// from the clip's PCM. A clip's effect is made once and shared by its voices (a coin sound plays several times a
+/// second, and each effect is a copy of the samples handed to the output); a voice starting past the clip's
+/// beginning has one of its own. Without audio hardware (OpenAL cannot open a device) every voice
 /// is silent, after one warning; a voice MonoGame refuses later is silent too. Nothing here throws at the game.
 /// </summary>
 internal sealed class MonoGameAudioDevice : IAudioDevice
 {
     private readonly SilentAudioDevice _silent = new();
     private readonly List<MonoGameAudioVoice> _voices = [];
+
+    // Bounded by the clips the sound service keeps; past it, a voice makes its own effect as before.
+    private const int MaxSharedEffects = 64;
+    private readonly Dictionary<AudioClip, SoundEffect> _effects = new(ReferenceEqualityComparer.Instance);
     private bool _available;
     private bool _warnedVoiceFailure;
 
@@ -42,18 +48,31 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
             return _silent.CreateVoice(clip, startSeconds);
         }
 
-        SoundEffect? effect = null;
+        SoundEffect? ownEffect = null;
         try
         {
-            var channels = clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
-            effect = new SoundEffect(clip.ToPcm16Bytes(startSeconds), clip.SampleRate, channels);
-            var voice = new MonoGameAudioVoice(this, clip, effect, effect.CreateInstance());
+            var fromStart = !(float.IsFinite(startSeconds) && startSeconds > 0f);
+            if (!fromStart || !_effects.TryGetValue(clip, out var effect))
+            {
+                var channels = clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono;
+                effect = new SoundEffect(clip.ToPcm16Bytes(startSeconds), clip.SampleRate, channels);
+                if (fromStart && _effects.Count < MaxSharedEffects)
+                {
+                    _effects.Add(clip, effect);
+                }
+                else
+                {
+                    ownEffect = effect;
+                }
+            }
+
+            var voice = new MonoGameAudioVoice(this, clip, ownEffect, effect.CreateInstance());
             _voices.Add(voice);
             return voice;
         }
         catch (Exception ex)
         {
-            effect?.Dispose();
+            ownEffect?.Dispose();
             if (ex is NoAudioHardwareException)
             {
                 _available = false;
@@ -78,6 +97,19 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
             voice.Dispose();
         }
 
+        foreach (var effect in _effects.Values)
+        {
+            try
+            {
+                effect.Dispose();
+            }
+            catch (Exception)
+            {
+                // The output is going away; there is nothing left to free.
+            }
+        }
+
+        _effects.Clear();
         _silent.Dispose();
     }
 

@@ -4,13 +4,14 @@ using Microsoft.Xna.Framework.Audio;
 namespace Fendal.Desktop;
 
 /// <summary>
-/// One voice on MonoGame. It owns its effect and instance and frees both on dispose. A call MonoGame refuses
-/// leaves the voice stopped rather than failing the frame.
+/// One voice on MonoGame: an instance of an effect that is either the device's shared one for the clip or the
+/// voice's own (a start past the clip's beginning); dispose frees the instance and an effect of its own. A call
+/// MonoGame refuses leaves the voice stopped rather than failing the frame.
 /// </summary>
 internal sealed class MonoGameAudioVoice : IAudioVoice
 {
     private readonly MonoGameAudioDevice _device;
-    private readonly SoundEffect _effect;
+    private readonly SoundEffect? _ownEffect;
     private readonly SoundEffectInstance _instance;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -19,11 +20,11 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
     private bool _broken;
     private bool _disposed;
 
-    public MonoGameAudioVoice(MonoGameAudioDevice device, AudioClip clip, SoundEffect effect, SoundEffectInstance instance)
+    public MonoGameAudioVoice(MonoGameAudioDevice device, AudioClip clip, SoundEffect? ownEffect, SoundEffectInstance instance)
     {
         _device = device;
         Clip = clip;
-        _effect = effect;
+        _ownEffect = ownEffect;
         _instance = instance;
     }
 
@@ -61,7 +62,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
-            Guard(() => _instance.Volume = _volume);
+            Guard(static v => v._instance.Volume = v._volume);
         }
     }
 
@@ -73,7 +74,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
             _pitch = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : _pitch;
 
             // MonoGame's pitch is in octaves, -1 to 1.
-            Guard(() => _instance.Pitch = Math.Clamp(MathF.Log2(_pitch), -1f, 1f));
+            Guard(static v => v._instance.Pitch = Math.Clamp(MathF.Log2(v._pitch), -1f, 1f));
         }
     }
 
@@ -83,7 +84,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
         set
         {
             _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : _pan;
-            Guard(() => _instance.Pan = _pan);
+            Guard(static v => v._instance.Pan = v._pan);
         }
     }
 
@@ -97,30 +98,30 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
             // Looping can only change while stopped; a playing voice takes it on its next play.
             if (State == AudioVoiceState.Stopped)
             {
-                Guard(() => _instance.IsLooped = _loop);
+                Guard(static v => v._instance.IsLooped = v._loop);
             }
         }
     }
 
-    public void Play() => Guard(() =>
+    public void Play() => Guard(static v =>
     {
-        _instance.Stop();
-        _instance.IsLooped = _loop;
-        _instance.Play();
+        v._instance.Stop();
+        v._instance.IsLooped = v._loop;
+        v._instance.Play();
     });
 
-    public void Pause() => Guard(_instance.Pause);
+    public void Pause() => Guard(static v => v._instance.Pause());
 
     public void Resume()
     {
         // MonoGame's Resume also starts a stopped instance; only a paused one may go on.
         if (State == AudioVoiceState.Paused)
         {
-            Guard(_instance.Resume);
+            Guard(static v => v._instance.Resume());
         }
     }
 
-    public void Stop() => Guard(() => _instance.Stop());
+    public void Stop() => Guard(static v => v._instance.Stop());
 
     public void Dispose()
     {
@@ -135,7 +136,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
         {
             _instance.Stop();
             _instance.Dispose();
-            _effect.Dispose();
+            _ownEffect?.Dispose();
         }
         catch (Exception)
         {
@@ -143,7 +144,8 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
         }
     }
 
-    private void Guard(Action action)
+    // Static callbacks: these run on every play and volume change, and a closure each time would be garbage.
+    private void Guard(Action<MonoGameAudioVoice> action)
     {
         if (_broken || _disposed)
         {
@@ -152,7 +154,7 @@ internal sealed class MonoGameAudioVoice : IAudioVoice
 
         try
         {
-            action();
+            action(this);
         }
         catch (Exception)
         {

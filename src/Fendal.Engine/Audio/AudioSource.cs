@@ -1,13 +1,16 @@
 namespace Fendal.Engine;
 
 /// <summary>
-/// A clip player that can sit on a scene object: it keeps its settings between plays and hands them to a
-/// fresh voice of its device on every <see cref="Play"/>. Settings changed while playing apply at once.
+/// A clip player that can sit on a scene object: it keeps its settings between plays and hands them to a voice
+/// of its device on every <see cref="Play"/>. Settings changed while playing apply at once. Playing the same clip
+/// from the same point again starts its voice over instead of making a new one: a coin sound plays several times a
+/// second on a big board.
 /// </summary>
 public sealed class AudioSource : Component, IDisposable
 {
     private readonly IAudioDevice _device;
     private IAudioVoice? _voice;
+    private float _voiceStart;
     private AudioClip? _clip;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -21,7 +24,7 @@ public sealed class AudioSource : Component, IDisposable
         _device = device;
     }
 
-    /// <summary>The clip to play; changing it stops what is playing.</summary>
+    /// <summary>The clip to play; changing it stops what is playing and lets its voice go.</summary>
     public AudioClip? Clip
     {
         get => _clip;
@@ -29,7 +32,7 @@ public sealed class AudioSource : Component, IDisposable
         {
             if (!ReferenceEquals(_clip, value))
             {
-                Stop();
+                ReleaseVoice();
                 _clip = value;
             }
         }
@@ -105,13 +108,22 @@ public sealed class AudioSource : Component, IDisposable
     /// <summary>Plays the clip from <see cref="Time"/>; without a clip it does nothing.</summary>
     public void Play()
     {
-        Stop();
+        if (_voice is { } voice && _clip is not null && ReferenceEquals(voice.Clip, _clip) && _voiceStart.Equals(Time))
+        {
+            voice.Stop();
+            Apply();
+            voice.Play();
+            return;
+        }
+
+        ReleaseVoice();
         if (_clip is null)
         {
             return;
         }
 
         _voice = _device.CreateVoice(_clip, Time);
+        _voiceStart = Time;
         Apply();
         _voice.Play();
     }
@@ -120,7 +132,12 @@ public sealed class AudioSource : Component, IDisposable
 
     public void UnPause() => _voice?.Resume();
 
-    public void Stop()
+    /// <summary>Stops what plays; the voice is kept stopped for the next play of the same clip.</summary>
+    public void Stop() => _voice?.Stop();
+
+    public void Dispose() => ReleaseVoice();
+
+    private void ReleaseVoice()
     {
         var voice = _voice;
         _voice = null;
@@ -130,8 +147,6 @@ public sealed class AudioSource : Component, IDisposable
             voice.Dispose();
         }
     }
-
-    public void Dispose() => Stop();
 
     private void Apply()
     {

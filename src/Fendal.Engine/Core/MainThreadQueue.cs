@@ -8,7 +8,8 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    // An action, or a callback with its state: posting the latter with a cached callback makes no closure.
+    private readonly ConcurrentQueue<(Action? Action, Action<object?>? Callback, object? State)> _queue = new();
     private int _pending;
 
     /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
@@ -22,7 +23,15 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         Interlocked.Increment(ref _pending);
-        _queue.Enqueue(action);
+        _queue.Enqueue((action, null, null));
+    }
+
+    /// <summary>Queues a callback with its state; safe from any thread.</summary>
+    public void Post(Action<object?> callback, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Interlocked.Increment(ref _pending);
+        _queue.Enqueue((null, callback, state));
     }
 
     /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>
@@ -30,13 +39,20 @@ public sealed class MainThreadQueue
     {
         var count = Volatile.Read(ref _pending);
         var ran = 0;
-        while (ran < count && _queue.TryDequeue(out var action))
+        while (ran < count && _queue.TryDequeue(out var item))
         {
             Interlocked.Decrement(ref _pending);
             ran++;
             try
             {
-                action();
+                if (item.Action is { } action)
+                {
+                    action();
+                }
+                else
+                {
+                    item.Callback!(item.State);
+                }
             }
             catch (Exception ex)
             {

@@ -23,6 +23,10 @@ public sealed class ResourceComponent
     private long _nextOrder;
     private int _loading;
 
+    // Posted assets: both the posting and the delivery happen on the main thread.
+    private readonly Stack<PostedLoad> _freePosted = new();
+    private readonly Action<object?> _deliverPosted;
+
     public ResourceComponent(IAssetSource source, MainThreadQueue queue, int maxConcurrentLoads = 4)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -31,6 +35,7 @@ public sealed class ResourceComponent
         _source = source;
         _queue = queue;
         _maxConcurrentLoads = maxConcurrentLoads;
+        _deliverPosted = DeliverPosted;
     }
 
     /// <summary>The resource variant chosen from the language ("zh-cn", ...); the desktop packaging has no variants.</summary>
@@ -144,18 +149,10 @@ public sealed class ResourceComponent
     /// </summary>
     internal void PostLoaded(string assetName, object asset, LoadAssetCallbacks callbacks, object? userData)
     {
-        // One closure, and the fault message made only on a fault: cached sounds come through here often.
-        _queue.Post(() =>
-        {
-            try
-            {
-                callbacks.SuccessCallback(assetName, asset, 0f, userData);
-            }
-            catch (Exception ex)
-            {
-                Log.Fault(ex, $"Load asset '{assetName}' success callback failure.");
-            }
-        });
+        // Cached sounds come through here several times a second: the posted item is reused and the callback cached.
+        var posted = _freePosted.Count > 0 ? _freePosted.Pop() : new PostedLoad();
+        posted.Set(assetName, asset, callbacks, userData);
+        _queue.Post(_deliverPosted, posted);
     }
 
     /// <summary>Assets are plain objects owned by whoever loaded them; there is nothing to release.</summary>
@@ -285,6 +282,37 @@ public sealed class ResourceComponent
         {
             Log.Fault(ex, faultMessage);
         }
+    }
+
+    private void DeliverPosted(object? state)
+    {
+        var posted = (PostedLoad)state!;
+        var (assetName, asset, callbacks, userData) = (posted.AssetName, posted.Asset!, posted.Callbacks!, posted.UserData);
+        posted.Set(string.Empty, null, null, null);
+        _freePosted.Push(posted);
+        try
+        {
+            callbacks.SuccessCallback(assetName, asset, 0f, userData);
+        }
+        catch (Exception ex)
+        {
+            // The fault message is made only on a fault.
+            Log.Fault(ex, $"Load asset '{assetName}' success callback failure.");
+        }
+    }
+
+    private sealed class PostedLoad
+    {
+        public string AssetName { get; private set; } = string.Empty;
+
+        public object? Asset { get; private set; }
+
+        public LoadAssetCallbacks? Callbacks { get; private set; }
+
+        public object? UserData { get; private set; }
+
+        public void Set(string assetName, object? asset, LoadAssetCallbacks? callbacks, object? userData) =>
+            (AssetName, Asset, Callbacks, UserData) = (assetName, asset, callbacks, userData);
     }
 
     private sealed record LoadRequest(string AssetName, LoadAssetCallbacks Callbacks, object? UserData, long StartTimestamp);

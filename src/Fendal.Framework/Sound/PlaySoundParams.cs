@@ -26,6 +26,16 @@ public sealed class PlaySoundParams
     /// <summary>0 plays flat (2D); kept for the source, the 2D output ignores it.</summary>
     public float SpatialBlend { get; set; }
 
-    // A request keeps the values it was made with, even if the caller reuses the object.
-    internal PlaySoundParams Copy() => (PlaySoundParams)MemberwiseClone();
+    internal void CopyTo(PlaySoundParams other)
+    {
+        other.Time = Time;
+        other.MuteInSoundGroup = MuteInSoundGroup;
+        other.Loop = Loop;
+        other.Priority = Priority;
+        other.VolumeInSoundGroup = VolumeInSoundGroup;
+        other.FadeInSeconds = FadeInSeconds;
+        other.Pitch = Pitch;
+        other.PanStereo = PanStereo;
+        other.SpatialBlend = SpatialBlend;
+    }
 }

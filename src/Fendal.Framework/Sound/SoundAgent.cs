@@ -144,8 +144,8 @@ internal sealed class SoundAgent
 
     private void Reset()
     {
+        // The clip stays on the source: playing it again restarts the stopped voice instead of making one.
         Source.Stop();
-        Source.Clip = null;
         SerialId = 0;
         Priority = 0;
         AssetName = string.Empty;

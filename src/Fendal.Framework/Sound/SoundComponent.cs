@@ -24,6 +24,7 @@ public sealed class SoundComponent
     private readonly Dictionary<string, AudioClip> _keptClips = new(StringComparer.Ordinal);
     private readonly ResourceComponent _resource;
     private readonly LoadAssetCallbacks _loadCallbacks;
+    private readonly Stack<PlayRequest> _freeRequests = new();
     private int _serial;
     private long _startOrder;
 
@@ -71,7 +72,9 @@ public sealed class SoundComponent
         }
 
         var serialId = ++_serial;
-        var request = new PlayRequest(serialId, group, soundAssetName ?? string.Empty, playSoundParams?.Copy() ?? s_defaultParams, userData);
+        // Requests are reused once they arrive: a big board plays its coin sound several times a second.
+        var request = _freeRequests.Count > 0 ? _freeRequests.Pop() : new PlayRequest();
+        request.Set(serialId, group, soundAssetName ?? string.Empty, playSoundParams ?? s_defaultParams, userData);
         _soundsBeingLoaded.Add(serialId, request.AssetName);
         if (_keptClips.TryGetValue(request.AssetName, out var clip))
         {
@@ -191,7 +194,24 @@ public sealed class SoundComponent
 
     private void OnLoadSoundSuccess(string assetName, object asset, float duration, object? userData)
     {
-        if (userData is not PlayRequest request || !Arrived(request))
+        if (userData is not PlayRequest request)
+        {
+            return;
+        }
+
+        try
+        {
+            Play(request, assetName, asset);
+        }
+        finally
+        {
+            Free(request);
+        }
+    }
+
+    private void Play(PlayRequest request, string assetName, object asset)
+    {
+        if (!Arrived(request))
         {
             return;
         }
@@ -219,12 +239,23 @@ public sealed class SoundComponent
 
     private void OnLoadSoundFailure(string assetName, LoadResourceStatus status, string errorMessage, object? userData)
     {
-        if (userData is not PlayRequest request || !Arrived(request))
+        if (userData is not PlayRequest request)
         {
             return;
         }
 
-        Log.Warning("Play sound '{0}' failure with error message '{1}'.", assetName, errorMessage);
+        var arrived = Arrived(request);
+        Free(request);
+        if (arrived)
+        {
+            Log.Warning("Play sound '{0}' failure with error message '{1}'.", assetName, errorMessage);
+        }
+    }
+
+    private void Free(PlayRequest request)
+    {
+        request.Set(0, null, string.Empty, s_defaultParams, null);
+        _freeRequests.Push(request);
     }
 
     /// <summary>Ends the loading state of a request; false when the sound was stopped meanwhile.</summary>
@@ -238,5 +269,26 @@ public sealed class SoundComponent
         return _soundsBeingLoaded.Remove(request.SerialId);
     }
 
-    private sealed record PlayRequest(int SerialId, SoundGroup Group, string AssetName, PlaySoundParams Params, object? UserData);
+    private sealed class PlayRequest
+    {
+        public int SerialId { get; private set; }
+
+        public SoundGroup Group { get; private set; } = null!;
+
+        public string AssetName { get; private set; } = string.Empty;
+
+        /// <summary>The request's own copy: the values it was made with, even if the caller reuses its object.</summary>
+        public PlaySoundParams Params { get; } = new();
+
+        public object? UserData { get; private set; }
+
+        public void Set(int serialId, SoundGroup? group, string assetName, PlaySoundParams playSoundParams, object? userData)
+        {
+            SerialId = serialId;
+            Group = group!;
+            AssetName = assetName;
+            playSoundParams.CopyTo(Params);
+            UserData = userData;
+        }
+    }
 }

@@ -51,7 +51,7 @@ public sealed class SilentAudioDeviceTests
     }
 
     [Fact]
-    public void AudioSource_AppliesSettingsToItsVoice_AndReplaysOnAFreshOne()
+    public void AudioSource_AppliesSettingsToItsVoice_RestartsItForTheSameClip_AndTakesAFreshOneFromAnotherStart()
     {
         var device = new SilentAudioDevice();
         var source = new AudioSource(device) { Clip = s_OneSecond, Volume = 0.4f, Loop = true, Pitch = 1.5f, PanStereo = -2f };
@@ -65,9 +65,16 @@ public sealed class SilentAudioDeviceTests
         source.Volume = 0.9f;
         Assert.Equal(0.9f, first.Volume);
 
+        device.Update(0.5f);
+        source.Play();
+        Assert.Same(first, Assert.Single(device.Voices));
+        Assert.Equal((2, 0.0, 0.9f), (first.PlayCount, first.Position, first.Volume));
+
+        source.Time = 0.25f;
         source.Play();
         Assert.True(first.IsDisposed);
         Assert.Same(source.Voice, Assert.Single(device.Voices));
+        Assert.Equal(0.25, ((SilentAudioVoice)source.Voice!).Position, 3);
 
         source.Clip = null;
         Assert.False(source.IsPlaying);

@@ -61,7 +61,9 @@ public sealed class SoundComponentTests
 
         Assert.False(rig.Sound.IsPlayingSound(id));
         Assert.Equal(0, group.PlayingCount);
-        Assert.Empty(rig.Device.Voices);
+
+        // The agent keeps its voice stopped, for the next play of that clip.
+        Assert.Equal(AudioVoiceState.Stopped, Assert.Single(rig.Device.Voices).State);
         Assert.False(rig.Sound.StopSound(id));
     }
 
@@ -182,7 +184,7 @@ public sealed class SoundComponentTests
 
         rig.Sound.StopAllLoadedSounds();
 
-        Assert.Empty(rig.Device.Voices);
+        Assert.All(rig.Device.Voices, v => Assert.Equal(AudioVoiceState.Stopped, v.State));
         Assert.All(rig.Sound.GetAllSoundGroups(), g => Assert.Equal(0, g.PlayingCount));
     }
 
@@ -259,5 +261,43 @@ public sealed class SoundComponentTests
         Assert.True(rig.Sound.IsPlayingSound(again));
         Assert.False(rig.Sound.IsPlayingSound(stopped));
         Assert.Single(rig.Source.Reads, r => r == "s/a.wav");
+    }
+
+    [Fact]
+    public void AKeptSoundPlayedOverAndOver_KeepsEachRequestsValues_AndAllocatesNothingOnceWarm()
+    {
+        var rig = new SoundRig().WithClip("s/coin.wav", 0.05);
+        rig.Sound.AddSoundGroup("Sound", 2);
+        rig.Play("s/coin.wav", "Sound");
+        var low = new PlaySoundParams { Pitch = 0.5f };
+        var high = new PlaySoundParams { Pitch = 2f };
+
+        // Two requests on their way at once, then their objects changed: each plays with what it was asked for.
+        var first = rig.Sound.PlaySound("s/coin.wav", "Sound", 0, low);
+        var second = rig.Sound.PlaySound("s/coin.wav", "Sound", 0, high);
+        low.Pitch = high.Pitch = 1f;
+        rig.Queue.Drain();
+        Assert.True(rig.Sound.IsPlayingSound(first) && rig.Sound.IsPlayingSound(second));
+        Assert.Equal([0.5f, 2f], rig.Device.PlayingVoices.Select(v => v.Pitch).Order());
+
+        void Round()
+        {
+            rig.Sound.PlaySound("s/coin.wav", "Sound", 0, high);
+            rig.Queue.Drain();
+            rig.Step(0.02f);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            Round();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Round();
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
