@@ -9,7 +9,7 @@ namespace Fendal.Benchmarks;
 /// allocation samples (one about every 100 KB) name most. Every thread counts: the background save and the web
 /// requests are part of the frame's cost.
 /// </summary>
-/// <remarks>Run with <c>-- steady [animals] [highest|touching] [frames] [--types | --types-at FRAME] [--frames]</c>.</remarks>
+/// <remarks>Run with <c>-- steady [animals] [highest|touching] [frames] [--types [--small] | --types-at FRAME] [--frames]</c>.</remarks>
 public static class SteadyAllocation
 {
     public static int Run(string[] args)
@@ -26,11 +26,14 @@ public static class SteadyAllocation
             var typesAt = args.SkipWhile(a => a != "--types-at").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(-1);
             using var samples = args.Contains("--types") || typesAt >= 0 ? new AllocationSamples() : null;
             var perFrame = new long[frames];
+            var onMain = new long[frames];
             for (var i = 0; i < frames; i++)
             {
-                samples?.Take(typesAt < 0 || i == typesAt);
+                samples?.Take(typesAt < 0 || i == typesAt, i);
                 var before = GC.GetTotalAllocatedBytes(precise: true);
+                var beforeOnMain = GC.GetAllocatedBytesForCurrentThread();
                 bench.UpdateAndDraw();
+                onMain[i] = GC.GetAllocatedBytesForCurrentThread() - beforeOnMain;
                 perFrame[i] = GC.GetTotalAllocatedBytes(precise: true) - before;
             }
 
@@ -38,7 +41,7 @@ public static class SteadyAllocation
             var total = perFrame.Sum();
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{animals} animals, {layout}, {frames} frames: {quiet} allocate nothing; average {total / (double)frames:F1} B, largest {perFrame.Max():N0} B, total {total:N0} B"));
+                $"{animals} animals, {layout}, {frames} frames: {quiet} allocate nothing; average {total / (double)frames:F1} B, largest {perFrame.Max():N0} B, total {total:N0} B, {onMain.Sum():N0} B of it on the main thread in {onMain.Count(b => b != 0)} frames"));
             foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => perFrame[i]).Take(8).Order())
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i,5}: {perFrame[i],12:N0} B"));
@@ -46,10 +49,12 @@ public static class SteadyAllocation
 
             if (args.Contains("--frames"))
             {
-                Console.WriteLine(string.Join(' ', Enumerable.Range(0, frames).Where(i => perFrame[i] != 0).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{perFrame[i]}"))));
+                Console.WriteLine(string.Join(' ', Enumerable.Range(0, frames).Where(i => perFrame[i] != 0).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i}:{perFrame[i]}/{onMain[i]}"))));
             }
 
-            foreach (var (type, bytes) in samples?.Top(15) ?? [])
+            // With --small, only frames below 64 KB: the few large ones (saves, uploads) would drown the rest.
+            Func<int, bool> counted = args.Contains("--small") ? f => perFrame[f] < 64 * 1024 : _ => true;
+            foreach (var (type, bytes) in samples?.Top(15, counted) ?? [])
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ~{bytes,12:N0} B  {type}"));
             }
@@ -64,17 +69,18 @@ public static class SteadyAllocation
 
     private sealed class AllocationSamples : EventListener
     {
-        private readonly Dictionary<string, long> m_Bytes = [];
+        private readonly List<(int Frame, string Type, long Bytes)> m_Samples = [];
         private readonly Lock m_Lock = new();
         private volatile bool m_Taking = true;
+        private volatile int m_Frame;
 
-        public void Take(bool taking) => m_Taking = taking;
+        public void Take(bool taking, int frame) => (m_Taking, m_Frame) = (taking, frame);
 
-        public IEnumerable<(string Type, long Bytes)> Top(int count)
+        public IEnumerable<(string Type, long Bytes)> Top(int count, Func<int, bool> counted)
         {
             lock (m_Lock)
             {
-                return [.. m_Bytes.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value))];
+                return [.. m_Samples.Where(s => counted(s.Frame)).GroupBy(s => s.Type).Select(g => (g.Key, g.Sum(s => s.Bytes))).OrderByDescending(p => p.Item2).Take(count)];
             }
         }
 
@@ -98,7 +104,7 @@ public static class SteadyAllocation
             var amount = eventData.PayloadNames.IndexOf("AllocationAmount64") is >= 0 and var a ? Convert.ToInt64(eventData.Payload[a], CultureInfo.InvariantCulture) : 0;
             lock (m_Lock)
             {
-                m_Bytes[type] = m_Bytes.GetValueOrDefault(type) + amount;
+                m_Samples.Add((m_Frame, type, amount));
             }
         }
     }
