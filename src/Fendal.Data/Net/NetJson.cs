@@ -27,6 +27,19 @@ public static class NetJson
         return JsonSerializer.Serialize(data, data.GetType(), s_Options);
     }
 
+    /// <summary>Writes the data object as <see cref="Serialize(object?)"/> makes its text, to a writer whose encoder is <see cref="Options"/>' own.</summary>
+    public static void Serialize(Utf8JsonWriter writer, object? data)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (data is null or string || data.GetType().IsPrimitive)
+        {
+            writer.WriteRawValue("{}"u8, skipInputValidation: true);
+            return;
+        }
+
+        JsonSerializer.Serialize(writer, data, data.GetType(), s_Options);
+    }
+
     /// <summary>Reads a data object; false with the reason when the text is empty or does not fit the record.</summary>
     public static bool TryDeserialize<T>(string? text, [NotNullWhen(true)] out T? value, out string error)
         where T : class

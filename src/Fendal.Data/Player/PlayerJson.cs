@@ -52,6 +52,13 @@ public static class PlayerJson
         return UserDataWriter.Matches(record, text);
     }
 
+    /// <summary>
+    /// The options of a writer over which <see cref="Serialize(Utf8JsonWriter, GMUserData)"/> gives the bytes of
+    /// <see cref="Serialize(GMUserData)"/>'s text (the escaping is the writer's).
+    /// </summary>
+    public static JsonWriterOptions WriterOptions => UserDataWriter.Options;
+
+    /// <summary>Writes the record to <paramref name="writer"/>; with <see cref="WriterOptions"/>, the UTF-8 of <see cref="Serialize(GMUserData)"/>.</summary>
     public static void Serialize(Utf8JsonWriter writer, GMUserData record)
     {
         ArgumentNullException.ThrowIfNull(writer);

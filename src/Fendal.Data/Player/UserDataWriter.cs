@@ -12,6 +12,9 @@ namespace Fendal;
 /// </summary>
 internal static class UserDataWriter
 {
+    /// <summary>The options a writer given to <see cref="Write(Utf8JsonWriter, GMUserData)"/> needs for the same text.</summary>
+    public static JsonWriterOptions Options => s_Options;
+
     private static readonly JsonWriterOptions s_Options = new()
     {
         // Chinese names stay readable; the text is never embedded in HTML.

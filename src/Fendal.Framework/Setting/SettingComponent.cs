@@ -10,7 +10,7 @@ namespace Fendal.Framework;
 /// The persistent settings store: typed values by key, kept as text in one JSON document.
 /// Writes are visible to reads at once; they reach the disk only on <see cref="Save"/>.
 /// </summary>
-public sealed class SettingComponent
+public sealed partial class SettingComponent
 {
     private const int MaxKeepAsideAttempts = 1000;
 
@@ -21,7 +21,7 @@ public sealed class SettingComponent
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    private readonly Dictionary<string, string> _settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> _settings = new(StringComparer.Ordinal);
     private readonly System.Buffers.ArrayBufferWriter<byte> _document = new();
     private readonly List<string> _names = [];
     private readonly Lock _fileLock = new();
@@ -31,6 +31,8 @@ public sealed class SettingComponent
     private long _lastSequence;
     private long _writtenSequence;
     private readonly TimeProvider _timeProvider;
+    private readonly string _tempPath;
+    private readonly BackgroundSave _backgroundSave;
 
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
     private bool _unreadableFileInPlace;
@@ -46,7 +48,9 @@ public sealed class SettingComponent
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         FilePath = Path.GetFullPath(filePath);
+        _tempPath = FilePath + ".tmp";
         _timeProvider = timeProvider ?? TimeProvider.System;
+        _backgroundSave = new BackgroundSave(this);
     }
 
     public string FilePath { get; }
@@ -85,8 +89,14 @@ public sealed class SettingComponent
         try
         {
             var bytes = File.ReadAllBytes(FilePath);
-            if (TryParseDocument(bytes, _settings, out reason))
+            var read = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (TryParseDocument(bytes, read, out reason))
             {
+                foreach (var (name, value) in read)
+                {
+                    _settings[name] = new Entry(value);
+                }
+
                 _fileCount = _settings.Count;
                 return true;
             }
@@ -130,28 +140,7 @@ public sealed class SettingComponent
     public void SaveInBackground()
     {
         var sequence = Interlocked.Increment(ref _lastSequence);
-        var written = WriteDocument();
-
-        // A rented copy: the record is saved every second it changes, and a big board's document is large.
-        var length = written.Length;
-        var document = System.Buffers.ArrayPool<byte>.Shared.Rent(length);
-        written.CopyTo(document);
-        var count = _settings.Count;
-        var log = Log.Current;
-        ThreadPool.QueueUserWorkItem(_ =>
-        {
-            // The worker logs where the caller would have.
-            var previous = Log.UseOnThisThread(log);
-            try
-            {
-                WriteFile(document.AsSpan(0, length), count, sequence);
-            }
-            finally
-            {
-                Log.UseOnThisThread(previous);
-                System.Buffers.ArrayPool<byte>.Shared.Return(document);
-            }
-        });
+        _backgroundSave.Post(WriteDocument(), _settings.Count, sequence, Log.Current);
     }
 
     /// <summary>Makes sure no background save is still on its way: if one is, the document is written now. For the end of a run.</summary>
@@ -180,7 +169,7 @@ public sealed class SettingComponent
                 Log.Error("Unreadable settings file '{0}' is kept as '{1}'.", FilePath, kept);
             }
 
-            var tempPath = FilePath + ".tmp";
+            var tempPath = _tempPath;
             try
             {
                 var folder = Path.GetDirectoryName(FilePath);
@@ -258,6 +247,32 @@ public sealed class SettingComponent
         SetText(settingName, value);
     }
 
+    /// <summary>
+    /// Sets a text given as UTF-8: it is copied into a buffer the setting keeps and reuses, and written to the
+    /// document as it stands, so a large value saved often (the player's record) never becomes a string.
+    /// <see cref="GetString"/> makes the text when asked. The file is the same as for the same text set by
+    /// <see cref="SetString"/>.
+    /// </summary>
+    public void SetUtf8(string settingName, ReadOnlySpan<byte> utf8Value)
+    {
+        if (!Utf8.IsValid(utf8Value))
+        {
+            throw new ArgumentException("The value is not UTF-8 text.", nameof(utf8Value));
+        }
+
+        var name = CheckName(settingName);
+        if (_settings.TryGetValue(name, out var entry))
+        {
+            entry.SetUtf8(utf8Value);
+        }
+        else
+        {
+            entry = new Entry(string.Empty);
+            entry.SetUtf8(utf8Value);
+            _settings[name] = entry;
+        }
+    }
+
     /// <summary>The record stored as JSON text; default when the key is absent, empty or not a valid record.</summary>
     public T? GetObject<T>(string settingName, JsonTypeInfo<T> typeInfo)
     {
@@ -302,10 +317,30 @@ public sealed class SettingComponent
         }
     }
 
-    private bool TryGetText(string settingName, out string text) =>
-        _settings.TryGetValue(CheckName(settingName), out text!);
+    private bool TryGetText(string settingName, out string text)
+    {
+        if (_settings.TryGetValue(CheckName(settingName), out var entry))
+        {
+            text = entry.Text;
+            return true;
+        }
 
-    private void SetText(string settingName, string text) => _settings[CheckName(settingName)] = text;
+        text = string.Empty;
+        return false;
+    }
+
+    private void SetText(string settingName, string text)
+    {
+        var name = CheckName(settingName);
+        if (_settings.TryGetValue(name, out var entry))
+        {
+            entry.SetText(text);
+        }
+        else
+        {
+            _settings[name] = new Entry(text);
+        }
+    }
 
     private static string CheckName(string settingName)
     {
@@ -333,7 +368,7 @@ public sealed class SettingComponent
         _writer.WriteStartObject();
         foreach (var name in _names)
         {
-            _writer.WriteString(name, _settings[name]);
+            _settings[name].Write(_writer, name);
         }
 
         _writer.WriteEndObject();
@@ -404,7 +439,7 @@ public sealed class SettingComponent
         {
             foreach (var (name, value) in restored)
             {
-                _settings[name] = value;
+                _settings[name] = new Entry(value);
             }
 
             _backupCount = restored.Count;

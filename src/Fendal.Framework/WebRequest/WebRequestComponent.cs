@@ -1,3 +1,4 @@
+using System.Buffers;
 using Fendal.Engine;
 
 namespace Fendal.Framework;
@@ -35,22 +36,58 @@ public sealed class WebRequestComponent : IDisposable
     {
         var serial = ++_serial;
         Interlocked.Increment(ref _running);
-        _ = RunAsync(serial, webRequestUri, postData, contentType, userData);
+        _ = RunAsync(serial, webRequestUri, postData is null ? null : new ReadOnlyMemory<byte>(postData), null, contentType, userData);
+        return serial;
+    }
+
+    /// <summary>
+    /// Starts a POST whose body is <paramref name="postData"/>, sent as it stands without a copy; returns its serial id.
+    /// When the exchange has ended, whatever its outcome, <paramref name="release"/> gets the body back (on a worker
+    /// thread), so that a pooled buffer can go back to its pool.
+    /// </summary>
+    public int AddPostRequest(string webRequestUri, ReadOnlyMemory<byte> postData, Action<ReadOnlyMemory<byte>>? release, object? userData = null, string contentType = "application/x-www-form-urlencoded")
+    {
+        var serial = ++_serial;
+        Interlocked.Increment(ref _running);
+        _ = RunAsync(serial, webRequestUri, postData, release, contentType, userData);
         return serial;
     }
 
     public void Dispose() => _client.Dispose();
 
-    private async Task RunAsync(int serial, string uri, byte[]? postData, string contentType, object? userData)
+    private async Task RunAsync(int serial, string uri, ReadOnlyMemory<byte>? postData, Action<ReadOnlyMemory<byte>>? release, string contentType, object? userData)
+    {
+        GameEventArgs outcome;
+        try
+        {
+            outcome = await ExchangeAsync(serial, uri, postData, contentType, userData).ConfigureAwait(false);
+        }
+        finally
+        {
+            // The request and its answer are disposed by now: nothing reads the body any more.
+            if (postData is { } body)
+            {
+                release?.Invoke(body);
+            }
+        }
+
+        _queue.Post(() =>
+        {
+            Interlocked.Decrement(ref _running);
+            _event.Fire(this, outcome);
+        });
+    }
+
+    private async Task<GameEventArgs> ExchangeAsync(int serial, string uri, ReadOnlyMemory<byte>? postData, string contentType, object? userData)
     {
         GameEventArgs outcome;
         try
         {
             using var cts = new CancellationTokenSource(Timeout);
             using var request = new HttpRequestMessage(postData is null ? HttpMethod.Get : HttpMethod.Post, uri);
-            if (postData is not null)
+            if (postData is { } body)
             {
-                request.Content = new ByteArrayContent(postData);
+                request.Content = new ReadOnlyMemoryContent(body);
                 request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
             }
 
@@ -71,11 +108,7 @@ public sealed class WebRequestComponent : IDisposable
             outcome = new WebRequestFailureEventArgs(serial, uri, ex.Message, userData);
         }
 
-        _queue.Post(() =>
-        {
-            Interlocked.Decrement(ref _running);
-            _event.Fire(this, outcome);
-        });
+        return outcome;
     }
 
     // Reads at most limit bytes: an answer announcing or sending more is refused before it fills the memory.
@@ -88,16 +121,23 @@ public sealed class WebRequestComponent : IDisposable
 
         await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
         using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            if (buffer.Length + read > limit)
+            int read;
+            while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
             {
-                return null;
-            }
+                if (buffer.Length + read > limit)
+                {
+                    return null;
+                }
 
-            buffer.Write(chunk, 0, read);
+                buffer.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
 
         return buffer.ToArray();

@@ -48,6 +48,13 @@ public class NetData
 
     public object? RequestData { get; set; }
 
+    /// <summary>
+    /// <see cref="RequestData"/> already written as UTF-8 in the record's JSON form, sent in its place by the byte
+    /// path (<see cref="WriteEnvelope"/>) so that a big record is not written again; empty when not given. It must
+    /// stay as it is until the request has been sent, which happens when it is added.
+    /// </summary>
+    internal ReadOnlyMemory<byte> DataUtf8 { get; init; }
+
     public object? ResponseData { get; set; }
 
     public Action<CallBackStatus, object?>? CallBackFc { get; set; }
@@ -106,6 +113,52 @@ public class NetData
             RequestKey);
         return envelope.Replace("]", "#[", StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// Writes the envelope of <see cref="Serialize"/> before its "]" replacement, as UTF-8, to a writer whose encoder
+    /// is <see cref="NetJson.Options"/>' own (<see cref="EnvelopeWriterOptions"/>), and restarts the age clock. The
+    /// data of <see cref="DataUtf8"/> goes in as it stands: its '#' are left for the sender to escape (every other
+    /// text here has its '#' escaped already). False, with nothing written, for a request whose text is not an
+    /// envelope (preset, queued or bare data): those take <see cref="Serialize"/>.
+    /// </summary>
+    internal bool WriteEnvelope(Utf8JsonWriter writer)
+    {
+        if (!string.IsNullOrEmpty(SerializedStr) || Queue || !string.IsNullOrEmpty(UrlStr))
+        {
+            return false;
+        }
+
+        Time = GMTimeUtils.CurrentTimeMillis();
+        Span<byte> timestamp = stackalloc byte[16];
+        Index.TryFormat(timestamp, out var digits, default, CultureInfo.InvariantCulture);
+        writer.WriteStartObject();
+        writer.WriteString(ACTION_NAME, Command);
+        writer.WriteString(TIME_NAME, timestamp[..digits]);
+        writer.WriteString("channelId", ChannelId ?? string.Empty);
+        writer.WritePropertyName(NET_DATA);
+        if (DataUtf8.IsEmpty)
+        {
+            NetJson.Serialize(writer, RequestData);
+        }
+        else
+        {
+            writer.WriteRawValue(DataUtf8.Span, skipInputValidation: true);
+        }
+
+        writer.WriteString("deviceId", GameEntry.Config.DeviceUniqueIdentifier ?? Engine.DeviceInfo.Unknown.UniqueIdentifier);
+        writer.WriteString("playerId", PlayerId ?? string.Empty);
+        writer.WriteString("version", GameVersion.Current);
+        if (!string.IsNullOrEmpty(RequestKey))
+        {
+            writer.WriteString("requestKey", RequestKey);
+        }
+
+        writer.WriteEndObject();
+        return true;
+    }
+
+    /// <summary>The options of a writer for <see cref="WriteEnvelope"/>: compact, with the command data's encoder.</summary>
+    internal static JsonWriterOptions EnvelopeWriterOptions { get; } = new() { Encoder = Encoder, SkipValidation = true };
 
     /// <summary>Reads the answer's data object into <see cref="ResponseData"/>; false when it does not fit <typeparamref name="T"/>.</summary>
     public bool DeSerialize<T>(string data)

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -12,6 +14,16 @@ namespace Fendal;
 /// </summary>
 public sealed partial class NetService : FDInstance<NetService>
 {
+    // Hands a sent body's pooled buffer back.
+    private static readonly Action<ReadOnlyMemory<byte>> s_ReturnBody = static body =>
+    {
+        if (MemoryMarshal.TryGetArray(body, out var segment) && segment.Array is { Length: > 0 } array)
+        {
+            ArrayPool<byte>.Shared.Return(array);
+        }
+    };
+
+    private readonly RequestBody m_Body = new();
     private string m_serverUrl = string.Empty;
     private EventComponent? m_Event;
 
@@ -43,6 +55,12 @@ public sealed partial class NetService : FDInstance<NetService>
         InitData();
         m_serverUrl = GameEntry.Config.SelectedServerUrl ?? m_serverUrl;
         var url = m_serverUrl + netData.Command + ".action";
+        if (m_Body.TryWrite(netData))
+        {
+            SendBody(netData, url);
+            return;
+        }
+
         var envelope = netData.Serialize();
         var body = envelope.Length == 0 ? string.Empty : NetData.PNAME + "=" + envelope;
         GMDebug.Log(url + "?" + ForLog(body));
@@ -64,6 +82,22 @@ public sealed partial class NetService : FDInstance<NetService>
         {
             webRequest.AddWebRequest(url, EscapeFormBytes(body), userData);
         }
+    }
+
+    // The envelope's form is made as bytes, straight from the record's bytes for an upload, and sent from a pooled
+    // buffer that goes back when the exchange ends.
+    private void SendBody(NetData netData, string url)
+    {
+        GMDebug.Log(url + "?" + m_Body.ForLog());
+        var webRequest = GameEntry.WebRequest;
+        if (webRequest is null)
+        {
+            GMDebug.Log("No web request service; '" + netData.Command + "' is not sent.");
+            return;
+        }
+
+        var form = m_Body.RentForm(out var length);
+        webRequest.AddPostRequest(url, form.AsMemory(0, length), s_ReturnBody, UserData(netData.Command));
     }
 
     public void OnWebRequestSuccess(object? sender, GameEventArgs e)
@@ -121,28 +155,14 @@ public sealed partial class NetService : FDInstance<NetService>
             var length = 0;
             for (var i = 0; i < count; i++)
             {
-                length += Escaped(utf8[i]) ? 3 : 1;
+                length += EscapedLength(utf8[i]);
             }
 
             var escaped = new byte[length];
             var at = 0;
             for (var i = 0; i < count; i++)
             {
-                var b = utf8[i];
-                if (b == ' ')
-                {
-                    escaped[at++] = (byte)'+';
-                }
-                else if (Escaped(b))
-                {
-                    escaped[at++] = (byte)'%';
-                    escaped[at++] = (byte)Hex[b >> 4];
-                    escaped[at++] = (byte)Hex[b & 0xF];
-                }
-                else
-                {
-                    escaped[at++] = b;
-                }
+                WriteEscaped(utf8[i], escaped, ref at);
             }
 
             return escaped;
@@ -153,9 +173,34 @@ public sealed partial class NetService : FDInstance<NetService>
         }
     }
 
-    private static bool Escaped(byte b) => b != ' ' && (b < 32 || b > 126 || Reserved.Contains((char)b, StringComparison.Ordinal));
+    // Which bytes are escaped, looked up: an upload's body is the whole record, byte by byte.
+    private static readonly bool[] s_Escaped = Enumerable.Range(0, 256)
+        .Select(b => b != ' ' && (b < 32 || b > 126 || Reserved.Contains((char)b, StringComparison.Ordinal)))
+        .ToArray();
 
-    private const string Hex = "0123456789abcdef";
+    private static ReadOnlySpan<byte> Hex => "0123456789abcdef"u8;
+
+    /// <summary>How many bytes the form escaping makes of <paramref name="b"/>.</summary>
+    internal static int EscapedLength(byte b) => s_Escaped[b] ? 3 : 1;
+
+    /// <summary>Writes the form escaping of <paramref name="b"/> at <paramref name="at"/> and moves it on.</summary>
+    internal static void WriteEscaped(byte b, Span<byte> to, ref int at)
+    {
+        if (b == ' ')
+        {
+            to[at++] = (byte)'+';
+        }
+        else if (s_Escaped[b])
+        {
+            to[at++] = (byte)'%';
+            to[at++] = Hex[b >> 4];
+            to[at++] = Hex[b & 0xF];
+        }
+        else
+        {
+            to[at++] = b;
+        }
+    }
 
     private static string UserData(string command) => "{\"command\":" + JsonSerializer.Serialize(command, NetJson.Options) + "}";
 
@@ -202,10 +247,13 @@ public sealed partial class NetService : FDInstance<NetService>
         PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + m.Groups[3].Value);
 
     /// <summary>The start of a text for the log, its player ids shortened, with the whole length when it was cut.</summary>
-    internal static string ForLog(string text) =>
-        text.Length <= LogPrefixLength
-            ? Redact(text)
-            : Redact(text[..LogPrefixLength]) + string.Create(CultureInfo.InvariantCulture, $"… ({text.Length} characters)");
+    internal static string ForLog(string text) => ForLog(text, text.Length);
+
+    /// <summary>The same for a text of <paramref name="length"/> characters of which <paramref name="head"/> is the start (the whole text when it is short).</summary>
+    internal static string ForLog(string head, int length) =>
+        length <= LogPrefixLength
+            ? Redact(head)
+            : Redact(head[..LogPrefixLength]) + string.Create(CultureInfo.InvariantCulture, $"… ({length} characters)");
 
     [GeneratedRegex("(\"m?[Pp]layerId\":\")([^\"]*)(\"|$)", RegexOptions.CultureInvariant)]
     private static partial Regex PlayerIdPattern();

@@ -33,7 +33,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     // Nothing is written before a record has been loaded or created: a blank record must never replace a stored one.
     private bool m_Loaded;
-    private string? m_LastWrittenText;
+    private readonly RecordBuffer m_Record = new();
 
     private PlayerService()
     {
@@ -140,7 +140,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         {
             userData = stored;
             m_Loaded = true;
-            m_LastWrittenText = storedText;
+            m_Record.SetWritten(storedText);
             ReadSync(setting);
         }
 
@@ -254,17 +254,8 @@ public sealed partial class PlayerService : Singleton<PlayerService>
     /// </summary>
     public bool SaveLocalIfChanged() => SaveLocalIfChanged(background: false);
 
-    // The once-a-second write leaves the disk's flush to a worker: the frame only pays for the record's text.
-    private bool SaveLocalIfChanged(bool background)
-    {
-        if (!m_Loaded || userData is null)
-        {
-            return false;
-        }
-
-        // Compared first without making the text: most seconds nothing changed, and a big board's text is large.
-        return !PlayerJson.Matches(userData, m_LastWrittenText) && WriteLocal(PlayerJson.Serialize(userData), background);
-    }
+    // The once-a-second write leaves the disk's flush to a worker: the frame only pays for writing the record's bytes.
+    internal bool SaveLocalIfChanged(bool background) => WriteLocal(background, onlyIfChanged: true);
 
     public void SaveLoginData()
     {
@@ -287,15 +278,11 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             return;
         }
 
-        // What is sent is what the store holds, so the acknowledgement names a revision the device has written.
-        var text = PlayerJson.Serialize(userData);
-        if (!string.Equals(text, m_LastWrittenText, StringComparison.Ordinal))
-        {
-            WriteLocal(text);
-        }
-
+        // What is sent is what the store holds, so the acknowledgement names a revision the device has written; the
+        // bytes written are the ones sent, not written again.
+        WriteLocal(onlyIfChanged: true);
         var revision = m_Revision;
-        var hash = Hash(text);
+        var hash = m_Record.Hash();
         SendCommand(new NetData(Constant.NetKey.UploadData, userData, (status, answer) =>
         {
             if (status == CallBackStatus.CALL_SUCCESS)
@@ -312,25 +299,34 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             {
                 failed?.Invoke();
             }
-        }));
+        })
+        {
+            DataUtf8 = m_Record.Written,
+        });
     }
 
-    private bool WriteLocal(string? text = null, bool background = false)
+    // Writes the record's bytes, and puts them in the store and saves it (unless only a change is to be stored and
+    // there is none). A change counts one revision.
+    private bool WriteLocal(bool background = false, bool onlyIfChanged = false)
     {
-        if (!m_Loaded || userData is null || GameEntry.Setting is not { } setting)
+        if (!m_Loaded || userData is null)
         {
             return false;
         }
 
-        text ??= PlayerJson.Serialize(userData);
-        if (!string.Equals(text, m_LastWrittenText, StringComparison.Ordinal))
+        var changed = m_Record.Write(userData);
+        if (changed)
         {
             m_Revision++;
         }
 
-        setting.SetString(UserDataKey, text);
+        if ((onlyIfChanged && !changed) || GameEntry.Setting is not { } setting)
+        {
+            return false;
+        }
+
+        setting.SetUtf8(UserDataKey, m_Record.Written.Span);
         StoreSync(setting);
-        m_LastWrittenText = text;
         if (background)
         {
             setting.SaveInBackground();

@@ -249,4 +249,55 @@ public sealed class SettingComponentTests : IDisposable
         Assert.True(read.Load());
         Assert.Equal(52, read.GetInt("Count"));
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("ChineseSimplified")]
+    [InlineData("{\"mName\":\"小猪 \\\"Pig\\\"\",\"t\":\"a\\u0000b\"}")]
+    [InlineData("第一行\n\"second\" line\t\u0001\u007f</script>&'+`#[]")]
+    [InlineData("猪🐷\u2028\u00e9")]
+    public void Utf8Value_WritesTheSameFileAsTheText_AndReadsBackAsIt(string text)
+    {
+        var asText = new SettingComponent(SettingsPath);
+        asText.SetString("UsetData", text);
+        asText.SetInt("Count", 3);
+        Assert.True(asText.Save());
+        var expected = File.ReadAllBytes(SettingsPath);
+
+        // A longer value first: the next one reuses its buffer and must not keep its tail.
+        var asUtf8 = new SettingComponent(Path.Combine(m_Folder.Path, "utf8.json"));
+        asUtf8.SetUtf8("UsetData", System.Text.Encoding.UTF8.GetBytes(text + new string('x', 300)));
+        asUtf8.SetInt("Count", 3);
+        asUtf8.SetUtf8("UsetData", System.Text.Encoding.UTF8.GetBytes(text));
+        Assert.Equal(text, asUtf8.GetString("UsetData"));
+        Assert.True(asUtf8.Save());
+        Assert.Equal(expected, File.ReadAllBytes(asUtf8.FilePath));
+
+        asUtf8.SetUtf8("UsetData", System.Text.Encoding.UTF8.GetBytes(text));
+        asUtf8.SaveInBackground();
+        Assert.True(asUtf8.FinishBackgroundSaves());
+        Assert.Equal(expected, File.ReadAllBytes(asUtf8.FilePath));
+
+        var loaded = new SettingComponent(asUtf8.FilePath);
+        Assert.True(loaded.Load());
+        Assert.Equal(text, loaded.GetString("UsetData"));
+        Assert.Equal(3, loaded.GetInt("Count"));
+    }
+
+    [Fact]
+    public void Utf8Value_ReplacedByText_OrRemoved_IsGoneFromTheFile()
+    {
+        var store = new SettingComponent(SettingsPath);
+        store.SetUtf8("A", "{\"a\":1}"u8);
+        store.SetString("A", "plain");
+        store.SetUtf8("B", "小"u8);
+        Assert.True(store.RemoveSetting("B"));
+        Assert.Throws<ArgumentException>(() => store.SetUtf8("C", [0xC3]));
+        Assert.True(store.Save());
+
+        var loaded = new SettingComponent(SettingsPath);
+        Assert.True(loaded.Load());
+        Assert.Equal(["A"], loaded.GetAllSettingNames());
+        Assert.Equal("plain", loaded.GetString("A"));
+    }
 }

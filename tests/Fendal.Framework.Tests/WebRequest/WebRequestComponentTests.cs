@@ -45,6 +45,57 @@ public sealed class WebRequestComponentTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APostOfMemory_SendsItAsItStands_AndHandsItBackOnceTheExchangeHasEnded(bool fails)
+    {
+        using var handler = new EchoingPosts(fails);
+        var events = new EventComponent();
+        var queue = new MainThreadQueue();
+        using var web = new WebRequestComponent(events, queue, handler);
+        GameEventArgs? outcome = null;
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) => outcome = e);
+        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => outcome = e);
+        var buffer = "xxrequestMsg%3d%7b%7dyy"u8.ToArray();
+        var released = new List<ReadOnlyMemory<byte>>();
+        var releasedBeforeSent = true;
+
+        handler.Received = () => releasedBeforeSent = released.Count > 0;
+        web.AddPostRequest("http://127.0.0.1:9/post", buffer.AsMemory(2, buffer.Length - 4), body => { lock (released) { released.Add(body); } }, "mine", "text/plain");
+        var clock = Stopwatch.StartNew();
+        while (outcome is null && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(1);
+            queue.Drain();
+            events.Update(0f, 0f);
+        }
+
+        Assert.Equal("requestMsg%3d%7b%7d", handler.Body);
+        Assert.Equal("text/plain", handler.ContentType);
+        Assert.False(releasedBeforeSent);
+        var back = Assert.Single(released);
+        Assert.True(back.Span == buffer.AsSpan(2, buffer.Length - 4));
+        Assert.Equal("mine", fails ? Assert.IsType<WebRequestFailureEventArgs>(outcome).UserData : Assert.IsType<WebRequestSuccessEventArgs>(outcome).UserData);
+    }
+
+    private sealed class EchoingPosts(bool fails) : HttpMessageHandler
+    {
+        public Action Received { get; set; } = static () => { };
+
+        public string? Body { get; private set; }
+
+        public string? ContentType { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Body = await request.Content!.ReadAsStringAsync(cancellationToken);
+            ContentType = request.Content.Headers.ContentType?.MediaType;
+            Received();
+            return fails ? throw new HttpRequestException("refused") : new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{}") };
+        }
+    }
+
     private sealed class SizedAnswers(int size, bool announced) : HttpMessageHandler
     {
         private long m_Sent;
