@@ -13,6 +13,7 @@ public sealed partial class PlayerService
 
     // The gold counter's events, handed out again once delivered.
     private readonly Stack<UIEventArgs> m_FreeGoldEvents = new();
+    private UIEventArgs? m_QueuedGold;
 
     public List<GMMapData> MapDatas => UserData.MapDatas;
 

@@ -127,8 +127,19 @@ public sealed partial class PlayerService
         }
     }
 
-    private void StoreSync(SettingComponent setting) =>
-        setting.SetString(SyncKey, string.Create(CultureInfo.InvariantCulture, $"{m_Revision}|{m_AckedRevision}|{m_AckedHash}"));
+    // Written with every save of the record, once a second on a busy board: formatted as UTF-8 on the stack.
+    private void StoreSync(SettingComponent setting)
+    {
+        Span<byte> text = stackalloc byte[192];
+        if (System.Text.Unicode.Utf8.TryWrite(text, CultureInfo.InvariantCulture, $"{m_Revision}|{m_AckedRevision}|{m_AckedHash}", out var length))
+        {
+            setting.SetUtf8(SyncKey, text[..length]);
+        }
+        else
+        {
+            setting.SetString(SyncKey, string.Create(CultureInfo.InvariantCulture, $"{m_Revision}|{m_AckedRevision}|{m_AckedHash}"));
+        }
+    }
 
     private void MarkAcknowledged(long revision, string hash)
     {

@@ -498,6 +498,16 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     private void FireUI(UIEventType type, object? value = null) => GameEntry.Event.Fire(this, new UIEventArgs(type, value));
 
-    // One event per payment, reused once delivered: a big board pays several times a frame.
-    private void FireGold(double gold) => GameEntry.Event.Fire(this, UIEventArgs.Rent(m_FreeGoldEvents, UIEventType.UpdateGold, gold));
+    // The counter hears the balance once per delivery, the latest one: a big board pays many times a frame, and each
+    // event would format the counter's text again. Delivered events are reused.
+    private void FireGold(double gold)
+    {
+        if (m_QueuedGold is { } queued && queued.TryUpdate(gold))
+        {
+            return;
+        }
+
+        m_QueuedGold = UIEventArgs.Rent(m_FreeGoldEvents, UIEventType.UpdateGold, gold);
+        GameEntry.Event.Fire(this, m_QueuedGold);
+    }
 }

@@ -152,7 +152,7 @@ public class PlayerServiceEconomyTests
     }
 
     [Fact]
-    public void Gold_PaymentsInOneFrameAndTheNextEachReachHandlersWithTheirOwnBalance()
+    public void Gold_TheCounterHearsTheLatestBalanceOncePerDelivery_InEventsHandedOutAgain()
     {
         using var world = NewGame();
         var seen = new List<(UIEventArgs Event, double Gold)>();
@@ -169,12 +169,13 @@ public class PlayerServiceEconomyTests
         world.Events();
         world.Player.CostGold(12);
         world.Events();
+        world.Player.AddGold(1);
+        world.Events();
 
-        Assert.Equal([3005d, 3012d, 3000d], seen.Select(s => s.Gold));
+        Assert.Equal([3012d, 3000d, 3001d], seen.Select(s => s.Gold));
 
-        // Delivered events are handed out again: the third payment came in one of the first two's instances.
-        Assert.Equal(2, seen.Select(s => s.Event).Distinct().Count());
-        Assert.Contains(seen[2].Event, seen.Take(2).Select(s => s.Event));
+        // A delivered event comes back for a later payment.
+        Assert.Single(seen.Select(s => s.Event).Distinct());
     }
 
     [Theory]

@@ -74,7 +74,7 @@ public class PlayerServiceSaveTests
         Assert.Equal(3012, world.Record.Gold);
         Assert.Single(world.Uploads);
         Assert.Equal(3005, world.RecordOnDisk()!.Gold);
-        Assert.Equal([3005d, 3012d], world.Events().OfType<UIEventArgs>().Where(e => e.EventType == UIEventType.UpdateGold).Select(e => (double)e.UserData!));
+        Assert.Equal([3012d], world.Events().OfType<UIEventArgs>().Where(e => e.EventType == UIEventType.UpdateGold).Select(e => (double)e.UserData!));
         Assert.False(world.Player.CanSave);
     }
 
