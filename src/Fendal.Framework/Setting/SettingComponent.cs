@@ -14,6 +14,9 @@ public sealed partial class SettingComponent
 {
     private const int MaxKeepAsideAttempts = 1000;
 
+    // A delegate kept once: sorting with a comparer object makes a new one on every save.
+    private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
+
     private static readonly JsonWriterOptions s_writerOptions = new()
     {
         Indented = true,
@@ -364,7 +367,7 @@ public sealed partial class SettingComponent
 
         _names.Clear();
         _names.AddRange(_settings.Keys);
-        _names.Sort(StringComparer.Ordinal);
+        _names.Sort(s_ordinal);
         _writer.WriteStartObject();
         foreach (var name in _names)
         {

@@ -131,9 +131,14 @@ public sealed partial class PlayerService
     private void StoreSync(SettingComponent setting)
     {
         Span<byte> text = stackalloc byte[192];
-        if (System.Text.Unicode.Utf8.TryWrite(text, CultureInfo.InvariantCulture, $"{m_Revision}|{m_AckedRevision}|{m_AckedHash}", out var length))
+        if (m_Revision.TryFormat(text, out var length, default, CultureInfo.InvariantCulture)
+            && length < text.Length
+            && m_AckedRevision.TryFormat(text[(length + 1)..], out var acked, default, CultureInfo.InvariantCulture)
+            && System.Text.Encoding.UTF8.TryGetBytes(m_AckedHash, text[(length + acked + 2)..], out var hash))
         {
-            setting.SetUtf8(SyncKey, text[..length]);
+            text[length] = (byte)'|';
+            text[length + 1 + acked] = (byte)'|';
+            setting.SetUtf8(SyncKey, text[..(length + acked + 2 + hash)]);
         }
         else
         {

@@ -13,13 +13,15 @@ public sealed class RecordAllocationTests(ITestOutputHelper output)
     private const long Margin = 512;
 
     [Fact]
-    public void ALocalSaveOfAChangedRecord_AllocatesNoMoreForABiggerRecord()
+    public void ALocalSaveOfAChangedRecord_AllocatesNothingOnTheGameThread()
     {
         var small = Measure(200, static world => world.Player.SaveLocalIfChanged(background: true));
         var big = Measure(2000, static world => world.Player.SaveLocalIfChanged(background: true));
 
         output.WriteLine($"save: {small} B at 200 animals, {big} B at 2,000");
-        Assert.True(big <= small + Margin, $"A save allocates {small} B at 200 animals and {big} B at 2,000.");
+
+        // Nothing at all on the game thread: the record, its sync entry and the document are written into kept buffers.
+        Assert.Equal((0L, 0L), (small, big));
     }
 
     [Fact]
