@@ -69,8 +69,9 @@ public class BoardFrameScaleBenchmarks
 
         m_Pass = new RenderPass(ApproximateTextMeasurer.Instance);
 
-        // Templates loaded, pools filled and a few saves behind us; longer would cost minutes on the slow boards.
-        for (var i = 0; i < 60 * 4; i++)
+        // Templates loaded, pools filled, the first payments (their sound loads, their labels are made) and an upload
+        // behind us: ten seconds of play.
+        for (var i = 0; i < 60 * 10; i++)
         {
             m_Run.App.Frame(BoardRun.FrameSeconds);
         }
