@@ -36,7 +36,9 @@ public sealed class WebRequestComponent : IDisposable
     {
         var serial = ++_serial;
         Interlocked.Increment(ref _running);
-        _ = RunAsync(serial, webRequestUri, postData is null ? null : new ReadOnlyMemory<byte>(postData), null, contentType, userData);
+        // Typed on purpose: a bare null would become an empty memory (arrays convert), and a GET an empty POST.
+        ReadOnlyMemory<byte>? body = postData is null ? (ReadOnlyMemory<byte>?)null : postData.AsMemory();
+        _ = RunAsync(serial, webRequestUri, body, null, contentType, userData);
         return serial;
     }
 

@@ -79,6 +79,45 @@ public sealed class WebRequestComponentTests
         Assert.Equal("mine", fails ? Assert.IsType<WebRequestFailureEventArgs>(outcome).UserData : Assert.IsType<WebRequestSuccessEventArgs>(outcome).UserData);
     }
 
+    [Theory]
+    [InlineData(false, "GET", null)]
+    [InlineData(true, "POST", "a=1")]
+    public void ARequestWithoutABody_IsAGet_AndOneWithABodyAPost(bool withBody, string method, string? body)
+    {
+        using var handler = new RecordingMethods();
+        var events = new EventComponent();
+        var queue = new MainThreadQueue();
+        using var web = new WebRequestComponent(events, queue, handler);
+        var done = false;
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, _) => done = true);
+        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, _) => done = true);
+
+        web.AddWebRequest("http://127.0.0.1:9/picture.png", withBody ? "a=1"u8.ToArray() : null);
+        var clock = Stopwatch.StartNew();
+        while (!done && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(1);
+            queue.Drain();
+            events.Update(0f, 0f);
+        }
+
+        Assert.Equal((method, body), (handler.Method, handler.Body));
+    }
+
+    private sealed class RecordingMethods : HttpMessageHandler
+    {
+        public string? Method { get; private set; }
+
+        public string? Body { get; private set; }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Method = request.Method.Method;
+            Body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken);
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{}") };
+        }
+    }
+
     private sealed class EchoingPosts(bool fails) : HttpMessageHandler
     {
         public Action Received { get; set; } = static () => { };

@@ -41,13 +41,17 @@ public sealed class SoundExtensionTests
         var second = game.Sound.PlayMusic(1);
         game.Settle(second);
         Assert.NotEqual(first, second);
-        Assert.Equal(AudioVoiceState.Stopped, firstVoice.State);
+        Assert.False(game.Sound.IsPlayingSound(first!.Value));
         Assert.True(game.Sound.IsPlayingSound(second!.Value));
+
+        // The same clip again: its voice starts over rather than a second one playing beside it.
+        Assert.Same(firstVoice, Assert.Single(game.Device.PlayingVoices));
+        Assert.Equal(2, firstVoice.PlayCount);
 
         game.Sound.StopMusic();
         Assert.Null(SoundExtension.MusicSerialId);
         Assert.False(game.Sound.IsPlayingSound(second.Value));
-        Assert.Empty(game.Device.Voices);
+        Assert.Empty(game.Device.PlayingVoices);
         game.Sound.StopMusic();
     }
 
@@ -215,7 +219,7 @@ public sealed class SoundExtensionTests
 
         Assert.True(game.Sound.StopSound(ref id));
         Assert.Null(id);
-        Assert.Empty(game.Device.Voices);
+        Assert.Empty(game.Device.PlayingVoices);
         Assert.False(game.Sound.StopSound(ref id));
     }
 
