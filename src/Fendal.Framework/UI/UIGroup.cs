@@ -51,8 +51,19 @@ public sealed class UIGroup
 
     public bool HasUIForm(int serialId) => _forms.Exists(e => e.Form.SerialId == serialId);
 
-    public UIForm? GetUIForm(string assetName) =>
-        _forms.Find(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal))?.Form;
+    public UIForm? GetUIForm(string assetName)
+    {
+        // A loop, not a lookup closing over the name: this runs many times a second.
+        foreach (var entry in _forms)
+        {
+            if (string.Equals(entry.Form.UIFormAssetName, assetName, StringComparison.Ordinal))
+            {
+                return entry.Form;
+            }
+        }
+
+        return null;
+    }
 
     public UIForm[] GetUIForms(string assetName) =>
         [.. _forms.Where(e => string.Equals(e.Form.UIFormAssetName, assetName, StringComparison.Ordinal)).Select(e => e.Form)];

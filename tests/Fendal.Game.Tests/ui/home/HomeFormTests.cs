@@ -35,6 +35,23 @@ public sealed class HomeFormTests
     }
 
     [Fact]
+    public void TheOpenHomeScreen_IsFoundByItsIdWithoutGarbage()
+    {
+        // The coins of every larger payment look for the gold counter on it.
+        using var home = new HomeGame();
+        home.Game.App.MakeCurrent();
+        var ui = home.Game.App.Services.UI;
+        Assert.Same(home.Form, ui.GetUIForm(UIFormId.HomeForm));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = ui.GetUIForm(UIFormId.HomeForm);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(home.Form, again);
+        Assert.Equal(0L, allocated);
+    }
+
+    [Fact]
     public void CheckSkill_WithoutTheSkill_LogsTheErrorOnceAndKeepsTheTexts()
     {
         using var home = new HomeGame();
