@@ -69,11 +69,11 @@ public class BoardFrameScaleBenchmarks
 
         m_Pass = new RenderPass(ApproximateTextMeasurer.Instance);
 
-        // Templates loaded, pools filled, the first payments (their sound loads, their labels are made) and an upload
-        // behind us: ten seconds of play.
+        // Templates loaded, pools filled, the first payments (their sound loads, their labels are made and laid out)
+        // and an upload behind us: ten seconds of play, drawn as a window draws them.
         for (var i = 0; i < 60 * 10; i++)
         {
-            m_Run.App.Frame(BoardRun.FrameSeconds);
+            UpdateAndDraw();
         }
 
         Check();
