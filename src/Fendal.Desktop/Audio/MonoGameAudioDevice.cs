@@ -40,6 +40,9 @@ internal sealed class MonoGameAudioDevice : IAudioDevice
 
     public bool IsAvailable => _available;
 
+    /// <summary>The clips whose effect the voices share.</summary>
+    internal int SharedEffectCount => _effects.Count;
+
     public IAudioVoice CreateVoice(AudioClip clip, float startSeconds = 0f)
     {
         ArgumentNullException.ThrowIfNull(clip);
