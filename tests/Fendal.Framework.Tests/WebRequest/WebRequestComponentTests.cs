@@ -16,21 +16,8 @@ public sealed class WebRequestComponentTests
     public void AnAnswerOverTheCap_FailsItsRequest_WithoutBeingRead(int size, bool announced, bool taken)
     {
         using var handler = new SizedAnswers(size, announced);
-        var events = new EventComponent();
-        var queue = new MainThreadQueue();
-        using var web = new WebRequestComponent(events, queue, handler);
-        GameEventArgs? outcome = null;
-        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) => outcome = e);
-        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => outcome = e);
 
-        web.AddWebRequest("http://127.0.0.1:9/answer");
-        var clock = Stopwatch.StartNew();
-        while (outcome is null && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(1);
-            queue.Drain();
-            events.Update(0f, 0f);
-        }
+        var outcome = Exchange(handler, web => web.AddWebRequest("http://127.0.0.1:9/answer"));
 
         if (taken)
         {
@@ -51,25 +38,12 @@ public sealed class WebRequestComponentTests
     public void APostOfMemory_SendsItAsItStands_AndHandsItBackOnceTheExchangeHasEnded(bool fails)
     {
         using var handler = new EchoingPosts(fails);
-        var events = new EventComponent();
-        var queue = new MainThreadQueue();
-        using var web = new WebRequestComponent(events, queue, handler);
-        GameEventArgs? outcome = null;
-        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) => outcome = e);
-        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => outcome = e);
         var buffer = "xxrequestMsg%3d%7b%7dyy"u8.ToArray();
         var released = new List<ReadOnlyMemory<byte>>();
         var releasedBeforeSent = true;
 
         handler.Received = () => releasedBeforeSent = released.Count > 0;
-        web.AddPostRequest("http://127.0.0.1:9/post", buffer.AsMemory(2, buffer.Length - 4), body => { lock (released) { released.Add(body); } }, "mine", "text/plain");
-        var clock = Stopwatch.StartNew();
-        while (outcome is null && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(1);
-            queue.Drain();
-            events.Update(0f, 0f);
-        }
+        var outcome = Exchange(handler, web => web.AddPostRequest("http://127.0.0.1:9/post", buffer.AsMemory(2, buffer.Length - 4), body => { lock (released) { released.Add(body); } }, "mine", "text/plain"));
 
         Assert.Equal("requestMsg%3d%7b%7d", handler.Body);
         Assert.Equal("text/plain", handler.ContentType);
@@ -85,23 +59,32 @@ public sealed class WebRequestComponentTests
     public void ARequestWithoutABody_IsAGet_AndOneWithABodyAPost(bool withBody, string method, string? body)
     {
         using var handler = new RecordingMethods();
+
+        Assert.NotNull(Exchange(handler, web => web.AddWebRequest("http://127.0.0.1:9/picture.png", withBody ? "a=1"u8.ToArray() : null)));
+
+        Assert.Equal((method, body), (handler.Method, handler.Body));
+    }
+
+    // Starts one request on a component over the handler and pumps its main-thread queue until the outcome arrives.
+    private static GameEventArgs? Exchange(HttpMessageHandler handler, Action<WebRequestComponent> start)
+    {
         var events = new EventComponent();
         var queue = new MainThreadQueue();
         using var web = new WebRequestComponent(events, queue, handler);
-        var done = false;
-        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, _) => done = true);
-        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, _) => done = true);
+        GameEventArgs? outcome = null;
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, e) => outcome = e);
+        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => outcome = e);
 
-        web.AddWebRequest("http://127.0.0.1:9/picture.png", withBody ? "a=1"u8.ToArray() : null);
+        start(web);
         var clock = Stopwatch.StartNew();
-        while (!done && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (outcome is null && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Thread.Sleep(1);
             queue.Drain();
             events.Update(0f, 0f);
         }
 
-        Assert.Equal((method, body), (handler.Method, handler.Body));
+        return outcome;
     }
 
     private sealed class RecordingMethods : HttpMessageHandler
