@@ -22,7 +22,7 @@ internal static class ScenarioRounds
         }
 
         var record = Load.Record(20);
-        Scenario[] scenarios =
+        Scenario[] all =
         [
             new("bare constant", bare, "const", _ => Load.Body("const", "{}", string.Empty)),
             new("bare 20 KB body", bare, "const", w => Load.Body("uploadData", record, players[w])),
@@ -30,6 +30,11 @@ internal static class ScenarioRounds
             new("uploadData 20 KB", server, "uploadData", w => Load.Body("uploadData", record, players[w])),
             new("addCooh", server, "addCooh", w => Load.Body("addCooh", "{\"value\":201}", players[w])),
         ];
+
+        // FENDAL_BENCH_ONLY="uploadData,bare 20" keeps the scenarios whose names contain one of the parts, so a
+        // profiler attached to one server sees one load; the ratios need the bare ones kept.
+        var only = Environment.GetEnvironmentVariable("FENDAL_BENCH_ONLY")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var scenarios = only is { Length: > 0 } ? all.Where(s => only.Any(o => s.Name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray() : all;
         var bodies = scenarios.Select(s => Enumerable.Range(0, workers).Select(s.BodyFor).ToArray()).ToArray();
         var samples = scenarios.Select(_ => new List<Sample>()).ToArray();
 
@@ -62,9 +67,9 @@ internal static class ScenarioRounds
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
         Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  rate/bare  cpu/bare  cpu/bare body");
-        var bareRate = Median(samples[0].Select(x => x.Rate));
-        var bareCpu = Median(samples[0].Select(x => x.CpuMicros));
-        var bodyCpu = Median(samples[1].Select(x => x.CpuMicros));
+        var bareRate = Reference(scenarios, samples, "bare constant", x => x.Rate);
+        var bareCpu = Reference(scenarios, samples, "bare constant", x => x.CpuMicros);
+        var bodyCpu = Reference(scenarios, samples, "bare 20 KB body", x => x.CpuMicros);
         for (var i = 0; i < scenarios.Length; i++)
         {
             var list = samples[i];
@@ -77,6 +82,13 @@ internal static class ScenarioRounds
         }
 
         return 0;
+    }
+
+    // A bare scenario's median, or NaN when it was left out.
+    private static double Reference(Scenario[] scenarios, List<Sample>[] samples, string name, Func<Sample, double> value)
+    {
+        var i = Array.FindIndex(scenarios, s => s.Name == name);
+        return i < 0 ? double.NaN : Median(samples[i].Select(value));
     }
 
     public static double Median(IEnumerable<double> values)
