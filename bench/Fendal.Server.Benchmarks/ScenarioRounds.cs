@@ -14,11 +14,17 @@ internal static class ScenarioRounds
     {
         await using var bare = await ServerProcess.StartAsync(null, "bare");
         await using var server = await ServerProcess.StartAsync(null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
+        // FENDAL_BENCH_COMPARE=<another build's benchmark executable> adds its server's upload to the same rounds,
+        // so a change and the build before it are measured under the same load.
+        var compareWith = Environment.GetEnvironmentVariable("FENDAL_BENCH_COMPARE");
+        await using var other = string.IsNullOrEmpty(compareWith) ? null : await ServerProcess.StartFromAsync([compareWith], null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
         using var http = Load.Client(workers * 2);
         var players = new string[workers];
+        var otherPlayers = new string[workers];
         for (var i = 0; i < workers; i++)
         {
             players[i] = await Load.LoginAsync(http, server.BaseUrl);
+            otherPlayers[i] = other is null ? string.Empty : await Load.LoginAsync(http, other.BaseUrl);
         }
 
         var record = Load.Record(20);
@@ -30,6 +36,10 @@ internal static class ScenarioRounds
             new("uploadData 20 KB", server, "uploadData", w => Load.Body("uploadData", record, players[w])),
             new("addCooh", server, "addCooh", w => Load.Body("addCooh", "{\"value\":201}", players[w])),
         ];
+        if (other is not null)
+        {
+            all = [.. all, new("uploadData (other)", other, "uploadData", w => Load.Body("uploadData", record, otherPlayers[w]))];
+        }
 
         // FENDAL_BENCH_ONLY="uploadData,bare 20" keeps the scenarios whose names contain one of the parts, so a
         // profiler attached to one server sees one load; the ratios need the bare ones kept.
@@ -58,6 +68,7 @@ internal static class ScenarioRounds
                     {
                         CpuMicros = (after.Cpu - before.Cpu).TotalMicroseconds / sample.Requests,
                         AllocatedBytes = (after.Allocated - before.Allocated) / (double)sample.Requests,
+                        WorkItems = (after.WorkItems - before.WorkItems) / (double)sample.Requests,
                     });
                 }
             }
@@ -66,7 +77,7 @@ internal static class ScenarioRounds
         var (busy1, total1) = Machine.MachineCpu();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
-        Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  rate/bare  cpu/bare  cpu/bare body");
+        Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  items/req  rate/bare  cpu/bare  cpu/bare body");
         var bareRate = Reference(scenarios, samples, "bare constant", x => x.Rate);
         var bareCpu = Reference(scenarios, samples, "bare constant", x => x.CpuMicros);
         var bodyCpu = Reference(scenarios, samples, "bare 20 KB body", x => x.CpuMicros);
@@ -78,7 +89,7 @@ internal static class ScenarioRounds
             var failures = list.Sum(x => x.Failures);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{scenarios[i].Name,-18} {list.Min(x => x.Rate),10:F0} {rate,10:F0} {Median(list.Select(x => x.P50)),7:F2} {Median(list.Select(x => x.P99)),7:F2} {cpu,11:F1} {Median(list.Select(x => x.AllocatedBytes)),12:F0} {rate / bareRate,10:F3} {cpu / bareCpu,9:F2} {cpu / bodyCpu,13:F2}{(failures > 0 ? $"  ({failures} failed)" : string.Empty)}"));
+                $"{scenarios[i].Name,-18} {list.Min(x => x.Rate),10:F0} {rate,10:F0} {Median(list.Select(x => x.P50)),7:F2} {Median(list.Select(x => x.P99)),7:F2} {cpu,11:F1} {Median(list.Select(x => x.AllocatedBytes)),12:F0} {Median(list.Select(x => x.WorkItems)),10:F2} {rate / bareRate,10:F3} {cpu / bareCpu,9:F2} {cpu / bodyCpu,13:F2}{(failures > 0 ? $"  ({failures} failed)" : string.Empty)}"));
         }
 
         return 0;
