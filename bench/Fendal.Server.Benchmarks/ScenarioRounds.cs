@@ -17,6 +17,10 @@ internal static class ScenarioRounds
         // FENDAL_BENCH_COMPARE=<another build's benchmark executable> adds its server's upload to the same rounds,
         // so a change and the build before it are measured under the same load.
         var compareWith = Environment.GetEnvironmentVariable("FENDAL_BENCH_COMPARE");
+
+        // FENDAL_BENCH_RATE=<requests per second> paces every scenario to that rate: under a closed loop a server's
+        // idle pool threads spin in the gaps, so CPU per request also measures how far its throughput falls short.
+        var pace = double.TryParse(Environment.GetEnvironmentVariable("FENDAL_BENCH_RATE"), CultureInfo.InvariantCulture, out var paced) ? paced : 0;
         await using var other = string.IsNullOrEmpty(compareWith) ? null : await ServerProcess.StartFromAsync([compareWith], null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
         using var http = Load.Client(workers * 2);
         var players = new string[workers];
@@ -58,7 +62,7 @@ internal static class ScenarioRounds
                 var s = scenarios[i];
                 var url = new Uri(s.Server.BaseUrl, s.Command + ".action");
                 var before = await s.Server.StatsAsync();
-                var sample = await Load.RunAsync(http, w => (url, bodies[i][w]), workers, TimeSpan.FromSeconds(round < 0 ? Math.Max(2, seconds) : seconds));
+                var sample = await Load.RunAsync(http, w => (url, bodies[i][w]), workers, TimeSpan.FromSeconds(round < 0 ? Math.Max(2, seconds) : seconds), pace);
                 var after = await s.Server.StatsAsync();
 
                 // Round -1 is the warm-up: measured but not kept.
@@ -75,7 +79,7 @@ internal static class ScenarioRounds
         }
 
         var (busy1, total1) = Machine.MachineCpu();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers{(pace > 0 ? $" paced to {pace:F0} requests/s" : string.Empty)}, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
         Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  items/req  rate/bare  cpu/bare  cpu/bare body");
         var bareRate = Reference(scenarios, samples, "bare constant", x => x.Rate);
