@@ -113,6 +113,29 @@ public sealed class SqliteRecordWriterTests
         Assert.True(await store.CreatePlayerAsync(2.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), string.Empty, "m", string.Empty, "e", 0, CancellationToken.None));
     }
 
+    [Fact]
+    public async Task FileHeldByAnotherWriter_UploadWaitsForIt_InsteadOfFailing()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var player = 1.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+        await using var store = new SqliteGameStore(path, "Normal");
+        await store.InitializeAsync(CancellationToken.None);
+        await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+
+        // Another process's write transaction, as a second server on the same folder would hold.
+        await using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        await other.OpenAsync();
+        using var held = other.BeginTransaction(deferred: false);
+        var save = store.SaveRecordAsync(player, "{\"n\":1}"u8.ToArray(), 1, CancellationToken.None);
+
+        // The upload's outcome is the same however soon the writer tries; the wait only gives it time to find the file held.
+        await Task.WhenAny(save, Task.Delay(500));
+        held.Commit();
+        Assert.True(await save.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal("{\"n\":1}", await store.LoadRecordAsync(player, CancellationToken.None));
+    }
+
     private static async Task<(int N, bool Stored)> SaveAsync(SqliteGameStore store, string player, int n)
     {
         var buffer = new byte[64];

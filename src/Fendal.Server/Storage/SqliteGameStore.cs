@@ -286,7 +286,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
             // The transaction's statements are kept prepared too: preparing BEGIN and COMMIT again for every batch
             // costs about as much as writing one record.
-            Step(writer, _begin ??= Prepare(writer, "BEGIN IMMEDIATE"));
+            Begin(writer);
             try
             {
                 for (var i = 0; i < batch.Count; i++)
@@ -357,6 +357,30 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         Check(writer, raw.sqlite3_prepare_v2(writer.Handle, sql, out var statement));
         return statement;
+    }
+
+    // Another process writing the file holds it a while: BEGIN waits for it as the connection's own commands do.
+    private void Begin(SqliteConnection writer)
+    {
+        var begin = _begin ??= Prepare(writer, "BEGIN IMMEDIATE");
+        var giveUp = Environment.TickCount64 + (writer.DefaultTimeout * 1000L);
+        while (true)
+        {
+            var done = raw.sqlite3_step(begin);
+            raw.sqlite3_reset(begin);
+            if (done == raw.SQLITE_DONE)
+            {
+                return;
+            }
+
+            if (done is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED) || Environment.TickCount64 >= giveUp)
+            {
+                Check(writer, done);
+                return;
+            }
+
+            Thread.Sleep(150);
+        }
     }
 
     private static void Step(SqliteConnection writer, sqlite3_stmt statement)
