@@ -7,7 +7,7 @@ namespace Fendal.Server.Benchmarks;
 
 /// <summary>
 /// One server in a process of its own: prints "url {base}" when it listens, answers "stats" on standard input with
-/// its CPU time (100 ns ticks) and allocated bytes, and stops when standard input closes.
+/// its CPU time (100 ns ticks), allocated bytes and the thread pool's work items done, and stops when standard input closes.
 /// </summary>
 internal static class ChildServer
 {
@@ -76,7 +76,7 @@ internal static class ChildServer
             if (line == "stats")
             {
                 using var self = System.Diagnostics.Process.GetCurrentProcess();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes(precise: true)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"stats {self.TotalProcessorTime.Ticks} {GC.GetTotalAllocatedBytes(precise: true)} {ThreadPool.CompletedWorkItemCount}"));
             }
         }
 

@@ -13,17 +13,36 @@ internal static class Load
     public static HttpClient Client(int connections) =>
         new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { Timeout = TimeSpan.FromSeconds(10) };
 
-    public static async Task<Sample> RunAsync(HttpClient http, Func<int, (Uri Url, byte[] Body)> target, int workers, TimeSpan duration)
+    /// <summary>
+    /// Closed-loop workers; with a <paramref name="rate"/> (requests per second over all workers) each worker keeps to
+    /// its share, so scenarios are compared at one request rate instead of at whatever each reaches.
+    /// </summary>
+    public static async Task<Sample> RunAsync(HttpClient http, Func<int, (Uri Url, byte[] Body)> target, int workers, TimeSpan duration, double rate = 0)
     {
         var latencies = new List<double>[workers];
         var failures = 0;
         var clock = Stopwatch.StartNew();
+        var interval = rate > 0 ? TimeSpan.FromSeconds(workers / rate) : TimeSpan.Zero;
         await Task.WhenAll(Enumerable.Range(0, workers).Select(async w =>
         {
             var (url, body) = target(w);
             var mine = latencies[w] = new List<double>(1 << 14);
+
+            // Workers start spread over one interval, so a paced load does not come in waves.
+            var due = interval * w / workers;
             while (clock.Elapsed < duration && mine.Count < 10_000_000)
             {
+                if (rate > 0)
+                {
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.Zero)
+                    {
+                        await Task.Delay(wait);
+                    }
+
+                    due += interval;
+                }
+
                 var started = Stopwatch.GetTimestamp();
                 var answer = await PostAsync(http, url, body);
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);

@@ -9,4 +9,7 @@ internal sealed record Sample(int Requests, double Seconds, double P50, double P
     public double CpuMicros { get; init; }
 
     public double AllocatedBytes { get; init; }
+
+    /// <summary>Thread pool work items the server ran per request: each can wake a pool thread.</summary>
+    public double WorkItems { get; init; }
 }

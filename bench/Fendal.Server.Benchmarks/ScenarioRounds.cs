@@ -14,15 +14,25 @@ internal static class ScenarioRounds
     {
         await using var bare = await ServerProcess.StartAsync(null, "bare");
         await using var server = await ServerProcess.StartAsync(null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
+        // FENDAL_BENCH_COMPARE=<another build's benchmark executable> adds its server's upload to the same rounds,
+        // so a change and the build before it are measured under the same load.
+        var compareWith = Environment.GetEnvironmentVariable("FENDAL_BENCH_COMPARE");
+
+        // FENDAL_BENCH_RATE=<requests per second> paces every scenario to that rate: under a closed loop a server's
+        // idle pool threads spin in the gaps, so CPU per request also measures how far its throughput falls short.
+        var pace = double.TryParse(Environment.GetEnvironmentVariable("FENDAL_BENCH_RATE"), CultureInfo.InvariantCulture, out var paced) ? paced : 0;
+        await using var other = string.IsNullOrEmpty(compareWith) ? null : await ServerProcess.StartFromAsync([compareWith], null, pg is null ? ["fendal", store] : ["fendal", store, pg]);
         using var http = Load.Client(workers * 2);
         var players = new string[workers];
+        var otherPlayers = new string[workers];
         for (var i = 0; i < workers; i++)
         {
             players[i] = await Load.LoginAsync(http, server.BaseUrl);
+            otherPlayers[i] = other is null ? string.Empty : await Load.LoginAsync(http, other.BaseUrl);
         }
 
         var record = Load.Record(20);
-        Scenario[] scenarios =
+        Scenario[] all =
         [
             new("bare constant", bare, "const", _ => Load.Body("const", "{}", string.Empty)),
             new("bare 20 KB body", bare, "const", w => Load.Body("uploadData", record, players[w])),
@@ -30,6 +40,15 @@ internal static class ScenarioRounds
             new("uploadData 20 KB", server, "uploadData", w => Load.Body("uploadData", record, players[w])),
             new("addCooh", server, "addCooh", w => Load.Body("addCooh", "{\"value\":201}", players[w])),
         ];
+        if (other is not null)
+        {
+            all = [.. all, new("uploadData (other)", other, "uploadData", w => Load.Body("uploadData", record, otherPlayers[w]))];
+        }
+
+        // FENDAL_BENCH_ONLY="uploadData,bare 20" keeps the scenarios whose names contain one of the parts, so a
+        // profiler attached to one server sees one load; the ratios need the bare ones kept.
+        var only = Environment.GetEnvironmentVariable("FENDAL_BENCH_ONLY")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var scenarios = only is { Length: > 0 } ? all.Where(s => only.Any(o => s.Name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray() : all;
         var bodies = scenarios.Select(s => Enumerable.Range(0, workers).Select(s.BodyFor).ToArray()).ToArray();
         var samples = scenarios.Select(_ => new List<Sample>()).ToArray();
 
@@ -43,7 +62,7 @@ internal static class ScenarioRounds
                 var s = scenarios[i];
                 var url = new Uri(s.Server.BaseUrl, s.Command + ".action");
                 var before = await s.Server.StatsAsync();
-                var sample = await Load.RunAsync(http, w => (url, bodies[i][w]), workers, TimeSpan.FromSeconds(round < 0 ? Math.Max(2, seconds) : seconds));
+                var sample = await Load.RunAsync(http, w => (url, bodies[i][w]), workers, TimeSpan.FromSeconds(round < 0 ? Math.Max(2, seconds) : seconds), pace);
                 var after = await s.Server.StatsAsync();
 
                 // Round -1 is the warm-up: measured but not kept.
@@ -53,18 +72,19 @@ internal static class ScenarioRounds
                     {
                         CpuMicros = (after.Cpu - before.Cpu).TotalMicroseconds / sample.Requests,
                         AllocatedBytes = (after.Allocated - before.Allocated) / (double)sample.Requests,
+                        WorkItems = (after.WorkItems - before.WorkItems) / (double)sample.Requests,
                     });
                 }
             }
         }
 
         var (busy1, total1) = Machine.MachineCpu();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers{(pace > 0 ? $" paced to {pace:F0} requests/s" : string.Empty)}, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
-        Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  rate/bare  cpu/bare  cpu/bare body");
-        var bareRate = Median(samples[0].Select(x => x.Rate));
-        var bareCpu = Median(samples[0].Select(x => x.CpuMicros));
-        var bodyCpu = Median(samples[1].Select(x => x.CpuMicros));
+        Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  items/req  rate/bare  cpu/bare  cpu/bare body");
+        var bareRate = Reference(scenarios, samples, "bare constant", x => x.Rate);
+        var bareCpu = Reference(scenarios, samples, "bare constant", x => x.CpuMicros);
+        var bodyCpu = Reference(scenarios, samples, "bare 20 KB body", x => x.CpuMicros);
         for (var i = 0; i < scenarios.Length; i++)
         {
             var list = samples[i];
@@ -73,10 +93,17 @@ internal static class ScenarioRounds
             var failures = list.Sum(x => x.Failures);
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"{scenarios[i].Name,-18} {list.Min(x => x.Rate),10:F0} {rate,10:F0} {Median(list.Select(x => x.P50)),7:F2} {Median(list.Select(x => x.P99)),7:F2} {cpu,11:F1} {Median(list.Select(x => x.AllocatedBytes)),12:F0} {rate / bareRate,10:F3} {cpu / bareCpu,9:F2} {cpu / bodyCpu,13:F2}{(failures > 0 ? $"  ({failures} failed)" : string.Empty)}"));
+                $"{scenarios[i].Name,-18} {list.Min(x => x.Rate),10:F0} {rate,10:F0} {Median(list.Select(x => x.P50)),7:F2} {Median(list.Select(x => x.P99)),7:F2} {cpu,11:F1} {Median(list.Select(x => x.AllocatedBytes)),12:F0} {Median(list.Select(x => x.WorkItems)),10:F2} {rate / bareRate,10:F3} {cpu / bareCpu,9:F2} {cpu / bodyCpu,13:F2}{(failures > 0 ? $"  ({failures} failed)" : string.Empty)}"));
         }
 
         return 0;
+    }
+
+    // A bare scenario's median, or NaN when it was left out.
+    private static double Reference(Scenario[] scenarios, List<Sample>[] samples, string name, Func<Sample, double> value)
+    {
+        var i = Array.FindIndex(scenarios, s => s.Name == name);
+        return i < 0 ? double.NaN : Median(samples[i].Select(value));
     }
 
     public static double Median(IEnumerable<double> values)

@@ -16,9 +16,11 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     public Uri BaseUrl { get; }
 
-    public static async Task<ServerProcess> StartAsync(string? cores, params string[] args)
+    public static Task<ServerProcess> StartAsync(string? cores, params string[] args) => StartFromAsync(Self(), cores, args);
+
+    /// <summary>A child server run by <paramref name="self"/>: this program, or another build of it.</summary>
+    public static async Task<ServerProcess> StartFromAsync(string[] self, string? cores, params string[] args)
     {
-        var self = Self();
         var start = new ProcessStartInfo(cores is null ? self[0] : "taskset")
         {
             RedirectStandardInput = true,
@@ -69,15 +71,15 @@ internal sealed class ServerProcess : IAsyncDisposable
         return Path.GetFileNameWithoutExtension(path) == "dotnet" ? [path, typeof(ServerProcess).Assembly.Location] : [path];
     }
 
-    /// <summary>CPU time and allocated bytes of the server so far.</summary>
-    public async Task<(TimeSpan Cpu, long Allocated)> StatsAsync()
+    /// <summary>CPU time, allocated bytes and thread pool work items of the server so far.</summary>
+    public async Task<(TimeSpan Cpu, long Allocated, long WorkItems)> StatsAsync()
     {
         await _process.StandardInput.WriteLineAsync("stats");
         await _process.StandardInput.FlushAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var line = await _process.StandardOutput.ReadLineAsync(timeout.Token) ?? throw new InvalidOperationException("server ended");
         var parts = line.Split(' ');
-        return (TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)), long.Parse(parts[2], CultureInfo.InvariantCulture));
+        return (TimeSpan.FromTicks(long.Parse(parts[1], CultureInfo.InvariantCulture)), long.Parse(parts[2], CultureInfo.InvariantCulture), parts.Length > 3 ? long.Parse(parts[3], CultureInfo.InvariantCulture) : 0);
     }
 
     public async ValueTask DisposeAsync()

@@ -5,7 +5,7 @@ using Fendal.TestUtils;
 
 namespace Fendal.Server.Tests;
 
-/// <summary>SQLite's record writer, a thread of its own: queued records end, in order, when the store stops.</summary>
+/// <summary>SQLite's record writer, a thread of its own: queued records end, in order, when the store stops; a failed batch ends its transaction.</summary>
 public sealed class SqliteRecordWriterTests
 {
     [Fact]
@@ -80,6 +80,60 @@ public sealed class SqliteRecordWriterTests
                 Assert.Equal(p, JsonDocument.Parse(stored).RootElement.GetProperty("n").GetInt32() % players.Length);
             }
         }
+    }
+
+    [Fact]
+    public async Task FailedWrite_FailsItsUpload_AndTheNextUploadsAreStored()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var player = 1.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+        await using var store = new SqliteGameStore(path, "Normal");
+        await store.InitializeAsync(CancellationToken.None);
+        await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+
+        // A record written at time 13 is refused inside the writer's transaction, which must end so the next can begin.
+        await using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
+        {
+            await other.OpenAsync();
+            await using var trigger = other.CreateCommand();
+            trigger.CommandText = "CREATE TRIGGER refuse_13 BEFORE UPDATE OF record ON players WHEN NEW.record_ms = 13 BEGIN SELECT RAISE(ABORT, 'refused'); END";
+            await trigger.ExecuteNonQueryAsync();
+        }
+
+        Assert.True(await store.SaveRecordAsync(player, "{\"n\":12}"u8.ToArray(), 12, CancellationToken.None));
+        await Assert.ThrowsAsync<Microsoft.Data.Sqlite.SqliteException>(() => store.SaveRecordAsync(player, "{\"n\":13}"u8.ToArray(), 13, CancellationToken.None));
+        Assert.Equal("{\"n\":12}", await store.LoadRecordAsync(player, CancellationToken.None));
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(14, 20).Select(n => store.SaveRecordAsync(player, Encoding.UTF8.GetBytes("{\"n\":" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}"), n, CancellationToken.None)));
+        Assert.All(outcomes, Assert.True);
+        Assert.Equal("{\"n\":33}", await store.LoadRecordAsync(player, CancellationToken.None));
+
+        // The connection is free for the wallet's own transactions as well.
+        Assert.True(await store.CreatePlayerAsync(2.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), string.Empty, "m", string.Empty, "e", 0, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task FileHeldByAnotherWriter_UploadWaitsForIt_InsteadOfFailing()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("fendal.db");
+        var player = 1.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+        await using var store = new SqliteGameStore(path, "Normal");
+        await store.InitializeAsync(CancellationToken.None);
+        await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+
+        // Another process's write transaction, as a second server on the same folder would hold.
+        await using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
+        await other.OpenAsync();
+        using var held = other.BeginTransaction(deferred: false);
+        var save = store.SaveRecordAsync(player, "{\"n\":1}"u8.ToArray(), 1, CancellationToken.None);
+
+        // The upload's outcome is the same however soon the writer tries; the wait only gives it time to find the file held.
+        await Task.WhenAny(save, Task.Delay(500));
+        held.Commit();
+        Assert.True(await save.WaitAsync(TimeSpan.FromSeconds(30)));
+        Assert.Equal("{\"n\":1}", await store.LoadRecordAsync(player, CancellationToken.None));
     }
 
     private static async Task<(int N, bool Stored)> SaveAsync(SqliteGameStore store, string player, int n)

@@ -44,7 +44,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private bool _stopping;
     private bool _stopped;
     private Thread? _recordWriter;
-    private sqlite3_stmt? _saveRecord;
+    private sqlite3_stmt? _saveRecord, _begin, _commit, _rollback;
     private int _recordId, _recordText, _recordAt;
     private SqliteConnection? _writer;
 
@@ -138,8 +138,12 @@ internal sealed class SqliteGameStore : SqlGameStore
         await _writeLock.WaitAsync().ConfigureAwait(false);
         try
         {
-            _saveRecord?.Dispose();
-            _saveRecord = null;
+            foreach (var kept in (ReadOnlySpan<sqlite3_stmt?>)[_saveRecord, _begin, _commit, _rollback])
+            {
+                kept?.Dispose();
+            }
+
+            _saveRecord = _begin = _commit = _rollback = null;
             if (_writer is not null)
             {
                 await _writer.DisposeAsync().ConfigureAwait(false);
@@ -279,13 +283,24 @@ internal sealed class SqliteGameStore : SqlGameStore
         {
             var writer = _writer ?? throw new ObjectDisposedException(nameof(SqliteGameStore));
             var statement = _saveRecord ??= PrepareSaveRecord(writer);
-            using var transaction = writer.BeginTransaction();
-            for (var i = 0; i < batch.Count; i++)
-            {
-                rows[i] = SaveRecord(writer, statement, batch[i]);
-            }
 
-            transaction.Commit();
+            // The transaction's statements are kept prepared too: preparing BEGIN and COMMIT again for every batch
+            // costs about as much as writing one record.
+            Begin(writer);
+            try
+            {
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    rows[i] = SaveRecord(writer, statement, batch[i]);
+                }
+
+                Step(writer, _commit ??= Prepare(writer, "COMMIT"));
+            }
+            catch
+            {
+                RollBack(writer);
+                throw;
+            }
         }
         catch (Exception e)
         {
@@ -335,6 +350,58 @@ internal sealed class SqliteGameStore : SqlGameStore
         finally
         {
             raw.sqlite3_reset(statement);
+        }
+    }
+
+    private static sqlite3_stmt Prepare(SqliteConnection writer, string sql)
+    {
+        Check(writer, raw.sqlite3_prepare_v2(writer.Handle, sql, out var statement));
+        return statement;
+    }
+
+    // Another process writing the file holds it a while: BEGIN waits for it as the connection's own commands do.
+    private void Begin(SqliteConnection writer)
+    {
+        var begin = _begin ??= Prepare(writer, "BEGIN IMMEDIATE");
+        var giveUp = Environment.TickCount64 + (writer.DefaultTimeout * 1000L);
+        while (true)
+        {
+            var done = raw.sqlite3_step(begin);
+            raw.sqlite3_reset(begin);
+            if (done == raw.SQLITE_DONE)
+            {
+                return;
+            }
+
+            if (done is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED) || Environment.TickCount64 >= giveUp)
+            {
+                Check(writer, done);
+                return;
+            }
+
+            Thread.Sleep(150);
+        }
+    }
+
+    private static void Step(SqliteConnection writer, sqlite3_stmt statement)
+    {
+        var done = raw.sqlite3_step(statement);
+        raw.sqlite3_reset(statement);
+        if (done != raw.SQLITE_DONE)
+        {
+            Check(writer, done);
+        }
+    }
+
+    // Ends a failed batch's transaction, if SQLite has not ended it already, so the next batch can begin; the
+    // batch's requests get the write's own failure.
+    private void RollBack(SqliteConnection writer)
+    {
+        if (raw.sqlite3_get_autocommit(writer.Handle) == 0)
+        {
+            var rollback = _rollback ??= Prepare(writer, "ROLLBACK");
+            raw.sqlite3_step(rollback);
+            raw.sqlite3_reset(rollback);
         }
     }
 
