@@ -27,12 +27,15 @@ public static class SteadyAllocation
             using var samples = args.Contains("--types") || typesAt >= 0 ? new AllocationSamples() : null;
             var perFrame = new long[frames];
             var onMain = new long[frames];
+            var ticks = new long[frames];
             for (var i = 0; i < frames; i++)
             {
                 samples?.Take(typesAt < 0 || i == typesAt, i);
                 var before = GC.GetTotalAllocatedBytes(precise: true);
                 var beforeOnMain = GC.GetAllocatedBytesForCurrentThread();
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 bench.UpdateAndDraw();
+                ticks[i] = System.Diagnostics.Stopwatch.GetTimestamp() - started;
                 onMain[i] = GC.GetAllocatedBytesForCurrentThread() - beforeOnMain;
                 perFrame[i] = GC.GetTotalAllocatedBytes(precise: true) - before;
             }
@@ -42,6 +45,8 @@ public static class SteadyAllocation
             Console.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"{animals} animals, {layout}, {frames} frames: {quiet} allocate nothing; average {total / (double)frames:F1} B, largest {perFrame.Max():N0} B, total {total:N0} B, {onMain.Sum():N0} B of it on the main thread in {onMain.Count(b => b != 0)} frames"));
+            var sorted = ticks.Select(t => t * 1000.0 / System.Diagnostics.Stopwatch.Frequency).Order().ToArray();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame time: median {sorted[frames / 2]:F3} ms, p90 {sorted[frames * 9 / 10]:F3} ms, p99 {sorted[frames * 99 / 100]:F3} ms, largest {sorted[^1]:F1} ms"));
             foreach (var i in Enumerable.Range(0, frames).OrderByDescending(i => perFrame[i]).Take(8).Order())
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i,5}: {perFrame[i],12:N0} B"));
