@@ -18,6 +18,8 @@ public sealed class UIComponent
     private readonly EventComponent? _event;
     private readonly List<UIGroup> _groups = [];
     private readonly Dictionary<int, string> _loading = [];
+    private readonly List<WaitingTurn> _waitingTurn = [];
+    private bool _releasingTurns;
     private readonly HashSet<int> _releaseOnLoad = [];
     private readonly Dictionary<string, List<UIForm>> _closed = new(StringComparer.Ordinal);
     private readonly TemplateDependencies _dependencies;
@@ -183,6 +185,7 @@ public sealed class UIComponent
         if (_loading.Remove(serialId))
         {
             _releaseOnLoad.Add(serialId);
+            ReleaseTurns();
             return;
         }
 
@@ -244,6 +247,7 @@ public sealed class UIComponent
         }
 
         _loading.Clear();
+        ReleaseTurns();
     }
 
     /// <summary>Brings an open form to the top of its group.</summary>
@@ -341,6 +345,79 @@ public sealed class UIComponent
             return;
         }
 
+        // Instances of one form open in the order they were asked for, whichever load came back first: two
+        // banners asked for in one frame take their places top to bottom in that order.
+        if (AnEarlierOneLoads(request))
+        {
+            _waitingTurn.Add(new WaitingTurn(request, template, problems, duration));
+            return;
+        }
+
+        BuildNow(request, template, problems, duration);
+        ReleaseTurns();
+    }
+
+    private bool AnEarlierOneLoads(OpenRequest request)
+    {
+        foreach (var (serialId, assetName) in _loading)
+        {
+            if (serialId < request.SerialId && string.Equals(assetName, request.AssetName, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Builds the waiting forms whose turn has come (or drops those closed while they waited), oldest first.
+    private void ReleaseTurns()
+    {
+        if (_releasingTurns)
+        {
+            return;
+        }
+
+        _releasingTurns = true;
+        try
+        {
+            var released = true;
+            while (released && _waitingTurn.Count > 0)
+            {
+                released = false;
+                _waitingTurn.Sort(static (a, b) => a.Request.SerialId.CompareTo(b.Request.SerialId));
+                for (var i = 0; i < _waitingTurn.Count; i++)
+                {
+                    var waiting = _waitingTurn[i];
+                    var dropped = !_loading.ContainsKey(waiting.Request.SerialId);
+                    if (!dropped && AnEarlierOneLoads(waiting.Request))
+                    {
+                        continue;
+                    }
+
+                    _waitingTurn.RemoveAt(i);
+                    released = true;
+                    if (dropped)
+                    {
+                        _releaseOnLoad.Remove(waiting.Request.SerialId);
+                    }
+                    else
+                    {
+                        BuildNow(waiting.Request, waiting.Template, waiting.Problems, waiting.Duration);
+                    }
+
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            _releasingTurns = false;
+        }
+    }
+
+    private void BuildNow(OpenRequest request, ObjectTemplate template, List<string> problems, float duration)
+    {
         var instance = TemplateInstance.Create(template, FindSprite, FindFont, Templates.Factories);
         foreach (var warning in instance.Warnings)
         {
@@ -420,12 +497,12 @@ public sealed class UIComponent
     private void OnRequestFailed(OpenRequest request, string message)
     {
         _loading.Remove(request.SerialId);
-        if (_releaseOnLoad.Remove(request.SerialId))
+        if (!_releaseOnLoad.Remove(request.SerialId))
         {
-            return;
+            Fail(request.SerialId, request.AssetName, request.Group.Name, request.PauseCoveredUIForm, message, request.UserData);
         }
 
-        Fail(request.SerialId, request.AssetName, request.Group.Name, request.PauseCoveredUIForm, message, request.UserData);
+        ReleaseTurns();
     }
 
     private void Fail(int serialId, string assetName, string groupName, bool pauseCovered, string message, object? userData)
@@ -519,4 +596,6 @@ public sealed class UIComponent
     }
 
     private sealed record OpenRequest(int SerialId, string AssetName, UIGroup Group, int Priority, bool PauseCoveredUIForm, object? UserData);
+
+    private sealed record WaitingTurn(OpenRequest Request, ObjectTemplate Template, List<string> Problems, float Duration);
 }

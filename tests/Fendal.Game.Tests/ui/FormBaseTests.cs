@@ -25,6 +25,30 @@ public sealed class FormBaseTests
     private const string PlainTemplate = """{ "name": "PlainForm", "ui": true, "components": [ { "type": "Canvas" } ] }""";
 
     [Fact]
+    public void TwoInstancesOfAForm_OpenInTheOrderAsked_WhicheverLoadComesBackFirst()
+    {
+        using var ui = new UIFixture();
+        ui.AddTemplate("PlainForm", PlainTemplate);
+        var reads = new[] { new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        ui.HoldRead = (_, read) => reads[read].Task;
+        var opened = new List<int>();
+        ui.Services.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, (_, e) => opened.Add(((UIForm)((OpenUIFormSuccessEventArgs)e).UIForm).SerialId));
+
+        var first = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
+        var second = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
+        ui.Until("both reads wait", () => ui.Services.Resource.LoadingCount == 2);
+        reads[1].SetResult();
+        ui.Until("the second read is back", () => ui.Services.Resource.LoadingCount == 1);
+        ui.Frames(10);
+        Assert.Empty(opened);
+
+        reads[0].SetResult();
+        ui.Until("both are open", () => opened.Count == 2);
+
+        Assert.Equal([first, second], opened);
+    }
+
+    [Fact]
     public void DepthChange_PlacesCanvasesAndSpritesInTheGroupBand_AndIsIdempotent()
     {
         using var ui = new UIFixture();

@@ -15,7 +15,7 @@ internal sealed class UIFixture : IDisposable
 
     public UIFixture()
     {
-        m_Game = new GameHarness(o => o with { StartProcedures = false, AssetSource = new MemorySource(m_Files) });
+        m_Game = new GameHarness(o => o with { StartProcedures = false, AssetSource = new MemorySource(m_Files, this) });
         Services.Event.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, e) => Failures.Add((OpenUIFormFailureEventArgs)e));
     }
 
@@ -26,6 +26,9 @@ internal sealed class UIFixture : IDisposable
     public LogRecorder Log => m_Game.Log;
 
     public List<OpenUIFormFailureEventArgs> Failures { get; } = [];
+
+    /// <summary>When set, each read of an asset waits for the task this gives for it (with its number among that asset's reads, from 0).</summary>
+    public Func<string, int, Task>? HoldRead { get; set; }
 
     public static string AssetName(string name) => AssetUtility.GetUIFormAsset(name);
 
@@ -54,8 +57,10 @@ internal sealed class UIFixture : IDisposable
 
     public void Dispose() => m_Game.Dispose();
 
-    private sealed class MemorySource(Dictionary<string, byte[]> files) : IAssetSource
+    private sealed class MemorySource(Dictionary<string, byte[]> files, UIFixture owner) : IAssetSource
     {
+        private readonly Dictionary<string, int> m_Reads = new(StringComparer.Ordinal);
+
         public bool Exists(string assetName)
         {
             lock (files)
@@ -72,11 +77,22 @@ internal sealed class UIFixture : IDisposable
             }
         }
 
-        public Task<byte[]> ReadAllBytesAsync(string assetName, CancellationToken cancellationToken)
+        public async Task<byte[]> ReadAllBytesAsync(string assetName, CancellationToken cancellationToken)
         {
+            int read;
             lock (files)
             {
-                return Task.FromResult(files[assetName]);
+                read = m_Reads[assetName] = m_Reads.GetValueOrDefault(assetName, -1) + 1;
+            }
+
+            if (owner.HoldRead is { } hold)
+            {
+                await hold(assetName, read).ConfigureAwait(false);
+            }
+
+            lock (files)
+            {
+                return files[assetName];
             }
         }
     }
