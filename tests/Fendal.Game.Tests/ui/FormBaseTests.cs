@@ -30,15 +30,18 @@ public sealed class FormBaseTests
         using var ui = new UIFixture();
         ui.AddTemplate("PlainForm", PlainTemplate);
         var reads = new[] { new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously), new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-        ui.HoldRead = (_, read) => reads[read].Task;
+        ui.HoldRead = (name, read) => name == UIFixture.AssetName("PlainForm") ? reads[read].Task : Task.CompletedTask;
         var opened = new List<int>();
         ui.Services.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, (_, e) => opened.Add(((UIForm)((OpenUIFormSuccessEventArgs)e).UIForm).SerialId));
 
+        // Each read starts before the next request, so read 0 is the first request's and read 1 the second's. The
+        // reads are waited for without frames: a harness frame waits for work in flight, and these are held.
         var first = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
+        Assert.True(SpinWait.SpinUntil(() => ui.ReadsStarted("PlainForm") == 1, TimeSpan.FromSeconds(20)));
         var second = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
-        ui.Until("both reads wait", () => ui.Services.Resource.LoadingCount == 2);
+        Assert.True(SpinWait.SpinUntil(() => ui.ReadsStarted("PlainForm") == 2, TimeSpan.FromSeconds(20)));
         reads[1].SetResult();
-        ui.Until("the second read is back", () => ui.Services.Resource.LoadingCount == 1);
+        Assert.True(SpinWait.SpinUntil(() => ui.Services.Resource.LoadingCount == 1, TimeSpan.FromSeconds(20)));
         ui.Frames(10);
         Assert.Empty(opened);
 

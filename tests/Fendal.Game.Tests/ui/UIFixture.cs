@@ -30,6 +30,17 @@ internal sealed class UIFixture : IDisposable
     /// <summary>When set, each read of an asset waits for the task this gives for it (with its number among that asset's reads, from 0).</summary>
     public Func<string, int, Task>? HoldRead { get; set; }
 
+    /// <summary>Reads of <paramref name="name"/>'s template started so far.</summary>
+    public int ReadsStarted(string name)
+    {
+        lock (m_Files)
+        {
+            return m_ReadCounts.GetValueOrDefault(AssetName(name));
+        }
+    }
+
+    private readonly Dictionary<string, int> m_ReadCounts = new(StringComparer.Ordinal);
+
     public static string AssetName(string name) => AssetUtility.GetUIFormAsset(name);
 
     public void AddTemplate(string name, string json) => m_Files[AssetName(name)] = Encoding.UTF8.GetBytes(json);
@@ -59,7 +70,6 @@ internal sealed class UIFixture : IDisposable
 
     private sealed class MemorySource(Dictionary<string, byte[]> files, UIFixture owner) : IAssetSource
     {
-        private readonly Dictionary<string, int> m_Reads = new(StringComparer.Ordinal);
 
         public bool Exists(string assetName)
         {
@@ -82,7 +92,8 @@ internal sealed class UIFixture : IDisposable
             int read;
             lock (files)
             {
-                read = m_Reads[assetName] = m_Reads.GetValueOrDefault(assetName, -1) + 1;
+                read = owner.m_ReadCounts.GetValueOrDefault(assetName);
+                owner.m_ReadCounts[assetName] = read + 1;
             }
 
             if (owner.HoldRead is { } hold)
