@@ -8,8 +8,10 @@ namespace Fendal.Engine;
 /// </summary>
 public sealed class MainThreadQueue
 {
-    // An action, or a callback with its state: posting the latter with a cached callback makes no closure.
-    private readonly ConcurrentQueue<(Action? Action, Action<object?>? Callback, object? State)> _queue = new();
+    // A callback with its state: a poster that keeps its callback makes no closure; an action is its own state.
+    private static readonly Action<object?> s_runAction = static action => ((Action)action!)();
+
+    private readonly ConcurrentQueue<(Action<object?> Callback, object? State)> _queue = new();
     private int _pending;
 
     /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
@@ -22,8 +24,7 @@ public sealed class MainThreadQueue
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Interlocked.Increment(ref _pending);
-        _queue.Enqueue((action, null, null));
+        Post(s_runAction, action);
     }
 
     /// <summary>Queues a callback with its state; safe from any thread.</summary>
@@ -31,7 +32,7 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(callback);
         Interlocked.Increment(ref _pending);
-        _queue.Enqueue((null, callback, state));
+        _queue.Enqueue((callback, state));
     }
 
     /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>
@@ -45,14 +46,7 @@ public sealed class MainThreadQueue
             ran++;
             try
             {
-                if (item.Action is { } action)
-                {
-                    action();
-                }
-                else
-                {
-                    item.Callback!(item.State);
-                }
+                item.Callback(item.State);
             }
             catch (Exception ex)
             {
