@@ -76,7 +76,7 @@ public static class EntityExtension
         }
 
         EnsureGroups(entityComponent);
-        entityComponent.ShowEntity(data.Id, logicType, EntityAsset(row.AssetName), entityGroup, priority, data);
+        entityComponent.ShowEntity(data.Id, logicType, AssetPaths.Current.Entity(row.AssetName), entityGroup, priority, data);
         return data.Id;
     }
 
@@ -91,28 +91,6 @@ public static class EntityExtension
                 // Every payment shows a one-second sparkle: a full board has dozens alive, a crowded one hundreds; keep them for reuse.
                 entityComponent.AddEntityGroup(name, string.Equals(name, EffectGroup, StringComparison.Ordinal) ? EffectPoolCapacity : 16);
             }
-        }
-    }
-
-    private static string EntityAsset(string assetName)
-    {
-        // The income sparkle and the animals show many times a second and would format the same paths each time.
-        var paths = GameRun.Current.State<AssetPaths>();
-        if (!paths.TryGetValue(assetName, out var path))
-        {
-            path = AssetUtility.GetEntityAsset(assetName);
-            paths.Add(assetName, path);
-        }
-
-        return path;
-    }
-
-    // The run's entity asset paths by short name.
-    private sealed class AssetPaths : Dictionary<string, string>
-    {
-        public AssetPaths()
-            : base(StringComparer.Ordinal)
-        {
         }
     }
 }

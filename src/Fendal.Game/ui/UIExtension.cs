@@ -21,7 +21,7 @@ public static class UIExtension
             return null;
         }
 
-        var assetName = FormAsset(row);
+        var assetName = AssetPaths.Current.UIForm(row.AssetName);
         if (!row.AllowMultiInstance && (uiComponent.IsLoadingUIForm(assetName) || uiComponent.HasUIForm(assetName)))
         {
             return null;
@@ -42,7 +42,7 @@ public static class UIExtension
             return false;
         }
 
-        var assetName = FormAsset(row);
+        var assetName = AssetPaths.Current.UIForm(row.AssetName);
         if (string.IsNullOrEmpty(uiGroupName))
         {
             return uiComponent.HasUIForm(assetName);
@@ -69,7 +69,7 @@ public static class UIExtension
             return null;
         }
 
-        var assetName = FormAsset(row);
+        var assetName = AssetPaths.Current.UIForm(row.AssetName);
         if (string.IsNullOrEmpty(uiGroupName))
         {
             return uiComponent.GetUIForm(assetName)?.Logic;
@@ -90,7 +90,7 @@ public static class UIExtension
             return null;
         }
 
-        return uiComponent.GetUIForms(FormAsset(row));
+        return uiComponent.GetUIForms(AssetPaths.Current.UIForm(row.AssetName));
     }
 
     /// <summary>Closes the screen whose logic this is.</summary>
@@ -164,30 +164,7 @@ public static class UIExtension
 
     private static float FrameTime() => GameEntry.UI.ElapseSeconds;
 
-    // Forms are looked up by asset name many times a second (the coins of a larger payment find the gold counter on
-    // the home screen): the run keeps each form's name once made.
-    private static string FormAsset(GMUIFormInfo row)
-    {
-        var paths = GameRun.Current.State<FormAssetPaths>();
-        if (!paths.TryGetValue(row.AssetName, out var path))
-        {
-            path = AssetUtility.GetUIFormAsset(row.AssetName);
-            paths.Add(row.AssetName, path);
-        }
-
-        return path;
-    }
-
     private static GMUIFormInfo? GetRow(int uiFormId) => GameEntry.DataTable.GetDataTable<GMUIFormInfo>()?.GetDataRow(uiFormId);
 
     private static string EnumName(int uiFormId) => ((UIFormId)uiFormId).ToString();
-
-    // The run's form asset names by short name.
-    private sealed class FormAssetPaths : Dictionary<string, string>
-    {
-        public FormAssetPaths()
-            : base(StringComparer.Ordinal)
-        {
-        }
-    }
 }
