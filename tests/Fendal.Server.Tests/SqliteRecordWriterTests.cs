@@ -13,13 +13,8 @@ public sealed class SqliteRecordWriterTests
     {
         using var folder = new TempFolder();
         var path = folder.File("fendal.db");
-        var players = Enumerable.Range(0, 8).Select(p => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        var store = new SqliteGameStore(path, "Normal");
-        await store.InitializeAsync(CancellationToken.None);
-        foreach (var player in players)
-        {
-            Assert.True(await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None));
-        }
+        var players = Enumerable.Range(0, 8).Select(PlayerId).ToArray();
+        var store = await OpenWithPlayersAsync(path, players);
 
         // Each record is its own slice of one buffer, overwritten once its save has ended.
         var saves = Enumerable.Range(0, 400).Select(n => SaveAsync(store, players[n % players.Length], n)).ToArray();
@@ -43,15 +38,9 @@ public sealed class SqliteRecordWriterTests
     {
         using var folder = new TempFolder();
         var path = folder.File("fendal.db");
-        var players = Enumerable.Range(0, 8).Select(p => p.ToString("x32", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        await using (var store = new SqliteGameStore(path, "Normal"))
+        var players = Enumerable.Range(0, 8).Select(PlayerId).ToArray();
+        await using (var store = await OpenWithPlayersAsync(path, players))
         {
-            await store.InitializeAsync(CancellationToken.None);
-            foreach (var player in players)
-            {
-                await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
-            }
-
             // Each save has run out of time already: whichever way it ends, its buffer is overwritten at once.
             using var expired = new CancellationTokenSource();
             await expired.CancelAsync();
@@ -87,10 +76,8 @@ public sealed class SqliteRecordWriterTests
     {
         using var folder = new TempFolder();
         var path = folder.File("fendal.db");
-        var player = 1.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
-        await using var store = new SqliteGameStore(path, "Normal");
-        await store.InitializeAsync(CancellationToken.None);
-        await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+        var player = PlayerId(1);
+        await using var store = await OpenWithPlayersAsync(path, player);
 
         // A record written at time 13 is refused inside the writer's transaction, which must end so the next can begin.
         await using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False"))
@@ -110,7 +97,7 @@ public sealed class SqliteRecordWriterTests
         Assert.Equal("{\"n\":33}", await store.LoadRecordAsync(player, CancellationToken.None));
 
         // The connection is free for the wallet's own transactions as well.
-        Assert.True(await store.CreatePlayerAsync(2.ToString("x32", System.Globalization.CultureInfo.InvariantCulture), string.Empty, "m", string.Empty, "e", 0, CancellationToken.None));
+        Assert.True(await store.CreatePlayerAsync(PlayerId(2), string.Empty, "m", string.Empty, "e", 0, CancellationToken.None));
     }
 
     [Fact]
@@ -118,10 +105,8 @@ public sealed class SqliteRecordWriterTests
     {
         using var folder = new TempFolder();
         var path = folder.File("fendal.db");
-        var player = 1.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
-        await using var store = new SqliteGameStore(path, "Normal");
-        await store.InitializeAsync(CancellationToken.None);
-        await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None);
+        var player = PlayerId(1);
+        await using var store = await OpenWithPlayersAsync(path, player);
 
         // Another process's write transaction, as a second server on the same folder would hold.
         await using var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Pooling=False");
@@ -150,5 +135,20 @@ public sealed class SqliteRecordWriterTests
         {
             return (n, false);
         }
+    }
+
+    private static string PlayerId(int n) => n.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
+
+    // A store on the file with these players in it.
+    private static async Task<SqliteGameStore> OpenWithPlayersAsync(string path, params string[] players)
+    {
+        var store = new SqliteGameStore(path, "Normal");
+        await store.InitializeAsync(CancellationToken.None);
+        foreach (var player in players)
+        {
+            Assert.True(await store.CreatePlayerAsync(player, string.Empty, "n", string.Empty, "d", 0, CancellationToken.None));
+        }
+
+        return store;
     }
 }
