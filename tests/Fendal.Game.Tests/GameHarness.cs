@@ -117,6 +117,15 @@ internal sealed class GameHarness : IDisposable
         Frames(2);
     }
 
+    /// <summary>Moves the mouse to a screen pixel (y up) and turns its wheel there by <paramref name="notches"/> (below zero towards the player), one frame.</summary>
+    public void Wheel(System.Numerics.Vector2 screen, float notches)
+    {
+        var input = App.Input.State;
+        input.PointerMove(Engine.InputState.MousePointerId, screen);
+        input.Scroll(new System.Numerics.Vector2(0f, notches));
+        Frames(1);
+    }
+
     /// <summary>Analytics ids sent through the bridge, in order.</summary>
     public IEnumerable<int> AnalyticsIds() =>
         Bridge.Calls.Where(c => c.Method == "onEvent" && c.Args.Length > 0 && c.Args[0] is int).Select(c => (int)c.Args[0]);

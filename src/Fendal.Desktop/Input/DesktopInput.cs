@@ -7,12 +7,14 @@ namespace Fendal.Desktop;
 
 /// <summary>
 /// Feeds the engine's pointer state from MonoGame once per update: the mouse's left button as
-/// <see cref="InputState.MousePointerId"/>, touch-screen fingers as 0 and up. MonoGame reports window pixels from the
+/// <see cref="InputState.MousePointerId"/> with its wheel, touch-screen fingers as 0 and up. MonoGame reports window pixels from the
 /// top-left corner, y down; the engine wants drawable pixels from the lower-left, y up.
 /// Synthetic presses (<see cref="InjectMouse"/>) take the same path as a mouse read, so tests exercise what players do.
 /// </summary>
 internal sealed class DesktopInput
 {
+    private const float WheelNotch = 120f;
+
     private readonly InputState _state;
     private readonly Queue<MouseSample> _injected = new();
     private readonly Dictionary<int, int> _fingers = [];
@@ -22,6 +24,7 @@ internal sealed class DesktopInput
     private bool _pressOutside;
     private MouseSample _lastRead;
     private bool _hasRead;
+    private int? _wheel;
 
     public DesktopInput(InputState state)
     {
@@ -48,8 +51,11 @@ internal sealed class DesktopInput
         var client = window.ClientBounds;
         var touches = TouchPanel.GetState();
         var mouse = Mouse.GetState(window);
+        var sample = SdlMouse.TryRead(out var x, out var y, out var left)
+            ? new MouseSample(x, y, left, mouse.ScrollWheelValue)
+            : new MouseSample(mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed, mouse.ScrollWheelValue);
         Update(
-            new MouseSample(mouse.X, mouse.Y, mouse.LeftButton == ButtonState.Pressed),
+            sample,
             touches,
             client.Width,
             client.Height,
@@ -86,6 +92,14 @@ internal sealed class DesktopInput
         {
             Send(mouse, scale);
         }
+
+        // The wheel's value adds up its turns, 120 a notch; the first reading only sets where it starts.
+        if (_wheel is { } previous && mouse.Wheel != previous && Inside(mouse.X, mouse.Y, scale))
+        {
+            _state.Scroll(new System.Numerics.Vector2(0f, (mouse.Wheel - previous) / WheelNotch));
+        }
+
+        _wheel = mouse.Wheel;
     }
 
     private void Send(MouseSample sample, System.Numerics.Vector2 scale)
@@ -189,5 +203,6 @@ internal sealed class DesktopInput
 
     private bool Inside(float x, float y, System.Numerics.Vector2 scale) => _area.Contains((x + 0.5f) * scale.X, (y + 0.5f) * scale.Y);
 
-    internal readonly record struct MouseSample(int X, int Y, bool LeftPressed);
+    /// <summary>A mouse reading: window pixels, the left button, and the wheel's running total (120 a notch, up is more).</summary>
+    internal readonly record struct MouseSample(int X, int Y, bool LeftPressed, int Wheel = 0);
 }

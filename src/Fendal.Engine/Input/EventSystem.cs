@@ -13,6 +13,7 @@ public sealed class EventSystem
     private readonly Dictionary<int, PointerEventData> _presses = [];
     private readonly List<int> _finished = [];
     private Scene? _scene;
+    private PointerEventData? _wheel;
 
     public EventSystem(InputState input)
     {
@@ -92,6 +93,11 @@ public sealed class EventSystem
                 Release(data, new Touch(id, data.Position, Vector2.Zero, PointerPhase.Canceled));
                 _presses.Remove(id);
             }
+        }
+
+        if (Input.ScrollDelta != Vector2.Zero)
+        {
+            Scroll(Input.MousePosition, Input.ScrollDelta);
         }
 
         var roots = scene.Roots;
@@ -290,6 +296,23 @@ public sealed class EventSystem
 
         data.Dragging = false;
         data.EligibleForClick = false;
+    }
+
+    /// <summary>The wheel goes to the nearest scroll handler under the mouse, from the hit graphic up.</summary>
+    private void Scroll(Vector2 position, Vector2 notches)
+    {
+        var hit = Raycaster.Raycast(_scene!, position);
+        if (hit.SceneObject is null)
+        {
+            return;
+        }
+
+        _wheel ??= new PointerEventData(this, InputState.MousePointerId);
+        _wheel.Position = position;
+        _wheel.PointerCurrentRaycast = hit;
+        _wheel.ScrollDelta = notches;
+        _wheel.ResetUse();
+        ExecuteHierarchy<IScrollHandler>(hit.SceneObject, _wheel, static (h, e) => h.OnScroll(e));
     }
 
     private void Step(SceneObject node, float realElapseSeconds)

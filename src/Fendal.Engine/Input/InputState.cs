@@ -26,6 +26,8 @@ public sealed class InputState
     private bool _mouseDown;
     private bool _mouseHeld;
     private bool _mouseUp;
+    private Vector2 _pendingScroll;
+    private Vector2 _scrollDelta;
 
     private enum PendingKind
     {
@@ -64,6 +66,21 @@ public sealed class InputState
     public void PointerMove(int fingerId, Vector2 position) => Enqueue(PendingKind.Move, fingerId, position);
 
     public void PointerUp(int fingerId, Vector2 position) => Enqueue(PendingKind.Up, fingerId, position);
+
+    /// <summary>
+    /// The mouse wheel turned by <paramref name="notches"/> (y above zero away from the user, x to the right) over
+    /// the mouse position; turns reported between two frames add up.
+    /// </summary>
+    public void Scroll(Vector2 notches)
+    {
+        lock (_lock)
+        {
+            _pendingScroll += notches;
+        }
+    }
+
+    /// <summary>How far the wheel turned since the last frame, in notches, at <see cref="MousePosition"/>.</summary>
+    public Vector2 ScrollDelta => _scrollDelta;
 
     /// <summary>The system took the pointer away (focus lost): it ends without a click.</summary>
     public void PointerCancel(int fingerId) => Enqueue(PendingKind.Cancel, fingerId, default);
@@ -130,6 +147,8 @@ public sealed class InputState
             }
 
             _pending.RemoveRange(0, applied);
+            _scrollDelta = _pendingScroll;
+            _pendingScroll = Vector2.Zero;
         }
 
         _touches.Clear();

@@ -40,6 +40,9 @@ public sealed class PointerEventData
 
     public bool Dragging { get; internal set; }
 
+    /// <summary>The wheel's turn this frame in notches: y above zero turns away from the user (towards the top of a list).</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+
     /// <summary>Still a click candidate: it has not moved beyond the drag threshold.</summary>
     public bool EligibleForClick { get; internal set; }
 

@@ -7,9 +7,10 @@ namespace Fendal.Engine;
 /// <see cref="RectMask2D"/>), vertically by default. After release the content glides on and slows down
 /// (<see cref="DecelerationRate"/> is the part of the speed left after one second), and an elastic view springs back
 /// from its edges in about <see cref="Elasticity"/> seconds. It is stepped in real time, so it scrolls while the game
-/// is paused. Drags need a raycast-target graphic on the view or its rows to start on.
+/// is paused. Drags need a raycast-target graphic on the view or its rows to start on. The mouse wheel over the view
+/// moves the content by <see cref="WheelStep"/> of the view's size a notch, never past its edges.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IUIStepped
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, IUIStepped
 {
     private const float RestSpeed = 1f;
     private const float Epsilon = 0.001f;
@@ -36,6 +37,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public bool Inertia { get; set; } = true;
 
     public float DecelerationRate { get; set; } = 0.135f;
+
+    /// <summary>How far one notch of the wheel moves the content, as a part of the view's height (or width).</summary>
+    public float WheelStep { get; set; } = 0.2f;
 
     /// <summary>Content speed in its parent's units per second.</summary>
     public Vector2 Velocity
@@ -112,6 +116,41 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     public void OnEndDrag(PointerEventData eventData) => IsDragging = false;
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        if (IsDragging || Content is null)
+        {
+            return;
+        }
+
+        // Turning the wheel towards the user shows what lies below (the content moves up) or, in a list that only
+        // moves sideways, what lies to the right.
+        var notches = eventData.ScrollDelta;
+        var view = ViewSize() * WheelStep;
+        var shift = Vector2.Zero;
+        if (Vertical)
+        {
+            shift.Y = -notches.Y * view.Y;
+            shift.X = Horizontal ? -notches.X * view.X : 0f;
+        }
+        else if (Horizontal)
+        {
+            shift.X = (notches.Y - notches.X) * view.X;
+        }
+
+        // The wheel stops at the edges, without the pull and spring of a drag.
+        var position = Content.AnchoredPosition + shift;
+        if (MovementType != ScrollMovementType.Unrestricted)
+        {
+            position += CalculateOffset(shift);
+        }
+
+        _velocity = Vector2.Zero;
+        SetContentPosition(position);
+        eventData.Use();
+    }
 
     void IUIStepped.Step(float realElapseSeconds)
     {

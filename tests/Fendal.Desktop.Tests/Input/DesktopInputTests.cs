@@ -102,4 +102,39 @@ public class DesktopInputTests
         Wide(new MouseSample(437, 0, false));
         Assert.True(m_State.GetMouseButtonUp(0));
     }
+
+    [Fact]
+    public void TheWheelsRunningTotal_BecomesNotchesOverTheGame_AndItsStartIsNoTurn()
+    {
+        m_Mouse = new MouseSample(270, 480, false, Wheel: 600);
+        Update();
+        Assert.Equal(Vector2.Zero, m_State.ScrollDelta);
+
+        m_Mouse = m_Mouse with { Wheel = 240 };
+        Update();
+        Assert.Equal(new Vector2(0f, -3f), m_State.ScrollDelta);
+        Update();
+        Assert.Equal(Vector2.Zero, m_State.ScrollDelta);
+
+        m_Mouse = m_Mouse with { Wheel = 360 };
+        Update();
+        Assert.Equal(new Vector2(0f, 1f), m_State.ScrollDelta);
+    }
+
+    [Fact]
+    public void TheWheelBesideTheColumn_TurnsNothing()
+    {
+        var area = GameArea.Fit(1280, 720);
+        void Wide(MouseSample mouse)
+        {
+            m_Input.Update(mouse, new TouchCollection([]), 1280, 720, 1280, 720, area);
+            m_State.BeginFrame();
+        }
+
+        Wide(new MouseSample(100, 300, false, Wheel: 0));
+        Wide(new MouseSample(100, 300, false, Wheel: -240));
+        Assert.Equal(Vector2.Zero, m_State.ScrollDelta);
+        Wide(new MouseSample(600, 300, false, Wheel: -360));
+        Assert.Equal(new Vector2(0f, -1f), m_State.ScrollDelta);
+    }
 }

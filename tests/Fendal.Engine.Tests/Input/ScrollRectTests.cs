@@ -155,4 +155,28 @@ public class ScrollRectTests
         m_Rig.Tap(0, 150);
         Assert.Equal(1, clicks);
     }
+
+    [Fact]
+    public void Wheel_ScrollsTheListUnderTheMouse_AndStopsAtItsEdges()
+    {
+        // Over a row (a raycast target inside the content), as a player turns it over a list.
+        UiRig.AddImage("Row", m_Content.SceneObject, 0, -100, 400, 200).SceneObject.RectTransform!.AnchorMin = new Vector2(0.5f, 1f);
+        m_Rig.Wheel(0, 100, -1);
+        Assert.Equal(80f, ContentY, 2);
+        m_Rig.Wheel(0, 100, -2);
+        Assert.Equal(240f, ContentY, 2);
+
+        m_Rig.Wheel(0, 100, -50);
+        Assert.Equal(800f, ContentY, 2);
+        m_Rig.Wheel(0, 100, 4);
+        Assert.Equal(480f, ContentY, 2);
+        m_Rig.Wheel(0, 100, 50);
+        Assert.Equal(0f, ContentY, 2);
+
+        // Beside the view the wheel turns nothing; the list does not drift once it stops.
+        m_Rig.Wheel(250, 0, -3);
+        Frames(30);
+        Assert.Equal(0f, ContentY, 2);
+        Assert.Empty(m_Rig.Faults);
+    }
 }

@@ -63,6 +63,14 @@ internal sealed class UiRig
 
     public void Up(float x, float y, int finger = InputState.MousePointerId) => Input.State.PointerUp(finger, Screen(x, y));
 
+    /// <summary>The mouse moves to a design point and its wheel turns there (notches above zero away from the user); one frame.</summary>
+    public void Wheel(float x, float y, float notches)
+    {
+        Move(x, y);
+        Input.State.Scroll(new Vector2(0f, notches));
+        Frame();
+    }
+
     /// <summary>A press and release at a design point, each in its own frame.</summary>
     public void Tap(float x, float y)
     {

@@ -84,6 +84,16 @@ internal sealed class ShopGame : IDisposable
         Assert.Fail("the row never came into view");
     }
 
+    /// <summary>Whether the element lies wholly inside the list's view.</summary>
+    public bool InView(RectTransform target)
+    {
+        var view = Form.mScrollView!.SceneObject.RectTransform!;
+        return ScreenY(target, 0f) >= ScreenY(view, 0f) - 1f && ScreenY(target, 1f) <= ScreenY(view, 1f) + 1f;
+    }
+
+    /// <summary>Turns the mouse wheel over the middle of the list.</summary>
+    public void WheelOverList(float notches) => Game.Wheel(Screen(Form.mScrollView!.SceneObject.RectTransform!, new Vector2(0.5f, 0.5f)), notches);
+
     public void Dispose() => Home.Dispose();
 
     // The pointer rests before it lifts, so the list does not glide on past the row.

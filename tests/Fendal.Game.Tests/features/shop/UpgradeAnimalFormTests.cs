@@ -47,6 +47,28 @@ public sealed class UpgradeAnimalFormTests
     }
 
     [Fact]
+    public void TheMouseWheel_ScrollsTheListToALaterRow_AndBackToTheFirst()
+    {
+        using var shop = new ShopGame();
+        var row25 = shop.Form.ItemObjects[24].RectTransform!;
+        var row1 = shop.Form.ItemObjects[0].RectTransform!;
+        Assert.False(shop.InView(row25));
+
+        shop.Game.Step("turn the wheel towards the player until row 25 shows", () =>
+        {
+            for (var turns = 0; turns < 200 && !shop.InView(row25); turns++)
+            {
+                shop.WheelOverList(-1);
+            }
+        });
+        Assert.True(shop.InView(row25));
+        Assert.False(shop.InView(row1));
+
+        shop.Game.Step("turn the wheel away a long way", () => shop.WheelOverList(100));
+        Assert.True(shop.InView(row1));
+    }
+
+    [Fact]
     public void BuyingOneLevelTwiceWithGold_CostsThePriceThenThePriceTimesItsRatio()
     {
         const double first = 6990;
