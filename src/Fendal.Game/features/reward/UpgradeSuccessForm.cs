@@ -47,6 +47,9 @@ public sealed class UpgradeSuccessForm : UGuiForm
     // Whether this opening paid gold (it flies to the counter on close).
     private bool m_GoldPaid;
 
+    // The place this opening's express advert went up under: it comes down under the same place, once.
+    private string? m_AdPlace;
+
     public Image? mIcon { get; private set; }
 
     public Text? mTitle { get; private set; }
@@ -151,7 +154,8 @@ public sealed class UpgradeSuccessForm : UGuiForm
         m_CountTimer = GameEntry.Timer.Repeat(1f, TimeCount, 1f);
 
         var designHalf = (GameEntry.Config?.ScreenRealHeight ?? 1920f) * 0.5f;
-        GameEntry.SDK.ShowExpressAd("UpgradeSuccessForm" + Kind, designHalf - (mADTF?.AnchoredPosition.Y ?? 0f));
+        m_AdPlace = "UpgradeSuccessForm" + Kind;
+        GameEntry.SDK.ShowExpressAd(m_AdPlace, designHalf - (mADTF?.AnchoredPosition.Y ?? 0f));
         PlayUISound(7);
     }
 
@@ -159,6 +163,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
     {
         base.OnClose(isShutdown, userData);
         CancelTimers();
+        RemoveExpressAd();
         m_Opening++;
         if (m_GoldPaid && !isShutdown && mGoldImg is { } picture)
         {
@@ -495,7 +500,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
         }
 
         m_Closing = true;
-        GameEntry.SDK.ShowAD(5, "UpgradeSuccess" + Kind, null, null);
+        RemoveExpressAd();
         if (type == 1 && IsFirstOfMap(level) && Animator is { } animator && animator.Play("UpgradeSuccessAnimal", 0, 0f))
         {
             m_CloseTimer = GameEntry.Timer.Once(1f, () =>
@@ -508,6 +513,16 @@ public sealed class UpgradeSuccessForm : UGuiForm
 
         Close();
         PlayUISound(1);
+    }
+
+    // Kind 5 removes what was shown under that place: a banner left up would cover the home screen's bottom row.
+    private void RemoveExpressAd()
+    {
+        if (m_AdPlace is { } place)
+        {
+            m_AdPlace = null;
+            GameEntry.SDK.ShowAD(5, place, null, null);
+        }
     }
 
     private void PayGold()

@@ -247,7 +247,7 @@ public sealed class UpgradeSuccessFormTests
 
         game.Tap("mCloseButton");
 
-        Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 5 && (string)c.Args[1] == "UpgradeSuccess1");
+        Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 5 && (string)c.Args[1] == "UpgradeSuccessForm1");
         if (animated)
         {
             Assert.NotNull(game.Form);
