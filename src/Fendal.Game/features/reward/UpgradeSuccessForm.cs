@@ -19,8 +19,14 @@ public sealed class UpgradeSuccessForm : UGuiForm
     public const string NoticeContent7 = "偷到土豪！获得<color='#ff4200'>{0}</color>金币";
     public const string NoticeContent8 = "未偷土豪！获得<color='#ff4200'>{0}</color>金币";
 
+    /// <summary>The free-gold offer the player asked for with the home screen's button: nobody is short of anything.</summary>
+    public const string NoticeFreeGold = "免费金币！看视频可得<color='#ff4200'>{0}</color>金币";
+
     public const string NetErrorTip = "网络错误，领取失败!";
     public const string VideoErrorTip = "视频播放失败!";
+
+    /// <summary>The source of a free-gold offer opened from the home screen's "免费金币" button.</summary>
+    public const int FreeGoldButtonPlace = 8;
 
     /// <summary>Seconds before the close button shows.</summary>
     public const int CountdownSeconds = 3;
@@ -40,6 +46,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
     public int num;
     public int type;
     public int level;
+    public int place;
     public int nowTime;
     public int rewardId;
     public double goldNum;
@@ -122,6 +129,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
         var data = userData as UpgradeSuccessData;
         type = data?.type ?? 0;
         level = data?.level ?? 0;
+        place = data?.place ?? 0;
         desName = string.Empty;
         num = 0;
         rewardId = 0;
@@ -266,7 +274,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
                 return true;
             case 4:
                 goldNum = RewardUnit() * level;
-                SetTitle(NoticeContent3, Amount(goldNum));
+                SetTitle(place == FreeGoldButtonPlace ? NoticeFreeGold : NoticeContent3, Amount(goldNum));
                 ShowGetGold("免费获取");
                 GameEntry.SDK.OnEvent(10008);
                 return true;

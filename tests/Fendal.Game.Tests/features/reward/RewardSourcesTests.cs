@@ -43,6 +43,24 @@ public sealed class RewardSourcesTests
         Assert.NotEmpty(form.mTitle!.Value);
     }
 
+    [Theory]
+    [InlineData("FreeGoldButton", 190_000d, "免费金币！看视频可得")]
+    [InlineData("FreeGoldButton", 0d, "免费金币！看视频可得")]
+    [InlineData("mQuickBuyRT", 0d, "金币不足！看视频可得")]
+    public void TheFreeGoldOffer_SaysTheGoldIsShortOnlyWhenAPurchaseFailedForIt(string button, double gold, string title)
+    {
+        using var home = new HomeGame();
+        var ui = home.Game.App.Services.UI;
+        home.Record.Gold = gold;
+
+        home.Game.Step($"tap {button}", () => home.Tap(button));
+        home.Game.Until("the free-gold offer opens", () => ui.GetUIForm(UIFormId.UpgradeSuccessForm) is UpgradeSuccessForm { type: 4 });
+
+        var form = (UpgradeSuccessForm)ui.GetUIForm(UIFormId.UpgradeSuccessForm)!;
+        Assert.StartsWith(title, form.mTitle!.Value, StringComparison.Ordinal);
+        Assert.Equal("免费获取", form.GetGoldTip!.Value);
+    }
+
     [Fact]
     public void ANewMapWhoseUploadFails_KeepsItsRewardForTheNextTry()
     {
