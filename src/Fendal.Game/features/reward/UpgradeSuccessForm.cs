@@ -11,16 +11,17 @@ namespace Fendal;
 /// </summary>
 public sealed class UpgradeSuccessForm : UGuiForm
 {
-    public const string NoticeContent1 = "解锁{0}！获得<color='#ff4200'>{1}</color>紫钻";
-    public const string NoticeContent2 = "签到成功！获得<color='#ff4200'>{0}</color>紫钻";
-    public const string NoticeContent3 = "金币不足！看视频可得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent5 = "恭喜！获得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent6 = "恭喜！获得<color='#ff4200'>{0}</color>紫钻";
-    public const string NoticeContent7 = "偷到土豪！获得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent8 = "未偷土豪！获得<color='#ff4200'>{0}</color>金币";
+    // The coloured amount keeps a space on either side: touching its neighbours, it runs into them.
+    public const string NoticeContent1 = "解锁{0}！获得 <color='#ff4200'>{1}</color> 紫钻";
+    public const string NoticeContent2 = "签到成功！获得 <color='#ff4200'>{0}</color> 紫钻";
+    public const string NoticeContent3 = "金币不足！看视频可得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent5 = "恭喜！获得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent6 = "恭喜！获得 <color='#ff4200'>{0}</color> 紫钻";
+    public const string NoticeContent7 = "偷到土豪！获得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent8 = "未偷土豪！获得 <color='#ff4200'>{0}</color> 金币";
 
     /// <summary>The free-gold offer the player asked for with the home screen's button: nobody is short of anything.</summary>
-    public const string NoticeFreeGold = "免费金币！看视频可得<color='#ff4200'>{0}</color>金币";
+    public const string NoticeFreeGold = "免费金币！看视频可得 <color='#ff4200'>{0}</color> 金币";
 
     public const string NetErrorTip = "网络错误，领取失败!";
     public const string VideoErrorTip = "视频播放失败!";
