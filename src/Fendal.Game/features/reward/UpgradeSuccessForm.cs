@@ -165,7 +165,13 @@ public sealed class UpgradeSuccessForm : UGuiForm
         var designHalf = (GameEntry.Config?.ScreenRealHeight ?? 1920f) * 0.5f;
         m_AdPlace = "UpgradeSuccessForm" + Kind;
         GameEntry.SDK.ShowExpressAd(m_AdPlace, designHalf - (mADTF?.AnchoredPosition.Y ?? 0f));
-        PlayUISound(7);
+
+        // This screen is where a reward is paid, so it alone plays the reward's sound, once per payment: callers
+        // do not. The free-gold offer pays nothing until its video.
+        if (type != 4)
+        {
+            PlayUISound(7);
+        }
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
