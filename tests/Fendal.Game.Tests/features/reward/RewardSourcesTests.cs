@@ -27,10 +27,7 @@ public sealed class RewardSourcesTests
                     home.Tap("FreeGoldButton");
                     break;
                 default:
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
-                    game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
-                    game.Frames(2);
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
+                    TouchATreasure(game);
                     break;
             }
         });
@@ -69,10 +66,7 @@ public sealed class RewardSourcesTests
                     GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.NewAnimalLevel, 6));
                     break;
                 case "treasure prop":
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
-                    game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
-                    game.Frames(2);
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
+                    TouchATreasure(game);
                     break;
                 case "task claim":
                     var task = home.Record.TaskCellDatas.Single(r => r.mTaskId == 1);
@@ -156,6 +150,14 @@ public sealed class RewardSourcesTests
         Assert.True(node.ActiveInHierarchy, $"{node.Name} is not shown");
         var rect = node.RectTransform!;
         game.Tap(HomeForm.ScreenPoint(rect, GameEntry.MainCamera!, rect.Rect.Center)!.Value);
+    }
+
+    private static void TouchATreasure(GameHarness game)
+    {
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
+        game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
+        game.Frames(2);
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
     }
 
     private static PropEntiy? Prop(GameHarness game) =>
