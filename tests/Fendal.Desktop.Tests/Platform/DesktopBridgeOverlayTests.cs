@@ -166,6 +166,24 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     }
 
     [Fact]
+    public void TheRewardScreensBanner_GoesWithTheScreen()
+    {
+        var app = Start();
+        Until(app, "the game has the player's record", () => app.InMainProcedure && PlayerService.HasInstance);
+
+        app.Services.UI.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 4, level = 300 });
+        Until(app, "the reward's banner shows", () => Banner(app, "UpgradeSuccessForm4") is not null);
+        var form = (UpgradeSuccessForm)app.Services.UI.GetUIForm(UIFormId.UpgradeSuccessForm)!;
+        Until(app, "the close button shows", () => form.mCloseButton!.ActiveInHierarchy);
+        Assert.True(form.mCloseButton!.GetComponent<Engine.ClickBinding>()!.Invoke());
+        Step(app, 0.2f);
+
+        Assert.False(app.Services.UI.HasUIForm(UIFormId.UpgradeSuccessForm));
+        Assert.Empty(m_Bridge.Banners);
+        Assert.Empty(app.Services.UI.GetUIForms(DesktopPlatformBridge.BannerAsset));
+    }
+
+    [Fact]
     public void WeChatLogin_AnswersAStableIdentity_ThroughLoginSuccess()
     {
         var app = Start();

@@ -123,6 +123,5 @@ public sealed class FlyBoxForm : UGuiForm
         HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, reward);
         GameEntry.Event.Fire(this, new TaskEventArgs(5));
         GameEntry.SDK.OnEvent(130001);
-        PlayUISound(7);
     }
 }

@@ -11,16 +11,23 @@ namespace Fendal;
 /// </summary>
 public sealed class UpgradeSuccessForm : UGuiForm
 {
-    public const string NoticeContent1 = "解锁{0}！获得<color='#ff4200'>{1}</color>紫钻";
-    public const string NoticeContent2 = "签到成功！获得<color='#ff4200'>{0}</color>紫钻";
-    public const string NoticeContent3 = "金币不足！看视频可得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent5 = "恭喜！获得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent6 = "恭喜！获得<color='#ff4200'>{0}</color>紫钻";
-    public const string NoticeContent7 = "偷到土豪！获得<color='#ff4200'>{0}</color>金币";
-    public const string NoticeContent8 = "未偷土豪！获得<color='#ff4200'>{0}</color>金币";
+    // The coloured amount keeps a space on either side: touching its neighbours, it runs into them.
+    public const string NoticeContent1 = "解锁{0}！获得 <color='#ff4200'>{1}</color> 紫钻";
+    public const string NoticeContent2 = "签到成功！获得 <color='#ff4200'>{0}</color> 紫钻";
+    public const string NoticeContent3 = "金币不足！看视频可得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent5 = "恭喜！获得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent6 = "恭喜！获得 <color='#ff4200'>{0}</color> 紫钻";
+    public const string NoticeContent7 = "偷到土豪！获得 <color='#ff4200'>{0}</color> 金币";
+    public const string NoticeContent8 = "未偷土豪！获得 <color='#ff4200'>{0}</color> 金币";
+
+    /// <summary>The free-gold offer the player asked for with the home screen's button: nobody is short of anything.</summary>
+    public const string NoticeFreeGold = "免费金币！看视频可得 <color='#ff4200'>{0}</color> 金币";
 
     public const string NetErrorTip = "网络错误，领取失败!";
     public const string VideoErrorTip = "视频播放失败!";
+
+    /// <summary>The source of a free-gold offer opened from the home screen's "免费金币" button.</summary>
+    public const int FreeGoldButtonPlace = 8;
 
     /// <summary>Seconds before the close button shows.</summary>
     public const int CountdownSeconds = 3;
@@ -40,12 +47,16 @@ public sealed class UpgradeSuccessForm : UGuiForm
     public int num;
     public int type;
     public int level;
+    public int place;
     public int nowTime;
     public int rewardId;
     public double goldNum;
 
     // Whether this opening paid gold (it flies to the counter on close).
     private bool m_GoldPaid;
+
+    // The place this opening's express advert went up under: it comes down under the same place, once.
+    private string? m_AdPlace;
 
     public Image? mIcon { get; private set; }
 
@@ -119,6 +130,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
         var data = userData as UpgradeSuccessData;
         type = data?.type ?? 0;
         level = data?.level ?? 0;
+        place = data?.place ?? 0;
         desName = string.Empty;
         num = 0;
         rewardId = 0;
@@ -151,14 +163,22 @@ public sealed class UpgradeSuccessForm : UGuiForm
         m_CountTimer = GameEntry.Timer.Repeat(1f, TimeCount, 1f);
 
         var designHalf = (GameEntry.Config?.ScreenRealHeight ?? 1920f) * 0.5f;
-        GameEntry.SDK.ShowExpressAd("UpgradeSuccessForm" + Kind, designHalf - (mADTF?.AnchoredPosition.Y ?? 0f));
-        PlayUISound(7);
+        m_AdPlace = "UpgradeSuccessForm" + Kind;
+        GameEntry.SDK.ShowExpressAd(m_AdPlace, designHalf - (mADTF?.AnchoredPosition.Y ?? 0f));
+
+        // This screen is where a reward is paid, so it alone plays the reward's sound, once per payment: callers
+        // do not. The free-gold offer pays nothing until its video.
+        if (type != 4)
+        {
+            PlayUISound(7);
+        }
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         base.OnClose(isShutdown, userData);
         CancelTimers();
+        RemoveExpressAd();
         m_Opening++;
         if (m_GoldPaid && !isShutdown && mGoldImg is { } picture)
         {
@@ -261,7 +281,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
                 return true;
             case 4:
                 goldNum = RewardUnit() * level;
-                SetTitle(NoticeContent3, Amount(goldNum));
+                SetTitle(place == FreeGoldButtonPlace ? NoticeFreeGold : NoticeContent3, Amount(goldNum));
                 ShowGetGold("免费获取");
                 GameEntry.SDK.OnEvent(10008);
                 return true;
@@ -495,7 +515,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
         }
 
         m_Closing = true;
-        GameEntry.SDK.ShowAD(5, "UpgradeSuccess" + Kind, null, null);
+        RemoveExpressAd();
         if (type == 1 && IsFirstOfMap(level) && Animator is { } animator && animator.Play("UpgradeSuccessAnimal", 0, 0f))
         {
             m_CloseTimer = GameEntry.Timer.Once(1f, () =>
@@ -508,6 +528,16 @@ public sealed class UpgradeSuccessForm : UGuiForm
 
         Close();
         PlayUISound(1);
+    }
+
+    // Kind 5 removes what was shown under that place: a banner left up would cover the home screen's bottom row.
+    private void RemoveExpressAd()
+    {
+        if (m_AdPlace is { } place)
+        {
+            m_AdPlace = null;
+            GameEntry.SDK.ShowAD(5, place, null, null);
+        }
     }
 
     private void PayGold()

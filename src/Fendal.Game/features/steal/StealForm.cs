@@ -36,9 +36,12 @@ public sealed class StealForm : UGuiForm
         var rows = GameEntry.DataTable.GetDataTable<GMStealInfo>()?.GetAllDataRows();
         var row = WeightedDraw.Pick("StealInfo", rows, r => r.Weight, GameEntry.Random);
         LastOutcome = row;
+        // The reward screen plays the reward's sound when it pays; only an outcome it does not pay sounds here.
+        var paidThere = false;
         if (row is not null && StealOutcome.RewardKind(row) is { } kind)
         {
             HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = kind, level = row.RewardNum, place = RewardPlace });
+            paidThere = true;
         }
         else if (row is not null)
         {
@@ -48,7 +51,10 @@ public sealed class StealForm : UGuiForm
 
         Close();
         GameEntry.SDK.OnEvent(110006);
-        PlayUISound(7);
+        if (!paidThere)
+        {
+            PlayUISound(7);
+        }
     }
 
     [BoundByName]

@@ -90,7 +90,6 @@ public sealed class TaskItem
         GameEntry.Event.Fire(this, new UIEventArgs(type == 1 ? UIEventType.ReceiveTask : UIEventType.ReceiveAch, this));
         GameEntry.SDK.OnEvent(type == 1 ? 100001 : 105001, id);
         PlayerService.Instance.SaveUserDataMust();
-        GameEntry.Sound.PlayUISound(7);
     }
 
     /// <summary>

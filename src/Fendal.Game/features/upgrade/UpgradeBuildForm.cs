@@ -190,6 +190,13 @@ public sealed class UpgradeBuildForm : UGuiForm
         GameEntry.SDK.ShowExpressAd(AdPlace, DesignHeight() - (mVideoTF?.AnchoredPosition.Y ?? 0f));
     }
 
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        // However the screen goes, its express advert goes with it.
+        GameEntry.SDK.ShowAD(5, AdPlace, null, null);
+        base.OnClose(isShutdown, userData);
+    }
+
     private static string LevelText(int level) => "Lv." + Int(level);
 
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -324,6 +331,5 @@ public sealed class UpgradeBuildForm : UGuiForm
     {
         Close();
         PlayUISound(1);
-        GameEntry.SDK.ShowAD(5, AdPlace, null, null);
     }
 }

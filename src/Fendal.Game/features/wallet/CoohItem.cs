@@ -13,6 +13,9 @@ public sealed class CoohItem
 
     public SceneObject? BGImg { get; private set; }
 
+    /// <summary>Why the offer is greyed, in place of its price; hidden while it is open.</summary>
+    public Text? mReasonText { get; private set; }
+
     public SceneObject? mCoohButton { get; private set; }
 
     public CoohForm? parent { get; private set; }
@@ -31,13 +34,19 @@ public sealed class CoohItem
         this.parent = parent;
         index = data.Id;
         var login = PlayerService.Instance.LoginData;
-        IsOpen = CoohOffers.IsChoosable(data, login);
+        var reason = CoohOffers.ClosedReason(data, login);
+        IsOpen = reason is null;
         var row = CoohOffers.Row(data.Id);
 
         SetButtonOpen(IsOpen);
         mNewUserImage?.SetActive(row?.CoohCount == 1);
         mMoneyInfoText?.Value = row is null ? string.Empty : Format(parent.MoneyPattern, row.MoneyNum);
         mHBInfoText?.Value = row is null ? string.Empty : Format(parent.HBPattern, data.Need);
+
+        // A grey tile says why, so the player is not left to find out by asking.
+        mHBInfoText?.SceneObject.SetActive(IsOpen);
+        mReasonText?.Value = reason ?? string.Empty;
+        mReasonText?.SceneObject.SetActive(!IsOpen);
         BGImg?.SetActive(select);
     }
 

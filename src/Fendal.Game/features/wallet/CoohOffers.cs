@@ -8,6 +8,12 @@ public static class CoohOffers
     /// <summary>The cash-out command's value for an offer: its id plus 1200.</summary>
     public const int CommandBase = 1200;
 
+    /// <summary>On the tile of a new-player offer this player has asked for: each is given once.</summary>
+    public const string UsedReason = "已申请 · 限一次";
+
+    /// <summary>On the tile of an offer the tables do not price.</summary>
+    public const string UnavailableReason = "暂不可提现";
+
     /// <summary>Offers 1 and 2 are the new-player offers, each usable once; every later offer is always open.</summary>
     public static bool IsOpen(int offerId, GMLoginData login)
     {
@@ -40,6 +46,17 @@ public static class CoohOffers
     {
         ArgumentNullException.ThrowIfNull(offer);
         return IsOpen(offer.Id, login) && offer.Need > 0 && Row(offer.Id) is not null;
+    }
+
+    /// <summary>Why a greyed offer cannot be chosen, said on its tile; null for an offer that can.</summary>
+    public static string? ClosedReason(CoohData offer, GMLoginData login)
+    {
+        if (IsChoosable(offer, login))
+        {
+            return null;
+        }
+
+        return IsOpen(offer.Id, login) ? UnavailableReason : UsedReason;
     }
 
     /// <summary>The table row of an offer, or none (with a warning) when the table lacks it.</summary>

@@ -10,7 +10,8 @@ public sealed class CoohRecordItem
 
     public const string Paid = "<color='#00c00e'>已兑换</color>";
 
-    public const string Refused = "<color='#00c00e'>兑换失败</color>";
+    // A refusal is a failure: red, never the green of a paid request.
+    public const string Refused = "<color='#e53935'>兑换失败</color>";
 
     /// <summary>Shown for the decision time of a request not decided yet.</summary>
     public const string Undecided = "待审核";

@@ -228,11 +228,11 @@ public sealed class ZhuanpanForm : UGuiForm
                 HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 6, level = row.RewardNum, place = 4, userData = count });
                 break;
             default:
+                // The steal is a win of its own; a prize paid by the reward screen gets its sound there.
                 HomeLinks.OpenUIForm(UIFormId.StealForm);
+                PlayUISound(7);
                 break;
         }
-
-        PlayUISound(7);
     }
 
     private void ApplyButtons()

@@ -769,6 +769,6 @@ public sealed class HomeForm : UGuiForm
     private void OnFreeGold()
     {
         PlayUISound(1);
-        HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 4, level = 300 });
+        HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 4, level = 300, place = UpgradeSuccessForm.FreeGoldButtonPlace });
     }
 }

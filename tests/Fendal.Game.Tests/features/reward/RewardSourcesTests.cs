@@ -1,3 +1,4 @@
+using Fendal.Engine;
 using Fendal.Game.Tests.Home;
 
 namespace Fendal.Game.Tests.Reward;
@@ -26,10 +27,7 @@ public sealed class RewardSourcesTests
                     home.Tap("FreeGoldButton");
                     break;
                 default:
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
-                    game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
-                    game.Frames(2);
-                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
+                    TouchATreasure(game);
                     break;
             }
         });
@@ -43,6 +41,98 @@ public sealed class RewardSourcesTests
         Assert.NotEmpty(form.mTitle!.Value);
     }
 
+    [Theory]
+    [InlineData("new animal level")]
+    [InlineData("treasure prop")]
+    [InlineData("task claim")]
+    [InlineData("flying box")]
+    [InlineData("steal")]
+    [InlineData("lucky wheel")]
+    [InlineData("free gold, taken by video")]
+    public void EachReward_PlaysTheRewardSoundOnce(string source)
+    {
+        var sound = new PlayRecordingAudioDevice();
+        using var home = new HomeGame(configure: o => o with { AudioDevice = sound });
+        var game = home.Game;
+        var ui = game.App.Services.UI;
+        game.App.Services.DataNode.SetData("FirstSign", false);
+        home.Record.GuideIndex = 4;
+
+        game.Step(source, () =>
+        {
+            switch (source)
+            {
+                case "new animal level":
+                    GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.NewAnimalLevel, 6));
+                    break;
+                case "treasure prop":
+                    TouchATreasure(game);
+                    break;
+                case "task claim":
+                    var task = home.Record.TaskCellDatas.Single(r => r.mTaskId == 1);
+                    (task.mProgress, task.mStatus) = (10, 1);
+                    home.Tap("TaskButton");
+                    game.Until("the task screen lists its rows", () => ui.GetUIForm(UIFormId.TaskForm) is TaskForm { taskList.Count: > 0 });
+                    game.Frames(20);
+                    var row = ((TaskForm)ui.GetUIForm(UIFormId.TaskForm)!).taskList.Single(i => ReferenceEquals(i.data, task));
+                    TapNode(game, row.mStatus1!);
+                    break;
+                case "flying box":
+                    HomeLinks.OpenUIForm(UIFormId.FlyBoxForm);
+                    game.Until("the flying box flies", () => ui.GetUIForm(UIFormId.FlyBoxForm) is FlyBoxForm { IsFlying: true });
+                    game.Frames(30);
+                    TapNode(game, ((FlyBoxForm)ui.GetUIForm(UIFormId.FlyBoxForm)!).mFlyBox!.SceneObject);
+                    break;
+                case "steal":
+                    HomeLinks.OpenUIForm(UIFormId.StealForm);
+                    game.Until("the steal screen pops in", () => ui.GetUIForm(UIFormId.StealForm) is StealForm f && f.gameObjects["Panel"].Transform.LocalScale.X == 1f);
+                    TapNode(game, ui.GetUIForm(UIFormId.StealForm)!.gameObjects["House1"]);
+                    break;
+                case "lucky wheel":
+                    home.Tap("WheelButton");
+                    game.Until("the wheel pops in", () => ui.GetUIForm(UIFormId.ZhuanpanForm) is ZhuanpanForm w && w.gameObjects["Panel"].Transform.LocalScale.X == 1f);
+
+                    // The first draw after the press lands on a gold sector.
+                    var seed = Enumerable.Range(0, 10_000).First(s => new GameRandom(s).Next(100) < 30);
+                    game.App.Services.Random.Reset(seed);
+                    TapNode(game, ui.GetUIForm(UIFormId.ZhuanpanForm)!.gameObjects["mButton1"]);
+                    break;
+                default:
+                    home.Tap("FreeGoldButton");
+                    game.Until("the offer asks for its video", () => game.Bridge.Calls.Any(c => c.Method == "showExpressAd" && Equals(c.Args[0], "UpgradeSuccessForm4")));
+                    var offer = (UpgradeSuccessForm)ui.GetUIForm(UIFormId.UpgradeSuccessForm)!;
+                    game.Frames(60);
+                    Assert.Equal(0, sound.PlaysOf("ui_reward"));
+                    TapNode(game, offer.mGetGold!);
+                    GameEntry.SDK.onVideoAdReward("1#1#UpgradeSuccessRewardVideo4");
+                    break;
+            }
+        });
+
+        game.Until("the reward screen is up and its sound has played", () => ui.GetUIForm(UIFormId.UpgradeSuccessForm) is UpgradeSuccessForm && sound.PlaysOf("ui_reward") > 0);
+        game.Frames(60);
+
+        Assert.Equal(1, sound.PlaysOf("ui_reward"));
+    }
+
+    [Theory]
+    [InlineData("FreeGoldButton", 190_000d, "免费金币！看视频可得")]
+    [InlineData("FreeGoldButton", 0d, "免费金币！看视频可得")]
+    [InlineData("mQuickBuyRT", 0d, "金币不足！看视频可得")]
+    public void TheFreeGoldOffer_SaysTheGoldIsShortOnlyWhenAPurchaseFailedForIt(string button, double gold, string title)
+    {
+        using var home = new HomeGame();
+        var ui = home.Game.App.Services.UI;
+        home.Record.Gold = gold;
+
+        home.Game.Step($"tap {button}", () => home.Tap(button));
+        home.Game.Until("the free-gold offer opens", () => ui.GetUIForm(UIFormId.UpgradeSuccessForm) is UpgradeSuccessForm { type: 4 });
+
+        var form = (UpgradeSuccessForm)ui.GetUIForm(UIFormId.UpgradeSuccessForm)!;
+        Assert.StartsWith(title, form.mTitle!.Value, StringComparison.Ordinal);
+        Assert.Equal("免费获取", form.GetGoldTip!.Value);
+    }
+
     [Fact]
     public void ANewMapWhoseUploadFails_KeepsItsRewardForTheNextTry()
     {
@@ -53,6 +143,21 @@ public sealed class RewardSourcesTests
         home.Game.Until("the upload has failed and the reward is kept", () => home.Record.NewMapId == 1002 && home.Node("MapEffect1").ActiveSelf);
 
         Assert.DoesNotContain(home.Requests, r => r.Id == UIFormId.UpgradeSuccessForm);
+    }
+
+    private static void TapNode(GameHarness game, SceneObject node)
+    {
+        Assert.True(node.ActiveInHierarchy, $"{node.Name} is not shown");
+        var rect = node.RectTransform!;
+        game.Tap(HomeForm.ScreenPoint(rect, GameEntry.MainCamera!, rect.Rect.Center)!.Value);
+    }
+
+    private static void TouchATreasure(GameHarness game)
+    {
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
+        game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
+        game.Frames(2);
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
     }
 
     private static PropEntiy? Prop(GameHarness game) =>

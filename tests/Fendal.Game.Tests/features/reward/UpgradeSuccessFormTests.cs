@@ -6,7 +6,7 @@ namespace Fendal.Game.Tests.Reward;
 
 public sealed class UpgradeSuccessFormTests
 {
-    private const string Red = "<color='#ff4200'>{0}</color>";
+    private const string Red = " <color='#ff4200'>{0}</color> ";
 
     private static readonly string[] s_Pictures = ["mAnimalImg1", "mHBImg1", "mGoldImg"];
 
@@ -46,6 +46,9 @@ public sealed class UpgradeSuccessFormTests
         var amount = Assert.Single(segments, seg => seg.Color is not null);
         Assert.Equal(Color.TryParseHex("#ff4200", out var red) ? red : default, amount.Color);
         Assert.DoesNotContain("color", string.Concat(segments.Select(seg => title.Substring(seg.Start, seg.Length))), StringComparison.Ordinal);
+        var at = segments.IndexOf(amount);
+        Assert.EndsWith(" ", title.Substring(segments[at - 1].Start, segments[at - 1].Length), StringComparison.Ordinal);
+        Assert.StartsWith(" ", title.Substring(segments[at + 1].Start, segments[at + 1].Length), StringComparison.Ordinal);
         Assert.Equal([picture], s_Pictures.Where(p => Shown(form, p)));
         var goldKind = kind is 4 or 5 or 7 or 8;
         Assert.Equal(!goldKind, Shown(form, "mDouble"));
@@ -247,7 +250,7 @@ public sealed class UpgradeSuccessFormTests
 
         game.Tap("mCloseButton");
 
-        Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 5 && (string)c.Args[1] == "UpgradeSuccess1");
+        Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 5 && (string)c.Args[1] == "UpgradeSuccessForm1");
         if (animated)
         {
             Assert.NotNull(game.Form);

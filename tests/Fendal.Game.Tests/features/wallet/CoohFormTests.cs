@@ -28,6 +28,13 @@ public sealed class CoohFormTests
 
     private static bool Grey(CoohItem item) => item.mCoohButton!.GetComponent<Image>()!.Material == Material.Gray;
 
+    /// <summary>What the tile says under its amount: its price while open, why not when grey.</summary>
+    private static string TileLine(CoohItem item)
+    {
+        Assert.NotEqual(item.mHBInfoText!.SceneObject.ActiveInHierarchy, item.mReasonText!.SceneObject.ActiveInHierarchy);
+        return item.mReasonText.SceneObject.ActiveInHierarchy ? item.mReasonText.Value : item.mHBInfoText.Value;
+    }
+
     [Theory]
     [InlineData(0, 0, 1)]
     [InlineData(1, 0, 2)]
@@ -45,6 +52,9 @@ public sealed class CoohFormTests
         Assert.Equal(used1 == 1, Grey(form.coohItems[0]));
         Assert.Equal(used2 == 1, Grey(form.coohItems[1]));
         Assert.All(form.coohItems.Skip(2), item => Assert.False(Grey(item)));
+        Assert.Equal(used1 == 1 ? CoohOffers.UsedReason : "需3000紫钻", TileLine(form.coohItems[0]));
+        Assert.Equal(used2 == 1 ? CoohOffers.UsedReason : "需10000紫钻", TileLine(form.coohItems[1]));
+        Assert.Equal("需50000紫钻", TileLine(form.coohItems[2]));
         Assert.True(form.coohItems[0].mNewUserImage!.ActiveSelf);
         Assert.False(form.coohItems[2].mNewUserImage!.ActiveSelf);
         Assert.Equal("0.3元", form.coohItems[0].mMoneyInfoText!.Value);
@@ -68,6 +78,8 @@ public sealed class CoohFormTests
         Assert.Equal(2, form.coohData!.Id);
         Assert.Equal([2], Highlighted(form));
         Assert.True(Grey(form.coohItems[0]));
+        Assert.Equal(CoohOffers.UsedReason, TileLine(form.coohItems[0]));
+        Assert.Equal("需10000紫钻", TileLine(form.coohItems[1]));
         Assert.True(game.Asked(UIFormId.NoticeForm, 10));
         Assert.Contains(events, e => e.EventType == UIEventType.CoohSuccess && Equals(e.UserData, 1));
         Assert.Contains(60009, game.Game.AnalyticsIds());
@@ -97,6 +109,19 @@ public sealed class CoohFormTests
         Assert.Equal(1203, SentValue(Assert.Single(game.Sent("outCooh"))));
         Assert.Equal(10000, game.Login.mMoney);
         Assert.Equal(0, game.Login.mNewPlayerCooh1);
+    }
+
+    [Fact]
+    public void AnOfferWithoutAPrice_IsGreyAndSaysItCannotBeCashedOut()
+    {
+        using var game = Wallet(60000);
+        PlayerService.Instance.UserData.CoohDatas.Find(o => o.Id == 4)!.Need = 0;
+
+        var form = game.Open<CoohForm>(UIFormId.CoohForm);
+
+        Assert.True(Grey(form.coohItems[3]));
+        Assert.Equal(CoohOffers.UnavailableReason, TileLine(form.coohItems[3]));
+        Assert.Equal("需50000紫钻", TileLine(form.coohItems[2]));
     }
 
     [Fact]

@@ -17,10 +17,17 @@ public sealed class CoohRecordFormTests
         return (game, form);
     }
 
+    private static Engine.Color ShownColour(string richText)
+    {
+        var segments = new List<Engine.RichTextSegment>();
+        Engine.RichTextParser.Parse(richText, segments);
+        return Assert.Single(segments).Color!.Value;
+    }
+
     [Theory]
     [InlineData(0, "<color='#ff6600'>审核中</color>")]
     [InlineData(1, "<color='#00c00e'>已兑换</color>")]
-    [InlineData(-1, "<color='#00c00e'>兑换失败</color>")]
+    [InlineData(-1, "<color='#e53935'>兑换失败</color>")]
     [InlineData(2, null)]
     public void StateTexts(int state, string? text) => Assert.Equal(text, CoohRecordItem.StateText(state));
 
@@ -34,6 +41,12 @@ public sealed class CoohRecordFormTests
         Assert.Equal(3, rows.Count);
         Assert.False(form.tipText!.ActiveSelf);
         Assert.Equal([CoohRecordItem.Pending, CoohRecordItem.Paid, CoohRecordItem.Refused], rows.Select(r => r.statusText!.Value));
+
+        // A refusal reads as a failure: red, where a paid request is green.
+        var paid = ShownColour(rows[1].statusText!.Value);
+        var refused = ShownColour(rows[2].statusText!.Value);
+        Assert.True(paid.G > 2 * paid.R, $"paid is drawn {paid}");
+        Assert.True(refused.R > 2 * refused.G && refused.R > 2 * refused.B, $"a refusal is drawn {refused}");
         Assert.Equal(["0.30元", "1.00元", "1.23元"], rows.Select(r => r.moneyText!.Value));
         Assert.Equal("申请时间：2026-12-24 09:00:00", rows[1].recordTimeText!.Value);
         Assert.Equal("审核时间：2026-12-24 12:30:00", rows[1].coohTimeText!.Value);

@@ -13,9 +13,10 @@ internal sealed class HomeGame : IDisposable
 
     /// <param name="beforeHome">runs once the main procedure is up, before the home screen opens</param>
     /// <param name="finishGuide">marks the tutorial done and closes a guide screen it left open</param>
-    public HomeGame(Action<GameHarness>? beforeHome = null, bool finishGuide = true)
+    /// <param name="configure">shapes the run's options, as <see cref="GameHarness"/> does</param>
+    public HomeGame(Action<GameHarness>? beforeHome = null, bool finishGuide = true, Func<GameRunOptions, GameRunOptions>? configure = null)
     {
-        Game = new GameHarness();
+        Game = new GameHarness(configure ?? (o => o));
         Game.Until("the main procedure has the player's record", () => Game.App.InMainProcedure && PlayerService.HasInstance);
         beforeHome?.Invoke(Game);
         var ui = Game.App.Services.UI;
