@@ -44,7 +44,7 @@ internal sealed class FendalGame : Game
     private readonly FrameCost _cost = new();
     private double _gameSeconds;
     private bool _screenshotTaken;
-    private bool _firstFrameLogged;
+    private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
@@ -99,6 +99,10 @@ internal sealed class FendalGame : Game
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
         _loadingPicture = ToTexture(_loadingDecode);
+
+        // The first frame's drawing once now, while the window is not shown: the batch's first use (its shaders) and
+        // the picture's upload made the first shown frame late, and the window black until then.
+        DrawBackground(Area, loading: true);
         _app = _createApp(BackBufferWidth, BackBufferHeight);
         _input = new DesktopInput(_app.Input.State);
     }
@@ -128,7 +132,9 @@ internal sealed class FendalGame : Game
             return;
         }
 
-        if (_app is not null)
+        // Nothing of the game runs before the window has drawn its first frame: the window shows before its first
+        // draw, and the game's first frames (the slowest, run back to back to catch up) would keep it black meanwhile.
+        if (_app is not null && _firstFrameShown)
         {
             var area = Area;
             _app.SetScreenSize(area.Width, area.Height);
@@ -152,21 +158,9 @@ internal sealed class FendalGame : Game
     {
         var full = new Viewport(0, 0, BackBufferWidth, BackBufferHeight);
         GraphicsDevice.Viewport = full;
-        GraphicsDevice.Clear(s_background);
         var area = Area;
-        var (batch, white) = EnsureBatch();
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-
-        // Painted as well as cleared: on some GL drivers the first frame's clear never reaches the window.
-        batch.Draw(white, new Rectangle(0, 0, BackBufferWidth, BackBufferHeight), s_background);
         _sceneReady = _sceneReady || (_app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName));
-        if (!_sceneReady && _loadingPicture is not null)
-        {
-            // Until the loading screen has its pictures, the window shows its background rather than half a frame.
-            batch.Draw(_loadingPicture, new Rectangle(area.X, area.Y, area.Width, area.Height), Microsoft.Xna.Framework.Color.White);
-        }
-
-        batch.End();
+        DrawBackground(area, loading: !_sceneReady);
         if (_sceneReady)
         {
             DrawGround(area);
@@ -199,9 +193,9 @@ internal sealed class FendalGame : Game
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
-        if (!_firstFrameLogged)
+        if (!_firstFrameShown)
         {
-            _firstFrameLogged = true;
+            _firstFrameShown = true;
             Framework.Log.Info("The first frame was drawn {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
         }
         if (_screenshotPath is not null && !_screenshotTaken && _gameSeconds >= _screenshotAfter)
@@ -210,6 +204,26 @@ internal sealed class FendalGame : Game
             SaveScreenshot(_screenshotPath);
             Exit();
         }
+    }
+
+    /// <summary>
+    /// The window's background colour, and the loading picture over the game's area until the loading screen has its
+    /// pictures (rather than half a frame).
+    /// </summary>
+    private void DrawBackground(GameArea area, bool loading)
+    {
+        GraphicsDevice.Clear(s_background);
+        var (batch, white) = EnsureBatch();
+        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+
+        // Painted as well as cleared: on some GL drivers the first frame's clear never reaches the window.
+        batch.Draw(white, new Rectangle(0, 0, BackBufferWidth, BackBufferHeight), s_background);
+        if (loading && _loadingPicture is not null)
+        {
+            batch.Draw(_loadingPicture, new Rectangle(area.X, area.Y, area.Width, area.Height), Microsoft.Xna.Framework.Color.White);
+        }
+
+        batch.End();
     }
 
     /// <summary>

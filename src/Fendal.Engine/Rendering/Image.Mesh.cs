@@ -4,6 +4,11 @@ namespace Fendal.Engine;
 
 public sealed partial class Image
 {
+    // A round image's outline: enough segments that a large one shows no corners; the soft ring's width as a share of
+    // the radius, about a pixel at an avatar's size.
+    private const int RoundSegments = 64;
+    private const float RoundEdge = 0.04f;
+
     /// <summary>The texture drawn: the sprite's, or its grey copy under a greyscale material; null without a sprite.</summary>
     public Texture? DrawTexture
     {
@@ -32,6 +37,9 @@ public sealed partial class Image
                 break;
             case ImageType.Filled:
                 AddFilled(mesh, AspectRect(rect), uvMin, uvMax);
+                break;
+            case ImageType.Simple when Round:
+                AddRound(mesh, AspectRect(rect), uvMin, uvMax);
                 break;
             default:
                 var r = AspectRect(rect);
@@ -72,6 +80,36 @@ public sealed partial class Image
 
         var w = rect.Height * spriteRatio;
         return new Rect(rect.X + ((rect.Width - w) * pivot.X), rect.Y, w, rect.Height);
+    }
+
+    /// <summary>
+    /// The ellipse inside the rectangle: a fan out to just inside the edge, and a thin ring beyond it that fades to
+    /// nothing at the edge, so the outline is smooth rather than stepped at any size.
+    /// </summary>
+    private void AddRound(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)
+    {
+        var outer = new Vector2(rect.Width, rect.Height) / 2f;
+        var inner = outer - new Vector2(MathF.Min(outer.X, outer.Y) * RoundEdge);
+        var color = DrawColor;
+        var clear = color.WithAlpha(0f);
+        var middle = mesh.AddVertex(Lerp(rect, uvMin, uvMax, Vector2.Zero, out var uv), color, uv);
+        var first = mesh.VertexCount;
+        for (var i = 0; i < RoundSegments; i++)
+        {
+            var (sin, cos) = MathF.SinCos(i * MathF.Tau / RoundSegments);
+            var direction = new Vector2(cos, sin);
+            mesh.AddVertex(Lerp(rect, uvMin, uvMax, direction * (inner / outer), out uv), color, uv);
+            mesh.AddVertex(Lerp(rect, uvMin, uvMax, direction, out uv), clear, uv);
+        }
+
+        for (var i = 0; i < RoundSegments; i++)
+        {
+            var a = first + (2 * i);
+            var b = first + (2 * ((i + 1) % RoundSegments));
+            mesh.AddTriangle(middle, a, b);
+            mesh.AddTriangle(a, a + 1, b + 1);
+            mesh.AddTriangle(b + 1, b, a);
+        }
     }
 
     private void AddSliced(MeshBuilder mesh, Rect rect, Vector2 uvMin, Vector2 uvMax)

@@ -43,6 +43,7 @@ public sealed class TemplateComponentFactories
                 FillClockwise = TemplateJson.GetBool(e, "fillClockwise") ?? true,
                 FillAmount = TemplateJson.GetFloat(e, "fillAmount") ?? 1f,
                 PreserveAspect = TemplateJson.GetBool(e, "preserveAspect") ?? false,
+                Round = TemplateJson.GetBool(e, "round") ?? false,
             };
             ApplyGraphic(image, e);
             return image;

@@ -43,6 +43,12 @@ public sealed partial class Image : Graphic
     /// <summary>Keeps the sprite's proportions inside the rectangle (simple and filled images).</summary>
     public bool PreserveAspect { get; set; }
 
+    /// <summary>
+    /// A simple image drawn as the circle (the ellipse) inside its rectangle, with a soft edge: a square picture, an
+    /// avatar, shows round in a round frame.
+    /// </summary>
+    public bool Round { get; set; }
+
     /// <summary>Resizes the rectangle to the sprite's size in pixels, scaled by 100 / its pixels per unit.</summary>
     public void SetNativeSize()
     {

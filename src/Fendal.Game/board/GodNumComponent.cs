@@ -32,6 +32,9 @@ public sealed class GodNumComponent : Component
     // The label's bottom sits on the head: the label's half height above the picture's top.
     private const float LabelLift = 45f;
 
+    // The home screen's shade behind its top bar: it reaches down past the bar's lowest buttons and their captions.
+    private const string TopBarNode = "TopShade";
+
     // An animal pays the same amount every time, so the texts repeat; bounded, emptied when full.
     private const int TextCacheSize = 128;
 
@@ -110,7 +113,8 @@ public sealed class GodNumComponent : Component
 
         if (owner is not null && owner.ActiveInHierarchy && TryGetLocalPoint(HeadOf(owner, out var lift), out var local))
         {
-            item.m_CachedTransform!.AnchoredPosition = local + new Vector2(0f, lift);
+            var at = local + new Vector2(0f, lift);
+            item.m_CachedTransform!.AnchoredPosition = at with { Y = MathF.Min(at.Y, HighestStart(item.m_CachedTransform)) };
             item.m_Animator?.Play(GodNumItem.AnimationState, 0, 0f);
             if (IsLargerPayment(num))
             {
@@ -222,6 +226,26 @@ public sealed class GodNumComponent : Component
 
         lift = 0f;
         return position;
+    }
+
+    /// <summary>
+    /// The highest a label's centre may start for its whole rise to stay on the board: under the home screen's top
+    /// bar and its buttons, or under the screen's top edge while there is no home screen. An animal up against the
+    /// bar gets its label a little lower, over its head.
+    /// </summary>
+    private float HighestStart(RectTransform label)
+    {
+        var uiRoot = m_HPBarInstanceRoot!.Parent!.RectTransform!;
+        var top = uiRoot.Rect.YMax;
+        if (GameEntry.UI?.GetUIForm(UIFormId.HomeForm) is HomeForm home
+            && home.gameObjects.TryGetValue(TopBarNode, out var bar) && bar.ActiveInHierarchy && bar.RectTransform is { } barRect)
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            barRect.GetWorldCorners(corners);
+            top = MathF.Min(top, uiRoot.InverseTransformPoint(corners[0]).Y);
+        }
+
+        return top - GodNumItem.RiseHeight - (label.Rect.Height / 2f);
     }
 
     /// <summary>The gold counter's centre in the labels' container, when the home screen is open.</summary>

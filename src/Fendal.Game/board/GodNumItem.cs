@@ -12,6 +12,9 @@ public sealed class GodNumItem : Component
 {
     public const string AnimationState = "GodNumAni";
 
+    /// <summary>How far the text rises above where the label was put, over its second.</summary>
+    public const float RiseHeight = 140f;
+
     public Text? m_GodText;
 
     public Canvas? m_ParentCanvas;
@@ -56,7 +59,7 @@ public sealed class GodNumItem : Component
                 new AnimatorKey(0.2f, Scale: new Vector2(1.1f, 1.1f)),
                 new AnimatorKey(0.3f, Scale: Vector2.One),
                 new AnimatorKey(0.6f, Alpha: 1f),
-                new AnimatorKey(1f, Position: new Vector2(0, 140), Alpha: 0f),
+                new AnimatorKey(1f, Position: new Vector2(0, RiseHeight), Alpha: 0f),
             ]));
         return obj.AddComponent(new GodNumItem
         {

@@ -2,7 +2,10 @@ using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests.Rendering;
 
-/// <summary>The window's first frame is the loading screen's background over the whole window, never half of it.</summary>
+/// <summary>
+/// The window's first frame is the loading screen's background over the whole window, never half of it, and it is
+/// drawn before the game has run a frame.
+/// </summary>
 public sealed class FirstFrameWindowTests
 {
     [SkippableFact]
@@ -17,9 +20,17 @@ public sealed class FirstFrameWindowTests
                 AppContext.BaseDirectory);
             Microsoft.Xna.Framework.Color[]? first = null;
             int width = 0, height = 0;
-            game.AfterRender = g => first ??= g.ReadBackBuffer(out width, out height);
+            long? gameFramesBefore = null;
+            game.AfterRender = g =>
+            {
+                first ??= g.ReadBackBuffer(out width, out height);
+                gameFramesBefore ??= g.App!.Services.Time.FrameCount;
+            };
             game.RunOneFrame();
             Assert.NotNull(first);
+
+            // The window draws before the game's first frames run, not after they have caught up.
+            Assert.Equal(0, gameFramesBefore);
 
             Microsoft.Xna.Framework.Color[]? later = null;
             game.AfterRender = g => later = g.ReadBackBuffer(out _, out _);

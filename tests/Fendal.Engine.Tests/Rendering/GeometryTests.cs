@@ -109,4 +109,30 @@ public class GeometryTests
         Assert.Equal(new Vector2(0.25f, 0f), uvs.Aggregate(Vector2.Min));
         Assert.Equal(new Vector2(0.75f, 0.5f), uvs.Aggregate(Vector2.Max));
     }
+
+    // A square picture (an avatar) drawn round: inside the ellipse only, fading out at its edge, mapped as it was.
+    [Theory]
+    [InlineData(100f, 100f)]
+    [InlineData(120f, 60f)]
+    public void Round_DrawsTheEllipseInsideTheRect_WithASoftEdge_AndTheSpritesMapping(float width, float height)
+    {
+        var sprite = new Sprite("face", Scenes.Tex("atlas", 200, 100), new PixelRect(100, 0, 100, 100));
+        var (_, mesh) = Build(i => i.Round = true, new Vector2(width, height), sprite);
+
+        var half = new Vector2(width, height) / 2f;
+        Vector2 uvMin = new(0.5f, 1f), uvMax = new(1f, 0f);
+        var edge = 0;
+        foreach (var v in mesh.Vertices)
+        {
+            var reach = (v.Position / half).Length();
+            Assert.True(reach <= 1.0001f, $"{v.Position} lies outside the ellipse");
+            edge += reach > 0.999f ? 1 : 0;
+            Assert.Equal(reach > 0.999f ? 0f : 1f, v.Color.A);
+            var uv = uvMin + ((uvMax - uvMin) * ((v.Position + half) / (2f * half)));
+            Assert.True(Vector2.Distance(uv, v.TexCoord) < 1e-4f, $"{v.Position} samples {v.TexCoord}, not {uv}");
+        }
+
+        Assert.True(edge >= 32, $"only {edge} points on the outline");
+        Assert.InRange(Area(mesh), MathF.PI * half.X * half.Y * 0.99f, MathF.PI * half.X * half.Y);
+    }
 }

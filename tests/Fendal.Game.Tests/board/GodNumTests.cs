@@ -97,6 +97,48 @@ public sealed class GodNumTests
         Assert.Equal(600 + 45, label.AnchoredPosition.Y, 3);
     }
 
+    // An animal up against the top bar pays too: its label rises to under the bar, never over the bar's buttons.
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(120f, true)]
+    [InlineData(700f, false)]
+    public void ALabel_RisesNoHigherThanTheHomeScreensTopBar(float headBelowBar, bool lowered)
+    {
+        using var home = new Home.HomeGame();
+        var game = home.Game;
+        var godNum = GameEntry.GodNum;
+        var root = godNum.m_HPBarInstanceRoot!.Parent!.RectTransform!;
+        var barBottom = EdgeY(home.Node("TopShade").RectTransform!, root, top: false);
+        var animal = new SceneObject("animal");
+        game.App.Scene.AddRoot(animal);
+        var camera = GameEntry.MainCamera!;
+        var head = new Vector2(0f, barBottom - headBelowBar);
+        var screen = (head - root.Rect.Min) / new Vector2(root.Rect.Width, root.Rect.Height) * new Vector2(camera.PixelWidth, camera.PixelHeight);
+        animal.Transform.Position = camera.ScreenToWorldPoint(new Vector3(screen, 0f)) with { Z = 0f };
+
+        godNum.ShowGodNum(animal, 5);
+        var item = godNum.ActiveItems[^1];
+        var start = item.m_CachedTransform!.AnchoredPosition.Y;
+        var highest = float.MinValue;
+        for (var i = 0; i < 58; i++)
+        {
+            game.Frames(1);
+            highest = MathF.Max(highest, EdgeY(item.m_GodText!.RectTransform, root, top: true));
+        }
+
+        Assert.True(highest <= barBottom + 0.5f, $"the label rose to {highest}, over the bar's lower edge at {barBottom}");
+        Assert.True(highest > barBottom - 700f, $"the label should rise, reached {highest}");
+        Assert.Equal(lowered, start < head.Y - 0.5f);
+    }
+
+    // The upper or the lower edge of a rectangle in the space of another.
+    private static float EdgeY(RectTransform rect, RectTransform space, bool top)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return space.InverseTransformPoint(corners[top ? 1 : 0]).Y;
+    }
+
     [Theory]
     [InlineData(100, 9.99, 0)] // under a tenth of the production per second: the label only
     [InlineData(100, 10, GodNumComponent.CoinsPerPayment)]

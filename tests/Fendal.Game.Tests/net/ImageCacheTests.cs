@@ -1,3 +1,4 @@
+using System.Numerics;
 using Fendal.Engine;
 using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
@@ -119,5 +120,49 @@ public sealed class ImageCacheTests
 
         Assert.Equal("home_touxiang_1", Path.GetFileNameWithoutExtension(avatar.Sprite?.Name));
         Assert.Empty(CachedFiles(home.Game.DataFolder));
+    }
+
+    // WeChat's avatars are square pictures; the home screen's frame and the wallet's head cell are round.
+    [Theory]
+    [InlineData(UIFormId.HomeForm, "mPlayerIcon")]
+    [InlineData(UIFormId.CoohForm, "HeadIcon")]
+    public void TheHeadPicture_ShowsRound_NotItsSquaresCorners(UIFormId id, string node)
+    {
+        using var home = new Fendal.Game.Tests.Home.HomeGame();
+        var ui = home.Game.Services.UI;
+        if (id != UIFormId.HomeForm)
+        {
+            HomeLinks.OpenUIForm(id);
+            home.Game.Until($"{id} opens", () => ui.GetUIForm(id) is not null);
+        }
+
+        var image = ((UGuiForm)ui.GetUIForm(id)!).gameObjects[node].GetComponent<Image>()!;
+        image.Sprite = Sprite.FromTexture(new Texture("avatar", 2, 2, Enumerable.Repeat((byte)255, 16).ToArray()));
+        var mesh = new MeshBuilder();
+        image.PopulateMesh(mesh);
+
+        var rect = image.RectTransform.Rect;
+        var size = new Vector2(rect.Width, rect.Height);
+        Assert.True(Covers(mesh, rect.Center));
+        Assert.False(Covers(mesh, rect.Min + (size * 0.1f)), "the lower-left corner of the square shows");
+        Assert.False(Covers(mesh, rect.Max - (size * 0.1f)), "the upper-right corner of the square shows");
+    }
+
+    private static bool Covers(MeshBuilder mesh, Vector2 point)
+    {
+        var v = mesh.Vertices;
+        var i = mesh.Indices;
+        for (var k = 0; k < i.Length; k += 3)
+        {
+            var (a, b, c) = (v[i[k]].Position, v[i[k + 1]].Position, v[i[k + 2]].Position);
+            static float Side(Vector2 p, Vector2 q, Vector2 r) => ((q.X - p.X) * (r.Y - p.Y)) - ((r.X - p.X) * (q.Y - p.Y));
+            var (d1, d2, d3) = (Side(a, b, point), Side(b, c, point), Side(c, a, point));
+            if (!((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -4,14 +4,22 @@ using Fendal.Engine;
 namespace Fendal;
 
 /// <summary>
-/// The tutorial's dark overlay: its own mesh, a frame around the target rectangle with a hole over it. It takes
-/// the touches outside the hole and lets those inside reach what lies below; with no target it covers everything
-/// and takes every touch. Its colour sets how dark the overlay is.
+/// The tutorial's dark overlay: its own mesh, darkening everything around a soft-edged hole over the target
+/// rectangle. It takes the touches outside the target and lets those inside reach what lies below; with no target it
+/// covers everything and takes every touch. Its colour sets how dark the overlay is.
 /// </summary>
 public sealed class GuideOutMask : MeshGraphic
 {
     /// <summary>The component's type name in screen templates.</summary>
     public const string TemplateType = "GuideOutMask";
+
+    // The soft edge around the hole: its width in the mask's units, and the rings that shade it.
+    private const float SoftEdge = 56f;
+    private const int SoftSteps = 4;
+
+    // The hole's corners: their radius as a share of the hole's smaller side, and the segments of each.
+    private const float CornerShare = 0.2f;
+    private const int CornerSegments = 8;
 
     private readonly MeshBuilder m_Built = new();
     private RectTransform? _target;
@@ -146,9 +154,19 @@ public sealed class GuideOutMask : MeshGraphic
             return;
         }
 
-        // A hole reaching past the edge is cut at the edge, so no band of the frame turns inside out over it.
-        var min = Vector2.Clamp(new Vector2(_targetMin.X, _targetMin.Y), rect.Min, rect.Max);
-        var max = Vector2.Clamp(new Vector2(_targetMax.X, _targetMax.Y), rect.Min, rect.Max);
+        // A spotlight rather than a cut-out: the target shows clear through a hole with rounded corners, and the
+        // overlay darkens in over a soft edge around it instead of starting hard at the target's rectangle.
+        var holeMin = new Vector2(_targetMin.X, _targetMin.Y);
+        var holeMax = new Vector2(_targetMax.X, _targetMax.Y);
+        var holeSize = Vector2.Max(holeMax - holeMin, Vector2.Zero);
+        var radius = MathF.Min(holeSize.X, holeSize.Y) * CornerShare;
+        var softMin = holeMin - new Vector2(SoftEdge);
+        var softMax = holeMax + new Vector2(SoftEdge);
+
+        // The frame between the mask's rectangle and the soft edge's box; a box reaching past the edge is cut at the
+        // edge, so no band of the frame turns inside out over it.
+        var min = Vector2.Clamp(softMin, rect.Min, rect.Max);
+        var max = Vector2.Clamp(softMax, rect.Min, rect.Max);
         mesh.AddVertex(new Vector2(rect.X, rect.YMax), color);
         mesh.AddVertex(new Vector2(rect.XMax, rect.YMax), color);
         mesh.AddVertex(new Vector2(rect.XMax, rect.Y), color);
@@ -165,5 +183,55 @@ public sealed class GuideOutMask : MeshGraphic
         mesh.AddTriangle(6, 3, 7);
         mesh.AddTriangle(7, 3, 0);
         mesh.AddTriangle(7, 0, 4);
+
+        // Inside the box: rings of rounded rectangles from the hole's outline (clear) out to the box (the overlay's
+        // colour), the darkness easing in and out between them; the box's corners beyond the outermost ring are fans.
+        Span<Vector2> centres =
+        [
+            new(holeMax.X - radius, holeMax.Y - radius),
+            new(holeMin.X + radius, holeMax.Y - radius),
+            new(holeMin.X + radius, holeMin.Y + radius),
+            new(holeMax.X - radius, holeMin.Y + radius),
+        ];
+        const int PerRing = 4 * (CornerSegments + 1);
+        var firstRing = mesh.VertexCount;
+        for (var ring = 0; ring <= SoftSteps; ring++)
+        {
+            var t = ring / (float)SoftSteps;
+            var shade = color.WithAlpha(color.A * t * t * (3f - (2f * t)));
+            var reach = radius + (SoftEdge * t);
+            for (var corner = 0; corner < 4; corner++)
+            {
+                for (var k = 0; k <= CornerSegments; k++)
+                {
+                    var (sin, cos) = MathF.SinCos((corner + (k / (float)CornerSegments)) * (MathF.PI / 2f));
+                    mesh.AddVertex(centres[corner] + (new Vector2(cos, sin) * reach), shade);
+                }
+            }
+        }
+
+        for (var ring = 0; ring < SoftSteps; ring++)
+        {
+            var inner = firstRing + (ring * PerRing);
+            var outer = inner + PerRing;
+            for (var i = 0; i < PerRing; i++)
+            {
+                var next = (i + 1) % PerRing;
+                mesh.AddTriangle(inner + i, outer + i, outer + next);
+                mesh.AddTriangle(outer + next, inner + next, inner + i);
+            }
+        }
+
+        var outermost = firstRing + (SoftSteps * PerRing);
+        Span<Vector2> boxCorners = [softMax, new(softMin.X, softMax.Y), softMin, new(softMax.X, softMin.Y)];
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var tip = mesh.AddVertex(boxCorners[corner], color);
+            var arc = outermost + (corner * (CornerSegments + 1));
+            for (var k = 0; k < CornerSegments; k++)
+            {
+                mesh.AddTriangle(tip, arc + k, arc + k + 1);
+            }
+        }
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Fendal.Data;
+using Fendal.Engine;
 using Fendal.Game.Tests.Home;
 using Microsoft.Extensions.Logging;
 
@@ -31,10 +33,11 @@ public sealed class FlyBoxFormTests
     private static void RunSeconds(HomeGame home, float seconds) =>
         home.Game.Frames((int)Math.Round(seconds / GameHarness.FrameSeconds));
 
-    private static void TapBox(HomeGame home, FlyBoxForm box)
+    private static void TapBox(HomeGame home, FlyBoxForm box) => TapPart(box.mFlyBox!, Vector2.Zero, home);
+
+    private static void TapPart(RectTransform part, Vector2 offset, HomeGame home)
     {
-        var rect = box.mFlyBox!;
-        var point = HomeForm.ScreenPoint(rect, GameEntry.MainCamera, rect.Rect.Center)!.Value;
+        var point = HomeForm.ScreenPoint(part, GameEntry.MainCamera, part.Rect.Center + offset)!.Value;
         home.Game.Tap(point);
     }
 
@@ -95,14 +98,19 @@ public sealed class FlyBoxFormTests
         Assert.DoesNotContain(130001, home.Game.AnalyticsIds());
     }
 
-    [Fact]
-    public void Tap_ClosesTheBox_AndOpensTheRewardScreenWithTheDrawnRow()
+    // The "点我领奖" label hangs below the box's picture, mostly outside its rectangle: a press on it opens the box too.
+    [Theory]
+    [InlineData("mFlyBox", 0f, 0f)]
+    [InlineData("Tag", 0f, 0f)]
+    [InlineData("Tag", -100f, -28f)]
+    public void Tap_ClosesTheBox_AndOpensTheRewardScreenWithTheDrawnRow(string part, float dx, float dy)
     {
         var (home, box, tasks) = OpenBox();
         using var _ = home;
         RunSeconds(home, 5f);
+        var rect = part == "mFlyBox" ? box.mFlyBox! : box.gameObjects[part].RectTransform!;
 
-        home.Game.Step("tap the flying box", () => TapBox(home, box));
+        home.Game.Step($"tap the flying box's {part}", () => TapPart(rect, new Vector2(dx, dy), home));
 
         Assert.False(home.Game.Services.UI.HasUIForm(UIFormId.FlyBoxForm));
         var (id, userData) = Assert.Single(home.Requests);

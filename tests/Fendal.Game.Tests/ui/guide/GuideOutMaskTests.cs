@@ -51,22 +51,58 @@ public sealed class GuideOutMaskTests
         Assert.True(m_Mask.IsRaycastLocationValid(new Vector2(539, -959)));
     }
 
-    [Fact]
-    public void Target_MakesTheEightVertexFrame_InItsOrder()
+    // A spotlight: the target shows clear, and the overlay darkens in over a soft edge around it, not at a hard line.
+    [Theory]
+    [InlineData(200f, -300f, 0f, 0f)] // the target's middle
+    [InlineData(90f, -300f, 0f, 0f)] // just inside its left side
+    [InlineData(60f, -300f, 0.05f, 0.6f)] // just outside it
+    [InlineData(200f, -212f, 0.15f, 0.85f)] // halfway out of the soft edge
+    [InlineData(200f, -120f, 1f, 1f)] // well beyond it
+    [InlineData(-400f, 800f, 1f, 1f)]
+    public void Target_ShowsClear_AndTheOverlayDarkensInAroundItOverASoftEdge(float x, float y, float least, float most)
     {
         m_Mask.SetTarget(m_Target);
         var mesh = Populate(m_Mask);
 
-        Vector2[] expected =
-        [
-            new(-540, 960), new(540, 960), new(540, -960), new(-540, -960),
-            new(80, -240), new(320, -240), new(320, -360), new(80, -360),
-        ];
-        Assert.Equal(expected, mesh.Vertices.ToArray().Select(v => v.Position));
-        Assert.Equal([4, 0, 1, 4, 1, 5, 5, 1, 2, 5, 2, 6, 6, 2, 3, 6, 3, 7, 7, 3, 0, 7, 0, 4], mesh.Indices.ToArray());
+        var (_, alpha) = Cover(mesh, new Vector2(x, y));
+        Assert.InRange(alpha, (least * 0.7f) - 0.001f, (most * 0.7f) + 0.001f);
         Assert.Equal(new Vector2(200, -300), m_Mask.MiddlePos);
         Assert.Equal(new Vector3(80, -360, 0), m_Mask.TargetMin);
         Assert.Equal(new Vector3(320, -240, 0), m_Mask.TargetMax);
+    }
+
+    // Over the whole screen, wherever the target is (past the right edge, at the bottom as the quick-buy button):
+    // no gap in the overlay, no point darkened twice, and the target's visible middle clear.
+    [Theory]
+    [InlineData(200f, -300f)]
+    [InlineData(560f, 0f)]
+    [InlineData(0f, -930f)]
+    public void Overlay_CoversTheScreenOnceOutsideTheHole_EvenPastTheEdge(float x, float y)
+    {
+        m_Target.AnchoredPosition = new Vector2(x, y);
+        m_Mask.SetTarget(m_Target);
+        var mesh = Populate(m_Mask);
+
+        var centre = new Vector2(x, y);
+        var half = m_Target.SizeDelta / 2f;
+        for (var py = -958.7f; py < 960f; py += 23.3f)
+        {
+            for (var px = -538.9f; px < 540f; px += 21.7f)
+            {
+                var point = new Vector2(px, py);
+                var (count, alpha) = Cover(mesh, point);
+                var away = Vector2.Abs(point - centre) - half;
+                Assert.True(count <= 1, $"{point} is darkened {count} times");
+                if (MathF.Max(away.X, away.Y) > 100f)
+                {
+                    Assert.True(count == 1 && MathF.Abs(alpha - 0.7f) < 0.001f, $"{point} shows {alpha} over {count} triangles");
+                }
+                else if (away.X < -half.X * 0.4f && away.Y < -half.Y * 0.4f)
+                {
+                    Assert.Equal(0f, alpha, 3);
+                }
+            }
+        }
     }
 
     [Fact]
@@ -91,18 +127,6 @@ public sealed class GuideOutMaskTests
         Assert.Equal(new Vector2(-540, 1170), mesh.Vertices[0].Position);
     }
 
-    [Fact]
-    public void Hole_PastTheEdge_IsCutAtTheEdge()
-    {
-        m_Target.AnchoredPosition = new Vector2(560, 0);
-        m_Mask.SetTarget(m_Target);
-        var mesh = Populate(m_Mask);
-
-        Assert.Equal(new Vector2(440, 60), mesh.Vertices[4].Position);
-        Assert.Equal(new Vector2(540, 60), mesh.Vertices[5].Position);
-        Assert.Equal(new Vector2(540, -60), mesh.Vertices[6].Position);
-    }
-
     [Theory]
     [InlineData(200f, -300f, false)]
     [InlineData(81f, -241f, false)]
@@ -114,5 +138,34 @@ public sealed class GuideOutMaskTests
         m_Mask.SetTarget(m_Target);
 
         Assert.Equal(absorbed, m_Mask.IsRaycastLocationValid(new Vector2(x, y)));
+    }
+
+    /// <summary>How many of the mesh's triangles cover the point, and the colour's alpha there.</summary>
+    private static (int Count, float Alpha) Cover(MeshBuilder mesh, Vector2 point)
+    {
+        static float Cross(Vector2 u, Vector2 v) => (u.X * v.Y) - (u.Y * v.X);
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        var count = 0;
+        var alpha = 0f;
+        for (var k = 0; k < indices.Length; k += 3)
+        {
+            var (a, b, c) = (vertices[indices[k]], vertices[indices[k + 1]], vertices[indices[k + 2]]);
+            var d = Cross(b.Position - a.Position, c.Position - a.Position);
+            if (MathF.Abs(d) < 1e-4f)
+            {
+                continue;
+            }
+
+            var s = Cross(point - a.Position, c.Position - a.Position) / d;
+            var t = Cross(b.Position - a.Position, point - a.Position) / d;
+            if (s >= 0f && t >= 0f && s + t <= 1f)
+            {
+                count++;
+                alpha = ((1f - s - t) * a.Color.A) + (s * b.Color.A) + (t * c.Color.A);
+            }
+        }
+
+        return (count, alpha);
     }
 }
