@@ -1,12 +1,16 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.InteropServices;
 using Fendal.Desktop.Tests.Rendering;
 
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>
-/// The real game loop (<c>Game.Run</c>, as the program runs it) in a window on the window thread, with the test on
-/// its own thread: the X server's events reach the game through its own event loop, as a player's do. The test reads
-/// and changes the game only between frames (<see cref="Invoke{T}"/>), and its waits count frames.
+/// The game's loop in a window on the window thread, as the program's loop runs it (the platform's event loop, then a
+/// frame), with the test on its own thread: the X server's events reach the game through MonoGame's own event handling,
+/// as a player's do. The test reads and changes the game only between frames (<see cref="Invoke{T}"/>), and its waits
+/// count frames. The loop is stepped here rather than by <c>Game.Run</c>: after <c>Run</c> ends, the next window of the
+/// process crashes in MonoGame's context clean-up.
 /// </summary>
 internal sealed class LiveWindow : IDisposable
 {
@@ -15,6 +19,7 @@ internal sealed class LiveWindow : IDisposable
     private readonly Task m_Loop;
     private readonly TaskCompletionSource<FendalGame> m_Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long m_Frames;
+    private volatile bool m_Stop;
 
     public LiveWindow(Func<FendalGame> create)
     {
@@ -22,8 +27,18 @@ internal sealed class LiveWindow : IDisposable
         {
             using var game = create();
             game.AfterRender = BetweenFrames;
+            var events = EventLoop(game);
+            game.RunOneFrame();
+
+            // Run shows the window before its loop starts; stepped by hand, it is shown here, or the X server gives
+            // it no pointer events.
+            ShowWindow(game.Window.Handle);
             m_Started.SetResult(game);
-            game.Run();
+            while (!m_Stop)
+            {
+                events();
+                game.RunOneFrame();
+            }
         }));
         var started = Task.WhenAny(m_Started.Task, m_Loop).GetAwaiter().GetResult();
         if (started == m_Loop)
@@ -98,14 +113,29 @@ internal sealed class LiveWindow : IDisposable
         }
     }
 
-    /// <summary>Ends the game as closing its window does, and waits for the loop to finish.</summary>
+    /// <summary>Stops the loop and waits for the game to be disposed on its thread.</summary>
     public void Dispose()
     {
-        if (!m_Loop.IsCompleted)
-        {
-            m_Work.Enqueue(game => game.Exit());
-            m_Loop.Wait(s_LastGuard);
-        }
+        m_Stop = true;
+        m_Loop.Wait(s_LastGuard);
+    }
+
+    /// <summary>
+    /// The platform's handling of the window's pending events (mouse, wheel, window), which <c>Game.Run</c> does before
+    /// every frame and <c>RunOneFrame</c> leaves out. It is MonoGame's own, reached by name: a MonoGame that no longer has
+    /// it fails here, by name.
+    /// </summary>
+    [DllImport("libSDL2-2.0.so.0", EntryPoint = "SDL_ShowWindow")]
+    private static extern void ShowWindow(IntPtr window);
+
+    private static Action EventLoop(FendalGame game)
+    {
+        const BindingFlags Hidden = BindingFlags.Instance | BindingFlags.NonPublic;
+        var platform = typeof(Microsoft.Xna.Framework.Game).GetField("Platform", Hidden)?.GetValue(game)
+            ?? throw new MissingFieldException("Microsoft.Xna.Framework.Game", "Platform");
+        var loop = platform.GetType().GetMethod("SdlRunLoop", Hidden)
+            ?? throw new MissingMethodException(platform.GetType().FullName, "SdlRunLoop");
+        return loop.CreateDelegate<Action>(platform);
     }
 
     private void BetweenFrames(FendalGame game)

@@ -67,6 +67,30 @@ internal sealed class MouseGame : IDisposable
     public ((int X, int Y) Centre, System.Numerics.Vector2 Size) Element(Func<GameRun, SceneObject> element) =>
         Live.Invoke(game => WindowDriver.Element(game, element(game.App!)));
 
+    /// <summary>The animals standing on the board, lowest level first.</summary>
+    public static List<EnemyBaseEntiy> Animals(GameRun app)
+    {
+        var all = new List<Framework.EntityInstance>();
+        app.Services.Entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, all);
+        return [.. all.Select(e => e.Logic).OfType<EnemyBaseEntiy>().Where(a => !a.Dead).OrderBy(a => a.Level)];
+    }
+
+    /// <summary>The window pixel (top-left origin, y down) of the middle of a board object's picture (its collider), where a player grabs it.</summary>
+    public (int X, int Y) OnBoard(Func<GameRun, Entity> entity) => Live.Invoke(game =>
+    {
+        var picked = entity(game.App!);
+        var world = picked.CachedTransform.Position;
+        if (picked.SceneObject.GetComponentInChildren<Engine.BoxCollider2D>() is { } collider)
+        {
+            collider.GetWorldBox(out var centre, out _);
+            world = new System.Numerics.Vector3(centre, world.Z);
+        }
+
+        var screen = GameEntry.MainCamera.WorldToScreenPoint(world);
+        var area = game.Area;
+        return ((int)MathF.Round(area.X + screen.X), (int)MathF.Round(area.Y + area.Height - screen.Y));
+    });
+
     /// <summary>Presses the centre of a UI element with the mouse.</summary>
     public void Press(Func<GameRun, SceneObject> element) => Mouse.Press(Element(element).Centre);
 
