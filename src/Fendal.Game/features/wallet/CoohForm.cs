@@ -53,6 +53,7 @@ public sealed class CoohForm : UGuiForm
     private string m_OfferPattern = "{0}元 需{1}紫钻";
     private string m_NoOfferText = string.Empty;
     private string m_GuestName = string.Empty;
+    private Sprite? m_GuestIcon;
 
     protected override void OnInit(object? userData)
     {
@@ -65,6 +66,7 @@ public sealed class CoohForm : UGuiForm
         m_OfferPattern = mOfferInfoText?.Value ?? m_OfferPattern;
         m_NoOfferText = GetObject("NoOfferText")?.GetComponent<Text>()?.Value ?? m_NoOfferText;
         m_GuestName = PlayerName?.Value ?? m_GuestName;
+        m_GuestIcon = HeadIcon?.Sprite;
         ItemTemplete?.SetActive(false);
         if (ItemParentNode is { } parent)
         {
@@ -106,6 +108,7 @@ public sealed class CoohForm : UGuiForm
         {
             BindingButton?.SetActive(true);
             CoohRecordButton?.SetActive(false);
+            HomeLinks.ShowGuestHead(HeadIcon, m_GuestIcon);
             PlayerName?.Value = m_GuestName;
         }
         else
@@ -335,10 +338,14 @@ public sealed class CoohForm : UGuiForm
     private void OnWeChatLogin()
     {
         Log.Info("绑定微信登录成功");
-        var player = PlayerService.Instance;
-        player.SaveUserDataMust(null, null);
-        WeChatBinding.Confirm(_ =>
+        WeChatBinding.Confirm(bound =>
         {
+            // Uploaded once the server holds the account: a refused one must never reach the stored record.
+            if (bound)
+            {
+                PlayerService.Instance.SaveUserDataMust(null, null);
+            }
+
             if (UIForm.IsOpen)
             {
                 Init();
