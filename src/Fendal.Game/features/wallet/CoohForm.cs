@@ -150,7 +150,10 @@ public sealed class CoohForm : UGuiForm
         GameEntry.Event.FireNow(this, new UIEventArgs(UIEventType.ChooseCoohItem, index));
     }
 
-    /// <summary>After the server took the request: the used new-player offer closes and the selection moves on.</summary>
+    /// <summary>
+    /// After the server took the request: the used new-player offer closes and the selection moves on. Also when the
+    /// screen closed while the answer was on its way: the flags, the notice and the event are not the screen's to lose.
+    /// </summary>
     public void CoohSuc(CoohData paid)
     {
         ArgumentNullException.ThrowIfNull(paid);
@@ -166,8 +169,12 @@ public sealed class CoohForm : UGuiForm
 
         // The server allows one request a day; until the next login says otherwise, today's is made.
         login.mDailyCooh = 1;
-        FillRows();
-        ShowBalance();
+        if (UIForm.IsOpen)
+        {
+            FillRows();
+            ShowBalance();
+        }
+
         HomeLinks.OpenUIForm(UIFormId.NoticeForm, 10);
         GameEntry.SDK.OnEvent(60009);
         GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.CoohSuccess, paid.Id));
@@ -253,6 +260,11 @@ public sealed class CoohForm : UGuiForm
             case UIEventType.UpdateHB:
                 ShowBalance();
                 break;
+            case UIEventType.CoohSuccess when !ReferenceEquals(sender, this):
+                // Another instance's request, answered after it closed: the used offer closes here too.
+                FillRows();
+                ShowBalance();
+                break;
             case UIEventType.LoadingEnd:
                 // Opened before the login finished (a debug start): show the player's data once it is there.
                 Init();
@@ -308,13 +320,8 @@ public sealed class CoohForm : UGuiForm
         GameEntry.SDK.OnEvent(60001, offer.Id.ToString(CultureInfo.InvariantCulture));
         player.OutCooh(offer.Id + CoohOffers.CommandBase, ok =>
         {
+            // Taken whether or not the screen is still open: the server has decided either way.
             m_Requesting = false;
-            if (!UIForm.IsOpen)
-            {
-                // Closed while waiting: the balance answer is stored; the next opening shows it.
-                return;
-            }
-
             if (ok)
             {
                 CoohSuc(offer);
