@@ -9,6 +9,10 @@ namespace Fendal;
 /// </summary>
 public sealed partial class PlayerService
 {
+    // The server answers a login or the command fails by its time-out; longer than this, something else is wrong,
+    // and the record's progress matters more than keeping an unconfirmed name off the server.
+    private const long UploadHoldMillis = 3 * CommandService.TIMEOUT;
+
     private WeChatAttempt? m_WeChat;
     private List<(Action? Done, Action? Failed)>? m_HeldUploads;
 
@@ -24,6 +28,7 @@ public sealed partial class PlayerService
             new Identity(LoginData.mOpenId, LoginData.mHeadUrl, LoginData.mName),
             new Identity(UserData.OpenId, UserData.PlayerIcon, UserData.PlayerName));
         m_WeChat.OpenId = openId ?? string.Empty;
+        m_WeChat.Started = GMTimeUtils.CurrentTimeMillis();
     }
 
     /// <summary>
@@ -69,7 +74,7 @@ public sealed partial class PlayerService
     // An upload asked for while a WeChat login waits would carry an identity the server may refuse.
     private bool HoldUpload(Action? done, Action? failed)
     {
-        if (m_WeChat is null)
+        if (m_WeChat is not { } attempt || GMTimeUtils.CurrentTimeMillis() - attempt.Started > UploadHoldMillis)
         {
             return false;
         }
@@ -89,5 +94,7 @@ public sealed partial class PlayerService
         public Identity Record { get; } = record;
 
         public string OpenId { get; set; } = string.Empty;
+
+        public long Started { get; set; }
     }
 }
