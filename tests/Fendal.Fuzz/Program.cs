@@ -19,6 +19,7 @@ var targets = new SortedDictionary<string, Func<Action<byte[]>>>(StringComparer.
     ["clips"] = static () => EngineTargets.Clips,
     ["wav"] = static () => EngineTargets.Wav,
     ["png"] = static () => FrameworkTargets.Png,
+    ["jpeg"] = static () => FrameworkTargets.Jpeg,
     ["atlas"] = static () =>
     {
         var source = FrameworkTargets.CreateAtlasSource(Directory.CreateTempSubdirectory("fendal-fuzz-atlas-").FullName);

@@ -152,6 +152,32 @@ with open(os.path.join(here, "Targets", "FrameworkTargets.cs"), encoding="utf-8"
     source = f.read()
 texture = source.split('TextureBase64 =\n        "')[1].split('"')[0]
 put("png", "texture-16.png", base64.b64decode(texture))
+# Downloaded pictures may be JPEGs (a WeChat avatar often is): a baseline 4:2:0 one and a progressive one, made
+# with ImageMagick's convert and kept here, since no JPEG encoder comes with Python.
+put("jpeg", "avatar.jpg", base64.b64decode(
+    "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAUDBAQEAwUEBAQFBQUGBwwIBwcHBw8LCwkMEQ8SEhEPERETFhwXExQaFRERGCEYGh0d"
+    "Hx8fExciJCIeJBweHx7/2wBDAQUFBQcGBw4ICA4eFBEUHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4eHh4e"
+    "Hh4eHh4eHh7/wAARCAAwADADASIAAhEBAxEB/8QAGwAAAgIDAQAAAAAAAAAAAAAAAAgEBwIDBgX/xAArEAABAwIDBwUAAwAAAAAA"
+    "AAABAgMEAAUGERMSITFBUWFxBzJSgZEVQsH/xAAYAQEAAwEAAAAAAAAAAAAAAAAFAAQHBv/EACERAAEDAwUBAQAAAAAAAAAAAAIA"
+    "AQMFEiEEETEyUXEU/9oADAMBAAIRAxEAPwCztKjSqXp1zOOcTs4fYSy0lD051OaGzwSPkrt251jsURSkwjytXAnN9mXt6VGlVHXS"
+    "93W5LUqZOfcCv6bWSB4SN1arfdLjb1hUKa+xkc8krOyfI4H7pRqOdvbKufmLblXtpUaVcvgHF6bysW+4BDc4DNCkjJLwHHdyV2rs"
+    "9OjJoDhK0+VUNyB9iUvTpesUXBd0xBNmqVtBx07HZAOSR+AUyGnS14ggLtl8m29aSksPKQM+ac9x+xkfulKQzXF6pTSYiL1QaKKK"
+    "dSy2w5DsSW1KYVsusrC0HoQcxTGQHES4LEtv2PNpcT4UMxS4sNOPvIZZQVuOKCUJHEknICmWtUEQrZFhA5iOyhoHrspA/wAoWrs2"
+    "w+5RdSJht9XqadcF6o4EXfU/ylrSkXFtOytsnIPpHDfwCh38chVk6VGlRcMpwlcPK5+HVFCVwpTJsSVBkqjTI7sd5HubcQUqH0aw"
+    "YadfeSyw2t1xZyShCSVKPQAU1823Q5rWlMiMSW/i62Fj8NYQLTb4CSmDAixQeIZZSjP8FKtVsdc/Uu1ca3pn6qu9LPT+RDkt3u+M"
+    "6byN8aMrig/NXQ9By81Z+nUzSo0qLnmOY7iRU+sKY7iX/9k="))
+put("jpeg", "progressive.jpg", base64.b64decode(
+    "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAoHBwgHBgoICAgLCgoLDhgQDg0NDh0VFhEYIx8lJCIfIiEmKzcvJik0KSEiMEExNDk7"
+    "Pj4+JS5ESUM8SDc9Pjv/2wBDAQoLCw4NDhwQEBw7KCIoOzs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7Ozs7"
+    "Ozs7Ozs7Ozv/wgARCAAYACgDAREAAhEBAxEB/8QAGgAAAgIDAAAAAAAAAAAAAAAAAAQFBgECA//EABkBAAIDAQAAAAAAAAAAAAAA"
+    "AAACAQMEBf/aAAwDAQACEAMQAAABY6/IWawDMQxCM5kq27pgdVSyY+e1nWNv0AbREhTR/8QAHRAAAgEEAwAAAAAAAAAAAAAAAAMS"
+    "AQITFQQQM//aAAgBAQABBQKJmUZlFGrrWJHtXrEia9Zr1lvBXbdE/8QAHhEAAgEDBQAAAAAAAAAAAAAAAAIBEBMUAxESIDL/2gAI"
+    "AQMBAT8BLbltzg3V/M1yGMhiddpjan//xAAdEQACAgIDAQAAAAAAAAAAAAAAEgECFCEEEBEx/9oACAECAQE/AWNmzYw3dvgwxk2M"
+    "mxPItMeDH//EAB0QAAIBBAMAAAAAAAAAAAAAAAACMgEQEaEgIXH/2gAIAQEABj8CJaJaMUbint5MSYo2W6t//8QAHhAAAQMEAwAA"
+    "AAAAAAAAAAAAAQAR0RAh8PEgobH/2gAIAQEAAT8hTASwEga4JYWPE6X2ptRC2ohBY+ThyIo//9oADAMBAAIAAwAAABAAMcB8gQ//"
+    "xAAeEQACAgEFAQAAAAAAAAAAAAAAARFh8BAhUYGxof/aAAgBAwEBPxCSrwq8GtS0STr8DJJKFnZQs7GBkt85JP/EAB4RAAECBwEA"
+    "AAAAAAAAAAAAAAEAERAgIVFhgfBx/9oACAECAQE/EEa1NaiysoTH5ExDtrEO2iggK9eD/8QAHxAAAgIBBAMAAAAAAAAAAAAAAAER"
+    "cRAhMdHwUYGx/9oACAEBAAE/EKHfwHfwEpxZG836KFMrKPPzFCmdmxwsmqA2nOoof//Z"))
 put("atlas", "two-frames.spriteatlas", json.dumps({"texture": "Texture.png", "width": 16, "height": 16, "frames": [
     {"name": "a", "x": 0, "y": 0, "w": 8, "h": 8, "pivot": {"x": 0.5, "y": 0.5}},
     {"name": "b", "x": 8, "y": 8, "w": 8, "h": 8, "pivot": [0, 1], "border": [1, 2, 1, 2], "pixelsPerUnit": 50}]}, indent=1))

@@ -9,7 +9,7 @@ set -euo pipefail
 
 here="$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)"
 repo="$(cd "$here/../.." && pwd)"
-targets="table-bytes table-text player-record request-body command-answer template clips wav png atlas"
+targets="table-bytes table-text player-record request-body command-answer template clips wav png jpeg atlas"
 target="${1:-}"
 if [[ -z "$target" || " $targets " != *" $target "* ]]; then
   echo "usage: $0 <target> [seconds] [afl-fuzz options...]" >&2

@@ -125,6 +125,37 @@ public sealed class IdentityTests
         Assert.Equal(-1, await bare.WalletAsync("outCooh", 1201));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task ARefusedOpenId_BringsNoneOfItsNameOrPicture_IntoTheAccount(bool returning)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = server.Client();
+        if (returning)
+        {
+            await client.LoginAsync();
+        }
+
+        var refused = (await client.SendAsync("playerLogin", new
+        {
+            playerId = client.PlayerId,
+            mOpenId = "wx-refused",
+            mName = "小明",
+            mHeadUrl = "http://127.0.0.1:7008/avatar/wx-refused.png",
+            mAuthCode = "0123456789abcdef0123456789abcdef",
+        })).GetProperty("data");
+        client.PlayerId = refused.GetProperty("mPlayerId").GetString()!;
+        var next = await client.LoginAsync();
+
+        foreach (var answer in new[] { refused, next })
+        {
+            Assert.Equal(
+                (string.Empty, string.Empty, string.Empty),
+                (answer.GetProperty("mOpenId").GetString(), answer.GetProperty("mName").GetString(), answer.GetProperty("mHeadUrl").GetString()));
+        }
+    }
+
     [Fact]
     public async Task AuthCode_IsSingleUse_AndExpires()
     {

@@ -1,13 +1,15 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text.Json;
+using Fendal.Data;
 using Fendal.Engine;
 using StbImageSharp;
 
 namespace Fendal.Framework;
 
 /// <summary>
-/// Decoders for pictures, run off the main thread by the resource loader: a ".png" asset becomes a
+/// Decoders for pictures, run off the main thread by the resource loader (and the picture cache's downloads, which
+/// may be JPEGs): a ".png" asset becomes a
 /// <see cref="Sprite"/> of the whole picture (pivot in the middle, 100 pixels per unit), a ".spriteatlas" asset
 /// (JSON: "texture" beside it and its "frames") a <see cref="SpriteAtlas"/>.
 /// </summary>
@@ -36,6 +38,45 @@ public static class TextureAssets
             throw new InvalidDataException($"'{name}' is damaged: {problem}");
         }
 
+        return Decode(name, bytes);
+    }
+
+    /// <summary>
+    /// RGBA pixels of a PNG or a JPEG (a downloaded picture may be either), rows from the top;
+    /// <see cref="InvalidDataException"/> naming the picture when it is neither, damaged, or larger than <see cref="MaxPixels"/>.
+    /// </summary>
+    public static Texture DecodePicture(string name, byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (!IsJpeg(bytes))
+        {
+            return DecodePng(name, bytes);
+        }
+
+        if (CheckJpegSegments(bytes) is { } problem)
+        {
+            throw new InvalidDataException($"'{name}' is damaged: {problem}");
+        }
+
+        return Decode(name, bytes);
+    }
+
+    /// <summary>Whether the bytes begin as a PNG file does.</summary>
+    public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.StartsWith(PngSignature);
+
+    /// <summary>The texture's pixels as a PNG file.</summary>
+    public static byte[] EncodePng(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return PngWriter.Encode(texture.Pixels, texture.Width, texture.Height);
+    }
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static bool IsJpeg(ReadOnlySpan<byte> bytes) => bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
+
+    private static Texture Decode(string name, byte[] bytes)
+    {
         try
         {
             // The header is read first: a few damaged bytes can claim a picture of gigabytes.
@@ -62,10 +103,71 @@ public static class TextureAssets
         }
     }
 
+    // The JPEG decoder reads each marker segment by the length it claims, so each must fit in what is left of the
+    // file, up to the scan; a file without a frame header or without its end is no picture.
+    private static string? CheckJpegSegments(ReadOnlySpan<byte> bytes)
+    {
+        var position = 2;
+        var frame = false;
+        while (true)
+        {
+            if (position >= bytes.Length)
+            {
+                return "it ends before its picture data";
+            }
+
+            if (bytes[position] != 0xFF)
+            {
+                return $"no marker at byte {position}";
+            }
+
+            // Markers may be padded with extra 0xFF bytes.
+            while (position < bytes.Length && bytes[position] == 0xFF)
+            {
+                position++;
+            }
+
+            if (position >= bytes.Length)
+            {
+                return "it ends before its picture data";
+            }
+
+            var marker = bytes[position++];
+            if (marker is 0xD8 or 0xD9 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                return $"marker 0x{marker:X2} at byte {position - 2} stands before the picture data";
+            }
+
+            if (bytes.Length - position < 2)
+            {
+                return "it ends inside a marker";
+            }
+
+            var length = BinaryPrimitives.ReadUInt16BigEndian(bytes[position..]);
+            if (length < 2 || length > bytes.Length - position)
+            {
+                return $"a segment at byte {position - 2} claims {length} bytes, more than the file holds";
+            }
+
+            // Frame headers: baseline, extended, progressive and lossless, Huffman or arithmetic coded.
+            frame |= marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (marker == 0xDA)
+            {
+                // A cut-off download still decodes, its missing part grey; the end marker shows it came whole (a 0xFF
+                // inside the picture data is always followed by 0x00 or a restart marker, never 0xD9).
+                return !frame ? "its scan has no frame header before it"
+                    : bytes[(position + length)..].IndexOf((ReadOnlySpan<byte>)[0xFF, 0xD9]) < 0 ? "it ends before its end marker"
+                    : null;
+            }
+
+            position += length;
+        }
+    }
+
     // The decoder trusts every chunk length and allocates what it claims, so each must fit in what is left of the file.
     private static string? CheckPngChunks(ReadOnlySpan<byte> bytes)
     {
-        if (!bytes.StartsWith((ReadOnlySpan<byte>)[0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]))
+        if (!IsPng(bytes))
         {
             return "it is not a PNG file";
         }

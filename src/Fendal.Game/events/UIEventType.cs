@@ -32,4 +32,7 @@ public enum UIEventType
     TaskComplete = 26,
     AchComplete = 27,
     CheckSignin = 28,
+
+    /// <summary>The server did not take a WeChat login: the player's identity is back to what it was; screens show it again.</summary>
+    WeChatRefused = 29,
 }

@@ -7,7 +7,8 @@ namespace Fendal;
 
 /// <summary>
 /// Shows remote pictures (the player's avatar) in UI images, keeping each downloaded picture as a PNG file in the
-/// cache folder of the data folder so later runs read it from disk. The placeholder shows while a picture loads and
+/// cache folder of the data folder so later runs read it from disk. A download may be a PNG or a JPEG (a WeChat
+/// avatar often is); a JPEG is cached as the PNG of its pixels. The placeholder shows while a picture loads and
 /// stays when it cannot be had; only an answer that decodes as a picture is ever cached, so a failed download is
 /// tried again on the next request. One object per run, made on first use.
 /// </summary>
@@ -22,6 +23,9 @@ public sealed class AsyncImageDownload
     private readonly MainThreadQueue m_Queue;
     private readonly EventComponent m_Event;
     private readonly WebRequestComponent m_WebRequest;
+
+    // The cache folder read as the assets are: a file name that would leave the folder is refused.
+    private readonly FileAssetSource m_Files;
 
     // The picture of each address loaded this run, so a second request shows it at once.
     private readonly Dictionary<string, Sprite> m_Sprites = new(StringComparer.Ordinal);
@@ -38,6 +42,7 @@ public sealed class AsyncImageDownload
         m_Event = services.Event;
         m_WebRequest = services.WebRequest;
         CacheFolder = Path.Combine(services.Options.DataFolder, CacheFolderName);
+        m_Files = new FileAssetSource(CacheFolder);
     }
 
     /// <summary>The run's object.</summary>
@@ -56,7 +61,9 @@ public sealed class AsyncImageDownload
     public static AsyncImageDownload GetInstance() => GameRun.Current.State<Holder>().Get();
 
     /// <summary>The cache file of <paramref name="url"/>: the address's 32-bit hash in decimal (it may be negative) + ".png".</summary>
-    public string CacheFile(string url) => Path.Combine(CacheFolder, Hash(url).ToString(CultureInfo.InvariantCulture) + ".png");
+    public string CacheFile(string url) => Path.Combine(CacheFolder, CacheName(url));
+
+    private static string CacheName(string url) => Hash(url).ToString(CultureInfo.InvariantCulture) + ".png";
 
     /// <summary>A stable 32-bit hash of the text (FNV-1a over UTF-8): the same address names the same file in every run.</summary>
     public static int Hash(string text)
@@ -110,7 +117,7 @@ public sealed class AsyncImageDownload
     /// <summary>Fetches and caches the picture of <paramref name="url"/> without showing it; nothing when it is cached.</summary>
     public void DownloadImage(string url)
     {
-        if (string.IsNullOrWhiteSpace(url) || m_Waiting.ContainsKey(url) || File.Exists(CacheFile(url)))
+        if (string.IsNullOrWhiteSpace(url) || m_Waiting.ContainsKey(url) || m_Files.Exists(CacheName(url)))
         {
             return;
         }
@@ -161,8 +168,9 @@ public sealed class AsyncImageDownload
 
     private void Load(string url)
     {
+        var name = CacheName(url);
         var file = CacheFile(url);
-        if (!File.Exists(file))
+        if (!m_Files.Exists(name))
         {
             Download(url);
             return;
@@ -174,7 +182,8 @@ public sealed class AsyncImageDownload
             Texture? texture = null;
             try
             {
-                texture = TextureAssets.DecodePng(file, File.ReadAllBytes(file));
+                // Every cache file is written as a PNG, whatever the download was.
+                texture = TextureAssets.DecodePng(file, m_Files.ReadAllBytes(name));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -217,9 +226,11 @@ public sealed class AsyncImageDownload
         _ = Task.Run(() =>
         {
             Texture texture;
+            byte[] png;
             try
             {
-                texture = TextureAssets.DecodePng(url, bytes);
+                texture = TextureAssets.DecodePicture(url, bytes);
+                png = TextureAssets.IsPng(bytes) ? bytes : TextureAssets.EncodePng(texture);
             }
             catch (InvalidDataException ex)
             {
@@ -227,7 +238,7 @@ public sealed class AsyncImageDownload
                 return;
             }
 
-            var saved = TryWrite(file, bytes);
+            var saved = TryWrite(file, png);
             m_Queue.Post(() =>
             {
                 if (saved is not null)

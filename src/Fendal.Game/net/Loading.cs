@@ -214,6 +214,7 @@ public sealed class Loading : UGuiForm
                     return;
                 }
 
+                PlayerService.Instance.EndWeChat(bound: false);
                 NetLoadingGO?.SetActive(false);
                 StartLoading();
             }));
@@ -221,6 +222,7 @@ public sealed class Loading : UGuiForm
         catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or System.Text.Json.JsonException)
         {
             Log.Error("登录失败: {0}", ex.Message);
+            PlayerService.Instance.EndWeChat(bound: false);
             GameEntry.UI.OpenUIForm(UIFormId.TipForm, "登录失败");
             StartLoading();
         }
@@ -230,6 +232,11 @@ public sealed class Loading : UGuiForm
     {
         Log.Info("登录成功");
         var player = PlayerService.Instance;
+
+        // A WeChat login counts only when the server answers its open id; before the answer's data is taken, so
+        // that a refusal's taking back does not undo what the server said.
+        var waiting = player.WeChatWaiting;
+        player.EndWeChat(waiting.Length > 0 && string.Equals(waiting, data.mOpenId, StringComparison.Ordinal));
         player.LoginData = data;
         player.SaveLoginData();
         player.GetLoginInfo.playerId = data.mPlayerId;

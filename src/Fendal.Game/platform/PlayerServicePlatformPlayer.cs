@@ -13,6 +13,9 @@ public sealed class PlayerServicePlatformPlayer : IPlatformPlayer
     public void SaveLoginInfo(string openId, string headUrl, string name)
     {
         var service = PlayerService.Instance;
+
+        // The first of the login's writes: what the three held is kept until the server takes or refuses the open id.
+        service.BeginWeChat(openId);
         var info = service.GetLoginInfo;
         info.mOpenId = openId;
         info.mHeadUrl = headUrl;

@@ -273,7 +273,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
 
     private void Upload(Action? action, Action? failed = null)
     {
-        if (!m_Loaded || userData is null)
+        if (!m_Loaded || userData is null || HoldUpload(action, failed))
         {
             return;
         }

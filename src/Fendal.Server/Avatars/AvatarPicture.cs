@@ -1,7 +1,6 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Fendal.Data;
 
 namespace Fendal.Server.Avatars;
 
@@ -12,8 +11,6 @@ namespace Fendal.Server.Avatars;
 internal static class AvatarPicture
 {
     public const int Size = 128;
-
-    private static readonly uint[] s_crcTable = CrcTable();
 
     public static byte[] Png(string id)
     {
@@ -56,7 +53,7 @@ internal static class AvatarPicture
             }
         }
 
-        return Encode(pixels, Size, Size);
+        return PngWriter.Encode(pixels, Size, Size);
     }
 
     private static (byte R, byte G, byte B) Colour(byte hue, float saturation, float value)
@@ -75,73 +72,5 @@ internal static class AvatarPicture
         };
         var m = value - c;
         return ((byte)((r + m) * 255f), (byte)((g + m) * 255f), (byte)((b + m) * 255f));
-    }
-
-    private static byte[] Encode(byte[] rgba, int width, int height)
-    {
-        using var output = new MemoryStream();
-        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(output, "IHDR", header);
-
-        using var raw = new MemoryStream();
-        using (var zlib = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-        {
-            var stride = width * 4;
-            for (var y = 0; y < height; y++)
-            {
-                zlib.WriteByte(0); // no filter
-                zlib.Write(rgba, y * stride, stride);
-            }
-        }
-
-        Chunk(output, "IDAT", raw.ToArray());
-        Chunk(output, "IEND", []);
-        return output.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        Span<byte> number = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
-        output.Write(number);
-        var typeBytes = Encoding.ASCII.GetBytes(type);
-        output.Write(typeBytes);
-        output.Write(data);
-        var crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(number, crc);
-        output.Write(number);
-    }
-
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (var b in data)
-        {
-            crc = s_crcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return crc;
-    }
-
-    private static uint[] CrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
     }
 }

@@ -121,7 +121,10 @@ internal sealed class CommandHandlers
         var openIdRefused = false;
         if (openId.Length > 0 && !await _weChat.RedeemAsync(openId, authCode, cancellationToken).ConfigureAwait(false))
         {
+            // The name and picture came with that open id: they are the refused account's, not this player's.
             openId = string.Empty;
+            name = string.Empty;
+            headUrl = string.Empty;
             openIdRefused = true;
         }
 

@@ -13,6 +13,7 @@ namespace Fendal.Framework.Tests.Fuzz;
 public sealed class PictureProperties : IDisposable
 {
     private static readonly byte[][] s_PngSeeds = FuzzInputs.Corpus("png");
+    private static readonly byte[][] s_JpegSeeds = FuzzInputs.Corpus("jpeg");
     private static readonly byte[][] s_AtlasSeeds = FuzzInputs.Corpus("atlas");
     private readonly TempFolder m_Folder = new();
     private readonly FileAssetSource m_Source;
@@ -30,6 +31,20 @@ public sealed class PictureProperties : IDisposable
         new Random(seed).NextBytes(pixels);
 
         var texture = TextureAssets.DecodePng("generated.png", Png(w, h, pixels));
+
+        Assert.Equal((w, h), (texture.Width, texture.Height));
+        Assert.Equal(pixels, texture.Pixels);
+    }
+
+    /// <summary>Pixels the picture cache writes as a PNG read back the same.</summary>
+    [Property(MaxTest = 100)]
+    public void EncodedPictures_DecodeToTheirPixels(PositiveInt width, PositiveInt height, int seed)
+    {
+        var (w, h) = (1 + (width.Get % 40), 1 + (height.Get % 40));
+        var pixels = new byte[w * h * 4];
+        new Random(seed).NextBytes(pixels);
+
+        var texture = TextureAssets.DecodePicture("encoded.png", TextureAssets.EncodePng(new Engine.Texture("encoded", w, h, pixels)));
 
         Assert.Equal((w, h), (texture.Width, texture.Height));
         Assert.Equal(pixels, texture.Pixels);
@@ -64,6 +79,10 @@ public sealed class PictureProperties : IDisposable
     public void DamagedPictures_AreDecodedOrRefused(NonNegativeInt seed, int number, PositiveInt edits) =>
         FrameworkTargets.Png(Mutations.Mutate(s_PngSeeds[seed.Get % s_PngSeeds.Length], number, 1 + (edits.Get % 8)));
 
+    [Property(MaxTest = 3000)]
+    public void DamagedJpegs_AreDecodedOrRefused(NonNegativeInt seed, int number, PositiveInt edits) =>
+        FrameworkTargets.Jpeg(Mutations.Mutate(s_JpegSeeds[seed.Get % s_JpegSeeds.Length], number, 1 + (edits.Get % 8)));
+
     [Property(MaxTest = 300)]
     public void AnyText_IsAnAtlasOrRefused(string text) => FrameworkTargets.Atlas(Encoding.UTF8.GetBytes(text ?? string.Empty), m_Source);
 
@@ -74,7 +93,7 @@ public sealed class PictureProperties : IDisposable
     public static TheoryData<string, string> RegressionFiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var target in new[] { "png", "atlas" })
+        foreach (var target in new[] { "png", "jpeg", "atlas" })
         {
             foreach (var file in FuzzInputs.RegressionFiles(target))
             {
@@ -92,6 +111,10 @@ public sealed class PictureProperties : IDisposable
         if (target == "png")
         {
             FrameworkTargets.Png(FuzzInputs.Read(file));
+        }
+        else if (target == "jpeg")
+        {
+            FrameworkTargets.Jpeg(FuzzInputs.Read(file));
         }
         else
         {

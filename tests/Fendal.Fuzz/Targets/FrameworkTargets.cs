@@ -17,14 +17,19 @@ internal static class FrameworkTargets
     /// A picture, or an <see cref="InvalidDataException"/> naming it; never more memory than the largest picture
     /// the decoder takes.
     /// </summary>
-    public static void Png(byte[] input)
+    public static void Png(byte[] input) => Picture(input, TextureAssets.DecodePng);
+
+    /// <summary>A downloaded picture, PNG or JPEG: as <see cref="Png"/>, through the decoder that takes either.</summary>
+    public static void Jpeg(byte[] input) => Picture(input, TextureAssets.DecodePicture);
+
+    private static void Picture(byte[] input, Func<string, byte[], Texture> decode)
     {
         Contract.WithinAllocationBudget(input.Length, TextureAssets.MaxPixels * 4L, () =>
         {
             Texture texture;
             try
             {
-                texture = TextureAssets.DecodePng("Fuzz/Picture.png", input);
+                texture = decode("Fuzz/Picture.png", input);
             }
             catch (InvalidDataException ex)
             {

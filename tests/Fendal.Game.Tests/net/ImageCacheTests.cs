@@ -60,10 +60,38 @@ public sealed class ImageCacheTests
         Assert.Equal(1, http.Count);
     }
 
+    [Fact]
+    public void AJpegAvatar_IsShownAndCachedAsAPng_WhichTheNextRunShowsWithoutTheNetwork()
+    {
+        using var data = new TempFolder();
+        var http = new ImageHttp { Answer = ImageHttp.Kind.Jpeg };
+        var jpeg = Fendal.Framework.TextureAssets.DecodePicture("avatar.jpg", ImageHttp.JpegPicture);
+        static bool ShowsTheJpeg(Image image) => image.Sprite is { } sprite && sprite.Texture.Width == 48 && !sprite.Name.Contains("touxiang", StringComparison.Ordinal);
+
+        using (var first = Run(data.Path, http))
+        {
+            ShowAvatar(first, (i, _) => ShowsTheJpeg(i));
+        }
+
+        var cached = File.ReadAllBytes(Assert.Single(CachedFiles(data.Path)));
+        Assert.True(Fendal.Framework.TextureAssets.IsPng(cached));
+        Assert.Equal(jpeg.Pixels, Fendal.Framework.TextureAssets.DecodePng("cached", cached).Pixels);
+
+        using (var second = Run(data.Path, http))
+        {
+            var (image, _) = ShowAvatar(second, (i, _) => ShowsTheJpeg(i));
+            Assert.Equal(jpeg.Pixels, image.Sprite!.Texture.Pixels);
+            Assert.Contains(second.Log.Messages(LogLevel.Information), m => m.StartsWith("getting local image: file:///", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(1, http.Count);
+    }
+
     [Theory]
     [InlineData(ImageHttp.Kind.NotFound)]
     [InlineData(ImageHttp.Kind.Garbage)]
     [InlineData(ImageHttp.Kind.Truncated)]
+    [InlineData(ImageHttp.Kind.TruncatedJpeg)]
     [InlineData(ImageHttp.Kind.Timeout)]
     public void AFailedDownload_KeepsThePlaceholderAndCachesNothing_SoTheNextRunTriesAgain(ImageHttp.Kind failure)
     {

@@ -7,19 +7,24 @@ public sealed class ImageHttp : HttpMessageHandler
 {
     private int m_Count;
 
-    /// <summary>The answer kinds a test can ask for: a picture, an HTTP error, bytes that are no picture, half a picture, or a time-out.</summary>
+    /// <summary>The answer kinds a test can ask for: a picture (PNG or JPEG), an HTTP error, bytes that are no picture, a cut-off picture, or a time-out.</summary>
     public enum Kind
     {
         Picture,
+        Jpeg,
         NotFound,
         Garbage,
         Truncated,
+        TruncatedJpeg,
         Timeout,
     }
 
     public Kind Answer { get; set; } = Kind.Picture;
 
     public int Count => Volatile.Read(ref m_Count);
+
+    /// <summary>A small JPEG avatar, 48x48, as a WeChat avatar often comes.</summary>
+    public static byte[] JpegPicture { get; } = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fuzz/corpus/jpeg/avatar.jpg"));
 
     /// <summary>A real PNG of the packaged art, 'the avatar'.</summary>
     public static byte[] Picture { get; } = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets/GameMain/GMResources/UI/Sprites/home/home_jinbi_1.png"));
@@ -30,9 +35,11 @@ public sealed class ImageHttp : HttpMessageHandler
         return Answer switch
         {
             Kind.Picture => Task.FromResult(Bytes(Picture)),
+            Kind.Jpeg => Task.FromResult(Bytes(JpegPicture)),
             Kind.NotFound => Task.FromResult(new HttpResponseMessage(HttpStatusCode.NotFound)),
             Kind.Garbage => Task.FromResult(Bytes("<html>not a picture</html>"u8.ToArray())),
             Kind.Truncated => Task.FromResult(Bytes(Picture[..(Picture.Length / 2)])),
+            Kind.TruncatedJpeg => Task.FromResult(Bytes(JpegPicture[..(JpegPicture.Length * 3 / 4)])),
             _ => Task.FromException<HttpResponseMessage>(new TaskCanceledException("the answer took too long")),
         };
     }

@@ -27,6 +27,7 @@ internal sealed class ScriptedHttp : HttpMessageHandler
         }
     }
 
+    /// <summary>Requests whose answer is being held back (lost, or waiting for their gate).</summary>
     public int Held => Volatile.Read(ref m_Held);
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
@@ -49,6 +50,22 @@ internal sealed class ScriptedHttp : HttpMessageHandler
             await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
         }
 
-        return new HttpResponseMessage(reply.Code) { Content = new StringContent(reply.Text, Encoding.UTF8, "application/json") };
+        if (reply.Gate is { } gate)
+        {
+            Interlocked.Increment(ref m_Held);
+            try
+            {
+                await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_Held);
+            }
+        }
+
+        return new HttpResponseMessage(reply.Code)
+        {
+            Content = reply.Body is { } bytes ? new ByteArrayContent(bytes) : new StringContent(reply.Text, Encoding.UTF8, "application/json"),
+        };
     }
 }

@@ -12,7 +12,8 @@ internal sealed record SentRequest(string Method, string Url, string ContentType
     /// <summary>The envelope with the wire's "#[" turned back into "]".</summary>
     public string Envelope => Decoded["requestMsg=".Length..].Replace("#[", "]", StringComparison.Ordinal);
 
-    public string Command => Member("command");
+    /// <summary>The command's name; empty for a request that carries no command (a picture's download).</summary>
+    public string Command => Decoded.StartsWith("requestMsg=", StringComparison.Ordinal) ? Member("command") : string.Empty;
 
     public string Timestamp => Member("timestamp");
 

@@ -53,6 +53,7 @@ public sealed class CoohForm : UGuiForm
     private string m_OfferPattern = "{0}元 需{1}紫钻";
     private string m_NoOfferText = string.Empty;
     private string m_GuestName = string.Empty;
+    private Sprite? m_GuestIcon;
 
     protected override void OnInit(object? userData)
     {
@@ -65,6 +66,7 @@ public sealed class CoohForm : UGuiForm
         m_OfferPattern = mOfferInfoText?.Value ?? m_OfferPattern;
         m_NoOfferText = GetObject("NoOfferText")?.GetComponent<Text>()?.Value ?? m_NoOfferText;
         m_GuestName = PlayerName?.Value ?? m_GuestName;
+        m_GuestIcon = HeadIcon?.Sprite;
         ItemTemplete?.SetActive(false);
         if (ItemParentNode is { } parent)
         {
@@ -106,6 +108,7 @@ public sealed class CoohForm : UGuiForm
         {
             BindingButton?.SetActive(true);
             CoohRecordButton?.SetActive(false);
+            HomeLinks.ShowGuestHead(HeadIcon, m_GuestIcon);
             PlayerName?.Value = m_GuestName;
         }
         else
@@ -147,7 +150,10 @@ public sealed class CoohForm : UGuiForm
         GameEntry.Event.FireNow(this, new UIEventArgs(UIEventType.ChooseCoohItem, index));
     }
 
-    /// <summary>After the server took the request: the used new-player offer closes and the selection moves on.</summary>
+    /// <summary>
+    /// After the server took the request: the used new-player offer closes and the selection moves on. Also when the
+    /// screen closed while the answer was on its way: the flags, the notice and the event are not the screen's to lose.
+    /// </summary>
     public void CoohSuc(CoohData paid)
     {
         ArgumentNullException.ThrowIfNull(paid);
@@ -163,8 +169,12 @@ public sealed class CoohForm : UGuiForm
 
         // The server allows one request a day; until the next login says otherwise, today's is made.
         login.mDailyCooh = 1;
-        FillRows();
-        ShowBalance();
+        if (UIForm.IsOpen)
+        {
+            FillRows();
+            ShowBalance();
+        }
+
         HomeLinks.OpenUIForm(UIFormId.NoticeForm, 10);
         GameEntry.SDK.OnEvent(60009);
         GameEntry.Event.Fire(this, new UIEventArgs(UIEventType.CoohSuccess, paid.Id));
@@ -250,6 +260,11 @@ public sealed class CoohForm : UGuiForm
             case UIEventType.UpdateHB:
                 ShowBalance();
                 break;
+            case UIEventType.CoohSuccess when !ReferenceEquals(sender, this):
+                // Another instance's request, answered after it closed: the used offer closes here too.
+                FillRows();
+                ShowBalance();
+                break;
             case UIEventType.LoadingEnd:
                 // Opened before the login finished (a debug start): show the player's data once it is there.
                 Init();
@@ -305,13 +320,8 @@ public sealed class CoohForm : UGuiForm
         GameEntry.SDK.OnEvent(60001, offer.Id.ToString(CultureInfo.InvariantCulture));
         player.OutCooh(offer.Id + CoohOffers.CommandBase, ok =>
         {
+            // Taken whether or not the screen is still open: the server has decided either way.
             m_Requesting = false;
-            if (!UIForm.IsOpen)
-            {
-                // Closed while waiting: the balance answer is stored; the next opening shows it.
-                return;
-            }
-
             if (ok)
             {
                 CoohSuc(offer);
@@ -335,10 +345,14 @@ public sealed class CoohForm : UGuiForm
     private void OnWeChatLogin()
     {
         Log.Info("绑定微信登录成功");
-        var player = PlayerService.Instance;
-        player.SaveUserDataMust(null, null);
-        WeChatBinding.Confirm(_ =>
+        WeChatBinding.Confirm(bound =>
         {
+            // Uploaded once the server holds the account: a refused one must never reach the stored record.
+            if (bound)
+            {
+                PlayerService.Instance.SaveUserDataMust(null, null);
+            }
+
             if (UIForm.IsOpen)
             {
                 Init();

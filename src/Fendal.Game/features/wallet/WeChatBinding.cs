@@ -5,7 +5,8 @@ namespace Fendal;
 /// <summary>
 /// Tells the server about a WeChat account bound during play. The server binds an open id only at a login that
 /// carries the WeChat side's one-time code, and refuses a cash-out without one; so after the bridge's login the
-/// game logs in again with the code, and takes the open id the server answers as the truth.
+/// game logs in again with the code, and takes the open id the server answers as the truth. Unless the server holds
+/// it, the identity the bridge wrote is taken back from the login info, the login data and the record.
 /// </summary>
 internal static class WeChatBinding
 {
@@ -21,6 +22,7 @@ internal static class WeChatBinding
         var info = player.GetLoginInfo;
         if (string.IsNullOrEmpty(info.mOpenId))
         {
+            player.EndWeChat(bound: false);
             done(false);
             return;
         }
@@ -41,12 +43,8 @@ internal static class WeChatBinding
                 HomeLinks.OpenUIForm(UIFormId.TipForm, FailedTip);
             }
 
-            if (!bound)
-            {
-                // What the bridge wrote is not what the server holds: the screen must not claim a binding.
-                player.LoginData.mOpenId = string.Empty;
-            }
-
+            // What the bridge wrote stays only when the server holds it; otherwise it is taken back everywhere.
+            player.EndWeChat(bound);
             done(bound);
             GameEntry.Event.Fire(player, new UIEventArgs(UIEventType.NetLoadingEnd));
         }));

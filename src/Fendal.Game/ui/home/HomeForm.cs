@@ -37,6 +37,8 @@ public sealed class HomeForm : UGuiForm
     private int m_SkillTextSeconds = -1;
     private string? m_SkillText;
     private bool m_WaitingForRecord;
+    private Sprite? m_GuestIcon;
+    private string m_GuestName = string.Empty;
     private bool? m_QuickBuyShort;
 
     /// <summary>The animal quick buy buys: an entry of the player record itself, kept from one choice to the next.</summary>
@@ -297,6 +299,10 @@ public sealed class HomeForm : UGuiForm
         GameEntry.DataNode.SetData("play.needOffLine", true);
         HomeLinks.CheckDailyTask();
         mGMNode?.SetActive(GameEntry.Config.IsDebugGoldFinger);
+
+        // The template shows the guest; a refused WeChat login puts that back.
+        m_GuestIcon = mPlayerIcon?.Sprite;
+        m_GuestName = mPlayerName?.Value ?? string.Empty;
     }
 
     protected override void OnOpen(object? userData)
@@ -564,7 +570,12 @@ public sealed class HomeForm : UGuiForm
             case UIEventType.ShowRewardAd:
                 NowTime = RewardAdCoolDown;
                 break;
+            case UIEventType.WeChatRefused when string.IsNullOrEmpty(LoginData.mOpenId):
+                HomeLinks.ShowGuestHead(mPlayerIcon, m_GuestIcon);
+                mPlayerName?.Value = m_GuestName;
+                break;
             case UIEventType.LoginWeChatSuccess:
+            case UIEventType.WeChatRefused:
                 HomeLinks.LoadHeadImage(mPlayerIcon, LoginData.mHeadUrl);
                 mPlayerName?.Value = LoginData.mName;
                 break;

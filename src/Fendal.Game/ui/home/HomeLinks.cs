@@ -47,6 +47,16 @@ public static class HomeLinks
     /// <summary>Puts the picture at <paramref name="url"/> on the avatar, from the image cache or downloaded into it.</summary>
     public static void LoadHeadImage(Image? image, string url) => AsyncImageDownload.Instance.SetAsyncImage(url, image);
 
+    /// <summary>Puts the guest's picture back on the avatar; a picture still loading for it no longer lands there.</summary>
+    public static void ShowGuestHead(Image? image, Sprite? guest)
+    {
+        AsyncImageDownload.Instance.SetAsyncImage(string.Empty, image);
+        if (image is not null && guest is not null)
+        {
+            image.Sprite = guest;
+        }
+    }
+
     private sealed class Requests
     {
         public Action<UIFormId, object?>? Handlers { get; set; }

@@ -179,6 +179,40 @@ public sealed class CoohFormTests
         Assert.Equal(1, form.coohData!.Id);
     }
 
+    [Theory]
+    [InlineData("{\"value\":17000}", 17000, 1, 10, 2)]
+    [InlineData("{\"value\":-1}", 20000, 0, 9, 1)]
+    public void AnAnswerAfterTheScreenClosed_IsStillActedOn(string answer, int money, int used, int notice, int selectedNext)
+    {
+        using var game = Wallet(20000);
+        game.Wallet = r => r.Command == "outCooh" ? answer : null;
+        var personal = game.Open<PersonalForm>(UIFormId.PersonalInfoForm);
+        var form = game.Open<CoohForm>(UIFormId.CoohForm);
+        var events = game.WatchUIEvents();
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var script = game.Server.Http.Script;
+        game.Server.Http.Script = r => r.Command == "outCooh" ? script(r) with { Gate = gate.Task } : script(r);
+
+        // Frames would wait for the held answer before each step; these go on while it is held.
+        game.Game.Host.WaitForWork = false;
+        game.Tap(form, "CoohButton");
+        game.Game.Until("the request is on its way", () => game.Server.Http.Held == 1);
+        game.Game.Step("close the cash-out screen before the answer", () => game.Game.App.Services.UI.CloseUIForm(UIFormId.CoohForm));
+        game.Game.Until("the cash-out screen has closed", () => !game.Game.App.Services.UI.HasUIForm(UIFormId.CoohForm));
+        gate.SetResult();
+        game.Game.Host.WaitForWork = true;
+        game.Settle();
+
+        Assert.Equal((money, used, used), (game.Login.mMoney, game.Login.mNewPlayerCooh1, game.Login.mDailyCooh));
+        Assert.True(game.Asked(UIFormId.NoticeForm, notice));
+        Assert.Equal(used == 1, events.Exists(e => e.EventType == UIEventType.CoohSuccess && Equals(e.UserData, 1)));
+        Assert.Equal(used == 1, game.Game.AnalyticsIds().Contains(60009));
+        Assert.Equal(money.ToString(System.Globalization.CultureInfo.InvariantCulture), personal.mHBText!.Value);
+
+        var again = game.Open<CoohForm>(UIFormId.CoohForm);
+        Assert.Equal(selectedNext, again.coohData!.Id);
+    }
+
     [Fact]
     public void AnUnansweredRequest_IsSentOnce_AndTimesOutWithNoticeNine()
     {

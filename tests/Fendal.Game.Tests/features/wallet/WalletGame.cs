@@ -11,10 +11,12 @@ internal sealed class WalletGame : IDisposable
 {
     private readonly Action<UIFormId, object?> m_OnRequest;
 
-    public WalletGame()
+    /// <summary>A run on <paramref name="dataFolder"/> (a fresh one when null) against <paramref name="server"/> (a new one when null).</summary>
+    public WalletGame(string? dataFolder = null, FakeGameServer? server = null)
     {
+        Server = server ?? new FakeGameServer();
         Server.Override = request => Wallet?.Invoke(request);
-        Game = new GameHarness(http: Server.Http);
+        Game = new GameHarness(dataFolder: dataFolder, http: Server.Http);
         Game.Until("the main procedure has the player's record", () => Game.App.InMainProcedure && PlayerService.HasInstance);
         var ui = Game.App.Services.UI;
         Game.Until("the home screen opens", () => ui.GetUIForm(UIFormId.HomeForm) is HomeForm);
@@ -31,7 +33,7 @@ internal sealed class WalletGame : IDisposable
         Game.Frames(2);
     }
 
-    public FakeGameServer Server { get; } = new();
+    public FakeGameServer Server { get; }
 
     /// <summary>The data of the server's answer to a request, or null for the scripted server's own answer.</summary>
     public Func<SentRequest, string?>? Wallet { get; set; }

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using Fendal.Desktop.Platform;
+using Fendal.Engine;
+using Fendal.Server;
+using Fendal.TestUtils;
+
+namespace Fendal.Desktop.Tests;
+
+/// <summary>
+/// A WeChat binding the real embedded server refuses: the stand-in's account is already another installation's.
+/// Nothing of that account stays with the player, on the device or in the server's profile of the player.
+/// </summary>
+public sealed class WeChatBindingFlowTests
+{
+    private const string DeviceId = "binding-flow-device-0001";
+
+    [Fact]
+    public async Task ABindingToAnotherPlayersAccount_LeavesNoneOfItsIdentity_HereOrOnTheServer()
+    {
+        using var serverData = new TempFolder();
+        using var ownerData = new TempFolder();
+        using var playerData = new TempFolder();
+        await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
+
+        string owner;
+        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var game = GameRun.Create(Options(ownerData.Path, server, bridge)))
+        {
+            Until(game, "the owner has logged in", () => LoggedIn(game));
+            var cooh = OpenCooh(game);
+            Press(cooh, "BindingButton");
+            Until(game, "the owner's installation binds the WeChat account", () => cooh.CoohRecordButton!.ActiveSelf && !Waiting(game));
+            owner = PlayerService.Instance.LoginData.mPlayerId;
+        }
+
+        string player;
+        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
+        {
+            var refused = false;
+            game.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => refused |= ((UIEventArgs)e).EventType == UIEventType.WeChatRefused);
+            Until(game, "another player has logged in", () => LoggedIn(game));
+            player = PlayerService.Instance.LoginData.mPlayerId;
+            Assert.NotEqual(owner, player);
+
+            var cooh = OpenCooh(game);
+            Press(cooh, "BindingButton");
+            Until(game, "the server refuses the binding", () => refused && !Waiting(game));
+
+            var service = PlayerService.Instance;
+            var (info, login, record) = (service.GetLoginInfo, service.LoginData, service.UserData);
+            Assert.Equal((string.Empty, string.Empty, string.Empty), (info.mOpenId, info.mHeadUrl, info.mName));
+            Assert.Equal((string.Empty, string.Empty, string.Empty), (login.mOpenId, login.mHeadUrl, login.mName));
+            Assert.Equal((string.Empty, string.Empty, string.Empty), (record.OpenId, record.PlayerIcon, record.PlayerName));
+            Assert.True(cooh.BindingButton!.ActiveSelf);
+            Assert.Equal(player, login.mPlayerId);
+        }
+
+        // The next start: the server answers this player's profile, which holds nothing of the refused account.
+        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
+        {
+            Until(game, "the player logs in again", () => LoggedIn(game));
+            var login = PlayerService.Instance.LoginData;
+            Assert.Equal(player, login.mPlayerId);
+            Assert.Equal((string.Empty, string.Empty, string.Empty), (login.mOpenId, login.mHeadUrl, login.mName));
+        }
+    }
+
+    private static GameRunOptions Options(string dataFolder, EmbeddedServerHandle server, DesktopPlatformBridge bridge) => new()
+    {
+        DataFolder = dataFolder,
+        RandomSeed = 1,
+        ServerUrl = server.BaseUrl.ToString(),
+        Bridge = bridge,
+    };
+
+    private static bool LoggedIn(GameRun game) =>
+        PlayerService.HasInstance && game.InMainProcedure && PlayerService.Instance.LoginData.mPlayerId.Length > 0 && !Waiting(game);
+
+    private static CoohForm OpenCooh(GameRun game)
+    {
+        HomeLinks.OpenUIForm(UIFormId.CoohForm);
+        Until(game, "the cash-out screen opens", () => game.Services.UI.GetUIForm(UIFormId.CoohForm) is CoohForm { IsLeave: false });
+        return (CoohForm)game.Services.UI.GetUIForm(UIFormId.CoohForm)!;
+    }
+
+    private static void Press(UGuiForm form, string button) => Assert.True(form.gameObjects[button].GetComponent<ClickBinding>()!.Invoke());
+
+    private static bool Waiting(GameRun game) => game.Services.UI.HasUIForm(UIFormId.NetLoadingForm);
+
+    private static void Until(GameRun game, string step, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > 30)
+            {
+                throw StepFailure.NotReached(step, game, clock.Elapsed);
+            }
+
+            game.Frame(1f / 60f);
+            Thread.Sleep(2);
+        }
+    }
+}
