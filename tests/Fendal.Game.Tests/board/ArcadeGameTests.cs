@@ -158,6 +158,98 @@ public sealed class ArcadeGameTests
         Assert.All(fours, f => Assert.NotEqual(EnemyState.AutoMerge, f.State));
     }
 
+    /// <summary>
+    /// A board as a player leaves it: the first map's animals (levels 1, 1, 1, 1, 2, 2, 3, 4, highest level 6,
+    /// a 6 on the second map), spread out or in one heap with the boxes and treasure that piled up on a full map,
+    /// on screen or parked while the second map shows; or pairs only on the parked second map.
+    /// </summary>
+    [Theory]
+    [InlineData("spread", 1001, "3,5", "6")]
+    [InlineData("heap", 1001, "3,5", "6")]
+    [InlineData("heap", 1002, "3,5", "6")]
+    [InlineData("pairs on the parked map", 1001, "1,2,3,4,5", "7,7,7")]
+    public void WhileTheSkillRuns_EveryPairBelowTheHighestLevelMerges_AndNoAnimalIsLost(string layout, int nowMap, string first, string second)
+    {
+        var pairsOnSecond = layout == "pairs on the parked map";
+        int[] firstLevels = pairsOnSecond ? [1, 2, 3, 4, 5] : [1, 1, 1, 1, 2, 2, 3, 4];
+        int[] secondLevels = pairsOnSecond ? [6, 6, 7, 7] : [6];
+        using var board = Start(r =>
+        {
+            r.UnluckMaxLevel = 1; // nothing merges by itself while the test lays the board out
+            r.NowMapId = nowMap;
+            r.MaxAnimal = firstLevels.Length - 1;
+            Map(1002).Unlock = true;
+            Map(1001).MapAnimalInfos.AddRange(firstLevels.Select(l => Animal(l, 1001)));
+            Map(1002).MapAnimalInfos.AddRange(secondLevels.Select(l => Animal(l, 1002)));
+            if (layout == "heap")
+            {
+                Map(1001).MapBoxInfos.AddRange(Enumerable.Range(0, 15).Select(_ => new MapBoxInfo { Level = 1, MapId = 1001 }));
+            }
+        });
+        var animals = board.WaitForAnimals(firstLevels.Length + secondLevels.Length);
+        var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
+        var middle = map.InsideLine.Center + new Vector2(map.CachedTransform.Position.X, map.CachedTransform.Position.Y);
+        if (layout == "heap")
+        {
+            for (var i = 0; i < 11; i++)
+            {
+                board.Board.CreateProp();
+            }
+
+            board.Game.Until("the boxes and treasure show", () => board.Shown<ObstacleEntiy>().Count == 15 && board.Shown<PropEntiy>().Count == 11);
+            foreach (var thing in board.Shown<ObstacleEntiy>().Concat<Entity>(board.Shown<PropEntiy>()).Concat(animals.Where(a => a.EnemyData!.MapId == 1001)))
+            {
+                Place(thing, middle);
+            }
+        }
+        else
+        {
+            var onFirst = animals.Where(a => a.EnemyData!.MapId == 1001).ToList();
+            for (var i = 0; i < onFirst.Count; i++)
+            {
+                Place(onFirst[i], middle + new Vector2(((i % 4) - 1.5f) * 2.2f, ((i / 4) - 0.5f) * 3f));
+            }
+        }
+
+        board.Game.Frames(2);
+        Saved.UnluckMaxLevel = pairsOnSecond ? 7 : 6;
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
+        string Levels(int mapId) => string.Join(",", board.Animals().Where(a => a.EnemyData!.MapId == mapId).Select(a => a.Level));
+        board.Game.RunUntil(() => Levels(1001) == first && Levels(1002) == second && board.Animals().All(a => a.State != EnemyState.AutoMerge), 10);
+
+        Assert.Equal((first, second), (Levels(1001), Levels(1002)));
+        Assert.True(board.Board.Skilling, "everything merged while the skill still ran");
+        Assert.All(board.Animals(), a => Assert.NotEqual(EnemyState.AutoMerge, a.State));
+        Assert.Equal(first, string.Join(",", Map(1001).MapAnimalInfos.Select(a => a.Id).Order()));
+        Assert.Equal(second, string.Join(",", Map(1002).MapAnimalInfos.Select(a => a.Id).Order()));
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 1, 2 })]
+    [InlineData(5, new[] { 1, 3 })]
+    public void EqualAnimalsOnOneSpot_MergeInPairs_AndNoneIsLost(int count, int[] expected)
+    {
+        using var board = Start(r =>
+        {
+            r.UnluckMaxLevel = 1;
+            Map(1001).MapAnimalInfos.AddRange(Enumerable.Range(0, count).Select(_ => Animal(1, 1001)));
+        });
+        var animals = board.WaitForAnimals(count);
+        foreach (var animal in animals)
+        {
+            Place(animal, new Vector2(0f, -1f));
+            animal.IsGuide = true;
+        }
+
+        board.Game.Frames(2);
+        Saved.UnluckMaxLevel = 6;
+        board.Game.RunUntil(() => board.Animals().Select(a => a.Level).SequenceEqual(expected), 5);
+        board.Game.Frames(30);
+
+        Assert.Equal(expected, board.Animals().Select(a => a.Level));
+        Assert.Equal(expected, Map(1001).MapAnimalInfos.Select(a => a.Id).Order());
+    }
+
     [Fact]
     public void TheSkill_WithNoPairBelowTheHighestLevel_DoesNothing()
     {
