@@ -242,21 +242,33 @@ public sealed class ArcadeGame : GameBase
         GameEntry.Entity.ShowBuild(new ObstacleData(EntityExtension.GenerateSerialId(), BuildTypeId, map.Id, map.MapName) { Position = map.BuildPos });
     }
 
-    /// <summary>Drops a treasure chosen by weight on the current map.</summary>
+    /// <summary>Drops a treasure chosen by weight on the current map; the record keeps it until it is picked up.</summary>
     public void CreateProp()
     {
-        var map = FindMap(PlayerService.Instance.UserData.NowMapId);
         var table = GameEntry.DataTable.GetDataTable<GMTreasureInfo>();
-        if (map is null || table is null)
+        if (table is null)
         {
             return;
         }
 
         // The same draw the published treasure odds are computed for.
         var picked = WeightedDraw.Pick("宝物掉落", table.GetAllDataRows(), static row => row.Weight, GameEntry.Random);
-        if (picked is not null)
+        if (picked is null)
         {
-            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true });
+            return;
+        }
+
+        // Recorded first: a map not showing at this moment (the board being rebuilt) shows it when it comes.
+        var info = new MapPropInfo { Id = picked.Id, MapId = PlayerService.Instance.UserData.NowMapId };
+        PlayerService.Instance.AddProp(info);
+        ShowProp(info, picked);
+    }
+
+    private void ShowProp(MapPropInfo info, GMTreasureInfo row)
+    {
+        if (FindMap(info.MapId) is { } map)
+        {
+            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, row, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true, PropInfo = info });
         }
     }
 
@@ -488,6 +500,19 @@ public sealed class ArcadeGame : GameBase
             foreach (var box in record.MapBoxInfos)
             {
                 CreateBox(box);
+            }
+
+            var treasures = GameEntry.DataTable.GetDataTable<GMTreasureInfo>();
+            foreach (var prop in record.MapPropInfos)
+            {
+                if (treasures?.GetDataRow(prop.Id) is { } row)
+                {
+                    ShowProp(prop, row);
+                }
+                else
+                {
+                    Log.Warning("Can not find treasure '{0}' in data table.", prop.Id.ToString(CultureInfo.InvariantCulture));
+                }
             }
         }
 

@@ -113,7 +113,9 @@ public sealed partial class PlayerService
             SaveUserDataMust(null);
         }
 
-        if (record.DropTreasureNum < MaxDropTreasureNum)
+        // Props stay until picked up; a board that already holds a window's worth gets no more, and the drop is
+        // not counted, so props left lying never pile up without end.
+        if (record.DropTreasureNum < MaxDropTreasureNum && WaitingProps() < MaxDropTreasureNum)
         {
             record.DropTreasureNum += 1;
             GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.DropTreasure));
@@ -219,6 +221,41 @@ public sealed partial class PlayerService
         }
 
         SaveUserData(false);
+    }
+
+    /// <summary>Records a treasure prop dropped on its map: it lies there, across restarts, until it is picked up.</summary>
+    public void AddProp(MapPropInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (BoardMap(info.MapId, "treasure") is { } map)
+        {
+            map.MapPropInfos.Add(info);
+        }
+
+        SaveUserData(false);
+    }
+
+    public void RemoveProp(MapPropInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (BoardMap(info.MapId, "treasure") is { } map)
+        {
+            RemoveSame(map.MapPropInfos, info);
+        }
+
+        SaveUserData(false);
+    }
+
+    /// <summary>Treasure props lying on the board, on every map.</summary>
+    public int WaitingProps()
+    {
+        var count = 0;
+        foreach (var map in UserData.MapDatas)
+        {
+            count += map.MapPropInfos.Count;
+        }
+
+        return count;
     }
 
     /// <summary>Asks the server to credit reward <paramref name="idx"/> (or, negative, to take that many red envelopes).</summary>

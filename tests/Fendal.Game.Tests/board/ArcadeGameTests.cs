@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fendal.Framework;
+using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
 using static Fendal.Game.Tests.Board.BoardFixture;
 
@@ -379,6 +380,47 @@ public sealed class ArcadeGameTests
         Saved.GuideIndex = 4;
         board.Game.Frames(60 * 3);
         Assert.True(board.Shown<ObstacleEntiy>().Count > 1);
+    }
+
+    [Fact]
+    public void TreasureDroppedByMerges_LiesOnTheBoardAgainAfterARestart_UntilItIsPickedUp()
+    {
+        using var folder = new TempFolder();
+        int kept;
+        using (var board = Start(r => Map(1001).MapAnimalInfos.AddRange(Enumerable.Range(0, 4).Select(_ => Animal(1, 1001))), folder.Path))
+        {
+            var animals = board.WaitForAnimals(4);
+            Vector2[] spots = [new(-3f, -4f), new(3f, -4f), new(-3f, 1.5f), new(3f, 1.5f)];
+            for (var i = 0; i < 4; i++)
+            {
+                Place(animals[i], spots[i]);
+                animals[i].IsGuide = true;
+            }
+
+            board.Game.Frames(2);
+            Saved.UnluckMaxLevel = 3;
+            board.Game.Step("merge the first pair by hand", () => board.Drag(Grip(animals[0]), Grip(animals[1])));
+            board.Game.Step("merge the second pair by hand", () => board.Drag(Grip(animals[2]), Grip(animals[3])));
+            board.Game.Until("two treasure props lie on the board", () => board.Shown<PropEntiy>().Count == 2);
+            Assert.Equal(2, Saved.DropTreasureNum);
+            Assert.Equal(2, Saved.MapDatas.Sum(m => m.MapPropInfos.Count));
+
+            var taken = board.Shown<PropEntiy>()[0];
+            Place(taken, new Vector2(0f, -1.5f));
+            board.Game.Frames(2);
+            var at = taken.SceneObject.GetComponent<Fendal.Engine.BoxCollider2D>()!.WorldBounds.Center;
+            board.Game.Step("pick one treasure up", () => board.Press(at));
+            board.Game.Until("the reward screen pays it", () => GameEntry.UI.HasUIForm(UIFormId.UpgradeSuccessForm));
+            kept = Assert.Single(Map(1001).MapPropInfos).Id;
+        }
+
+        using var again = Start(dataFolder: folder.Path);
+        again.Game.Until("the treasure left lies on the board again", () => again.Shown<PropEntiy>().Count == 1);
+        var prop = again.Shown<PropEntiy>().Single();
+        Assert.Equal(kept, ((PropData)prop.EntityData!).TreasureInfo.Id);
+        Assert.Equal(kept, Assert.Single(Map(1001).MapPropInfos).Id);
+        Assert.Equal(2, Saved.DropTreasureNum);
+        Assert.Equal([2, 2], again.WaitForAnimals(2).Select(a => a.Level));
     }
 
     [Fact]
