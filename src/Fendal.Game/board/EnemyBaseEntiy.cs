@@ -66,6 +66,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
     private readonly List<SpriteRenderer> m_Renderers = [];
     private BoxCollider2D? m_Collider;
+    private MapEntiy? m_Map;
     private SceneObject? m_Control;
     private int? m_DelayTimer;
     private int m_Depth = int.MinValue;
@@ -92,10 +93,11 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         set
         {
             m_MoveRect = value;
-            if (m_EnemyData is { RandomPlace: true } && m_MoveRect.Width > 0f && m_MoveRect.Height > 0f)
+            if (m_EnemyData is { RandomPlace: true } data && m_Map is { } map && m_Collider is { } body && m_MoveRect.Width > 0f && m_MoveRect.Height > 0f)
             {
-                // Drawn at random over the area: spread over where the whole picture fits.
-                CachedTransform.LocalPosition = PictureCollider.Spread(CachedTransform.LocalPosition, m_MoveRect, FeetRect);
+                // Placed at random: the freest spot of the map where the whole picture fits, once.
+                CachedTransform.LocalPosition = FreeSpot.Find(map, this, body, FeetRect);
+                data.RandomPlace = false;
             }
             else
             {
@@ -210,6 +212,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
     {
         base.OnAttachTo(parentEntity, parentTransform, userData);
+        m_Map = parentEntity as MapEntiy;
         var scale = m_EnemyData?.EntityScale ?? 1f;
         if (m_Control is { } control)
         {
@@ -278,6 +281,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
         collisionEnemy.Clear();
         target = null;
+        m_Map = null;
         base.OnHide(isShutdown, userData);
     }
 

@@ -124,6 +124,49 @@ public sealed class ArcadeGameTests
         Assert.Single(Map(1001).MapAnimalInfos);
     }
 
+    [Theory]
+    [InlineData(12, 0, 0)]
+    [InlineData(0, 12, 0)]
+    [InlineData(0, 0, 6)]
+    [InlineData(6, 4, 2)]
+    public void NewBoxesTreasureAndBoughtAnimals_LandApart_SpreadOverTheMap(int boxes, int props, int bought)
+    {
+        using var board = Start();
+        for (var i = 0; i < boxes; i++)
+        {
+            board.Board.CreateBox(null);
+        }
+
+        for (var i = 0; i < props; i++)
+        {
+            board.Board.CreateProp();
+        }
+
+        for (var i = 0; i < bought; i++)
+        {
+            GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(1, Vector3.Zero)));
+        }
+
+        board.Game.Until("everything stands on the board", () =>
+            board.Shown<ObstacleEntiy>().Count == boxes && board.Shown<PropEntiy>().Count == props && board.Animals().Count == bought);
+        var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
+        var middle = map.InsideLine.Center + new Vector2(map.CachedTransform.Position.X, map.CachedTransform.Position.Y);
+        var placed = board.Shown<ObstacleEntiy>().Concat<Entity>(board.Shown<PropEntiy>()).Concat(board.Animals()).ToList();
+        var pictures = placed.Concat(board.Shown<BuildEntiy>())
+            .Select(e => (e.SceneObject.Name, Box: e.SceneObject.GetComponent<Engine.BoxCollider2D>()!.WorldBounds))
+            .ToList();
+
+        // Nothing stands on another: no picture covers the middle of another.
+        foreach (var (name, box) in pictures)
+        {
+            Assert.DoesNotContain(pictures, o => o.Name != name && o.Box.Contains(box.Center));
+        }
+
+        // Every quarter of the map gets some.
+        var quarters = pictures.Take(placed.Count).Select(p => (p.Box.Center.X > middle.X, p.Box.Center.Y > middle.Y)).Distinct().Count();
+        Assert.Equal(4, quarters);
+    }
+
     [Fact]
     public void TheSkill_SendsTheClosestEqualPairBelowTheHighestLevelTogether()
     {
