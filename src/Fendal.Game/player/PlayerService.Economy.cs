@@ -179,72 +179,18 @@ public sealed partial class PlayerService
         GameEntry.SDK.OnEvent(40001, mapId.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void AddEnemy(MapEnemyInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "animal") is { } map)
-        {
-            map.MapAnimalInfos.Add(info);
-        }
+    public void AddEnemy(MapEnemyInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapAnimalInfos, "animal", add: true);
 
-        SaveUserData(false);
-    }
+    public void RemoveEnemy(MapEnemyInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapAnimalInfos, "animal", add: false);
 
-    public void RemoveEnemy(MapEnemyInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "animal") is { } map)
-        {
-            RemoveSame(map.MapAnimalInfos, info);
-        }
+    public void AddBox(MapBoxInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapBoxInfos, "box", add: true);
 
-        SaveUserData(false);
-    }
-
-    public void AddBox(MapBoxInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "box") is { } map)
-        {
-            map.MapBoxInfos.Add(info);
-        }
-
-        SaveUserData(false);
-    }
-
-    public void RemoveBox(MapBoxInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "box") is { } map)
-        {
-            RemoveSame(map.MapBoxInfos, info);
-        }
-
-        SaveUserData(false);
-    }
+    public void RemoveBox(MapBoxInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapBoxInfos, "box", add: false);
 
     /// <summary>Records a treasure prop dropped on its map: it lies there, across restarts, until it is picked up.</summary>
-    public void AddProp(MapPropInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "treasure") is { } map)
-        {
-            map.MapPropInfos.Add(info);
-        }
+    public void AddProp(MapPropInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapPropInfos, "treasure", add: true);
 
-        SaveUserData(false);
-    }
-
-    public void RemoveProp(MapPropInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "treasure") is { } map)
-        {
-            RemoveSame(map.MapPropInfos, info);
-        }
-
-        SaveUserData(false);
-    }
+    public void RemoveProp(MapPropInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapPropInfos, "treasure", add: false);
 
     /// <summary>Treasure props lying on the board, on every map.</summary>
     public int WaitingProps()
@@ -340,6 +286,26 @@ public sealed partial class PlayerService
         }
 
         return map;
+    }
+
+    /// <summary>Adds a board entry to, or takes it from, its map's list in the record, then saves when the window is open.</summary>
+    private void ChangeBoard<T>(T info, Func<T, int> mapOf, Func<GMMapData, List<T>> list, string what, bool add)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (BoardMap(mapOf(info), what) is { } map)
+        {
+            if (add)
+            {
+                list(map).Add(info);
+            }
+            else
+            {
+                RemoveSame(list(map), info);
+            }
+        }
+
+        SaveUserData(false);
     }
 
     private static void RemoveSame<T>(List<T> list, T item)
