@@ -56,6 +56,7 @@ shipped.CheckColumns(tables);
 if (problems.Count == 0)
 {
     TableChecks.Run(shipped, problems);
+    UpgradePace.Check(economy, new ProgressSimulator(economy, rewards).Run(UpgradePace.Upgrader), problems);
 }
 
 if (problems.Count > 0)

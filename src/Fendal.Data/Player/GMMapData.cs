@@ -15,9 +15,13 @@ public sealed class GMMapData : IJsonOnDeserialized
 
     public bool New;
 
+    /// <summary>The treasure props lying on this map; last, so records written before it read as they did.</summary>
+    public List<MapPropInfo> MapPropInfos = [];
+
     void IJsonOnDeserialized.OnDeserialized()
     {
         MapAnimalInfos ??= [];
         MapBoxInfos ??= [];
+        MapPropInfos ??= [];
     }
 }

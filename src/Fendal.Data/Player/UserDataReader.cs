@@ -110,6 +110,7 @@ internal static class UserDataReader
             else if (r.ValueTextEquals("Id"u8)) { x.Id = ReadInt(ref r); }
             else if (r.ValueTextEquals("Unlock"u8)) { x.Unlock = ReadBool(ref r); }
             else if (r.ValueTextEquals("New"u8)) { x.New = ReadBool(ref r); }
+            else if (r.ValueTextEquals("MapPropInfos"u8)) { x.MapPropInfos = ReadList(ref r, ReadPropInfo); }
             else { Skip(ref r); }
         }
 
@@ -136,6 +137,19 @@ internal static class UserDataReader
         while (NextMember(ref r))
         {
             if (r.ValueTextEquals("Level"u8)) { x.Level = ReadInt(ref r); }
+            else if (r.ValueTextEquals("MapId"u8)) { x.MapId = ReadInt(ref r); }
+            else { Skip(ref r); }
+        }
+
+        return x;
+    }
+
+    private static MapPropInfo ReadPropInfo(ref Utf8JsonReader r)
+    {
+        var x = new MapPropInfo();
+        while (NextMember(ref r))
+        {
+            if (r.ValueTextEquals("Id"u8)) { x.Id = ReadInt(ref r); }
             else if (r.ValueTextEquals("MapId"u8)) { x.MapId = ReadInt(ref r); }
             else { Skip(ref r); }
         }

@@ -68,6 +68,7 @@ internal static class UserDataWriter
     private static readonly JsonEncodedText s_Ready = JsonEncodedText.Encode("Ready");
     private static readonly JsonEncodedText s_MapAnimalInfos = JsonEncodedText.Encode("MapAnimalInfos");
     private static readonly JsonEncodedText s_MapBoxInfos = JsonEncodedText.Encode("MapBoxInfos");
+    private static readonly JsonEncodedText s_MapPropInfos = JsonEncodedText.Encode("MapPropInfos");
     private static readonly JsonEncodedText s_Id = JsonEncodedText.Encode("Id");
     private static readonly JsonEncodedText s_Unlock = JsonEncodedText.Encode("Unlock");
     private static readonly JsonEncodedText s_New = JsonEncodedText.Encode("New");
@@ -205,6 +206,7 @@ internal static class UserDataWriter
         w.WriteNumber(s_Id, x.Id);
         w.WriteBoolean(s_Unlock, x.Unlock);
         w.WriteBoolean(s_New, x.New);
+        WriteList(w, s_MapPropInfos, x.MapPropInfos, WritePropInfo);
     }
 
     private static void WriteEnemyInfo(Utf8JsonWriter w, MapEnemyInfo x)
@@ -217,6 +219,12 @@ internal static class UserDataWriter
     private static void WriteBoxInfo(Utf8JsonWriter w, MapBoxInfo x)
     {
         w.WriteNumber(s_Level, x.Level);
+        w.WriteNumber(s_MapId, x.MapId);
+    }
+
+    private static void WritePropInfo(Utf8JsonWriter w, MapPropInfo x)
+    {
+        w.WriteNumber(s_Id, x.Id);
         w.WriteNumber(s_MapId, x.MapId);
     }
 

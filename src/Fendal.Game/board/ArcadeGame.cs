@@ -242,21 +242,33 @@ public sealed class ArcadeGame : GameBase
         GameEntry.Entity.ShowBuild(new ObstacleData(EntityExtension.GenerateSerialId(), BuildTypeId, map.Id, map.MapName) { Position = map.BuildPos });
     }
 
-    /// <summary>Drops a treasure chosen by weight on the current map.</summary>
+    /// <summary>Drops a treasure chosen by weight on the current map; the record keeps it until it is picked up.</summary>
     public void CreateProp()
     {
-        var map = FindMap(PlayerService.Instance.UserData.NowMapId);
         var table = GameEntry.DataTable.GetDataTable<GMTreasureInfo>();
-        if (map is null || table is null)
+        if (table is null)
         {
             return;
         }
 
         // The same draw the published treasure odds are computed for.
         var picked = WeightedDraw.Pick("宝物掉落", table.GetAllDataRows(), static row => row.Weight, GameEntry.Random);
-        if (picked is not null)
+        if (picked is null)
         {
-            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, picked, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true });
+            return;
+        }
+
+        // Recorded first: a map not showing at this moment (the board being rebuilt) shows it when it comes.
+        var info = new MapPropInfo { Id = picked.Id, MapId = PlayerService.Instance.UserData.NowMapId };
+        PlayerService.Instance.AddProp(info);
+        ShowProp(info, picked);
+    }
+
+    private void ShowProp(MapPropInfo info, GMTreasureInfo row)
+    {
+        if (FindMap(info.MapId) is { } map)
+        {
+            GameEntry.Entity.ShowProp(new PropData(EntityExtension.GenerateSerialId(), PropTypeId, row, map.Id, map.MapName) { Position = GetRandomPos(map.MapId), RandomPlace = true, PropInfo = info });
         }
     }
 
@@ -353,55 +365,69 @@ public sealed class ArcadeGame : GameBase
         }
     }
 
-    /// <summary>Sends the closest pair of the lowest level that has two animals below the highest level towards each other.</summary>
+    /// <summary>
+    /// Sends the closest free pair of the lowest level held twice below the highest level towards each other, on
+    /// the first map (in record order) that has one. Pairs already walking to each other are left to finish, so
+    /// each attempt starts another pair while the skill runs.
+    /// </summary>
     public void TrySkillMerge()
     {
-        var level = 0;
         foreach (var map in PlayerService.Instance.MapDatas)
         {
-            if (map.MapAnimalInfos.Count >= 2)
+            if (map.MapAnimalInfos.Count < 2)
             {
-                level = CheckLevel(map.MapAnimalInfos);
-                if (level > 0)
+                continue;
+            }
+
+            // A level whose animals are all busy, held or not shown yet gives way to the next level held twice,
+            // instead of ending the attempt.
+            for (var level = CheckLevel(map.MapAnimalInfos); level > 0; level = LevelHeldTwice(map.MapAnimalInfos, level))
+            {
+                if (SendPair(map.Id, level))
                 {
-                    break;
+                    return;
                 }
             }
         }
+    }
 
-        if (level == 0)
-        {
-            return;
-        }
-
+    /// <summary>Sends the closest pair of the free animals of <paramref name="level"/> on the map towards each other.</summary>
+    private bool SendPair(int mapId, int level)
+    {
         GameEntry.Entity.GetEntitiesInGroup(EntityExtension.EnemyGroup, m_Animals);
         m_SameLevel.Clear();
         foreach (var animal in m_Animals)
         {
-            if (animal.Logic is EnemyBaseEntiy { Dead: false } logic && logic.Level == level)
+            // One map's animals only: a pair on two maps would walk across the gap between them.
+            if (animal.Logic is EnemyBaseEntiy { Mergeable: true, Available: true, Paired: false } logic
+                && logic.Level == level
+                && logic.EnemyData?.MapId == mapId)
             {
                 m_SameLevel.Add(animal.Handle);
             }
         }
 
         m_Animals.Clear();
-        if (m_SameLevel.Count < 2)
+        SceneObject? a = null;
+        SceneObject? b = null;
+        if (m_SameLevel.Count >= 2)
         {
-            m_SameLevel.Clear();
-            return;
+            var pair = new ShortestDisPointFinder(m_SameLevel).GetShortestDistance();
+            a = FindAt(pair.Point0, null);
+
+            // Two animals on one spot give the same point twice: the second is the other one standing there.
+            b = FindAt(pair.Point1, a);
         }
 
-        var pair = new ShortestDisPointFinder(m_SameLevel).GetShortestDistance();
-        var a = FindAt(pair.Point0);
-        var b = FindAt(pair.Point1);
         m_SameLevel.Clear();
         if (a is null || b is null)
         {
-            return;
+            return false;
         }
 
         a.GetComponent<EnemyBaseEntiy>()?.AutoMerge(b);
         b.GetComponent<EnemyBaseEntiy>()?.AutoMerge(a);
+        return true;
     }
 
     /// <summary>
@@ -412,11 +438,22 @@ public sealed class ArcadeGame : GameBase
     {
         ArgumentNullException.ThrowIfNull(list);
         list.Sort(s_ByLevelThenMap);
+        return LevelHeldTwice(list, 0);
+    }
+
+    /// <summary>The lowest level above <paramref name="above"/> held twice in the sorted list below the highest level reached, or 0.</summary>
+    private static int LevelHeldTwice(List<MapEnemyInfo> sorted, int above)
+    {
         var max = PlayerService.Instance.UserData.UnluckMaxLevel;
-        for (var i = 1; i < list.Count; i++)
+        for (var i = 1; i < sorted.Count; i++)
         {
-            var id = list[i].Id;
-            if (id == list[i - 1].Id && id < max)
+            var id = sorted[i].Id;
+            if (id >= max)
+            {
+                break;
+            }
+
+            if (id > above && id == sorted[i - 1].Id)
             {
                 return id;
             }
@@ -463,6 +500,19 @@ public sealed class ArcadeGame : GameBase
             foreach (var box in record.MapBoxInfos)
             {
                 CreateBox(box);
+            }
+
+            var treasures = GameEntry.DataTable.GetDataTable<GMTreasureInfo>();
+            foreach (var prop in record.MapPropInfos)
+            {
+                if (treasures?.GetDataRow(prop.Id) is { } row)
+                {
+                    ShowProp(prop, row);
+                }
+                else
+                {
+                    Log.Warning("Can not find treasure '{0}' in data table.", prop.Id.ToString(CultureInfo.InvariantCulture));
+                }
             }
         }
 
@@ -634,12 +684,12 @@ public sealed class ArcadeGame : GameBase
         return null;
     }
 
-    private SceneObject? FindAt(Vector2 point)
+    private SceneObject? FindAt(Vector2 point, SceneObject? other)
     {
         foreach (var obj in m_SameLevel)
         {
             var position = obj.Transform.Position;
-            if (position.X == point.X && position.Y == point.Y)
+            if (position.X == point.X && position.Y == point.Y && !ReferenceEquals(obj, other))
             {
                 return obj;
             }

@@ -14,7 +14,8 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     public const string EnemyTag = "Enemy";
     public const string FirstAnimalAsset = "Enemy/Enemy0";
     public const int MaxLevel = 50;
-    public const float CastDistance = 0.05f;
+    /// <summary>How far above its body an animal reaches an equal one to merge with.</summary>
+    public const float TouchReach = 0.05f;
     public const float ArriveDistance = 0.1f;
     public const float PopInStart = 0.4f;
     public const float PopInSeconds = 0.3f;
@@ -63,9 +64,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
     protected SceneObject? target;
 
-    private readonly RaycastHit2D[] m_Hits = new RaycastHit2D[3];
     private readonly List<SpriteRenderer> m_Renderers = [];
     private BoxCollider2D? m_Collider;
+    private MapEntiy? m_Map;
     private SceneObject? m_Control;
     private int? m_DelayTimer;
     private int m_Depth = int.MinValue;
@@ -92,10 +93,11 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         set
         {
             m_MoveRect = value;
-            if (m_EnemyData is { RandomPlace: true } && m_MoveRect.Width > 0f && m_MoveRect.Height > 0f)
+            if (m_EnemyData is { RandomPlace: true } data && m_Map is { } map && m_Collider is { } body && m_MoveRect.Width > 0f && m_MoveRect.Height > 0f)
             {
-                // Drawn at random over the area: spread over where the whole picture fits.
-                CachedTransform.LocalPosition = PictureCollider.Spread(CachedTransform.LocalPosition, m_MoveRect, FeetRect);
+                // Placed at random: the freest spot of the map where the whole picture fits, once.
+                CachedTransform.LocalPosition = FreeSpot.Find(map, this, body, FeetRect);
+                data.RandomPlace = false;
             }
             else
             {
@@ -116,6 +118,9 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     public EnemyEntiyData? EnemyData => m_EnemyData;
 
     public SceneObject? Target => target;
+
+    /// <summary>Walking to a partner that is still there to merge with.</summary>
+    public bool Paired => !dead && enemyState == EnemyState.AutoMerge && IsPartner(target);
 
     public IReadOnlyList<SceneObject> CollisionEnemy => collisionEnemy;
 
@@ -207,6 +212,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     protected override void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData)
     {
         base.OnAttachTo(parentEntity, parentTransform, userData);
+        m_Map = parentEntity as MapEntiy;
         var scale = m_EnemyData?.EntityScale ?? 1f;
         if (m_Control is { } control)
         {
@@ -275,6 +281,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
         collisionEnemy.Clear();
         target = null;
+        m_Map = null;
         base.OnHide(isShutdown, userData);
     }
 
@@ -356,36 +363,31 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
     /// <summary>Merges with the first equal animal the body touches, unless the pair is of the highest level reached.</summary>
     public void CheckMerge()
     {
-        // Only an equal animal already overlapping can be hit within the cast's reach, and the trigger step keeps
-        // those in the overlap list: without one there is nothing to find, and the cast is the frame's costliest query.
-        if (dead || enemyState == EnemyState.Touch || collisionEnemy.Count == 0 || m_Collider is null)
+        // A claimed animal is merged by its claimer; merging it with a third as well would lose the claimer.
+        if (dead || m_MergeClaimed || enemyState == EnemyState.Touch || collisionEnemy.Count == 0)
         {
             return;
         }
 
-        // At or above the highest level reached no hit can merge, so the cast would find nothing to act on.
+        // At or above the highest level reached no touch can merge.
         if (Level >= PlayerService.Instance.UserData.UnluckMaxLevel)
         {
             return;
         }
 
-        var count = Physics2D.BoxCast(GameEntry.World, m_Collider, Vector2.UnitY, CastDistance, m_Hits);
-        for (var i = 0; i < count; i++)
+        // The trigger step keeps every equal animal touching this one in the overlap list, in the order they came. A
+        // cast with a few hits would see boxes, props and the facility first where they pile up, and miss the partner.
+        // The list is as of the last trigger step: an animal put elsewhere since must still be touching.
+        for (var i = 0; i < collisionEnemy.Count; i++)
         {
-            var other = m_Hits[i].Collider?.SceneObject;
-            m_Hits[i] = default;
-            if (other is null || !string.Equals(other.Tag, EnemyTag, StringComparison.Ordinal) || other.GetComponent<EnemyBaseEntiy>() is not { } animal)
-            {
-                continue;
-            }
-
-            if (animal.Level == Level
+            if (collisionEnemy[i].GetComponent<EnemyBaseEntiy>() is { Available: true } animal
+                && animal.Level == Level
+                && Touches(animal)
                 && animal.Mergeable
                 && animal.enemyState != EnemyState.Touch
                 && (animal.enemyState != EnemyState.AutoMerge || enemyState == EnemyState.AutoMerge))
             {
                 MergeInto(animal);
-                ClearHits(i + 1, count);
                 return;
             }
         }
@@ -416,7 +418,7 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         }
 
         // Two animals sent to each other merge once, started by the one with the smaller id.
-        if (enemyState == EnemyState.AutoMerge && ReferenceEquals(obj, target) && Level < MaxLevel && Id < animal.Id && animal.Level == Level && animal.Mergeable)
+        if (enemyState == EnemyState.AutoMerge && !m_MergeClaimed && ReferenceEquals(obj, target) && Level < MaxLevel && Id < animal.Id && animal.Level == Level && animal.Mergeable)
         {
             MergeInto(animal);
         }
@@ -537,13 +539,17 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
 
     private void MoveToTarget(float elapseSeconds)
     {
-        if (target is null)
+        // A partner merged away (its pooled object may already be another animal) leaves nothing to walk to: the animal
+        // is free again, for the next pair the skill picks or for an equal animal it touches.
+        if (target is not { } partner || !IsPartner(partner))
         {
+            target = null;
+            ChangeState(EnemyState.Idle);
             return;
         }
 
         var here = CachedTransform.Position;
-        var there = target.Transform.Position;
+        var there = partner.Transform.Position;
         var towards = new Vector2(there.X - here.X, there.Y - here.Y);
         var distance = towards.Length();
         var step = GameEntry.Config.AutoMergeAnimalSpeed * elapseSeconds;
@@ -556,6 +562,23 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         var move = distance <= step ? towards : towards / distance * step;
         CachedTransform.Position = new Vector3(here.X + move.X, here.Y + move.Y, here.Z);
     }
+
+    private bool Touches(EnemyBaseEntiy other)
+    {
+        if (m_Collider is null || other.m_Collider is null)
+        {
+            return false;
+        }
+
+        m_Collider.GetWorldBox(out var center, out var half);
+        other.m_Collider.GetWorldBox(out var otherCenter, out var otherHalf);
+        return MathF.Abs(center.X - otherCenter.X) < half.X + otherHalf.X
+            && otherCenter.Y + otherHalf.Y > center.Y - half.Y
+            && otherCenter.Y - otherHalf.Y < center.Y + half.Y + TouchReach;
+    }
+
+    private bool IsPartner(SceneObject? obj) =>
+        obj?.GetComponent<EnemyBaseEntiy>() is { Available: true, Mergeable: true } animal && animal.Level == Level;
 
     private void Wander(float elapseSeconds)
     {
@@ -634,14 +657,6 @@ public class EnemyBaseEntiy : Entity, ITriggerHandler2D
         for (var i = 0; i < m_Renderers.Count; i++)
         {
             m_Renderers[i].FlipX = flip;
-        }
-    }
-
-    private void ClearHits(int from, int count)
-    {
-        for (var i = from; i < count; i++)
-        {
-            m_Hits[i] = default;
         }
     }
 }

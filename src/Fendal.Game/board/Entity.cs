@@ -74,14 +74,18 @@ public abstract class Entity : EntityLogic
         }
     }
 
-    /// <summary>On a map, moves the object the least so that its whole picture lies inside the map's dashed line.</summary>
+    /// <summary>
+    /// On a map, moves the object the least so that its whole picture lies inside the map's dashed line; one placed at
+    /// random takes the freest spot there instead.
+    /// </summary>
     protected void KeepInsideMap(EntityLogic parent, bool randomPlace, float headroom = 0f)
     {
         if (parent is MapEntiy map && SceneObject.GetComponent<BoxCollider2D>() is { } collider && map.InsideLine is { Width: > 0f, Height: > 0f } line)
         {
             var feet = PictureCollider.FeetRect(line, collider.Size + new Vector2(0f, headroom), collider.Offset + new Vector2(0f, headroom / 2f));
-            var local = CachedTransform.LocalPosition;
-            CachedTransform.LocalPosition = randomPlace ? PictureCollider.Spread(local, line, feet) : PictureCollider.Clamp(local, feet);
+            CachedTransform.LocalPosition = randomPlace
+                ? FreeSpot.Find(map, this, collider, feet, headroom)
+                : PictureCollider.Clamp(CachedTransform.LocalPosition, feet);
         }
     }
 

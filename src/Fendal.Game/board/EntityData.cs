@@ -32,8 +32,8 @@ public class EntityData
     }
 
     /// <summary>
-    /// The position was drawn at random over the map's area: once the object's size is known it is spread over
-    /// where its whole picture fits, instead of being pushed to the nearest edge.
+    /// The position was drawn at random over the map's area: once the object's size is known it takes the freest
+    /// spot where its whole picture fits, instead of being pushed to the nearest edge.
     /// </summary>
     public bool RandomPlace { get; set; }
 

@@ -81,8 +81,19 @@ internal static class PictureCollider
 
         var rest = t.LocalPosition;
         var scale = t.LocalScale;
-        foreach (var clip in player.Clips.Values)
+
+        // A clip file may hold the clips of several objects, named "Object/clip": only the object's own move it, and
+        // of those the loops it stands and walks in. A one-off (a box bursting open as it goes) is no place to press,
+        // and measured in it a box took the room of three.
+        var slash = player.DefaultClip?.LastIndexOf('/') ?? -1;
+        var own = slash > 0 ? player.DefaultClip![..(slash + 1)] : null;
+        foreach (var (name, clip) in player.Clips)
         {
+            if (!clip.Loop || (own is not null && !name.StartsWith(own, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
             foreach (var key in clip.Keys)
             {
                 poses.Add(
@@ -118,17 +129,6 @@ internal static class PictureCollider
         }
 
         return Rect.MinMax(xMin, yMin, xMax, yMax);
-    }
-
-    /// <summary>
-    /// Where <paramref name="point"/> goes when <paramref name="from"/> is shrunk onto <paramref name="to"/>: a point
-    /// spread evenly over the first is spread evenly over the second. Points outside are clamped.
-    /// </summary>
-    public static Vector3 Spread(Vector3 point, Rect from, Rect to)
-    {
-        var u = from.Width > 0f ? Math.Clamp((point.X - from.X) / from.Width, 0f, 1f) : 0.5f;
-        var v = from.Height > 0f ? Math.Clamp((point.Y - from.Y) / from.Height, 0f, 1f) : 0.5f;
-        return new Vector3(to.X + (u * to.Width), to.Y + (v * to.Height), point.Z);
     }
 
     /// <summary>The point moved the least to lie in <paramref name="rect"/>.</summary>

@@ -16,4 +16,7 @@ public class PropData : EntityData
     public int OwnerId { get; set; }
 
     public string Pos { get; set; }
+
+    /// <summary>The player-record entry of the prop, removed when it is picked up.</summary>
+    public MapPropInfo? PropInfo { get; set; }
 }

@@ -147,6 +147,11 @@ public class PropEntiy : Entity
         });
         dead = true;
         GameEntry.Entity.HideEntity(this);
+        if (data.PropInfo is { } info)
+        {
+            PlayerService.Instance.RemoveProp(info);
+        }
+
         GameEntry.SDK.OnEvent(140001);
         GameEntry.Sound.PlayUISound(8);
     }

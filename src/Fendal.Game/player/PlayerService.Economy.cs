@@ -113,7 +113,9 @@ public sealed partial class PlayerService
             SaveUserDataMust(null);
         }
 
-        if (record.DropTreasureNum < MaxDropTreasureNum)
+        // Props stay until picked up; a board that already holds a window's worth gets no more, and the drop is
+        // not counted, so props left lying never pile up without end.
+        if (record.DropTreasureNum < MaxDropTreasureNum && WaitingProps() < MaxDropTreasureNum)
         {
             record.DropTreasureNum += 1;
             GameEntry.Event.Fire(this, new BattleEventArgs(BattleEventType.DropTreasure));
@@ -177,48 +179,29 @@ public sealed partial class PlayerService
         GameEntry.SDK.OnEvent(40001, mapId.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void AddEnemy(MapEnemyInfo info)
+    public void AddEnemy(MapEnemyInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapAnimalInfos, "animal", add: true);
+
+    public void RemoveEnemy(MapEnemyInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapAnimalInfos, "animal", add: false);
+
+    public void AddBox(MapBoxInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapBoxInfos, "box", add: true);
+
+    public void RemoveBox(MapBoxInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapBoxInfos, "box", add: false);
+
+    /// <summary>Records a treasure prop dropped on its map: it lies there, across restarts, until it is picked up.</summary>
+    public void AddProp(MapPropInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapPropInfos, "treasure", add: true);
+
+    public void RemoveProp(MapPropInfo info) => ChangeBoard(info, static i => i.MapId, static m => m.MapPropInfos, "treasure", add: false);
+
+    /// <summary>Treasure props lying on the board, on every map.</summary>
+    public int WaitingProps()
     {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "animal") is { } map)
+        var count = 0;
+        foreach (var map in UserData.MapDatas)
         {
-            map.MapAnimalInfos.Add(info);
+            count += map.MapPropInfos.Count;
         }
 
-        SaveUserData(false);
-    }
-
-    public void RemoveEnemy(MapEnemyInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "animal") is { } map)
-        {
-            RemoveSame(map.MapAnimalInfos, info);
-        }
-
-        SaveUserData(false);
-    }
-
-    public void AddBox(MapBoxInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "box") is { } map)
-        {
-            map.MapBoxInfos.Add(info);
-        }
-
-        SaveUserData(false);
-    }
-
-    public void RemoveBox(MapBoxInfo info)
-    {
-        ArgumentNullException.ThrowIfNull(info);
-        if (BoardMap(info.MapId, "box") is { } map)
-        {
-            RemoveSame(map.MapBoxInfos, info);
-        }
-
-        SaveUserData(false);
+        return count;
     }
 
     /// <summary>Asks the server to credit reward <paramref name="idx"/> (or, negative, to take that many red envelopes).</summary>
@@ -303,6 +286,26 @@ public sealed partial class PlayerService
         }
 
         return map;
+    }
+
+    /// <summary>Adds a board entry to, or takes it from, its map's list in the record, then saves when the window is open.</summary>
+    private void ChangeBoard<T>(T info, Func<T, int> mapOf, Func<GMMapData, List<T>> list, string what, bool add)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (BoardMap(mapOf(info), what) is { } map)
+        {
+            if (add)
+            {
+                list(map).Add(info);
+            }
+            else
+            {
+                RemoveSame(list(map), info);
+            }
+        }
+
+        SaveUserData(false);
     }
 
     private static void RemoveSame<T>(List<T> list, T item)

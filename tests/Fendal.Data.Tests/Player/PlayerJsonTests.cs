@@ -26,6 +26,7 @@ public class PlayerJsonTests
         var record = new GMUserData { Gold = 3000, NowMapId = 1001, PlayerName = null!, GameShake = true };
         var map = new GMMapData { Id = 1001, Unlock = true };
         map.MapBoxInfos.Add(new MapBoxInfo { Level = 1, MapId = 1001 });
+        map.MapPropInfos.Add(new MapPropInfo { Id = 3, MapId = 1001 });
         map.MapAnimalInfos.Add(new MapEnemyInfo { Id = 2, MapId = 1001, Product = 1.5 });
         record.MapDatas.Add(map);
         record.AnimalBuyInfos.Add(new AnimalBuyInfo { id = 1, price = 100, hbPrice = 3, priceRoi = 1.07f, hbPriceRoi = 1.1f, state = 1 });
@@ -36,7 +37,7 @@ public class PlayerJsonTests
             "{\"mGold\":3000,\"mPlayerLevel\":0,\"mExp\":0,\"mGameShake\":true," +
             "\"mAnimalBuyCount\":[{\"id\":1,\"count\":0,\"price\":100,\"hbPrice\":3,\"priceRoi\":1.07,\"hbPriceRoi\":1.1,\"state\":1}]," +
             "\"mUnluckMaxLevel\":0,\"mSkillInfos\":[]," +
-            "\"mMapDatas\":[{\"MapAnimalInfos\":[{\"Id\":2,\"MapId\":1001,\"Product\":1.5}],\"MapBoxInfos\":[{\"Level\":1,\"MapId\":1001}],\"Id\":1001,\"Unlock\":true,\"New\":false}]," +
+            "\"mMapDatas\":[{\"MapAnimalInfos\":[{\"Id\":2,\"MapId\":1001,\"Product\":1.5}],\"MapBoxInfos\":[{\"Level\":1,\"MapId\":1001}],\"Id\":1001,\"Unlock\":true,\"New\":false,\"MapPropInfos\":[{\"Id\":3,\"MapId\":1001}]}]," +
             "\"mNowMapId\":1001,\"mMaxAnimal\":0,\"mBuildLevel\":0,\"mOfflineLevel\":0,\"mDropBoxLevel\":0,\"mGuideIndex\":0,\"mNewMapId\":0," +
             "\"mCoohDatas\":[],\"mName\":\"\",\"mHeadUrl\":\"\",\"mOpenId\":\"\",\"mOfflineTime\":\"\",\"mSigninCount\":0,\"mSigninTime\":\"\"," +
             "\"mDropTreasureTime\":\"\",\"mDropTreasureNum\":0,\"mTaskCellData\":[],\"mAchCellData\":[],\"mTaskTime\":\"\"," +
@@ -64,6 +65,7 @@ public class PlayerJsonTests
         Assert.Equal(1001, map.Id);
         Assert.Empty(map.MapAnimalInfos);
         Assert.Empty(map.MapBoxInfos);
+        Assert.Empty(map.MapPropInfos);
     }
 
     [Theory]

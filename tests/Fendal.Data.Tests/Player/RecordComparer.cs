@@ -64,6 +64,11 @@ internal static class RecordComparer
                 Check(q + ".Level", x.Level, y.Level);
                 Check(q + ".MapId", x.MapId, y.MapId);
             });
+            Lists(p + ".MapPropInfos", e.MapPropInfos, a.MapPropInfos, static (q, x, y) =>
+            {
+                Check(q + ".Id", x.Id, y.Id);
+                Check(q + ".MapId", x.MapId, y.MapId);
+            });
         });
         Lists("CoohDatas", expected.CoohDatas, actual.CoohDatas, static (p, e, a) =>
         {

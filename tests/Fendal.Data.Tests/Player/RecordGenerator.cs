@@ -86,6 +86,11 @@ internal sealed class RecordGenerator(int seed)
                 map.MapBoxInfos.Add(new MapBoxInfo { Level = NextInt(), MapId = NextInt() });
             }
 
+            for (var t = m_Random.Next(0, 4); t > 0; t--)
+            {
+                map.MapPropInfos.Add(new MapPropInfo { Id = NextInt(), MapId = NextInt() });
+            }
+
             record.MapDatas.Add(map);
         }
 

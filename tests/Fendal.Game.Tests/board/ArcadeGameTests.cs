@@ -1,5 +1,6 @@
 using System.Numerics;
 using Fendal.Framework;
+using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
 using static Fendal.Game.Tests.Board.BoardFixture;
 
@@ -123,6 +124,49 @@ public sealed class ArcadeGameTests
         Assert.Single(Map(1001).MapAnimalInfos);
     }
 
+    [Theory]
+    [InlineData(12, 0, 0)]
+    [InlineData(0, 12, 0)]
+    [InlineData(0, 0, 6)]
+    [InlineData(6, 4, 2)]
+    public void NewBoxesTreasureAndBoughtAnimals_LandApart_SpreadOverTheMap(int boxes, int props, int bought)
+    {
+        using var board = Start();
+        for (var i = 0; i < boxes; i++)
+        {
+            board.Board.CreateBox(null);
+        }
+
+        for (var i = 0; i < props; i++)
+        {
+            board.Board.CreateProp();
+        }
+
+        for (var i = 0; i < bought; i++)
+        {
+            GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.CreateEnemy, new CreateEnemyInfo(1, Vector3.Zero)));
+        }
+
+        board.Game.Until("everything stands on the board", () =>
+            board.Shown<ObstacleEntiy>().Count == boxes && board.Shown<PropEntiy>().Count == props && board.Animals().Count == bought);
+        var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
+        var middle = map.InsideLine.Center + new Vector2(map.CachedTransform.Position.X, map.CachedTransform.Position.Y);
+        var placed = board.Shown<ObstacleEntiy>().Concat<Entity>(board.Shown<PropEntiy>()).Concat(board.Animals()).ToList();
+        var pictures = placed.Concat(board.Shown<BuildEntiy>())
+            .Select(e => (e.SceneObject.Name, Box: e.SceneObject.GetComponent<Engine.BoxCollider2D>()!.WorldBounds))
+            .ToList();
+
+        // Nothing stands on another: no picture covers the middle of another.
+        foreach (var (name, box) in pictures)
+        {
+            Assert.DoesNotContain(pictures, o => o.Name != name && o.Box.Contains(box.Center));
+        }
+
+        // Every quarter of the map gets some.
+        var quarters = pictures.Take(placed.Count).Select(p => (p.Box.Center.X > middle.X, p.Box.Center.Y > middle.Y)).Distinct().Count();
+        Assert.Equal(4, quarters);
+    }
+
     [Fact]
     public void TheSkill_SendsTheClosestEqualPairBelowTheHighestLevelTogether()
     {
@@ -156,6 +200,98 @@ public sealed class ArcadeGameTests
         Assert.Equal([2, 3, 4, 4], board.Animals().Select(a => a.Level));
         Assert.False(twos[0].Dead);
         Assert.All(fours, f => Assert.NotEqual(EnemyState.AutoMerge, f.State));
+    }
+
+    /// <summary>
+    /// A board as a player leaves it: the first map's animals (levels 1, 1, 1, 1, 2, 2, 3, 4, highest level 6,
+    /// a 6 on the second map), spread out or in one heap with the boxes and treasure that piled up on a full map,
+    /// on screen or parked while the second map shows; or pairs only on the parked second map.
+    /// </summary>
+    [Theory]
+    [InlineData("spread", 1001, "3,5", "6")]
+    [InlineData("heap", 1001, "3,5", "6")]
+    [InlineData("heap", 1002, "3,5", "6")]
+    [InlineData("pairs on the parked map", 1001, "1,2,3,4,5", "7,7,7")]
+    public void WhileTheSkillRuns_EveryPairBelowTheHighestLevelMerges_AndNoAnimalIsLost(string layout, int nowMap, string first, string second)
+    {
+        var pairsOnSecond = layout == "pairs on the parked map";
+        int[] firstLevels = pairsOnSecond ? [1, 2, 3, 4, 5] : [1, 1, 1, 1, 2, 2, 3, 4];
+        int[] secondLevels = pairsOnSecond ? [6, 6, 7, 7] : [6];
+        using var board = Start(r =>
+        {
+            r.UnluckMaxLevel = 1; // nothing merges by itself while the test lays the board out
+            r.NowMapId = nowMap;
+            r.MaxAnimal = firstLevels.Length - 1;
+            Map(1002).Unlock = true;
+            Map(1001).MapAnimalInfos.AddRange(firstLevels.Select(l => Animal(l, 1001)));
+            Map(1002).MapAnimalInfos.AddRange(secondLevels.Select(l => Animal(l, 1002)));
+            if (layout == "heap")
+            {
+                Map(1001).MapBoxInfos.AddRange(Enumerable.Range(0, 15).Select(_ => new MapBoxInfo { Level = 1, MapId = 1001 }));
+            }
+        });
+        var animals = board.WaitForAnimals(firstLevels.Length + secondLevels.Length);
+        var map = board.Board.MapEntiys.Single(m => m.MapId == 1001);
+        var middle = map.InsideLine.Center + new Vector2(map.CachedTransform.Position.X, map.CachedTransform.Position.Y);
+        if (layout == "heap")
+        {
+            for (var i = 0; i < 11; i++)
+            {
+                board.Board.CreateProp();
+            }
+
+            board.Game.Until("the boxes and treasure show", () => board.Shown<ObstacleEntiy>().Count == 15 && board.Shown<PropEntiy>().Count == 11);
+            foreach (var thing in board.Shown<ObstacleEntiy>().Concat<Entity>(board.Shown<PropEntiy>()).Concat(animals.Where(a => a.EnemyData!.MapId == 1001)))
+            {
+                Place(thing, middle);
+            }
+        }
+        else
+        {
+            var onFirst = animals.Where(a => a.EnemyData!.MapId == 1001).ToList();
+            for (var i = 0; i < onFirst.Count; i++)
+            {
+                Place(onFirst[i], middle + new Vector2(((i % 4) - 1.5f) * 2.2f, ((i / 4) - 0.5f) * 3f));
+            }
+        }
+
+        board.Game.Frames(2);
+        Saved.UnluckMaxLevel = pairsOnSecond ? 7 : 6;
+        GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.FireSkill));
+        string Levels(int mapId) => string.Join(",", board.Animals().Where(a => a.EnemyData!.MapId == mapId).Select(a => a.Level));
+        board.Game.RunUntil(() => Levels(1001) == first && Levels(1002) == second && board.Animals().All(a => a.State != EnemyState.AutoMerge), 10);
+
+        Assert.Equal((first, second), (Levels(1001), Levels(1002)));
+        Assert.True(board.Board.Skilling, "everything merged while the skill still ran");
+        Assert.All(board.Animals(), a => Assert.NotEqual(EnemyState.AutoMerge, a.State));
+        Assert.Equal(first, string.Join(",", Map(1001).MapAnimalInfos.Select(a => a.Id).Order()));
+        Assert.Equal(second, string.Join(",", Map(1002).MapAnimalInfos.Select(a => a.Id).Order()));
+    }
+
+    [Theory]
+    [InlineData(3, new[] { 1, 2 })]
+    [InlineData(5, new[] { 1, 3 })]
+    public void EqualAnimalsOnOneSpot_MergeInPairs_AndNoneIsLost(int count, int[] expected)
+    {
+        using var board = Start(r =>
+        {
+            r.UnluckMaxLevel = 1;
+            Map(1001).MapAnimalInfos.AddRange(Enumerable.Range(0, count).Select(_ => Animal(1, 1001)));
+        });
+        var animals = board.WaitForAnimals(count);
+        foreach (var animal in animals)
+        {
+            Place(animal, new Vector2(0f, -1f));
+            animal.IsGuide = true;
+        }
+
+        board.Game.Frames(2);
+        Saved.UnluckMaxLevel = 6;
+        board.Game.RunUntil(() => board.Animals().Select(a => a.Level).SequenceEqual(expected), 5);
+        board.Game.Frames(30);
+
+        Assert.Equal(expected, board.Animals().Select(a => a.Level));
+        Assert.Equal(expected, Map(1001).MapAnimalInfos.Select(a => a.Id).Order());
     }
 
     [Fact]
@@ -287,6 +423,47 @@ public sealed class ArcadeGameTests
         Saved.GuideIndex = 4;
         board.Game.Frames(60 * 3);
         Assert.True(board.Shown<ObstacleEntiy>().Count > 1);
+    }
+
+    [Fact]
+    public void TreasureDroppedByMerges_LiesOnTheBoardAgainAfterARestart_UntilItIsPickedUp()
+    {
+        using var folder = new TempFolder();
+        int kept;
+        using (var board = Start(r => Map(1001).MapAnimalInfos.AddRange(Enumerable.Range(0, 4).Select(_ => Animal(1, 1001))), folder.Path))
+        {
+            var animals = board.WaitForAnimals(4);
+            Vector2[] spots = [new(-3f, -4f), new(3f, -4f), new(-3f, 1.5f), new(3f, 1.5f)];
+            for (var i = 0; i < 4; i++)
+            {
+                Place(animals[i], spots[i]);
+                animals[i].IsGuide = true;
+            }
+
+            board.Game.Frames(2);
+            Saved.UnluckMaxLevel = 3;
+            board.Game.Step("merge the first pair by hand", () => board.Drag(Grip(animals[0]), Grip(animals[1])));
+            board.Game.Step("merge the second pair by hand", () => board.Drag(Grip(animals[2]), Grip(animals[3])));
+            board.Game.Until("two treasure props lie on the board", () => board.Shown<PropEntiy>().Count == 2);
+            Assert.Equal(2, Saved.DropTreasureNum);
+            Assert.Equal(2, Saved.MapDatas.Sum(m => m.MapPropInfos.Count));
+
+            var taken = board.Shown<PropEntiy>()[0];
+            Place(taken, new Vector2(0f, -1.5f));
+            board.Game.Frames(2);
+            var at = taken.SceneObject.GetComponent<Fendal.Engine.BoxCollider2D>()!.WorldBounds.Center;
+            board.Game.Step("pick one treasure up", () => board.Press(at));
+            board.Game.Until("the reward screen pays it", () => GameEntry.UI.HasUIForm(UIFormId.UpgradeSuccessForm));
+            kept = Assert.Single(Map(1001).MapPropInfos).Id;
+        }
+
+        using var again = Start(dataFolder: folder.Path);
+        again.Game.Until("the treasure left lies on the board again", () => again.Shown<PropEntiy>().Count == 1);
+        var prop = again.Shown<PropEntiy>().Single();
+        Assert.Equal(kept, ((PropData)prop.EntityData!).TreasureInfo.Id);
+        Assert.Equal(kept, Assert.Single(Map(1001).MapPropInfos).Id);
+        Assert.Equal(2, Saved.DropTreasureNum);
+        Assert.Equal([2, 2], again.WaitForAnimals(2).Select(a => a.Level));
     }
 
     [Fact]

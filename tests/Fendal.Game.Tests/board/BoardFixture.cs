@@ -24,10 +24,14 @@ internal sealed class BoardFixture : IDisposable
 
     public static GMMapData Map(int id) => Saved.MapDatas.Find(m => m.Id == id)!;
 
-    /// <summary>Starts a run, lets <paramref name="prepare"/> shape the record, starts the board and waits for its maps.</summary>
-    public static BoardFixture Start(Action<GMUserData>? prepare = null)
+    /// <summary>
+    /// Starts a run, lets <paramref name="prepare"/> shape the record, starts the board and waits for its maps. On a
+    /// fresh data folder the board starts empty; a <paramref name="dataFolder"/> given keeps what its record holds, so
+    /// a second run on it is a restart.
+    /// </summary>
+    public static BoardFixture Start(Action<GMUserData>? prepare = null, string? dataFolder = null)
     {
-        var game = new GameHarness();
+        var game = new GameHarness(dataFolder: dataFolder);
         try
         {
             var loadingEnded = false;
@@ -44,7 +48,7 @@ internal sealed class BoardFixture : IDisposable
 
             // This run has had its sign-in, so the calendar does not open over the board.
             game.App.Services.DataNode.SetData("FirstSign", false);
-            foreach (var map in record.MapDatas)
+            foreach (var map in dataFolder is null ? record.MapDatas : [])
             {
                 map.MapAnimalInfos.Clear();
                 map.MapBoxInfos.Clear();

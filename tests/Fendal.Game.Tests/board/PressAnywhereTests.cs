@@ -64,6 +64,41 @@ public sealed class PressAnywhereTests
         Assert.Empty(board.Shown<ObstacleEntiy>());
     }
 
+    // A box answers for its own picture only: an animal standing just beside it, above or to its side, is picked.
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 1f)]
+    public void APressBesideABox_PicksTheAnimalStandingThere(float right, float up)
+    {
+        using var board = Start(r => Map(1001).MapAnimalInfos.Add(Animal(1, 1001)));
+        var animal = board.WaitForAnimals(1).Single();
+        board.Board.CreateBox(null);
+        board.Game.Until("the drop box shows", () => board.Shown<ObstacleEntiy>().Count == 1);
+        var box = board.Shown<ObstacleEntiy>().Single();
+        animal.IsGuide = true;
+        Place(box, new Vector2(-1.5f, -4f));
+        board.Game.Frames(1);
+        var boxPicture = DrawnPicture(box);
+        var animalPicture = DrawnPicture(animal);
+        var feet = animal.CachedTransform.Position;
+
+        // The animal's picture starts a quarter unit past the box's; the press is half a unit into the animal.
+        var shift = new Vector2(
+            right * (boxPicture.XMax + 0.25f - animalPicture.X),
+            up * (boxPicture.YMax + 0.25f - animalPicture.Y));
+        Place(animal, new Vector2(feet.X, feet.Y) + shift);
+        board.Game.Frames(1);
+        animalPicture = DrawnPicture(animal);
+        var point = new Vector2(
+            right > 0 ? animalPicture.X + 0.5f : animalPicture.Center.X,
+            up > 0 ? animalPicture.Y + 0.5f : animalPicture.Center.Y);
+        board.Game.Step("press the animal beside the box", () => board.Press(point));
+        board.Game.Frames(1);
+
+        Assert.Equal(EnemyState.Touch, animal.State);
+        Assert.Single(board.Shown<ObstacleEntiy>());
+    }
+
     /// <summary>The world rectangle of the opaque part of the object's pictures as they are drawn now.</summary>
     internal static Engine.Rect DrawnPicture(Entity entity)
     {

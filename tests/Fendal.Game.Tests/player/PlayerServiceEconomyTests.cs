@@ -100,6 +100,25 @@ public class PlayerServiceEconomyTests
         Assert.Equal(uploads + 1, world.Uploads.Count());
     }
 
+    // Props wait on the board until picked up, across restarts: one more window's worth is not dropped onto them.
+    [Theory]
+    [InlineData(19, 1)]
+    [InlineData(20, 0)]
+    public void TreasureWindow_ABoardHoldingAWindowsWorthOfPropsGetsNoMore_AndTheDropIsNotCounted(int waiting, int dropped)
+    {
+        using var world = NewGame();
+        var maps = world.Record.MapDatas;
+        for (var i = 0; i < waiting; i++)
+        {
+            maps[i % 2].MapPropInfos.Add(new MapPropInfo { Id = 1, MapId = maps[i % 2].Id });
+        }
+
+        world.Player.MergeAnimal(1);
+
+        Assert.Equal(dropped, world.Record.DropTreasureNum);
+        Assert.Equal(dropped, world.BattleEvents().Count(e => e.Type == BattleEventType.DropTreasure));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not a time")]

@@ -72,13 +72,18 @@ internal sealed class Economy
         _ => highest - 5,
     };
 
-    // Facility level n is meant for the opening of map n: priced like a few purchases of what the shop then sells for gold.
+    // Facility level n is meant for the opening of map n: priced like a few purchases of what the shop then sells for
+    // gold. The first levels come while the first map fills, long before, and are priced for then.
     private static UpgradeLevel[] BuildTrack(AnimalLevel[] animals) =>
     [
         .. Enumerable.Range(1, 10).Select(n => new UpgradeLevel(
             n,
-            n == 1 ? 0 : Num.RoundSig(BuildCostFactor * animals[TopGoldLevel((LevelsPerMap * n) - 4) - 1].FirstBuyPrice, 3),
-            (int)Math.Round(FirstMaxAnimal + ((LastMaxAnimal - FirstMaxAnimal) * (n - 1) / 9.0), MidpointRounding.AwayFromZero))),
+            n == 1 ? 0 : Num.RoundSig(
+                n <= PacedBuildLevels
+                    ? PacedCostFactor * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice
+                    : BuildCostFactor * animals[TopGoldLevel((LevelsPerMap * n) - 4) - 1].FirstBuyPrice,
+                3),
+            (int)Math.Round(MaxAnimal.At(n), MidpointRounding.AwayFromZero))),
     ];
 
     // Offline level n follows the facility by two levels of animals, so the two upgrades do not fall due at once.
@@ -90,12 +95,13 @@ internal sealed class Economy
             OfflineCapHours[n - 1] * 3600)),
     ];
 
-    // Drop boxes give level-1 animals, so the track is cheap and over within the first maps.
+    // Drop boxes give level-1 animals, so the track is cheap and over within the first map: every level is priced
+    // like the first facility levels, for the time a player meets it.
     private static UpgradeLevel[] DropBoxTrack(AnimalLevel[] animals) =>
     [
-        .. Enumerable.Range(1, 5).Select(n => new UpgradeLevel(
+        .. Enumerable.Range(1, PacedDropBoxLevels).Select(n => new UpgradeLevel(
             n,
-            n == 1 ? 0 : Num.RoundSig(DropBoxCostFactor * animals[TopGoldLevel((3 * n) - 1) - 1].FirstBuyPrice, 3),
+            n == 1 ? 0 : Num.RoundSig(PacedCostFactor * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice, 3),
             DropIntervals[n - 1])),
     ];
 }

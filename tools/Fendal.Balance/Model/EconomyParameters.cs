@@ -40,10 +40,24 @@ internal static class EconomyParameters
     public const int FirstMapHB = 500;
     public const int MapHBPerMap = 150;
 
-    // Facility: capacity per map from 8 to 20; each level is priced like a few purchases at the time its map opens.
-    public const int FirstMaxAnimal = 8;
-    public const int LastMaxAnimal = 20;
+    // Facility: capacity per map by facility level, two more at each of the first steps, when the first map fills
+    // with boxes; each later level is priced like a few purchases at the time its map opens.
+    public static readonly Curve MaxAnimal = new((1, 10), (3, 14), (10, 21));
     public const double BuildCostFactor = 4;
+
+    // The first capacity and drop-box upgrades must cost no more than this many minutes of the board's income at the
+    // moment a player who upgrades meets them (the one before just bought): the board fills fast at first, and a
+    // price far above the income buries the map under boxes it has no room to open.
+    public const double UpgradePaceMinutes = 15;
+    public const int PacedBuildLevels = 4;
+
+    /// <summary>The whole drop-box track.</summary>
+    public const int PacedDropBoxLevels = 5;
+
+    // Level n of both is priced like a few purchases of the best animal the shop sells for gold when a player who
+    // upgrades meets it (index n − 2): levels 1, 2, 4 and 5, the first map's animals.
+    public const double PacedCostFactor = 3;
+    public static readonly int[] PacedGoldLevels = [1, 2, 4, 5];
 
     // Offline: the cap in hours per level, priced along the way.
     public static readonly int[] OfflineCapHours = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12];
@@ -51,7 +65,6 @@ internal static class EconomyParameters
 
     // Drop box: seconds between boxes per level; only worth buying while level-1 animals still matter.
     public static readonly int[] DropIntervals = [15, 13, 10, 8, 5];
-    public const double DropBoxCostFactor = 3;
 
     /// <summary>
     /// Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it. Low, because

@@ -68,7 +68,8 @@ internal sealed class ProgressSimulator
         private bool m_WaitingForRoom;
         private double m_Production;
         private double m_NextSpend;
-        private readonly List<(string Track, int Level, double Time)> m_Upgrades = [];
+        private readonly List<(string Track, int Level, double Time, double Production)> m_Upgrades = [];
+        private double m_TracksOpenProduction = double.NaN;
 
         public Playthrough(Economy economy, SimulationOptions options, double treasureSeconds, double flyBoxSeconds)
         {
@@ -103,6 +104,11 @@ internal sealed class ProgressSimulator
                 }
 
                 var afterTutorial = m_Time > m_Options.TutorialSeconds;
+                if (afterTutorial && double.IsNaN(m_TracksOpenProduction))
+                {
+                    m_TracksOpenProduction = m_Production;
+                }
+
                 if (m_Options.DropBoxes && afterTutorial)
                 {
                     // The board drops a box when the counter passes the interval, so every interval + 1 seconds.
@@ -137,7 +143,9 @@ internal sealed class ProgressSimulator
                 m_CapacityStops,
                 [m_BuildLevel, m_OfflineLevel, m_DropBoxLevel],
                 m_Upgrades,
-                [.. m_ShareSum.Select((sum, level) => m_ShareTicks[level] > 0 ? sum / m_ShareTicks[level] : double.NaN)]);
+                [.. m_ShareSum.Select((sum, level) => m_ShareTicks[level] > 0 ? sum / m_ShareTicks[level] : double.NaN)],
+                m_Options.TutorialSeconds,
+                m_TracksOpenProduction);
         }
 
         private double RewardProduct() => m_Economy.Level(m_Highest).Product;
@@ -202,7 +210,7 @@ internal sealed class ProgressSimulator
                     continue;
                 }
 
-                if (best > 0 && m_Gold >= m_Price[best])
+                if (best > 0 && m_Gold >= m_Price[best] && !Saving)
                 {
                     m_Gold -= m_Price[best];
                     m_Price[best] *= m_Economy.Level(best).UpgradeGoldRoi;
@@ -222,9 +230,14 @@ internal sealed class ProgressSimulator
         {
             var budget = best > 0 ? m_Price[best] : double.PositiveInfinity;
             var next = budget;
-            foreach (var (track, level) in new[] { (m_Economy.DropBox, m_DropBoxLevel), (m_Economy.Build, m_BuildLevel), (m_Economy.Offline, m_OfflineLevel) })
+            if (Saving)
             {
-                if (level < track.Length && track[level].UpgradeCost <= budget)
+                next = double.PositiveInfinity;
+            }
+
+            foreach (var (track, level, saved) in new[] { (m_Economy.DropBox, m_DropBoxLevel, SavesFor(m_DropBoxLevel, PacedDropBoxLevels)), (m_Economy.Build, m_BuildLevel, SavesFor(m_BuildLevel, PacedBuildLevels)), (m_Economy.Offline, m_OfflineLevel, false) })
+            {
+                if (level < track.Length && (track[level].UpgradeCost <= budget || saved))
                 {
                     next = Math.Min(next, track[level].UpgradeCost);
                 }
@@ -281,10 +294,18 @@ internal sealed class ProgressSimulator
 
         private bool TryUpgrade(double budget)
         {
-            return TryBuy("drop box", m_Economy.DropBox, ref m_DropBoxLevel, budget)
-                || TryBuy("facility", m_Economy.Build, ref m_BuildLevel, budget)
+            // The board's first upgrades come before any animal for the player who upgrades first.
+            var dropBox = SavesFor(m_DropBoxLevel, PacedDropBoxLevels) ? double.PositiveInfinity : budget;
+            var build = SavesFor(m_BuildLevel, PacedBuildLevels) ? double.PositiveInfinity : budget;
+            return TryBuy("drop box", m_Economy.DropBox, ref m_DropBoxLevel, dropBox)
+                || TryBuy("facility", m_Economy.Build, ref m_BuildLevel, build)
                 || TryBuy("offline", m_Economy.Offline, ref m_OfflineLevel, budget);
         }
+
+        private bool SavesFor(int level, int pacedLevels) => m_Options.UpgradesFirst && level < pacedLevels && m_Time > m_Options.TutorialSeconds;
+
+        // Saving for one of the board's first upgrades: no animal is bought until it is.
+        private bool Saving => SavesFor(m_DropBoxLevel, PacedDropBoxLevels) || SavesFor(m_BuildLevel, PacedBuildLevels);
 
         private bool TryBuy(string name, UpgradeLevel[] track, ref int level, double budget)
         {
@@ -301,7 +322,7 @@ internal sealed class ProgressSimulator
 
             m_Gold -= cost;
             level++;
-            m_Upgrades.Add((name, level, m_Time));
+            m_Upgrades.Add((name, level, m_Time, m_Production));
             return true;
         }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Fendal.Balance.Model;
+using Fendal.Balance.Validation;
 
 namespace Fendal.Balance.Simulation;
 
@@ -84,9 +85,16 @@ internal static class Report
 
         Console.WriteLine();
         Console.WriteLine("Upgrades bought (track level: time):");
-        foreach (var (track, level, time) in main.Upgrades)
+        foreach (var (track, level, time, _) in main.Upgrades)
         {
             Console.Write(Inv("{0} {1}: {2};  ", track, level, Duration(time)));
+        }
+
+        Console.WriteLine();
+        Console.WriteLine(Inv("The first capacity and drop-box upgrades, as a player who upgrades first meets them (at most {0} minutes of income):", EconomyParameters.UpgradePaceMinutes));
+        foreach (var m in UpgradePace.Meetings(economy, simulator.Run(UpgradePace.Upgrader)))
+        {
+            Console.Write(Inv("{0} {1}: {2:0} at {3} earning {4:0.#}/s, {5:0.0} min;  ", m.Track, m.Level, m.Cost, Duration(m.MetAt), m.Income, m.Minutes));
         }
 
         Console.WriteLine();

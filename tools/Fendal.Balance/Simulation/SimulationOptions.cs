@@ -4,6 +4,8 @@ namespace Fendal.Balance.Simulation;
 /// What the simulated player does besides buying and merging. With <paramref name="SessionSeconds"/> above 0 the
 /// player leaves after that much play and comes back <paramref name="AwaySeconds"/> later to the offline reward;
 /// <paramref name="Videos"/> doubles the gold of flying boxes and treasure and triples the offline reward.
+/// <paramref name="UpgradesFirst"/> is the player who saves for the first capacity and drop-box upgrades and buys each
+/// as soon as the gold suffices, before any animal: the one who meets each next price soonest, with the least income.
 /// </summary>
 internal sealed record SimulationOptions(
     string Name,
@@ -14,4 +16,5 @@ internal sealed record SimulationOptions(
     double LimitSeconds = 120 * 86400.0,
     double SessionSeconds = 0,
     double AwaySeconds = 0,
-    bool Videos = false);
+    bool Videos = false,
+    bool UpgradesFirst = false);

@@ -3,9 +3,11 @@ namespace Fendal.Balance.Simulation;
 /// <summary>When each level was first reached (seconds of play; NaN when not within the limit), and a few counters.</summary>
 internal sealed class SimulationResult
 {
-    public SimulationResult(string name, double[] reachedAt, int purchases, int boxesOpened, int capacityStops, int[] upgradeLevels, IReadOnlyList<(string Track, int Level, double Time)> upgrades, double[] productionShare)
+    public SimulationResult(string name, double[] reachedAt, int purchases, int boxesOpened, int capacityStops, int[] upgradeLevels, IReadOnlyList<(string Track, int Level, double Time, double Production)> upgrades, double[] productionShare, double tracksOpenAt, double tracksOpenProduction)
     {
         Upgrades = upgrades;
+        TracksOpenAt = tracksOpenAt;
+        TracksOpenProduction = tracksOpenProduction;
         ProductionShare = productionShare;
         Name = name;
         ReachedAt = reachedAt;
@@ -33,6 +35,12 @@ internal sealed class SimulationResult
     /// <summary>Board production in units of the reward unit, averaged over the time each level was the highest (index = level).</summary>
     public double[] ProductionShare { get; }
 
-    /// <summary>Each upgrade bought, in order.</summary>
-    public IReadOnlyList<(string Track, int Level, double Time)> Upgrades { get; }
+    /// <summary>Each upgrade bought, in order, with the board's production (gold per second) right after it.</summary>
+    public IReadOnlyList<(string Track, int Level, double Time, double Production)> Upgrades { get; }
+
+    /// <summary>When the tutorial ends and the upgrades are first offered (seconds of play).</summary>
+    public double TracksOpenAt { get; }
+
+    /// <summary>The board's production (gold per second) at that moment.</summary>
+    public double TracksOpenProduction { get; }
 }

@@ -84,7 +84,7 @@ public sealed class UpgradeBuildFormTests
                 Assert.Equal(GameEntry.DataTable.GetDataTable<GMBuildInfo>()!.GetDataRow(10)!.MaxAnimal, record.MaxAnimal);
                 Assert.Equal(9, builds);
                 Assert.Equal(Enumerable.Range(2, 9), newLevels);
-                Assert.Equal("20", form.mBuildNumBefore!.Value);
+                Assert.Equal("21", form.mBuildNumBefore!.Value);
                 var facilities = GameEntry.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<BuildEntiy>().ToList();
                 Assert.NotEmpty(facilities);
                 home.Game.Until("the board's facilities show level 10", () => facilities.All(b => b.SpriteRenderers[0].Sprite?.Name == "build_10"));
@@ -142,7 +142,7 @@ public sealed class UpgradeBuildFormTests
 
         // A level of 0 counts as 1 and is written back.
         Assert.Equal(1, home.Record.OfflineLevel);
-        Assert.Equal(("Lv.1", "8", "9"), (form.mBuildLevel!.Value, form.mBuildNumBefore!.Value, form.mBuildNumAfter!.Value));
+        Assert.Equal(("Lv.1", "10", "12"), (form.mBuildLevel!.Value, form.mBuildNumBefore!.Value, form.mBuildNumAfter!.Value));
         Assert.Equal(("2.0h", "3.0h"), (form.mOfflineNumBefore!.Value, form.mOfflineNumAfter!.Value));
         Assert.Equal(("15", "13"), (form.mBoxNumBefore!.Value, form.mBoxNumAfter!.Value));
         Assert.Equal("build_1", form.mBuildIcon!.Sprite!.Name);
