@@ -1,5 +1,7 @@
 using Fendal.Desktop.Tests.Rendering;
+using Fendal.Desktop.Platform;
 using Fendal.Engine;
+using Fendal.Server;
 using Fendal.TestUtils;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -7,21 +9,27 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>
-/// The real game running in its window with its home screen up, the tutorial done and the day's sign-in not in the
-/// way, and the operating system's mouse over it. The game is read and changed between frames on its own thread
+/// The real game running in its window as the program runs it (the desktop bridge, the embedded server), with its
+/// home screen up, the tutorial done and the day's sign-in not in the way, and the operating system's mouse over it. The game is read and changed between frames on its own thread
 /// (<see cref="Read{T}"/>, <see cref="Change"/>). With FENDAL_SHOTS set to a folder, <see cref="Shot"/> keeps frames there.
 /// </summary>
 internal sealed class MouseGame : IDisposable
 {
     private readonly TempFolder m_Data;
+    private readonly EmbeddedServerHandle m_Server;
+    private readonly DesktopPlatformBridge m_Bridge;
 
     /// <summary>Starts the game in a window of <paramref name="width"/> by <paramref name="height"/>; <paramref name="prepare"/> changes the player's record once the home screen is up.</summary>
     public MouseGame(Action<GMUserData>? prepare = null, int width = 540, int height = 960, int seed = 1)
     {
         m_Data = new TempFolder();
-        var folder = m_Data.Path;
+        var folder = Path.Combine(m_Data.Path, "game");
+        m_Server = ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = Path.Combine(m_Data.Path, "server"), Port = 0 }).GetAwaiter().GetResult();
+        var url = m_Server.BaseUrl.ToString();
+        m_Bridge = new DesktopPlatformBridge("mouse-test-" + Guid.NewGuid().ToString("N"), url, analytics: null);
+        var bridge = m_Bridge;
         Live = new LiveWindow(() => new FendalGame(
-            (w, h) => GameRun.Create(new GameRunOptions { DataFolder = folder, RandomSeed = seed, ScreenWidth = w, ScreenHeight = h }),
+            (w, h) => GameRun.Create(new GameRunOptions { DataFolder = folder, RandomSeed = seed, ScreenWidth = w, ScreenHeight = h, ServerUrl = url, Bridge = bridge }),
             AppContext.BaseDirectory,
             width: width,
             height: height));
@@ -126,6 +134,8 @@ internal sealed class MouseGame : IDisposable
     public void Dispose()
     {
         Live.Dispose();
+        m_Bridge.Dispose();
+        m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Data.Dispose();
     }
 }
