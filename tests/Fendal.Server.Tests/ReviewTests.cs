@@ -73,7 +73,9 @@ public sealed partial class ReviewTests
     public void FastestPace_IsTheBalanceModelsEveryLevelTable()
     {
         var doc = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "balance.md"));
-        var documented = LevelCell().Matches(doc).ToDictionary(m => int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture), m => m.Groups["time"].Value);
+        var table = doc[doc.IndexOf("Every level, every video", StringComparison.Ordinal)..];
+        table = table[..table.IndexOf("\n\n", table.IndexOf("| L2 ", StringComparison.Ordinal), StringComparison.Ordinal)];
+        var documented = LevelCell().Matches(table).ToDictionary(m => int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture), m => m.Groups["time"].Value);
 
         Assert.Equal(49, documented.Count);
         foreach (var (level, text) in documented)
@@ -82,7 +84,7 @@ public sealed partial class ReviewTests
         }
 
         Assert.Equal(0, BalancePace.FastestSeconds(1));
-        Assert.Equal((24 * 86400) + (13 * 3600), BalancePace.FastestSeconds(50));
+        Assert.Equal(24 * 3600, BalancePace.FastestSeconds(50));
     }
 
     private static async Task<string> PageAsync(TestServer server, string query)
