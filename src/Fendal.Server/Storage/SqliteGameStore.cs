@@ -16,7 +16,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money INTEGER NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
-            + "last_cooh_day INTEGER NOT NULL, created_ms INTEGER NOT NULL, record TEXT, record_ms INTEGER)",
+            + "last_cooh_day INTEGER NOT NULL, created_ms INTEGER NOT NULL, record TEXT, record_ms INTEGER, progress TEXT)",
         "CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, "
             + "day INTEGER NOT NULL, kind TEXT NOT NULL, reward_key TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL CHECK (balance >= 0), ref INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS ledger_claims ON ledger (player_id, reward_key, day)",
@@ -30,6 +30,10 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value INTEGER NOT NULL, "
             + "refusal INTEGER NOT NULL, balance INTEGER NOT NULL, at_ms INTEGER NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
+        "CREATE TABLE IF NOT EXISTS held_credits (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, day INTEGER NOT NULL, "
+            + "reward_key TEXT NOT NULL, amount INTEGER NOT NULL, reasons TEXT NOT NULL, state INTEGER NOT NULL, decided_ms INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS held_credits_claims ON held_credits (player_id, reward_key, day)",
+        "CREATE INDEX IF NOT EXISTS held_credits_state ON held_credits (state, id)",
     ];
 
     private readonly string _filePath;
@@ -45,7 +49,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private bool _stopped;
     private Thread? _recordWriter;
     private sqlite3_stmt? _saveRecord, _begin, _commit, _rollback;
-    private int _recordId, _recordText, _recordAt;
+    private int _recordId, _recordText, _recordAt, _recordProgress;
     private SqliteConnection? _writer;
 
     /// <summary>A store on <paramref name="filePath"/>; <paramref name="checkAtStart"/> reads the whole file once at start (SQLite's quick check), so damage shows before serving.</summary>
@@ -100,6 +104,14 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 await using var command = Command(writer, null, sql);
                 await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            // A database from before progress states were kept gets the column; its records are read when needed.
+            await using var columns = Command(writer, null, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'progress'");
+            if (Convert.ToInt64(await columns.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                await using var add = Command(writer, null, "ALTER TABLE players ADD COLUMN progress TEXT");
+                await add.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -205,9 +217,9 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// transaction; the task ends after the commit that holds it (or with the write's failure). A request that runs
     /// out of time first leaves a copy of its record behind, which may still be written.
     /// </summary>
-    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken)
+    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken)
     {
-        var pending = new PendingRecord(playerId, utf8Record, atMillis);
+        var pending = new PendingRecord(playerId, utf8Record, atMillis, progress);
         _records.Enqueue(pending);
         if (Volatile.Read(ref _stopped))
         {
@@ -328,6 +340,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         _recordId = raw.sqlite3_bind_parameter_index(statement, "@id");
         _recordText = raw.sqlite3_bind_parameter_index(statement, "@record");
         _recordAt = raw.sqlite3_bind_parameter_index(statement, "@at");
+        _recordProgress = raw.sqlite3_bind_parameter_index(statement, "@progress");
         return statement;
     }
 
@@ -339,6 +352,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             Check(writer, raw.sqlite3_bind_text(statement, _recordId, record.PlayerId));
             Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Take().Span));
             Check(writer, raw.sqlite3_bind_int64(statement, _recordAt, record.AtMillis));
+            Check(writer, record.Progress is null ? raw.sqlite3_bind_null(statement, _recordProgress) : raw.sqlite3_bind_text(statement, _recordProgress, record.Progress));
             var done = raw.sqlite3_step(statement);
             if (done != raw.SQLITE_DONE)
             {
@@ -417,7 +431,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
     /// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
     /// </summary>
-    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
+    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis, string? progress) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
     {
         private const int Queued = 0, Taken = 1, Copied = 2;
         private ReadOnlyMemory<byte> _copy;
@@ -426,6 +440,8 @@ internal sealed class SqliteGameStore : SqlGameStore
         public string PlayerId { get; } = playerId;
 
         public long AtMillis { get; } = atMillis;
+
+        public string? Progress { get; } = progress;
 
         /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
         public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;
