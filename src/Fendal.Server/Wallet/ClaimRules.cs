@@ -47,6 +47,12 @@ internal sealed class ClaimRules
 
     public const long HalfDayMillis = 12 * 3600 * 1000L;
 
+    /// <summary>Drop boxes that may wait on the board (the scene's box limit); more come one per drop interval and a second.</summary>
+    public const int DropBoxesWaiting = 15;
+
+    /// <summary>The shortest rewarded video: the desktop stand-in's five seconds.</summary>
+    public const int VideoSeconds = 5;
+
     public const int LevelsPerMap = 5;
 
     public const int FirstMapId = 1001;
@@ -93,6 +99,9 @@ internal sealed class ClaimRules
 
     /// <summary>Gold per second of the level's animal (<c>EnemyInfo.Product</c>): the game's reward unit at that level.</summary>
     public double ProductOf(int level) => _product.TryGetValue(Math.Clamp(level, 1, 50), out var product) ? product : 0;
+
+    /// <summary>Seconds between two drop boxes at the fastest drop-box level (<c>DropBoxUpgradeInfo.DropInterval</c>, and the second the board adds).</summary>
+    public int FastestDropBoxSeconds => Tables.DropBoxes.Count == 0 ? 1 : Tables.DropBoxes.Min(r => r.DropInterval) + 1;
 
     /// <summary>The map a level's animals live on.</summary>
     public static int MapOfLevel(int level) => FirstMapId + ((Math.Max(1, level) - 1) / LevelsPerMap);

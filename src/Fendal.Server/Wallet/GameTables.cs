@@ -20,7 +20,8 @@ internal static class GameTables
             Read<GMLuckyBoxInfo>(folder, "LuckyBoxInfo", problems),
             Read<GMTreasureInfo>(folder, "TreasureInfo", problems),
             Read<GMZhuanpanInfo>(folder, "ZhuanpanInfo", problems),
-            Read<GMStealInfo>(folder, "StealInfo", problems));
+            Read<GMStealInfo>(folder, "StealInfo", problems),
+            Read<GMDropBoxUpgradeInfo>(folder, "DropBoxUpgradeInfo", problems));
         tables.Problems.AddRange(problems);
         return tables;
     }

@@ -11,7 +11,8 @@ namespace Fendal.Server.Wallet;
 /// maps no further than the level opens, at most one sign-in a server day, gold no faster than a hundred seconds of
 /// the level's production a second plus ten thousand at once (the free-gold video, offline ×3, the wheel), at most
 /// 20 treasure props in a window and windows six hours apart, achievements of levels, maps and sign-ins only when
-/// the record has them, and no time ahead of the server's clock. An implausible record is stored all the same; the
+/// the record has them and those of drop boxes, flying boxes and videos no sooner than they come at their fastest,
+/// and no time ahead of the server's clock. An implausible record is stored all the same; the
 /// account is then under review and its claims on progress the server does not believe are held
 /// (<see cref="ClaimRules"/>). A record that already had progress when it reached a new account (a new device, a
 /// fresh server) comes out implausible too: the operator decides.
@@ -84,7 +85,7 @@ internal sealed class UploadReview
         var level = Math.Clamp(next.Level, 1, BalancePace.MaxLevel);
         if (next.Level > previous.Trusted.Level && age < (_factor * BalancePace.FastestSeconds(level)) - SlackSeconds)
         {
-            var first = previous.LatestMillis == createdMillis && prev == RecordProgress.New ? " (the account's first record)" : string.Empty;
+            var first = previous.LatestMillis == createdMillis ? " (the account's first record)" : string.Empty;
             reasons.Add(Text($"level {next.Level} {ServerClock.Duration(age)} after the account was made{first}; the fastest honest player takes {ServerClock.Duration(BalancePace.FastestSeconds(level))}"));
         }
 
@@ -117,7 +118,7 @@ internal sealed class UploadReview
             reasons.Add(Text($"treasure: a window {ServerClock.Duration((next.TreasureMillis - prev.TreasureMillis) / 1000)} after the one before; they are six hours apart"));
         }
 
-        if (FirstAchievementOutOfReach(next) is { } achievement)
+        if (FirstAchievementOutOfReach(next, age) is { } achievement)
         {
             reasons.Add(achievement);
         }
@@ -129,8 +130,9 @@ internal sealed class UploadReview
         }
     }
 
-    // Achievements of a level, a map or a number of sign-ins say what the record must show.
-    private string? FirstAchievementOutOfReach(RecordProgress next)
+    // Achievements of a level, a map or a number of sign-ins say what the record must show; those of drop boxes,
+    // flying boxes and videos how long the account must have played at the least.
+    private string? FirstAchievementOutOfReach(RecordProgress next, long age)
     {
         foreach (var row in _rules.Tables.Achievements)
         {
@@ -144,6 +146,7 @@ internal sealed class UploadReview
                 9 when next.Level < row.Achlink => Text($"at level {next.Level}"),
                 10 when !next.HasMap(row.Achlink) => Text($"with map {row.Achlink} closed"),
                 6 when next.SigninCount < row.TargetNum => Text($"with {next.SigninCount} sign-ins"),
+                7 or 5 or 3 when age < (_factor * Seconds(row.AchType, row.TargetNum)) - SlackSeconds => Text($"{ServerClock.Duration(age)} after the account was made; the fastest player takes {ServerClock.Duration(Seconds(row.AchType, row.TargetNum))}"),
                 _ => null,
             };
             if (missing is not null)
@@ -154,6 +157,14 @@ internal sealed class UploadReview
 
         return null;
     }
+
+    // Drop boxes come one per fastest interval once the waiting ones are opened; a flying box a minute; a video takes its length.
+    private long Seconds(int kind, int count) => kind switch
+    {
+        7 => (long)Math.Max(0, count - ClaimRules.DropBoxesWaiting) * _rules.FastestDropBoxSeconds,
+        5 => (long)count * ClaimRules.FlyingBoxSeconds,
+        _ => (long)count * ClaimRules.VideoSeconds,
+    };
 
     private static string Text(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -12,7 +12,8 @@ internal sealed record WalletTables(
     IReadOnlyList<GMLuckyBoxInfo> LuckyBoxes,
     IReadOnlyList<GMTreasureInfo> Treasures,
     IReadOnlyList<GMZhuanpanInfo> Wheel,
-    IReadOnlyList<GMStealInfo> Steals)
+    IReadOnlyList<GMStealInfo> Steals,
+    IReadOnlyList<GMDropBoxUpgradeInfo> DropBoxes)
 {
     public List<string> Problems { get; } = [];
 }
