@@ -11,11 +11,11 @@ namespace Fendal.Server.Wallet;
 /// maps no further than the level opens, at most one sign-in a server day, gold no faster than a hundred seconds of
 /// the level's production a second plus ten thousand at once (the free-gold video, offline ×3, the wheel), at most
 /// 20 treasure props in a window and windows six hours apart, achievements of levels, maps and sign-ins only when
-/// the record has them and those of drop boxes, flying boxes and videos no sooner than they come at their fastest,
-/// and no time ahead of the server's clock. An implausible record is stored all the same; the
-/// account is then under review and its claims on progress the server does not believe are held
-/// (<see cref="ClaimRules"/>). A record that already had progress when it reached a new account (a new device, a
-/// fresh server) comes out implausible too: the operator decides.
+/// the record has them and those of drop boxes, flying boxes and videos no sooner than they come at their fastest.
+/// Times ahead of the server's clock are no reason (a device's clock may be off): claims on them are not earned.
+/// An implausible record is stored all the same; the account is then under review and its claims on progress the
+/// server does not believe are held (<see cref="ClaimRules"/>). A record that already had progress when it reached a
+/// new account (a new device, a fresh server) comes out implausible too: the operator decides.
 /// </summary>
 internal sealed class UploadReview
 {
@@ -121,12 +121,6 @@ internal sealed class UploadReview
         if (FirstAchievementOutOfReach(next, age) is { } achievement)
         {
             reasons.Add(achievement);
-        }
-
-        var latest = Math.Max(Math.Max(next.SigninMillis, next.TreasureMillis), Math.Max(next.WheelMillis, next.TaskMillis));
-        if (latest > now + ClockSlackMillis)
-        {
-            reasons.Add(Text($"times: one is {ServerClock.Duration((latest - now) / 1000)} ahead of the server's clock"));
         }
     }
 
