@@ -61,20 +61,48 @@ internal sealed record ProgressState(RecordProgress Latest, long LatestMillis, R
 
     private static ProgressState? TryParse(string text)
     {
+        var buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
         try
         {
-            using var document = JsonDocument.Parse(text);
-            var root = document.RootElement;
-            return new ProgressState(
-                RecordProgress.FromStored(root.GetProperty("now")),
-                root.GetProperty("at").GetInt64(),
-                RecordProgress.FromStored(root.GetProperty("trusted")),
-                [.. root.GetProperty("review").EnumerateArray().Select(r => r.GetString() ?? string.Empty)],
-                root.TryGetProperty("marked", out var marked) ? marked.GetInt64() : 0);
+            var r = new Utf8JsonReader(buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer)));
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
+            {
+                return null;
+            }
+
+            RecordProgress? latest = null, trusted = null;
+            long at = 0, marked = 0;
+            var reasons = new List<string>();
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("at"u8)) { r.Read(); at = r.GetInt64(); }
+                else if (r.ValueTextEquals("marked"u8)) { r.Read(); marked = r.GetInt64(); }
+                else if (r.ValueTextEquals("now"u8)) { r.Read(); latest = RecordProgress.ReadStored(ref r); }
+                else if (r.ValueTextEquals("trusted"u8)) { r.Read(); trusted = RecordProgress.ReadStored(ref r); }
+                else if (r.ValueTextEquals("review"u8))
+                {
+                    r.Read();
+                    while (r.Read() && r.TokenType == JsonTokenType.String)
+                    {
+                        reasons.Add(r.GetString() ?? string.Empty);
+                    }
+                }
+                else
+                {
+                    r.Read();
+                    r.Skip();
+                }
+            }
+
+            return latest is null || trusted is null ? null : new ProgressState(latest, at, trusted, reasons, marked);
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

@@ -109,8 +109,22 @@ internal sealed record RecordProgress
         var maps = new List<int>();
         var tasks = new List<int>();
         var achievements = new List<int>();
-        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        var offset = 0;
+        var afterValue = default(JsonReaderState);
+        var resumable = false;
+        while (true)
         {
+            // After the previous member's value: the state a reader resumes from past a skipped member.
+            if (resumable)
+            {
+                afterValue = r.CurrentState;
+            }
+
+            if (!r.Read() || r.TokenType != JsonTokenType.PropertyName)
+            {
+                break;
+            }
+
             if (r.ValueTextEquals("mGold"u8)) { gold = ReadNumber(ref r); }
             else if (r.ValueTextEquals("mUnluckMaxLevel"u8)) { level = ReadInt(ref r); }
             else if (r.ValueTextEquals("mMapDatas"u8)) { ReadMaps(ref r, maps); }
@@ -124,11 +138,20 @@ internal sealed record RecordProgress
             else if (r.ValueTextEquals("mTaskTime"u8)) { taskAt = ReadTime(ref r); }
             else if (r.ValueTextEquals("mZhuanpanCout"u8)) { spins = ReadInt(ref r); }
             else if (r.ValueTextEquals("mZhuanpanTime"u8)) { wheelAt = ReadTime(ref r); }
+            else if (resumable && ValueEnd(utf8, offset + (int)r.BytesConsumed) is > 0 and var end)
+            {
+                // A list the server does not read (the purchase records): passed over by its brackets instead of
+                // token by token, then read on from the state after the member before.
+                offset = end;
+                r = new Utf8JsonReader(utf8[end..], isFinalBlock: true, afterValue);
+            }
             else
             {
                 r.Read();
                 r.Skip();
             }
+
+            resumable = true;
         }
 
         maps.Sort();
@@ -150,6 +173,82 @@ internal sealed record RecordProgress
             TaskMillis = taskAt,
             Achievements = [.. achievements.Distinct()],
         };
+    }
+
+    private static readonly System.Buffers.SearchValues<byte> s_brackets = System.Buffers.SearchValues.Create("[]{}\""u8);
+
+    /// <summary>
+    /// The end of the list or object that begins (after white space) at <paramref name="start"/>; 0 for any other
+    /// value. The text was read whole as JSON with its envelope, so only strings need care.
+    /// </summary>
+    private static int ValueEnd(ReadOnlySpan<byte> utf8, int start)
+    {
+        var i = start;
+        while (i < utf8.Length && utf8[i] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n' or (byte)':')
+        {
+            i++;
+        }
+
+        if (i >= utf8.Length || utf8[i] is not ((byte)'[' or (byte)'{'))
+        {
+            return 0;
+        }
+
+        var depth = 0;
+        while (i < utf8.Length)
+        {
+            var next = utf8[i..].IndexOfAny(s_brackets);
+            if (next < 0)
+            {
+                return 0;
+            }
+
+            i += next;
+            switch (utf8[i])
+            {
+                case (byte)'"':
+                    // To the closing quote: one not escaped by an odd run of backslashes.
+                    i++;
+                    while (true)
+                    {
+                        var quote = utf8[i..].IndexOf((byte)'"');
+                        if (quote < 0)
+                        {
+                            return 0;
+                        }
+
+                        i += quote;
+                        var backslashes = 0;
+                        while (utf8[i - 1 - backslashes] == (byte)'\\')
+                        {
+                            backslashes++;
+                        }
+
+                        i++;
+                        if (backslashes % 2 == 0)
+                        {
+                            break;
+                        }
+                    }
+
+                    continue;
+                case (byte)'[' or (byte)'{':
+                    depth++;
+                    break;
+                default:
+                    depth--;
+                    if (depth == 0)
+                    {
+                        return i + 1;
+                    }
+
+                    break;
+            }
+
+            i++;
+        }
+
+        return 0;
     }
 
     // Numbers the game writes as integers may come as any JSON number; anything else counts as none.
@@ -284,29 +383,50 @@ internal sealed record RecordProgress
         w.WriteEndArray();
     }
 
-    public static RecordProgress FromStored(JsonElement e) => new()
+    /// <summary>Reads the compact form back; the reader stands on its object's start.</summary>
+    public static RecordProgress ReadStored(ref Utf8JsonReader r)
     {
-        Level = Int(e, "l"),
-        Maps = Ints(e, "m"),
-        Gold = e.TryGetProperty("g", out var g) && g.TryGetDouble(out var gold) ? gold : 0,
-        GuideIndex = Int(e, "gi"),
-        SigninCount = Int(e, "sc"),
-        SigninMillis = Long(e, "st"),
-        TreasureCount = Int(e, "tc"),
-        TreasureMillis = Long(e, "tt"),
-        WheelCount = Int(e, "wc"),
-        WheelMillis = Long(e, "wt"),
-        Tasks = Ints(e, "k"),
-        TaskMillis = Long(e, "kt"),
-        Achievements = Ints(e, "a"),
-    };
+        var p = new RecordProgress();
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            if (r.ValueTextEquals("l"u8)) { p = p with { Level = StoredInt(ref r) }; }
+            else if (r.ValueTextEquals("m"u8)) { p = p with { Maps = StoredInts(ref r) }; }
+            else if (r.ValueTextEquals("g"u8)) { r.Read(); p = p with { Gold = r.TryGetDouble(out var gold) ? gold : 0 }; }
+            else if (r.ValueTextEquals("gi"u8)) { p = p with { GuideIndex = StoredInt(ref r) }; }
+            else if (r.ValueTextEquals("sc"u8)) { p = p with { SigninCount = StoredInt(ref r) }; }
+            else if (r.ValueTextEquals("st"u8)) { p = p with { SigninMillis = StoredLong(ref r) }; }
+            else if (r.ValueTextEquals("tc"u8)) { p = p with { TreasureCount = StoredInt(ref r) }; }
+            else if (r.ValueTextEquals("tt"u8)) { p = p with { TreasureMillis = StoredLong(ref r) }; }
+            else if (r.ValueTextEquals("wc"u8)) { p = p with { WheelCount = StoredInt(ref r) }; }
+            else if (r.ValueTextEquals("wt"u8)) { p = p with { WheelMillis = StoredLong(ref r) }; }
+            else if (r.ValueTextEquals("k"u8)) { p = p with { Tasks = StoredInts(ref r) }; }
+            else if (r.ValueTextEquals("kt"u8)) { p = p with { TaskMillis = StoredLong(ref r) }; }
+            else if (r.ValueTextEquals("a"u8)) { p = p with { Achievements = StoredInts(ref r) }; }
+            else
+            {
+                r.Read();
+                r.Skip();
+            }
+        }
 
-    private static int Int(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetInt32(out var n) ? n : 0;
+        return p;
+    }
 
-    private static long Long(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.TryGetInt64(out var n) ? n : 0;
+    private static int StoredInt(ref Utf8JsonReader r) => r.Read() && r.TryGetInt32(out var n) ? n : 0;
 
-    private static int[] Ints(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Array ? [.. v.EnumerateArray().Select(x => x.TryGetInt32(out var n) ? n : 0)] : [];
+    private static long StoredLong(ref Utf8JsonReader r) => r.Read() && r.TryGetInt64(out var n) ? n : 0;
+
+    private static int[] StoredInts(ref Utf8JsonReader r)
+    {
+        r.Read();
+        var values = new List<int>();
+        while (r.Read() && r.TokenType == JsonTokenType.Number)
+        {
+            values.Add(r.TryGetInt32(out var n) ? n : 0);
+        }
+
+        return [.. values];
+    }
 
     /// <summary>"level 12, maps 1001-1003, 4 sign-ins" for the operator.</summary>
     public string Describe() => string.Create(
