@@ -428,8 +428,8 @@ internal sealed record RecordProgress
         return [.. values];
     }
 
-    /// <summary>"level 12, maps 1001-1003, 4 sign-ins" for the operator.</summary>
+    /// <summary>"level 12, 3 maps open, 4 sign-ins, 2 achievements, 5.2E+9 gold" for the operator.</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"level {Level}, {Maps.Count} maps open, {SigninCount} sign-ins, {Achievements.Count} achievements, {Gold:0.###E+0} gold");
+        $"level {Level}, {Maps.Count} maps open, {SigninCount} sign-ins, {Achievements.Count} achievements, {Gold.ToString(Gold < 1e6 ? "0" : "0.###E+0", CultureInfo.InvariantCulture)} gold");
 }

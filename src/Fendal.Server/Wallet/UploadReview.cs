@@ -99,7 +99,7 @@ internal sealed class UploadReview
         var signins = next.SigninCount - prev.SigninCount;
         if (signins > days)
         {
-            reasons.Add(Text($"sign-ins: {signins} more in {days} server days"));
+            reasons.Add(Text($"sign-ins: {signins} more over {days} server day{(days == 1 ? string.Empty : "s")}"));
         }
 
         var seconds = Math.Max(0, (now - previous.LatestMillis) / 1000d);
