@@ -150,6 +150,9 @@ public sealed partial class AdminPageTests
         Assert.Equal(done ? 1 : 0, (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].State);
         Assert.Equal(done ? 1 : 0, (await store.HeldCreditsAsync(client.PlayerId, 10, CancellationToken.None))[0].State);
         Assert.Equal(done ? 500 : 0, (await client.LoginAsync()).GetProperty("mMoney").GetInt32());
+
+        // A release vouches for the record: the next claim on it is credited at once, else it is held as well.
+        Assert.Equal(done ? (900, null) : (null, 12), await client.ClaimAsync(4));
     }
 
     public static TheoryData<string, string> NotAForm => new()
