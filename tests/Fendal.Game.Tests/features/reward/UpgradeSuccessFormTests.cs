@@ -265,6 +265,28 @@ public sealed class UpgradeSuccessFormTests
         Assert.Single(game.UIEvents, e => e == UIEventType.CheckSignin);
     }
 
+    // The first animal of a new map sends the panel down off screen as it closes; the next reward, whose pop-in keys no
+    // position, opened off the board's middle, half under the advert (a player met it at level 6).
+    [Theory]
+    [InlineData(5, 10)]
+    [InlineData(1, 7)]
+    [InlineData(6, 201)]
+    public void TheRewardAfterANewMapsAnimal_OpensWhereThePanelRests(int kind, int level)
+    {
+        using var game = new RewardGame();
+        var panel = game.Open(1, 6).gameObjects["Panel"].RectTransform!;
+        var rest = panel.AnchoredPosition;
+        game.Seconds(3.1);
+        game.Tap("mCloseButton");
+        game.Seconds(1.2);
+        Assert.Null(game.Form);
+
+        game.Open(kind, level);
+        game.Seconds(1);
+        Assert.Equal(rest, panel.AnchoredPosition);
+        Assert.Equal((1f, 0f), (panel.LocalScale.X, panel.LocalRotation));
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(9, 10)]
