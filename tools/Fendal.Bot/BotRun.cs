@@ -67,7 +67,7 @@ internal sealed class BotRun
                 ConfigureLogging = b => b.ClearProviders(),
             }, CancellationToken.None).ConfigureAwait(false);
             var frames = new BotFrames(m_Clock, m_Bridge, m_Options.Step);
-            var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos, m_Options.VideoAnimal, m_Options.VideoAnimalEveryMinutes * 60);
+            var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos, m_Options.VideoAnimal, m_Options.VideoAnimalEveryMinutes * 60) { BuysUpgrades = m_Options.Upgrades };
             Player = player;
             var total = m_Options.Hours * 3600;
             var session = m_Options.SessionMinutes > 0 ? m_Options.SessionMinutes * 60 : double.MaxValue;
