@@ -7,23 +7,29 @@ using Fendal.TestUtils;
 namespace Fendal.Desktop.Tests;
 
 /// <summary>
-/// A WeChat binding the real embedded server refuses: the stand-in's account is already another installation's.
-/// Nothing of that account stays with the player, on the device or in the server's profile of the player.
+/// A WeChat binding the real embedded server refuses: a second installation with the owner's device id. With the
+/// device id alone it gets no code at all; with the owner's secret copied too, the code's account is the owner's,
+/// which a running player does not switch to. Nothing of that account stays with the player, on the device or in
+/// the server's profile of the player.
 /// </summary>
 public sealed class WeChatBindingFlowTests
 {
     private const string DeviceId = "binding-flow-device-0001";
 
-    [Fact]
-    public async Task ABindingToAnotherPlayersAccount_LeavesNoneOfItsIdentity_HereOrOnTheServer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABindingToAnotherPlayersAccount_LeavesNoneOfItsIdentity_HereOrOnTheServer(bool secretCopied)
     {
+        var ownerSecret = DeviceSecret.New();
+        var playerSecret = secretCopied ? ownerSecret : DeviceSecret.New();
         using var serverData = new TempFolder();
         using var ownerData = new TempFolder();
         using var playerData = new TempFolder();
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
 
         string owner;
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, ownerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(ownerData.Path, server, bridge)))
         {
             Until(game, "the owner has logged in", () => LoggedIn(game));
@@ -34,7 +40,7 @@ public sealed class WeChatBindingFlowTests
         }
 
         string player;
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, playerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
         {
             var refused = false;
@@ -57,7 +63,7 @@ public sealed class WeChatBindingFlowTests
         }
 
         // The next start: the server answers this player's profile, which holds nothing of the refused account.
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, playerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
         {
             Until(game, "the player logs in again", () => LoggedIn(game));
