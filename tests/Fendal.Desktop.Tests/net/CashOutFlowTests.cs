@@ -110,6 +110,9 @@ public sealed partial class CashOutFlowTests
         RandomSeed = 1,
         ServerUrl = server.BaseUrl.ToString(),
         Bridge = bridge,
+
+        // The installation's device id, in its requests as in its stand-in's, as the program gives both.
+        Device = new DeviceInfo(DeviceId, "Desktop", "test"),
     };
 
     private static HttpClient OperatorClient(EmbeddedServerHandle server)

@@ -52,6 +52,11 @@ public sealed class WeChatBindingFlowTests
             var cooh = OpenCooh(game);
             Press(cooh, "BindingButton");
             Until(game, "the server refuses the binding", () => refused && !Waiting(game));
+            string? tip = null;
+            Until(game, "the refusal's tip shows", () => (tip = TipText(game)) is not null);
+
+            // Without the secret the stand-in gave no code; with it, the code's account is the owner's.
+            Assert.Equal(secretCopied ? "该微信已绑定其他账号" : "绑定微信失败，请稍后再试", tip);
 
             var service = PlayerService.Instance;
             var (info, login, record) = (service.GetLoginInfo, service.LoginData, service.UserData);
@@ -79,6 +84,9 @@ public sealed class WeChatBindingFlowTests
         RandomSeed = 1,
         ServerUrl = server.BaseUrl.ToString(),
         Bridge = bridge,
+
+        // The installation's device id, in its requests as in its stand-in's, as the program gives both.
+        Device = new DeviceInfo(DeviceId, "Desktop", "test"),
     };
 
     private static bool LoggedIn(GameRun game) =>
@@ -90,6 +98,9 @@ public sealed class WeChatBindingFlowTests
         Until(game, "the cash-out screen opens", () => game.Services.UI.GetUIForm(UIFormId.CoohForm) is CoohForm { IsLeave: false });
         return (CoohForm)game.Services.UI.GetUIForm(UIFormId.CoohForm)!;
     }
+
+    private static string? TipText(GameRun game) =>
+        game.Services.UI.GetUIForm(UIFormId.TipForm) is TipForm { mContentText: { } text } ? text.Value : null;
 
     private static void Press(UGuiForm form, string button) => Assert.True(form.gameObjects[button].GetComponent<ClickBinding>()!.Invoke());
 
