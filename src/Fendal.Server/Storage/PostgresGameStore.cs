@@ -28,6 +28,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value BIGINT NOT NULL, "
             + "refusal INTEGER NOT NULL, balance BIGINT NOT NULL, at_ms BIGINT NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
+        "CREATE TABLE IF NOT EXISTS device_keys (device_id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, player_id TEXT NOT NULL, created_ms BIGINT NOT NULL)",
     ];
 
     private readonly NpgsqlDataSource _dataSource;
