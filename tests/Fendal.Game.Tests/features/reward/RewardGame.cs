@@ -49,6 +49,8 @@ internal sealed class RewardGame : IDisposable
 
     public GameHarness Game { get; }
 
+    public FakeGameServer Server => m_Server;
+
     /// <summary>The server's answer to a credit of a reward id: the new balance, or null for a refusal. By default it credits 100 each time.</summary>
     public Func<int, int?> Wallet { get; set; } = _ => PlayerService.Instance.LoginData.mMoney + 100;
 
