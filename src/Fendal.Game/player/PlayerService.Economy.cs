@@ -11,6 +11,9 @@ public sealed partial class PlayerService
 
     private static readonly TimeSpan s_TreasureWindow = TimeSpan.FromHours(6);
 
+    // Red-envelope commands opened and not yet ended.
+    private int m_BalanceWaits;
+
     // The gold counter's events, handed out again once delivered.
     private readonly Stack<UIEventArgs> m_FreeGoldEvents = new();
     private UIEventArgs? m_QueuedGold;
@@ -292,12 +295,20 @@ public sealed partial class PlayerService
         FireUI(UIEventType.UpdateHB);
     }
 
-    private static int? OpenNetLoading() => GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+    /// <summary>Whether a red-envelope command (with the upload a claim sends first) is still on its way: the network wait stays up until it ends.</summary>
+    internal bool IsBalanceCommandWaiting => m_BalanceWaits > 0;
+
+    private int? OpenNetLoading()
+    {
+        m_BalanceWaits++;
+        return GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+    }
 
     // An answer quicker than the wait screen's first load fires the wait's end before the screen listens, and the
     // wait would then block every touch for good: a wait still loading when its answer comes is dropped instead.
-    private static void DropLoadingWait(int? wait)
+    private void DropLoadingWait(int? wait)
     {
+        m_BalanceWaits--;
         if (wait is { } serial && GameEntry.UI.IsLoadingUIFormBySerialId(serial))
         {
             GameEntry.UI.CloseUIFormBySerialId(serial);

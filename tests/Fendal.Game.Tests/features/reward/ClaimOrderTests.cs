@@ -153,6 +153,31 @@ public sealed class ClaimOrderTests
         Assert.Equal(6, stored.UnluckMaxLevel);
     }
 
+    [Fact]
+    public void TheNetworkWait_StaysUntilTheClaimIsAnswered_ThoughAnotherUploadIsAnsweredMeanwhile()
+    {
+        using var game = new RewardGame();
+        var ui = game.UI;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var script = game.Server.Http.Script;
+        game.Server.Http.Script = r => r.Command == "addCooh" ? script(r) with { Gate = gate.Task } : script(r);
+
+        // Frames would wait for the held answer before each step; these go on while it is held.
+        game.Game.Host.WaitForWork = false;
+        game.Open(6, 201, popIn: false);
+        game.Game.Until("the claim is on its way behind the wait", () => game.Server.Http.Held == 1 && ui.HasUIForm(UIFormId.NetLoadingForm));
+        var uploads = game.Server.Uploads;
+        game.Game.Step("the income saves the record", () => PlayerService.Instance.SaveUserDataMust());
+        game.Game.Until("that upload is answered", () => game.Server.Uploads > uploads && PlayerService.Instance.UploadsOut == 0);
+        game.Game.Frames(10);
+
+        Assert.True(ui.HasUIForm(UIFormId.NetLoadingForm));
+        gate.SetResult();
+        game.Game.Host.WaitForWork = true;
+        game.Settle();
+        Assert.Equal(100, PlayerService.Instance.LoginData.mMoney);
+    }
+
     private static void SetUploadAnswer(RewardGame game, string answer)
     {
         var script = game.Server.Http.Script;
