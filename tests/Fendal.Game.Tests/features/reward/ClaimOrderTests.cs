@@ -47,21 +47,31 @@ public sealed class ClaimOrderTests
         ui.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData());
         game.Until("the reward screen has been loaded and has gone", () => !ui.HasUIForm(UIFormId.UpgradeSuccessForm) && !ui.IsLoadingUIForm(UIFixture.AssetName("UpgradeSuccessForm")));
 
-        // From here every upload's answer waits a while: a claim sent meanwhile would find the server's copy without its progress.
-        uploads.Hold = true;
-        game.Host.WaitForWork = false;
-        var before = Commands(server).Count;
+        // From the action that earns the reward on, every upload's answer waits a while: a claim sent meanwhile would
+        // find the server's copy without its progress. Frames then go on without waiting for those answers.
+        var before = 0;
+        void Earn(Action action)
+        {
+            before = Commands(server).Count;
+            uploads.Hold = true;
+            game.Host.WaitForWork = false;
+            action();
+        }
+
         game.Step(source, () =>
         {
             switch (source)
             {
                 case "new animal level":
-                    PlayerService.Instance.MergeAnimal(2);
+                    Earn(() => PlayerService.Instance.MergeAnimal(2));
                     earned = r => r.UnluckMaxLevel == 2;
                     break;
                 case "new map":
-                    PlayerService.Instance.UnlockMap(1002);
-                    GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.NewMapLevel));
+                    Earn(() =>
+                    {
+                        PlayerService.Instance.UnlockMap(1002);
+                        GameEntry.Event.Fire(null, new UIEventArgs(UIEventType.NewMapLevel));
+                    });
                     earned = r => r.MapDatas.Single(m => m.Id == 1002).Unlock;
                     break;
                 case "sign-in":
@@ -69,7 +79,7 @@ public sealed class ClaimOrderTests
                     game.Until("the sign-in screen pops in", () => ui.GetUIForm(UIFormId.SigninForm) is SigninForm f && f.gameObjects["Panel"].Transform.LocalScale.X == 1f);
                     var cell = ((SigninForm)ui.GetUIForm(UIFormId.SigninForm)!).SigninItems[0].Root!;
                     RewardSourcesTests.TapNode(game, Find(cell, "SignButton")!);
-                    GameEntry.SDK.onVideoAdReward("1#1#" + SigninItem.Place);
+                    Earn(() => GameEntry.SDK.onVideoAdReward("1#1#" + SigninItem.Place));
                     earned = r => r.SigninCount == 1;
                     break;
                 case "achievement":
@@ -89,7 +99,7 @@ public sealed class ClaimOrderTests
                     }
 
                     var row = (onTasks ? form.taskList : form.achList).Single(i => ReferenceEquals(i.data, done));
-                    RewardSourcesTests.TapNode(game, row.mStatus1!);
+                    Earn(() => RewardSourcesTests.TapNode(game, row.mStatus1!));
                     var id = done.mTaskId;
                     earned = r => (onTasks ? r.TaskCellDatas : r.AchCellDatas).Single(c => c.mTaskId == id).mStatus == 2;
                     break;
@@ -97,30 +107,34 @@ public sealed class ClaimOrderTests
                     HomeLinks.OpenUIForm(UIFormId.FlyBoxForm);
                     game.Until("the flying box flies", () => ui.GetUIForm(UIFormId.FlyBoxForm) is FlyBoxForm { IsFlying: true });
                     game.Frames(30);
-                    RewardSourcesTests.TapNode(game, ((FlyBoxForm)ui.GetUIForm(UIFormId.FlyBoxForm)!).mFlyBox!.SceneObject);
+                    Earn(() => RewardSourcesTests.TapNode(game, ((FlyBoxForm)ui.GetUIForm(UIFormId.FlyBoxForm)!).mFlyBox!.SceneObject));
                     break;
                 case "lucky wheel":
                     home.Tap("WheelButton");
                     game.Until("the wheel pops in", () => ui.GetUIForm(UIFormId.ZhuanpanForm) is ZhuanpanForm w && w.gameObjects["Panel"].Transform.LocalScale.X == 1f);
-                    RewardSourcesTests.TapNode(game, ui.GetUIForm(UIFormId.ZhuanpanForm)!.gameObjects["mButton1"]);
+                    Earn(() => RewardSourcesTests.TapNode(game, ui.GetUIForm(UIFormId.ZhuanpanForm)!.gameObjects["mButton1"]));
                     earned = r => r.ZhuanpanCout == 1;
                     break;
                 case "treasure prop":
                     // The prop was recorded where it dropped; the claim's record shows it picked up.
-                    RewardSourcesTests.TouchATreasure(game);
+                    GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
+                    game.Until("a treasure prop lies on the board", () => RewardSourcesTests.Prop(game) is not null);
+                    game.Frames(2);
+                    Earn(() => GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, RewardSourcesTests.Prop(game)!.SceneObject)));
                     earned = r => r.MapDatas.All(m => m.MapPropInfos.Count == 0);
                     break;
                 default:
                     HomeLinks.OpenUIForm(UIFormId.StealForm);
                     game.Until("the steal screen pops in", () => ui.GetUIForm(UIFormId.StealForm) is StealForm f && f.gameObjects["Panel"].Transform.LocalScale.X == 1f);
-                    RewardSourcesTests.TapNode(game, ui.GetUIForm(UIFormId.StealForm)!.gameObjects["House1"]);
+                    Earn(() => RewardSourcesTests.TapNode(game, ui.GetUIForm(UIFormId.StealForm)!.gameObjects["House1"]));
                     break;
             }
         });
 
+        // While an upload waits for its answer, frames go on; once none waits, they wait for the answers on their way.
         game.Until("the claim is sent, each upload answered two frames after it went", () =>
         {
-            uploads.Answer();
+            game.Host.WaitForWork = !uploads.Answer();
             return server.Http.Requests.Any(r => r.Command == "addCooh");
         });
 
@@ -158,24 +172,34 @@ public sealed class ClaimOrderTests
     {
         using var game = new RewardGame();
         var ui = game.UI;
-        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var script = game.Server.Http.Script;
-        game.Server.Http.Script = r => r.Command == "addCooh" ? script(r) with { Gate = gate.Task } : script(r);
+        var player = PlayerService.Instance;
 
-        // Frames would wait for the held answer before each step; these go on while it is held.
-        game.Game.Host.WaitForWork = false;
+        // The claim is kept back and answered by hand; everything else goes to the server.
+        var send = player.SendCommand;
+        NetData? claim = null;
+        player.SendCommand = request =>
+        {
+            if (request.Command == Constant.NetKey.AddCooh)
+            {
+                claim = request;
+            }
+            else
+            {
+                send(request);
+            }
+        };
+
         game.Open(6, 201, popIn: false);
-        game.Game.Until("the claim is on its way behind the wait", () => game.Server.Http.Held == 1 && ui.HasUIForm(UIFormId.NetLoadingForm));
+        game.Game.Until("the claim waits for its answer behind the network wait", () => claim is not null && ui.HasUIForm(UIFormId.NetLoadingForm));
         var uploads = game.Server.Uploads;
-        game.Game.Step("the income saves the record", () => PlayerService.Instance.SaveUserDataMust());
-        game.Game.Until("that upload is answered", () => game.Server.Uploads > uploads && PlayerService.Instance.UploadsOut == 0);
+        game.Game.Step("the income saves the record", () => player.SaveUserDataMust());
+        game.Game.Until("that upload is answered", () => game.Server.Uploads > uploads && player.UploadsOut == 0);
         game.Game.Frames(10);
-
         Assert.True(ui.HasUIForm(UIFormId.NetLoadingForm));
-        gate.SetResult();
-        game.Game.Host.WaitForWork = true;
+
+        game.Game.Step("the claim is answered", () => claim!.CallBackFc!(CallBackStatus.CALL_SUCCESS, new NetIntValue { value = 100 }));
         game.Settle();
-        Assert.Equal(100, PlayerService.Instance.LoginData.mMoney);
+        Assert.Equal(100, player.LoginData.mMoney);
     }
 
     private static void SetUploadAnswer(RewardGame game, string answer)
@@ -258,7 +282,8 @@ public sealed class ClaimOrderTests
             }
         }
 
-        public void Answer()
+        /// <summary>Answers the uploads held since the last call but one; true when some are still held.</summary>
+        public bool Answer()
         {
             lock (m_Gate)
             {
@@ -270,6 +295,7 @@ public sealed class ClaimOrderTests
                 m_Aged.Clear();
                 m_Aged.AddRange(m_Held);
                 m_Held.Clear();
+                return m_Aged.Count > 0;
             }
         }
     }

@@ -160,6 +160,6 @@ public sealed class RewardSourcesTests
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
     }
 
-    private static PropEntiy? Prop(GameHarness game) =>
+    internal static PropEntiy? Prop(GameHarness game) =>
         game.App.Services.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<PropEntiy>().FirstOrDefault(p => p.Available);
 }
