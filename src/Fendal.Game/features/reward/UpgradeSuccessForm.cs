@@ -30,6 +30,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
 
     /// <summary>The server took the claim and holds it for the operator's review.</summary>
     public const string HeldForReviewText = "紫钻审核中，审核通过后到账";
+
     public const string VideoErrorTip = "视频播放失败!";
 
     /// <summary>The source of a free-gold offer opened from the home screen's "免费金币" button.</summary>
