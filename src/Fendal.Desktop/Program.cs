@@ -30,7 +30,7 @@ Directory.CreateDirectory(dataFolder);
 await using var transport = options.NoServer ? null : EmbeddedServerTransport.Start(dataFolder, loggerFactory);
 var serverUrl = transport is null ? null : EmbeddedServerTransport.PlannedUrl;
 var device = DeviceIdentity.Load(dataFolder);
-using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, serverUrl, transport);
+using var bridge = DesktopPlatformBridge.Create(dataFolder, device.UniqueIdentifier, DeviceSecret.Load(dataFolder), serverUrl, transport);
 bridge.DebugAdKind = options.ShowAd;
 bridge.StartWeChatAuthorization();
 

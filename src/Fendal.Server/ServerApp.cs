@@ -78,6 +78,7 @@ public static class ServerApp
         builder.Services.AddSingleton(_ => ClaimRules.Create(GameTables.Load(tablesFolder), options.HbDailyClaims, options.HbDailyAmount));
         builder.Services.AddSingleton<UploadReview>();
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
+        builder.Services.AddSingleton(_ => DeviceHashKey.Resolve(options.DeviceHashKey, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<RequestDeadlines>();
@@ -85,6 +86,8 @@ public static class ServerApp
         builder.Services.AddSingleton<PaceReview>();
         builder.Services.AddSingleton<AccountLimits>();
         builder.Services.AddSingleton<WeChatAuthorization>();
+        builder.Services.AddSingleton<DeviceKeys>();
+        builder.Services.AddSingleton<ClientAddresses>();
         builder.Services.AddSingleton<CommandHandlers>();
 
         var app = builder.Build();
@@ -195,6 +198,9 @@ public static class ServerApp
 
             // A player's own file: reading it through once at start is cheap, and damage then shows before serving.
             settings.TryAdd("Fendal:SqliteCheckAtStart", "true");
+
+            // The program that embeds the server shows its WeChat login with the stand-in.
+            settings.TryAdd("Fendal:WeChatStandIn", "true");
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
             options.ConfigureLogging?.Invoke(builder.Logging);
@@ -278,6 +284,15 @@ public static class ServerApp
         }
 
         var options = app.Services.GetRequiredService<IOptions<FendalServerOptions>>().Value;
+
+        // A mistyped proxy list would silently count every client as the proxy: it fails the start instead.
+        app.Services.GetRequiredService<ClientAddresses>();
+        var deviceKey = app.Services.GetRequiredService<DeviceHashKey>();
+        if (deviceKey.StoredAt is not null && options.Store.StartsWith("Postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            logger.LogWarning("[Fendal] The device hash key is this process's own file {Path}: every server process on the database needs the same Fendal:DeviceHashKey", deviceKey.StoredAt);
+        }
+
         logger.LogInformation("[Fendal] Store {Store}, data folder {Folder}, {Count} rewards", options.Store, dataFolder, rewards.RewardCount);
     }
 

@@ -25,6 +25,12 @@ public sealed class GameClient : IDisposable
     /// <summary>Where a login with an open id gets its one-time code when the test gives none.</summary>
     public Func<string, Task<string>>? CodeSource { get; set; }
 
+    /// <summary>The installation's secret its logins carry; null sends none, as an older client.</summary>
+    public string? DeviceSecret { get; set; }
+
+    /// <summary>An X-Forwarded-For header for every request, as a proxy in front of the server writes it.</summary>
+    public string? ForwardedFor { get; set; }
+
     /// <summary>The platform's form escaping of the whole body, the "=" after the field name included.</summary>
     public static string Escape(string text)
     {
@@ -71,8 +77,16 @@ public sealed class GameClient : IDisposable
     /// <summary>Posts a body as it stands and answers the "responseMsg" object; every answer must be the envelope.</summary>
     public async Task<JsonElement> PostRawAsync(string path, string body)
     {
-        using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
-        using var response = await m_Http.PostAsync(new Uri(path, UriKind.Relative), content);
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(path, UriKind.Relative))
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"),
+        };
+        if (ForwardedFor is not null)
+        {
+            request.Headers.Add("X-Forwarded-For", ForwardedFor);
+        }
+
+        using var response = await m_Http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         Assert.StartsWith("application/json", response.Content.Headers.ContentType?.MediaType, StringComparison.Ordinal);
@@ -87,7 +101,7 @@ public sealed class GameClient : IDisposable
             authCode = await CodeSource(openId);
         }
 
-        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty, mAuthCode = authCode ?? string.Empty });
+        var answer = await SendAsync("playerLogin", new { playerId = PlayerId, mOpenId = openId, mName = name, mHeadUrl = string.Empty, mAuthCode = authCode ?? string.Empty, mDeviceSecret = DeviceSecret });
         var data = answer.GetProperty("data");
         PlayerId = data.GetProperty("mPlayerId").GetString()!;
         return data;

@@ -1,3 +1,9 @@
+using System.Net;
+using Fendal.TestUtils;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Server.Tests;
@@ -183,26 +189,140 @@ public sealed class IdentityTests
         Assert.Equal("wx-once", fresh.GetProperty("mOpenId").GetString());
     }
 
+    private const string Device = "0123456789abcdef0123456789abcdef";
+    private const string Secret = "secret-of-the-installation-0123456789abcdef";
+    private const string OtherSecret = "secret-someone-made-up-0123456789abcdef-xyz";
+
     [Fact]
     public async Task AuthorizationEndpoint_GivesTheDevicesOpenIdWithACode_ThatBindsItsAccount()
     {
         await using var server = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
-        const string Device = "0123456789abcdef0123456789abcdef";
 
-        var issued = await AuthorizeAsync(http, Device);
-        var again = await AuthorizeAsync(http, Device);
-        using var client = server.Client();
+        var issued = await AuthorizeAsync(http, Device, Secret);
+        var again = await AuthorizeAsync(http, Device, Secret);
+        using var client = server.Client(Device);
+        client.DeviceSecret = Secret;
         await client.LoginAsync();
         var login = await client.LoginAsync(openId: issued.OpenId, authCode: issued.Code);
-        using var refused = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", "short")]));
 
         Assert.Equal(WeChat.StandInOpenId.For(Device), issued.OpenId);
         Assert.Equal(issued.OpenId, again.OpenId);
         Assert.NotEqual(issued.Code, again.Code);
         Assert.DoesNotContain(Device, issued.OpenId, StringComparison.Ordinal);
         Assert.Equal(issued.OpenId, login.GetProperty("mOpenId").GetString());
-        Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("short", Secret)]
+    [InlineData(Device, null)]
+    [InlineData(Device, "")]
+    [InlineData(Device, "too-short-0123456789")]
+    [InlineData(Device, "not a secret: spaces and ünïcode 0123456789")]
+    public async Task AuthorizationEndpoint_RefusesAMalformedDeviceOrSecret(string device, string? secret)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await AuthorizeAsync(http, device, secret, expectCode: false)).Status);
+    }
+
+    /// <summary>
+    /// Someone who knows a device id (it travels in every request) but not the installation's secret gets no code
+    /// for its open id, cannot log into its account and cannot take the device's secret over.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task AMadeUpDeviceId_GetsNoCode_AndNoLoginIntoItsAccount_WithoutTheSecret(string store)
+    {
+        await using var server = await TestServer.StartAsync(store, TestServer.StoreSettings(store));
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var owner = new GameClient(server.BaseUrl, Device) { DeviceSecret = Secret };
+        await owner.LoginAsync();
+        var issued = await AuthorizeAsync(http, Device, Secret);
+        await owner.LoginAsync(openId: issued.OpenId, authCode: issued.Code);
+        await owner.WalletAsync("addCooh", 1);
+
+        var wrongSecret = await AuthorizeAsync(http, Device, OtherSecret, expectCode: false);
+        var noSecret = await AuthorizeAsync(http, Device, null, expectCode: false);
+        using var script = new GameClient(server.BaseUrl, Device) { DeviceSecret = OtherSecret };
+        var scripted = await script.LoginAsync(openId: issued.OpenId, authCode: "0123456789abcdef0123456789abcdef");
+        var afterwards = await AuthorizeAsync(http, Device, OtherSecret, expectCode: false);
+        var ownerStill = await AuthorizeAsync(http, Device, Secret);
+
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.BadRequest), (wrongSecret.Status, noSecret.Status));
+        Assert.Null(wrongSecret.Code);
+        Assert.NotEqual(owner.PlayerId, script.PlayerId);
+        Assert.Equal((string.Empty, 0), (scripted.GetProperty("mOpenId").GetString(), scripted.GetProperty("mMoney").GetInt32()));
+        Assert.Equal(HttpStatusCode.Forbidden, afterwards.Status);
+        Assert.Equal(issued.OpenId, ownerStill.OpenId);
+    }
+
+    [Fact]
+    public async Task AnOlderClient_WithoutASecret_StillLogsInByPlayerId_AndBindsNothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        using var current = new GameClient(server.BaseUrl, Device) { DeviceSecret = Secret };
+        await current.LoginAsync();
+        await current.SendAsync("uploadData", new { mGold = 5 });
+        await current.WalletAsync("addCooh", 1);
+
+        using var older = new GameClient(server.BaseUrl, Device) { PlayerId = current.PlayerId };
+        var login = await older.LoginAsync(openId: WeChat.StandInOpenId.For(Device));
+
+        Assert.Equal(current.PlayerId, older.PlayerId);
+        Assert.Equal((0, TestTables.LevelReward, string.Empty), (login.GetProperty("mNewUser").GetInt32(), login.GetProperty("mMoney").GetInt32(), login.GetProperty("mOpenId").GetString()));
+        Assert.Equal(HttpStatusCode.OK, (await AuthorizeAsync(http, Device, Secret)).Status);
+    }
+
+    /// <summary>
+    /// An account bound to the stand-in before installations had secrets: no code is given for its open id until a
+    /// login by its own player id brings the installation's secret; another player's login cannot set one for it.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task AnAccountFromBeforeSecrets_TakesTheFirstSecret_FromItsOwnLoginByPlayerId(string store)
+    {
+        await using var server = await TestServer.StartAsync(store, TestServer.StoreSettings(store));
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var openId = WeChat.StandInOpenId.For(Device);
+        using var owner = server.Client(Device);
+        await owner.LoginAsync();
+        await owner.LoginAsync(openId: openId);
+
+        var beforeAnyLogin = await AuthorizeAsync(http, Device, Secret, expectCode: false);
+        using var script = new GameClient(server.BaseUrl, Device) { DeviceSecret = OtherSecret };
+        await script.LoginAsync();
+        var afterScript = await AuthorizeAsync(http, Device, OtherSecret, expectCode: false);
+        owner.DeviceSecret = Secret;
+        var upgraded = await owner.LoginAsync();
+        var forOwner = await AuthorizeAsync(http, Device, Secret);
+        var forScript = await AuthorizeAsync(http, Device, OtherSecret, expectCode: false);
+
+        Assert.Equal((HttpStatusCode.Forbidden, HttpStatusCode.Forbidden), (beforeAnyLogin.Status, afterScript.Status));
+        Assert.NotEqual(owner.PlayerId, script.PlayerId);
+        Assert.Equal(openId, upgraded.GetProperty("mOpenId").GetString());
+        Assert.Equal(openId, forOwner.OpenId);
+        Assert.Equal(HttpStatusCode.Forbidden, forScript.Status);
+    }
+
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.NotFound)]
+    public async Task AuthorizationEndpoint_IsOnInTheEmbeddedServer_AndOffInAStandaloneOne(bool embedded, HttpStatusCode expected)
+    {
+        using var folder = new TempFolder();
+        var tables = Path.Combine(folder.Path, "tables");
+        TestTables.Write(tables);
+        var data = Path.Combine(folder.Path, "data");
+        await using var server = embedded
+            ? (IAsyncDisposable)await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = data, Port = 0, Settings = { ["Fendal:TablesFolder"] = tables } })
+            : await StandaloneAsync(data, tables);
+        var baseUrl = server is EmbeddedServerHandle handle ? handle.BaseUrl : ((Standalone)server).BaseUrl;
+        using var http = new HttpClient { BaseAddress = baseUrl };
+
+        Assert.Equal(expected, (await AuthorizeAsync(http, Device, Secret, expectCode: false)).Status);
     }
 
     [Fact]
@@ -211,17 +331,44 @@ public sealed class IdentityTests
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:WeChatStandIn"] = "false" });
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
 
-        using var answer = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", "0123456789abcdef0123456789abcdef")]));
-
-        Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await AuthorizeAsync(http, Device, Secret, expectCode: false)).Status);
     }
 
-    private static async Task<(string OpenId, string Code)> AuthorizeAsync(HttpClient http, string device)
+    private static async Task<(HttpStatusCode Status, string OpenId, string? Code)> AuthorizeAsync(HttpClient http, string device, string? secret, bool expectCode = true)
     {
-        using var answer = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent([new("device", device)]));
-        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        var fields = new List<KeyValuePair<string, string>> { new("device", device) };
+        if (secret is not null)
+        {
+            fields.Add(new("secret", secret));
+        }
+
+        using var answer = await http.PostAsync(new Uri("wechat/authorize", UriKind.Relative), new FormUrlEncodedContent(fields));
+        if (expectCode)
+        {
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        }
+
+        if (answer.StatusCode != HttpStatusCode.OK)
+        {
+            return (answer.StatusCode, string.Empty, null);
+        }
+
         using var json = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
-        return (json.RootElement.GetProperty("openid").GetString()!, json.RootElement.GetProperty("code").GetString()!);
+        return (answer.StatusCode, json.RootElement.GetProperty("openid").GetString()!, json.RootElement.GetProperty("code").GetString()!);
+    }
+
+    /// <summary>The server as docs/server.md starts it: <c>dotnet run --project src/Fendal.Server</c>, here on a free port.</summary>
+    private static async Task<Standalone> StandaloneAsync(string data, string tables)
+    {
+        var app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--Fendal:DataFolder=" + data, "--Fendal:TablesFolder=" + tables]);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Standalone(app, new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal) + "/"));
+    }
+
+    private sealed record Standalone(WebApplication App, Uri BaseUrl) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => App.DisposeAsync();
     }
 
     [Theory]

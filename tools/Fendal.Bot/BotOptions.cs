@@ -32,6 +32,9 @@ internal sealed record BotOptions
     /// <summary>Minutes of play the player lets pass between two of the shop's video animals; 0 takes one each time the shop comes round.</summary>
     public double VideoAnimalEveryMinutes { get; init; }
 
+    /// <summary>Whether the player buys upgrades (capacity, offline earnings, drop box) when they are due.</summary>
+    public bool Upgrades { get; init; } = true;
+
     /// <summary>Where the game's and the server's data live; a fresh temporary folder when null.</summary>
     public string? WorkFolder { get; init; }
 }

@@ -53,6 +53,9 @@ internal sealed class BotPlayer
     /// <summary>What the bot did, by kind, for the report.</summary>
     public Dictionary<string, int> Counts { get; } = [];
 
+    /// <summary>Whether the player buys upgrades when they are due; a player who never does leaves them all at level 1.</summary>
+    public bool BuysUpgrades { get; init; } = true;
+
     /// <summary>Upgrades bought, by track.</summary>
     public int Upgrades { get; private set; }
 
@@ -116,7 +119,7 @@ internal sealed class BotPlayer
         }
 
         var next = home.buyInfo;
-        if (UpgradeDue(BestBuy()?.price ?? next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
+        if (BuysUpgrades && UpgradeDue(BestBuy()?.price ?? next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
         {
             return Count("upgrade screen");
         }

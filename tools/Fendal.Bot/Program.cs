@@ -22,6 +22,8 @@ for (var i = 0; i < args.Length; i++)
         "--away" => options with { AwayMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         "--videos" => options with { Videos = value is not ("no" or "false" or "0") },
         "--video-animal" => options with { VideoAnimal = value is not ("no" or "false" or "0") },
+        "--upgrades" => options with { Upgrades = value is not ("no" or "false" or "0") },
+        "--work" => options with { WorkFolder = Path.GetFullPath(value) },
         "--video-animal-every" => options with { VideoAnimalEveryMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
         _ => options,
     };

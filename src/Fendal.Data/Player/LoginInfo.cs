@@ -17,11 +17,33 @@ public sealed class LoginInfo : IJsonOnDeserialized
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? mAuthCode;
 
+    /// <summary>The installation's secret, sent with a login; absent from the JSON when null.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? mDeviceSecret;
+
+    /// <summary>
+    /// What a login sends: this identity with the one-time code and the installation's secret. A copy, so that
+    /// neither is ever kept with the identity in the settings.
+    /// </summary>
+    public LoginInfo ForLogin(string? authCode, string? deviceSecret) => new()
+    {
+        playerId = playerId,
+        mOpenId = mOpenId,
+        mName = mName,
+        mHeadUrl = mHeadUrl,
+        mAuthCode = string.IsNullOrEmpty(authCode) ? null : authCode,
+        mDeviceSecret = string.IsNullOrEmpty(deviceSecret) ? null : deviceSecret,
+    };
+
     void IJsonOnDeserialized.OnDeserialized()
     {
         playerId ??= string.Empty;
         mOpenId ??= string.Empty;
         mName ??= string.Empty;
         mHeadUrl ??= string.Empty;
+
+        // Earlier versions kept the used code in the settings; it is dropped at the next save.
+        mAuthCode = null;
+        mDeviceSecret = null;
     }
 }

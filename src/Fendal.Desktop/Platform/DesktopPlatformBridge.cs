@@ -31,6 +31,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     private const string DebugAdPlace = "DebugShowAd";
 
     private readonly string _deviceId;
+    private readonly DeviceSecret _secret;
     private readonly string? _serverUrl;
     private readonly AnalyticsReporter? _analytics;
     private readonly ServerAnalyticsSender? _serverSender;
@@ -41,28 +42,30 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
     private int? _debugAdKind;
 
     /// <param name="deviceId">The installation's random device id.</param>
+    /// <param name="secret">The installation's secret, which its logins and the stand-in's code requests carry.</param>
     /// <param name="serverUrl">The embedded game server's address, when it runs.</param>
     /// <param name="analytics">Where analytics events go; null drops them.</param>
     /// <param name="serverSender">The sender behind <paramref name="analytics"/> that is pointed at the game's server.</param>
     /// <param name="transport">The transport of the bridge's own requests (the game's, when it runs offline); null is the network.</param>
-    public DesktopPlatformBridge(string deviceId, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null, HttpMessageHandler? transport = null)
+    public DesktopPlatformBridge(string deviceId, DeviceSecret secret, string? serverUrl, AnalyticsReporter? analytics, ServerAnalyticsSender? serverSender = null, HttpMessageHandler? transport = null)
     {
         _deviceId = deviceId;
+        _secret = secret;
         _serverUrl = serverUrl;
         _analytics = analytics;
         _serverSender = serverSender;
         Identity = WeChatStandIn.From(deviceId);
-        _authCodes = new WeChatAuthCodes(deviceId, transport);
+        _authCodes = new WeChatAuthCodes(deviceId, secret, transport);
     }
 
     /// <summary>
     /// The bridge of the desktop program: analytics in "analytics.log" of the data folder and to the game's server,
     /// both through <paramref name="transport"/> when it is given.
     /// </summary>
-    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, string? serverUrl, HttpMessageHandler? transport = null)
+    public static DesktopPlatformBridge Create(string dataFolder, string deviceId, DeviceSecret secret, string? serverUrl, HttpMessageHandler? transport = null)
     {
         var sender = new ServerAnalyticsSender(deviceId, transport) { BaseUrl = serverUrl };
-        return new DesktopPlatformBridge(deviceId, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender, transport);
+        return new DesktopPlatformBridge(deviceId, secret, serverUrl, new AnalyticsReporter(Path.Combine(dataFolder, "analytics.log"), sender), sender, transport);
     }
 
     public static string OverlayAsset => AssetUtility.GetUIFormAsset("AdOverlayForm");
@@ -134,6 +137,7 @@ internal sealed class DesktopPlatformBridge : IPlatformBridge, IDisposable
         "GetDeviceIdAS" => _deviceId,
         "getNetState" => true,
         "getWeChatAuthCode" => _authCodes.Take(Text(args, 0)),
+        "getDeviceSecret" => _secret.Value,
         "getABTestKeyValueAndroid" => args.Length > 1 ? args[1] as string : null,
         _ => Unknown(method),
     };

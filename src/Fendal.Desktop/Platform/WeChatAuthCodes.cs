@@ -4,7 +4,7 @@ namespace Fendal.Desktop.Platform;
 
 /// <summary>
 /// One-time WeChat codes for the stand-in's open id, asked of the game server's authorisation endpoint with the
-/// installation's device id. The game asks for a code on the main thread at its login, so one is fetched ahead on a
+/// installation's device id and its secret (the device id alone gets none). The game asks for a code on the main thread at its login, so one is fetched ahead on a
 /// worker; taking it starts fetching the next. A code that is missing, stale or for another open id is not given.
 /// </summary>
 internal sealed class WeChatAuthCodes : IDisposable
@@ -14,13 +14,15 @@ internal sealed class WeChatAuthCodes : IDisposable
 
     private readonly HttpClient _http;
     private readonly string _deviceId;
+    private readonly DeviceSecret _secret;
     private readonly TimeProvider _time;
     private Task<Issued?>? _next;
     private string? _serverUrl;
 
-    public WeChatAuthCodes(string deviceId, HttpMessageHandler? handler = null, TimeProvider? time = null)
+    public WeChatAuthCodes(string deviceId, DeviceSecret secret, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
         _deviceId = deviceId;
+        _secret = secret;
         _time = time ?? TimeProvider.System;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = TimeSpan.FromSeconds(5);
@@ -60,7 +62,7 @@ internal sealed class WeChatAuthCodes : IDisposable
         try
         {
             var address = new Uri((serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/") + "wechat/authorize");
-            using var form = new FormUrlEncodedContent([new("device", _deviceId)]);
+            using var form = new FormUrlEncodedContent([new("device", _deviceId), new("secret", _secret.Value)]);
             using var response = await _http.PostAsync(address, form).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {

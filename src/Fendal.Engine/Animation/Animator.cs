@@ -5,7 +5,9 @@ namespace Fendal.Engine;
 /// <summary>
 /// Plays named keyframed states (position, scale, rotation, alpha) on its scene object, one layer. Triggers move to
 /// the state a transition names. Stepped once per frame in game time by whoever owns the object (the UI service for
-/// forms); an inactive object does not advance.
+/// forms); an inactive object does not advance. A state played from the start begins from the object's rest pose (its
+/// values before any state moved it) in what it does not key: a state that ended away from rest, such as a panel sent
+/// off screen on its way out, does not leave the next one there.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -14,6 +16,7 @@ public sealed class Animator : Component
     private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
     private AnimatorState? _current;
     private float _time;
+    private Pose? _rest;
 
     public IReadOnlyCollection<AnimatorState> States => _states.Values;
 
@@ -53,6 +56,7 @@ public sealed class Animator : Component
 
         _current = state;
         _time = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * state.Length;
+        RestUnkeyed(state);
         Apply();
         return true;
     }
@@ -122,7 +126,64 @@ public sealed class Animator : Component
         {
             _current = state;
             _time = 0f;
+            RestUnkeyed(state);
             Apply();
+        }
+    }
+
+    /// <summary>Takes the rest pose the first time a state plays, and puts back what <paramref name="state"/> does not key.</summary>
+    private void RestUnkeyed(AnimatorState state)
+    {
+        if (SceneObject is null)
+        {
+            return;
+        }
+
+        var transform = SceneObject.Transform;
+        var rect = SceneObject.RectTransform;
+        var group = SceneObject.GetComponent<CanvasGroup>();
+        var graphic = group is null ? SceneObject.GetComponent<Graphic>() : null;
+        _rest ??= new Pose(
+            rect?.AnchoredPosition ?? new Vector2(transform.LocalPosition.X, transform.LocalPosition.Y),
+            new Vector2(transform.LocalScale.X, transform.LocalScale.Y),
+            transform.LocalRotation,
+            group?.Alpha ?? graphic?.Color.A ?? 1f);
+        var rest = _rest.Value;
+        bool position = false, scale = false, rotation = false, alpha = false;
+        foreach (var key in state.Keys)
+        {
+            position |= key.Position is not null;
+            scale |= key.Scale is not null;
+            rotation |= key.Rotation is not null;
+            alpha |= key.Alpha is not null;
+        }
+
+        if (!position)
+        {
+            if (rect is not null)
+            {
+                rect.AnchoredPosition = rest.Position;
+            }
+            else
+            {
+                transform.LocalPosition = new Vector3(rest.Position, transform.LocalPosition.Z);
+            }
+        }
+
+        if (!scale)
+        {
+            transform.LocalScale = new Vector3(rest.Scale, transform.LocalScale.Z);
+        }
+
+        if (!rotation)
+        {
+            transform.LocalRotation = rest.Rotation;
+        }
+
+        if (!alpha)
+        {
+            group?.Alpha = rest.Alpha;
+            graphic?.Color = graphic.Color.WithAlpha(rest.Alpha);
         }
     }
 
@@ -267,4 +328,6 @@ public sealed class Animator : Component
         Rotation,
         Alpha,
     }
+
+    private readonly record struct Pose(Vector2 Position, Vector2 Scale, float Rotation, float Alpha);
 }

@@ -205,8 +205,9 @@ public sealed class Loading : UGuiForm
         try
         {
             var info = PlayerService.Instance.GetLoginInfo;
-            info.mAuthCode = string.IsNullOrEmpty(info.mOpenId) ? null : GameEntry.SDK.GetWeChatAuthCode(info.mOpenId);
-            Send(new NetData(Constant.NetKey.PlayerLogin, info, (status, data) =>
+            var sdk = GameEntry.SDK;
+            var request = info.ForLogin(string.IsNullOrEmpty(info.mOpenId) ? null : sdk.GetWeChatAuthCode(info.mOpenId), sdk.GetDeviceSecret());
+            Send(new NetData(Constant.NetKey.PlayerLogin, request, (status, data) =>
             {
                 if (status == CallBackStatus.CALL_SUCCESS && data is GMLoginData login)
                 {

@@ -242,9 +242,15 @@ public sealed partial class NetService : FDInstance<NetService>
     /// </summary>
     public const int LogPrefixLength = 120;
 
-    /// <summary>The player id is what the server knows a player by, so the log keeps only its start.</summary>
-    internal static string Redact(string text) =>
-        PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + m.Groups[3].Value);
+    /// <summary>
+    /// The player id is what the server knows a player by, so the log keeps only its start; the login's one-time code
+    /// and the installation's secret are credentials outright, so it keeps none of them.
+    /// </summary>
+    internal static string Redact(string text)
+    {
+        text = PlayerIdPattern().Replace(text, static m => m.Groups[1].Value + (m.Groups[2].Value.Length <= 4 ? m.Groups[2].Value : m.Groups[2].Value[..4] + "…") + m.Groups[3].Value);
+        return SecretPattern().Replace(text, static m => m.Groups[1].Value + "…" + m.Groups[3].Value);
+    }
 
     /// <summary>The start of a text for the log, its player ids shortened, with the whole length when it was cut.</summary>
     internal static string ForLog(string text) => ForLog(text, text.Length);
@@ -257,4 +263,7 @@ public sealed partial class NetService : FDInstance<NetService>
 
     [GeneratedRegex("(\"m?[Pp]layerId\":\")([^\"]*)(\"|$)", RegexOptions.CultureInvariant)]
     private static partial Regex PlayerIdPattern();
+
+    [GeneratedRegex("(\"(?:mAuthCode|mDeviceSecret)\":\")([^\"]*)(\"|$)", RegexOptions.CultureInvariant)]
+    private static partial Regex SecretPattern();
 }

@@ -261,6 +261,9 @@ public sealed class SDKComponent : Component
     /// <summary>A fresh one-time WeChat code for the open id, which the server needs to take it; null when the native side has none.</summary>
     public string? GetWeChatAuthCode(string openId) => CallNativeStatic("getWeChatAuthCode", openId) as string;
 
+    /// <summary>The installation's secret, which the login carries so that the device id alone proves nothing; null when the native side keeps none.</summary>
+    public string? GetDeviceSecret() => CallNativeStatic("getDeviceSecret") as string;
+
     public void OnPay(int payId, Action? action)
     {
         var id = payId.ToString(CultureInfo.InvariantCulture);

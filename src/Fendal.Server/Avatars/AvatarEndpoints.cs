@@ -16,9 +16,9 @@ internal static class AvatarEndpoints
         return endpoints;
     }
 
-    private static IResult Get(HttpContext context, string id, RequestLimits limits)
+    private static IResult Get(HttpContext context, string id, RequestLimits limits, ClientAddresses addresses)
     {
-        if (!limits.TryAvatar(context.Connection.RemoteIpAddress?.ToString() ?? "unknown"))
+        if (!limits.TryAvatar(addresses.KeyOf(context)))
         {
             return Results.StatusCode(StatusCodes.Status429TooManyRequests);
         }

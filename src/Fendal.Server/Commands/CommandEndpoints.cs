@@ -24,17 +24,18 @@ internal static class CommandEndpoints
         var limits = services.GetRequiredService<RequestLimits>();
         var options = services.GetRequiredService<IOptions<FendalServerOptions>>();
         var deadlines = services.GetRequiredService<RequestDeadlines>();
+        var addresses = services.GetRequiredService<ClientAddresses>();
 
         // Any base path: the release endpoints live under prefixes such as "/pvtk/api/". The services are all
         // singletons, taken once here: a request then opens no service scope and binds no parameters. The time limit
         // is the endpoint's own, answered with an envelope.
-        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, options, deadlines, logger))
+        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, addresses, options, deadlines, logger))
             .DisableAntiforgery()
             .DisableRequestTimeout();
         return endpoints;
     }
 
-    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, IOptions<FendalServerOptions> options, RequestDeadlines deadlines, ILogger logger)
+    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, ClientAddresses addresses, IOptions<FendalServerOptions> options, RequestDeadlines deadlines, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
         var command = CommandName(context.Request.Path.Value);
@@ -44,7 +45,7 @@ internal static class CommandEndpoints
         var deadline = deadlines.Rent();
         try
         {
-            answer = await AnswerAsync(context, command, handlers, limits, options.Value, deadline.Token, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
+            answer = await AnswerAsync(context, command, handlers, limits, addresses, options.Value, deadline.Token, (t, p) => (timestamp, player) = (t, p)).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
@@ -106,9 +107,9 @@ internal static class CommandEndpoints
         }
     }
 
-    private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, FendalServerOptions options, CancellationToken cancellationToken, Action<string, string> seen)
+    private static async Task<CommandAnswer> AnswerAsync(HttpContext context, string command, CommandHandlers handlers, RequestLimits limits, ClientAddresses addresses, FendalServerOptions options, CancellationToken cancellationToken, Action<string, string> seen)
     {
-        var address = limits.LimitsAddresses || command == "playerLogin" ? Address(context) : string.Empty;
+        var address = limits.LimitsAddresses || command == "playerLogin" ? addresses.KeyOf(context) : string.Empty;
         if (limits.LimitsAddresses && !limits.TryAddress(address))
         {
             return new CommandAnswer(Answers.Error(ErrorCode.RateLimited, "too many requests"), "address limited");
@@ -227,8 +228,6 @@ internal static class CommandEndpoints
         var preamble = Encoding.UTF8.Preamble;
         return Encoding.UTF8.GetString(body.StartsWith(preamble) ? body[preamble.Length..] : body);
     }
-
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     private static string CommandName(string? path)
     {

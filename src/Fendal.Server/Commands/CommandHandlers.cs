@@ -23,12 +23,14 @@ internal sealed class CommandHandlers
     private readonly FendalServerOptions _options;
     private readonly AccountLimits _accountLimits;
     private readonly WeChatAuthorization _weChat;
+    private readonly DeviceKeys _deviceKeys;
     private readonly string _switches;
     private long _lastPruneMillis;
 
-    public CommandHandlers(IGameStore store, ClaimRules rules, UploadReview review, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, IOptions<FendalServerOptions> options)
+    public CommandHandlers(IGameStore store, ClaimRules rules, UploadReview review, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, DeviceKeys deviceKeys, IOptions<FendalServerOptions> options)
     {
         _weChat = weChat;
+        _deviceKeys = deviceKeys;
         _store = store;
         _rules = rules;
         _review = review;
@@ -113,7 +115,8 @@ internal sealed class CommandHandlers
             || !request.TryGetText("mOpenId", 128, out var openId)
             || !request.TryGetText("mName", MaxProfileText, out var name)
             || !request.TryGetText("mHeadUrl", MaxProfileText, out var headUrl)
-            || !request.TryGetText("mAuthCode", 128, out var authCode))
+            || !request.TryGetText("mAuthCode", 128, out var authCode)
+            || !request.TryGetText("mDeviceSecret", 128, out var deviceSecret))
         {
             return Refuse(ErrorCode.BadData, "bad login info");
         }
@@ -187,6 +190,12 @@ internal sealed class CommandHandlers
         if (openIdRefused)
         {
             outcome += ", open id not authorised";
+        }
+
+        // The first login that brings the installation's secret makes it the device's; older clients bring none.
+        if (deviceSecret.Length > 0 && await _deviceKeys.KeepAsync(request.DeviceId, deviceSecret, account.PlayerId, cancellationToken).ConfigureAwait(false))
+        {
+            outcome += ", device secret kept";
         }
 
         var today = _clock.Today;

@@ -65,10 +65,23 @@ public sealed class FendalServerOptions
     public int DeviceAccountsPerDay { get; set; } = 5;
 
     /// <summary>
-    /// Whether this server stands in for the WeChat authorisation service (<c>POST /wechat/authorize</c>). A server
-    /// behind a real WeChat login turns it off.
+    /// Whether this server stands in for the WeChat authorisation service (<c>POST /wechat/authorize</c>). Off unless
+    /// the settings turn it on: a code from it binds an account that cashes out. The embedded server turns it on,
+    /// as the desktop program's demonstration of the WeChat login.
     /// </summary>
-    public bool WeChatStandIn { get; set; } = true;
+    public bool WeChatStandIn { get; set; }
+
+    /// <summary>
+    /// The key of the HMAC that the store keeps of each installation's secret instead of the secret; when empty one
+    /// is created in the data folder. Several server processes on one database need the same key.
+    /// </summary>
+    public string DeviceHashKey { get; set; } = string.Empty;
+
+    /// <summary>
+    /// Addresses and networks ("10.0.0.0/8", "::1") of the proxies in front of the server, separated by commas. Only a
+    /// request from one of them has its X-Forwarded-For read for the client's address; empty reads it from none.
+    /// </summary>
+    public string TrustedProxies { get; set; } = string.Empty;
 
     /// <summary>How long a WeChat authorisation code can be used for its one login.</summary>
     public int AuthCodeSeconds { get; set; } = 300;

@@ -91,4 +91,13 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>Spends a code: true when it was kept for this open id and had not expired.</summary>
     Task<bool> RedeemAuthCodeAsync(string codeHash, string openId, long nowMillis, CancellationToken cancellationToken);
+
+    /// <summary>The hash kept of a device's installation secret; null when none is kept.</summary>
+    Task<string?> FindDeviceKeyAsync(string deviceId, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Keeps the hash of a device's secret, found at a login of <paramref name="playerId"/>, unless one is kept already
+    /// or another player holds <paramref name="standInOpenId"/>; true when it was kept.
+    /// </summary>
+    Task<bool> SaveDeviceKeyAsync(string deviceId, string keyHash, string playerId, string standInOpenId, long atMillis, CancellationToken cancellationToken);
 }

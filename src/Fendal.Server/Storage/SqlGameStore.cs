@@ -581,6 +581,24 @@ internal abstract class SqlGameStore : IGameStore
             [("@code", codeHash), ("@open", openId), ("@now", nowMillis)],
             cancellationToken).ConfigureAwait(false) == 1;
 
+    public async Task<string?> FindDeviceKeyAsync(string deviceId, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT key_hash FROM device_keys WHERE device_id = @device", ("@device", deviceId));
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) as string;
+        }
+    }
+
+    // One statement, so that a binding of the open id to another player cannot slip in between the check and the insert.
+    public async Task<bool> SaveDeviceKeyAsync(string deviceId, string keyHash, string playerId, string standInOpenId, long atMillis, CancellationToken cancellationToken) =>
+        await ExecuteWriteAsync(
+            "INSERT INTO device_keys (device_id, key_hash, player_id, created_ms) SELECT @device, @hash, @player, @at "
+            + "WHERE NOT EXISTS (SELECT 1 FROM players WHERE open_id = @open AND id <> @player) ON CONFLICT (device_id) DO NOTHING",
+            [("@device", deviceId), ("@hash", keyHash), ("@player", playerId), ("@open", standInOpenId), ("@at", atMillis)],
+            cancellationToken).ConfigureAwait(false) == 1;
+
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object Value)[] args)
     {
         var command = connection.CreateCommand();

@@ -30,6 +30,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS wallet_requests (player_id TEXT NOT NULL, request_key TEXT NOT NULL, command TEXT NOT NULL, value INTEGER NOT NULL, "
             + "refusal INTEGER NOT NULL, balance INTEGER NOT NULL, at_ms INTEGER NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
+        "CREATE TABLE IF NOT EXISTS device_keys (device_id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, player_id TEXT NOT NULL, created_ms INTEGER NOT NULL)",
         "CREATE TABLE IF NOT EXISTS held_credits (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, day INTEGER NOT NULL, "
             + "reward_key TEXT NOT NULL, amount INTEGER NOT NULL, reasons TEXT NOT NULL, state INTEGER NOT NULL, decided_ms INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS held_credits_claims ON held_credits (player_id, reward_key, day)",

@@ -123,7 +123,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         var sender = new FakeSender();
         var reporter = new AnalyticsReporter(m_Data.File("analytics.log"), sender, gatherTime: TimeSpan.FromMilliseconds(10));
-        using (var bridge = new DesktopPlatformBridge("device", null, reporter))
+        using (var bridge = new DesktopPlatformBridge("device", DeviceSecret.New(), null, reporter))
         {
             Assert.True(bridge.Call("onEvent", 10001, "Offline"));
             Assert.True(bridge.Call("onEvent", 20003));

@@ -10,7 +10,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     private const float Frame = 1f / 60f;
     private readonly TempFolder m_Data = new();
     private readonly LogRecorder m_Log = new();
-    private readonly DesktopPlatformBridge m_Bridge = new("0123456789abcdef0123456789abcdef", "http://127.0.0.1:7008/", analytics: null);
+    private readonly DesktopPlatformBridge m_Bridge = new("0123456789abcdef0123456789abcdef", DeviceSecret.New(), "http://127.0.0.1:7008/", analytics: null);
     private GameRun? m_App;
 
     public void Dispose()

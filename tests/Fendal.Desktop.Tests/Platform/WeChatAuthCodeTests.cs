@@ -16,7 +16,7 @@ public sealed class WeChatAuthCodeTests
         using var gameData = new TempFolder();
         using var log = new LogRecorder();
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
-        using var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null);
+        using var bridge = new DesktopPlatformBridge(DeviceId, DeviceSecret.New(), server.BaseUrl.ToString(), analytics: null);
         using var game = GameRun.Create(new GameRunOptions { DataFolder = gameData.Path, RandomSeed = 1, ServerUrl = server.BaseUrl.ToString() });
 
         bridge.StartWeChatAuthorization();
@@ -38,7 +38,7 @@ public sealed class WeChatAuthCodeTests
     [Fact]
     public void BridgeCode_WithNoServerToAsk_IsNone()
     {
-        using var bridge = new DesktopPlatformBridge(DeviceId, serverUrl: null, analytics: null);
+        using var bridge = new DesktopPlatformBridge(DeviceId, DeviceSecret.New(), serverUrl: null, analytics: null);
 
         bridge.StartWeChatAuthorization();
 

@@ -26,7 +26,7 @@ internal sealed class MouseGame : IDisposable
         var folder = Path.Combine(m_Data.Path, "game");
         m_Server = ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = Path.Combine(m_Data.Path, "server"), Port = 0 }).GetAwaiter().GetResult();
         var url = m_Server.BaseUrl.ToString();
-        m_Bridge = new DesktopPlatformBridge("mouse-test-" + Guid.NewGuid().ToString("N"), url, analytics: null);
+        m_Bridge = new DesktopPlatformBridge("mouse-test-" + Guid.NewGuid().ToString("N"), DeviceSecret.New(), url, analytics: null);
         var bridge = m_Bridge;
         Live = new LiveWindow(() => new FendalGame(
             (w, h) => GameRun.Create(new GameRunOptions { DataFolder = folder, RandomSeed = seed, ScreenWidth = w, ScreenHeight = h, ServerUrl = url, Bridge = bridge }),

@@ -16,6 +16,7 @@ namespace Fendal.Desktop.Tests;
 public sealed partial class CashOutFlowTests
 {
     private const string DeviceId = "cash-out-flow-device-0001";
+    private static readonly DeviceSecret s_Secret = DeviceSecret.New();
 
     [Fact]
     public async Task ApprovedThenRejected_ShowOnTheRecordsScreen_AndTheRejectionIsRefunded()
@@ -26,7 +27,7 @@ public sealed partial class CashOutFlowTests
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0, Time = time });
         using var operatorApi = OperatorClient(server);
 
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, s_Secret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(gameData.Path, server, bridge)))
         {
             Until(game, "the game has logged in", () => PlayerService.HasInstance && game.InMainProcedure && PlayerService.Instance.LoginData.mPlayerId.Length > 0 && !Waiting(game));
@@ -78,7 +79,7 @@ public sealed partial class CashOutFlowTests
 
         // The next server day, the next start: one more request is allowed.
         time.Advance(TimeSpan.FromDays(1));
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, s_Secret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(gameData.Path, server, bridge)))
         {
             bridge.StartWeChatAuthorization();
@@ -118,6 +119,9 @@ public sealed partial class CashOutFlowTests
         RandomSeed = 1,
         ServerUrl = server.BaseUrl.ToString(),
         Bridge = bridge,
+
+        // The installation's device id, in its requests as in its stand-in's, as the program gives both.
+        Device = new DeviceInfo(DeviceId, "Desktop", "test"),
     };
 
     private static HttpClient OperatorClient(EmbeddedServerHandle server)

@@ -48,7 +48,9 @@ public sealed class ShopRedEnvelopeFlowTests
             info.state = 2;
             paid = info.hbPrice;
 
+            // The network wait takes every touch until it has gone, a frame after the last credit's answer.
             var ui = host.Run.Services.UI;
+            host.Until("the network wait has gone", () => !ui.HasUIForm(UIFormId.NetLoadingForm));
             var home = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
             host.Step("tap the shop button", () => Tap(host, home.gameObjects["ShopButton"].RectTransform!));
             host.Until("the shop opens", () => ui.GetUIForm(UIFormId.UpgradeAninmalForm) is UpgradeAnimalForm);

@@ -7,23 +7,29 @@ using Fendal.TestUtils;
 namespace Fendal.Desktop.Tests;
 
 /// <summary>
-/// A WeChat binding the real embedded server refuses: the stand-in's account is already another installation's.
-/// Nothing of that account stays with the player, on the device or in the server's profile of the player.
+/// A WeChat binding the real embedded server refuses: a second installation with the owner's device id. With the
+/// device id alone it gets no code at all; with the owner's secret copied too, the code's account is the owner's,
+/// which a running player does not switch to. Nothing of that account stays with the player, on the device or in
+/// the server's profile of the player.
 /// </summary>
 public sealed class WeChatBindingFlowTests
 {
     private const string DeviceId = "binding-flow-device-0001";
 
-    [Fact]
-    public async Task ABindingToAnotherPlayersAccount_LeavesNoneOfItsIdentity_HereOrOnTheServer()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ABindingToAnotherPlayersAccount_LeavesNoneOfItsIdentity_HereOrOnTheServer(bool secretCopied)
     {
+        var ownerSecret = DeviceSecret.New();
+        var playerSecret = secretCopied ? ownerSecret : DeviceSecret.New();
         using var serverData = new TempFolder();
         using var ownerData = new TempFolder();
         using var playerData = new TempFolder();
         await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
 
         string owner;
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, ownerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(ownerData.Path, server, bridge)))
         {
             Until(game, "the owner has logged in", () => LoggedIn(game));
@@ -34,7 +40,7 @@ public sealed class WeChatBindingFlowTests
         }
 
         string player;
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, playerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
         {
             var refused = false;
@@ -46,6 +52,11 @@ public sealed class WeChatBindingFlowTests
             var cooh = OpenCooh(game);
             Press(cooh, "BindingButton");
             Until(game, "the server refuses the binding", () => refused && !Waiting(game));
+            string? tip = null;
+            Until(game, "the refusal's tip shows", () => (tip = TipText(game)) is not null);
+
+            // Without the secret the stand-in gave no code; with it, the code's account is the owner's.
+            Assert.Equal(secretCopied ? "该微信已绑定其他账号" : "绑定微信失败，请稍后再试", tip);
 
             var service = PlayerService.Instance;
             var (info, login, record) = (service.GetLoginInfo, service.LoginData, service.UserData);
@@ -57,7 +68,7 @@ public sealed class WeChatBindingFlowTests
         }
 
         // The next start: the server answers this player's profile, which holds nothing of the refused account.
-        using (var bridge = new DesktopPlatformBridge(DeviceId, server.BaseUrl.ToString(), analytics: null))
+        using (var bridge = new DesktopPlatformBridge(DeviceId, playerSecret, server.BaseUrl.ToString(), analytics: null))
         using (var game = GameRun.Create(Options(playerData.Path, server, bridge)))
         {
             Until(game, "the player logs in again", () => LoggedIn(game));
@@ -73,6 +84,9 @@ public sealed class WeChatBindingFlowTests
         RandomSeed = 1,
         ServerUrl = server.BaseUrl.ToString(),
         Bridge = bridge,
+
+        // The installation's device id, in its requests as in its stand-in's, as the program gives both.
+        Device = new DeviceInfo(DeviceId, "Desktop", "test"),
     };
 
     private static bool LoggedIn(GameRun game) =>
@@ -84,6 +98,9 @@ public sealed class WeChatBindingFlowTests
         Until(game, "the cash-out screen opens", () => game.Services.UI.GetUIForm(UIFormId.CoohForm) is CoohForm { IsLeave: false });
         return (CoohForm)game.Services.UI.GetUIForm(UIFormId.CoohForm)!;
     }
+
+    private static string? TipText(GameRun game) =>
+        game.Services.UI.GetUIForm(UIFormId.TipForm) is TipForm { mContentText: { } text } ? text.Value : null;
 
     private static void Press(UGuiForm form, string button) => Assert.True(form.gameObjects[button].GetComponent<ClickBinding>()!.Invoke());
 

@@ -6,7 +6,9 @@ public sealed class NetLogTests
     [Theory]
     [InlineData("{\"playerId\":\"0123456789abcdef\"}", "{\"playerId\":\"0123…\"}")]
     [InlineData("{\"mPlayerId\":\"ab\"}", "{\"mPlayerId\":\"ab\"}")]
-    public void AShortText_IsLoggedWhole_ItsPlayerIdShortened(string text, string logged) =>
+    [InlineData("{\"mAuthCode\":\"0123456789abcdef\",\"mDeviceSecret\":\"0f1e2d3c4b5a6978\"}", "{\"mAuthCode\":\"…\",\"mDeviceSecret\":\"…\"}")]
+    [InlineData("{\"mHeadUrl\":\"\",\"mDeviceSecret\":\"0f1e2d3c", "{\"mHeadUrl\":\"\",\"mDeviceSecret\":\"…")]
+    public void AShortText_IsLoggedWhole_ItsPlayerIdShortened_AndItsSecretsLeftOut(string text, string logged) =>
         Assert.Equal(logged, NetService.ForLog(text));
 
     [Fact]

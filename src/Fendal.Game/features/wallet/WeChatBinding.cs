@@ -27,12 +27,11 @@ internal static class WeChatBinding
             return;
         }
 
-        info.mAuthCode = GameEntry.SDK.GetWeChatAuthCode(info.mOpenId);
+        var request = info.ForLogin(GameEntry.SDK.GetWeChatAuthCode(info.mOpenId), GameEntry.SDK.GetDeviceSecret());
         var playerId = player.LoginData.mPlayerId;
         GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
-        player.SendCommand(new NetData(Constant.NetKey.PlayerLogin, info, (status, data) =>
+        player.SendCommand(new NetData(Constant.NetKey.PlayerLogin, request, (status, data) =>
         {
-            info.mAuthCode = null;
             var bound = false;
             if (status == CallBackStatus.CALL_SUCCESS && data is GMLoginData answer)
             {
