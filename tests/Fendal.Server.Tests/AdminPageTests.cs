@@ -98,6 +98,7 @@ public sealed partial class AdminPageTests
     {
         { "origin", true, true },
         { "referer", true, true },
+        { "https origin", true, true },
         { "origin", false, false },
         { "other origin", true, false },
         { "other referer", true, false },
@@ -136,6 +137,7 @@ public sealed partial class AdminPageTests
             switch (sender)
             {
                 case "origin": request.Headers.Add("Origin", self); break;
+                case "https origin": request.Headers.Add("Origin", "https://" + server.BaseUrl.Authority); break;
                 case "referer": request.Headers.Referrer = new Uri(server.BaseUrl, "admin"); break;
                 case "other origin": request.Headers.Add("Origin", "http://127.0.0.1:1"); break;
                 case "other referer": request.Headers.Referrer = new Uri("http://evil.example/admin"); break;

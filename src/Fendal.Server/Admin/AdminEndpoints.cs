@@ -62,19 +62,19 @@ internal static class AdminEndpoints
     private static string FormToken(string cookie) => Secrets.Hash("form:" + cookie);
 
     /// <summary>
-    /// A change made with the session cookie must come from this page: its Origin (or, without one, its Referer) is
-    /// this server, and its form carries the session's anti-forgery token. SameSite alone leaves same-site pages and
-    /// older browsers.
+    /// A change made with the session cookie must come from this page: its Origin (or, without one, its Referer) names
+    /// this server's host, and its form carries the session's anti-forgery token. SameSite alone leaves same-site
+    /// pages and older browsers.
     /// </summary>
     private static bool IsFromThePage(HttpContext context, string cookie, IFormCollection? form)
     {
+        // The host alone: a proxy that ends TLS in front of the server makes the page's https an http here.
         var request = context.Request;
-        var self = request.Scheme + "://" + request.Host.Value;
         var origin = request.Headers.Origin.ToString();
-        var referer = request.Headers.Referer.ToString();
-        var sameOrigin = origin.Length > 0
-            ? string.Equals(origin, self, StringComparison.OrdinalIgnoreCase)
-            : referer.StartsWith(self + "/", StringComparison.OrdinalIgnoreCase);
+        var sender = origin.Length > 0 ? origin : request.Headers.Referer.ToString();
+        var sameOrigin = Uri.TryCreate(sender, UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https"
+            && string.Equals(uri.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
         if (!sameOrigin || form is null)
         {
             return false;
