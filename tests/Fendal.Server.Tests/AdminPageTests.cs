@@ -153,8 +153,11 @@ public sealed partial class AdminPageTests
         Assert.Equal(done ? 1 : 0, (await store.HeldCreditsAsync(client.PlayerId, 10, CancellationToken.None))[0].State);
         Assert.Equal(done ? 500 : 0, (await client.LoginAsync()).GetProperty("mMoney").GetInt32());
 
-        // A release vouches for the record: the next claim on it is credited at once, else it is held as well.
+        // A release vouches for the record: the next claim on it is credited at once, else it is held as well; the
+        // next upload of the same record leaves the account as the decision left it.
         Assert.Equal(done ? (900, null) : (null, 12), await client.ClaimAsync(4));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
+        Assert.Equal(done ? (1200, null) : (null, 12), await client.ClaimAsync(3));
     }
 
     public static TheoryData<string, string> NotAForm => new()

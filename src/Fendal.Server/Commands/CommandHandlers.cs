@@ -237,7 +237,11 @@ internal sealed class CommandHandlers
         var now = _clock.NowMillis;
         var before = ProgressState.Load(previous.State, previous.Record, previous.RecordMillis, previous.CreatedMillis, _review);
         var (state, reasons) = _review.Review(before, previous.CreatedMillis, RecordProgress.Read(record.Span), now);
-        if (!await _store.SaveRecordAsync(playerId, record, now, state.Serialize(), cancellationToken).ConfigureAwait(false))
+
+        // Most uploads change only the gold: the state stays as it was, and the next upload is set against its
+        // older time and gold, which allows no less.
+        var kept = previous.State is not null && before.LatestMillis != previous.CreatedMillis && state.SameAs(before) ? null : state.Serialize();
+        if (!await _store.SaveRecordAsync(playerId, record, now, kept, cancellationToken).ConfigureAwait(false))
         {
             return Refuse(ErrorCode.UnknownPlayer, "unknown player");
         }

@@ -24,7 +24,10 @@ internal interface IGameStore : IAsyncDisposable
     /// Keeps the record's UTF-8 bytes, as they are, as the player's text record; false when the player is unknown.
     /// The bytes are read until the task ends, however the token is cancelled; they need not outlive it.
     /// </summary>
-    /// <remarks><paramref name="progress"/> is the progress state kept beside the record; null leaves none, to be read from the record.</remarks>
+    /// <remarks>
+    /// <paramref name="progress"/> is the progress state kept beside the record; null keeps the one kept before (an
+    /// account from before states were kept has none, and its state is then read from its record).
+    /// </remarks>
     Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken);
 
     /// <summary>What an upload is set against; null when the player is unknown.</summary>

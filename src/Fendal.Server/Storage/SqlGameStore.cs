@@ -82,18 +82,18 @@ internal abstract class SqlGameStore : IGameStore
     public async Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken) =>
         await WriteRecordAsync(playerId, utf8Record, atMillis, progress, cancellationToken).ConfigureAwait(false) == 1;
 
-    /// <summary>Keeps a record without a progress state: the next look at the account reads it from the record.</summary>
+    /// <summary>Keeps a record and leaves the progress state as it was.</summary>
     public Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
         SaveRecordAsync(playerId, utf8Record, atMillis, null, cancellationToken);
 
     /// <summary>The statement that keeps a record: the bytes travel as they are and become text in the database.</summary>
-    protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at, progress = @progress WHERE id = @id";
+    protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at, progress = COALESCE(@progress, progress) WHERE id = @id";
 
     /// <summary>Writes one record; the rows changed.</summary>
     protected virtual Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken) =>
         ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record.ToArray()), ("@at", atMillis), ("@progress", (object?)progress ?? DBNull.Value)], cancellationToken);
 
-    public async Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken)
+    public virtual async Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken)
     {
         var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
@@ -102,6 +102,11 @@ internal abstract class SqlGameStore : IGameStore
             await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadProgress(reader, 0) : null;
         }
+    }
+
+    /// <summary>A progress state was committed for the player (a store that keeps copies updates them).</summary>
+    protected virtual void ProgressWritten(string playerId, string state, long atMillis, long createdMillis)
+    {
     }
 
     // The record is read only when no state was kept beside it.
@@ -265,6 +270,7 @@ internal abstract class SqlGameStore : IGameStore
                 amount = GetLong(reader, 2);
             }
 
+            (string State, long CreatedMillis)? believed = null;
             if (release)
             {
                 long money;
@@ -287,7 +293,8 @@ internal abstract class SqlGameStore : IGameStore
                     return false;
                 }
 
-                await using (var update = Command(scope.Connection, scope.Transaction, "UPDATE players SET money = @money, progress = @progress WHERE id = @id", ("@id", playerId), ("@money", balance), ("@progress", believe(stored))))
+                believed = (believe(stored), stored.CreatedMillis);
+                await using (var update = Command(scope.Connection, scope.Transaction, "UPDATE players SET money = @money, progress = @progress WHERE id = @id", ("@id", playerId), ("@money", balance), ("@progress", believed.Value.State)))
                 {
                     await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
                 }
@@ -301,6 +308,11 @@ internal abstract class SqlGameStore : IGameStore
             }
 
             await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            if (believed is { } written)
+            {
+                ProgressWritten(playerId, written.State, atMillis, written.CreatedMillis);
+            }
+
             return true;
         }
     }

@@ -43,6 +43,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly bool _checkAtStart;
     private const int MaxRecordBatch = 64;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    // The states every upload is set against, as this process (the file's only writer) committed them: a read per
+    // upload on a pooled connection costs more than the rest of the upload. Bounded; emptied when full.
+    private const int MaxKeptStates = 100_000;
+    private readonly ConcurrentDictionary<string, StoredProgress> _states = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<PendingRecord> _records = new();
     private readonly SemaphoreSlim _recordsWaiting = new(0);
     private int _recordsSignalled;
@@ -173,6 +178,46 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         // The record writer's semaphore is left undisposed: an upload racing the stop may still signal it.
         _writeLock.Dispose();
+    }
+
+    public override async Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken)
+    {
+        // An account time below 0 marks a state committed before this process knew the account: read it whole.
+        if (_states.TryGetValue(playerId, out var kept) && kept.CreatedMillis >= 0)
+        {
+            return kept;
+        }
+
+        var stored = await base.LoadProgressAsync(playerId, cancellationToken).ConfigureAwait(false);
+        if (stored is { State: not null })
+        {
+            if (kept is null)
+            {
+                if (_states.Count >= MaxKeptStates)
+                {
+                    _states.Clear();
+                }
+
+                _states.TryAdd(playerId, stored);
+            }
+            else if (kept.State == stored.State)
+            {
+                // Only when the read saw the state last committed: an older read leaves the mark for the next one.
+                _states.TryUpdate(playerId, stored, kept);
+            }
+        }
+
+        return stored;
+    }
+
+    protected override void ProgressWritten(string playerId, string state, long atMillis, long createdMillis)
+    {
+        if (_states.Count >= MaxKeptStates)
+        {
+            _states.Clear();
+        }
+
+        _states[playerId] = new StoredProgress(state, null, atMillis, createdMillis);
     }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
@@ -331,6 +376,12 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         for (var i = 0; i < batch.Count; i++)
         {
+            // The state written with a record replaces the kept one, which may not know the account's time yet.
+            if (rows[i] == 1 && batch[i].Progress is { } state)
+            {
+                ProgressWritten(batch[i].PlayerId, state, batch[i].AtMillis, _states.TryGetValue(batch[i].PlayerId, out var kept) ? kept.CreatedMillis : -1);
+            }
+
             batch[i].TrySetResult(rows[i]);
         }
     }

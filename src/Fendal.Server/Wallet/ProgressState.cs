@@ -19,12 +19,17 @@ internal sealed record ProgressState(RecordProgress Latest, long LatestMillis, R
     /// <summary>An account as it is made: the new player's record, believed.</summary>
     public static ProgressState Start(long createdMillis) => new(RecordProgress.New, createdMillis, RecordProgress.New, [], 0);
 
+    /// <summary>Whether the two differ in no more than the records' gold and the latest one's time.</summary>
+    public bool SameAs(ProgressState other) =>
+        Latest.SameProgress(other.Latest) && Trusted.SameProgress(other.Trusted) && MarkedMillis == other.MarkedMillis
+        && Reasons.SequenceEqual(other.Reasons);
+
     /// <summary>The operator vouches for the record as it stands.</summary>
     public ProgressState Believe() => this with { Trusted = Latest, Reasons = [], MarkedMillis = 0 };
 
     public string Serialize()
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
+        var buffer = new ArrayBufferWriter<byte>(1024);
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();

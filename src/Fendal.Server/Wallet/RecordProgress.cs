@@ -48,6 +48,13 @@ internal sealed record RecordProgress
 
     public bool HasMap(int mapId) => Contains(Maps, mapId);
 
+    /// <summary>Whether the two show the same progress, the gold aside.</summary>
+    public bool SameProgress(RecordProgress other) =>
+        Level == other.Level && GuideIndex == other.GuideIndex && SigninCount == other.SigninCount && SigninMillis == other.SigninMillis
+        && TreasureCount == other.TreasureCount && TreasureMillis == other.TreasureMillis && WheelCount == other.WheelCount
+        && WheelMillis == other.WheelMillis && TaskMillis == other.TaskMillis
+        && Maps.SequenceEqual(other.Maps) && Tasks.SequenceEqual(other.Tasks) && Achievements.SequenceEqual(other.Achievements);
+
     public bool HasTask(int taskId) => Contains(Tasks, taskId);
 
     public bool HasAchievement(int achievementId) => Contains(Achievements, achievementId);
@@ -428,8 +435,8 @@ internal sealed record RecordProgress
         return [.. values];
     }
 
-    /// <summary>"level 12, 3 maps open, 4 sign-ins, 2 achievements, 5.2E+9 gold" for the operator.</summary>
+    /// <summary>"level 12, 3 maps open, 4 sign-ins, 2 achievements" for the operator.</summary>
     public string Describe() => string.Create(
         CultureInfo.InvariantCulture,
-        $"level {Level}, {Maps.Count} maps open, {SigninCount} sign-ins, {Achievements.Count} achievements, {Gold.ToString(Gold < 1e6 ? "0" : "0.###E+0", CultureInfo.InvariantCulture)} gold");
+        $"level {Level}, {Maps.Count} maps open, {SigninCount} sign-ins, {Achievements.Count} achievements");
 }
