@@ -44,6 +44,33 @@ public sealed class CoreTests
     }
 
     [Fact]
+    public async Task MainThreadQueue_AWaitForAPost_EndsWithThePostFromAnotherThread_AndWithoutOneSaysNothingCame()
+    {
+        var queue = new MainThreadQueue();
+        Assert.False(queue.WaitForPost(TimeSpan.Zero));
+        Assert.False(queue.WaitForPost(TimeSpan.FromMilliseconds(20)));
+
+        // Without a time-out only the post can end the wait; the guard only keeps a broken wake from hanging the run.
+        using var waiting = new ManualResetEventSlim();
+        var waiter = Task.Factory.StartNew(
+            () =>
+            {
+                waiting.Set();
+                return queue.WaitForPost(Timeout.InfiniteTimeSpan);
+            },
+            TaskCreationOptions.LongRunning);
+        waiting.Wait();
+        var before = queue.PostedCount;
+        queue.Post(static () => { });
+
+        Assert.True(await waiter.WaitAsync(TimeSpan.FromMinutes(2)));
+        Assert.Equal(before + 1, queue.PostedCount);
+        Assert.True(queue.WaitForPost(TimeSpan.Zero));
+        Assert.Equal(1, queue.Drain());
+        Assert.False(queue.WaitForPost(TimeSpan.Zero));
+    }
+
+    [Fact]
     public void GameRandom_RepeatsForTheSameSeed()
     {
         var a = new GameRandom(42);

@@ -12,13 +12,21 @@ public sealed class MainThreadQueue
     private static readonly Action<object?> s_runAction = static action => ((Action)action!)();
 
     private readonly ConcurrentQueue<(Action<object?> Callback, object? State)> _queue = new();
+
+    // A host that waits for outside work sleeps on this until a post wakes it, instead of polling.
+    private readonly object _wake = new();
     private int _pending;
+    private long _posted;
+    private int _waiting;
 
     /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
     public event Action<Exception>? Fault;
 
     /// <summary>Number of actions posted and not yet run.</summary>
     public int PendingCount => Volatile.Read(ref _pending);
+
+    /// <summary>Every post so far: a waiter that sees it unchanged knows nothing has come back meanwhile.</summary>
+    public long PostedCount => Interlocked.Read(ref _posted);
 
     /// <summary>Queues an action; safe from any thread.</summary>
     public void Post(Action action)
@@ -33,6 +41,47 @@ public sealed class MainThreadQueue
         ArgumentNullException.ThrowIfNull(callback);
         Interlocked.Increment(ref _pending);
         _queue.Enqueue((callback, state));
+        Interlocked.Increment(ref _posted);
+
+        // Both sides fence (the increment above, the waiter's exchange): either the waiter sees the post or this sees the waiter.
+        if (Volatile.Read(ref _waiting) != 0)
+        {
+            lock (_wake)
+            {
+                Monitor.PulseAll(_wake);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Blocks the main thread until something is posted or <paramref name="timeout"/> has passed, whichever comes
+    /// first (<see cref="Timeout.InfiniteTimeSpan"/> waits for a post); true when something waits to be drained.
+    /// Only the thread that drains waits here.
+    /// </summary>
+    public bool WaitForPost(TimeSpan timeout)
+    {
+        if (PendingCount > 0)
+        {
+            return true;
+        }
+
+        lock (_wake)
+        {
+            Interlocked.Exchange(ref _waiting, 1);
+            try
+            {
+                if (PendingCount == 0 && timeout != TimeSpan.Zero)
+                {
+                    Monitor.Wait(_wake, timeout);
+                }
+            }
+            finally
+            {
+                Volatile.Write(ref _waiting, 0);
+            }
+        }
+
+        return PendingCount > 0;
     }
 
     /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>
