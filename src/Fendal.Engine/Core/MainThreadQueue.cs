@@ -18,6 +18,7 @@ public sealed class MainThreadQueue
     private int _pending;
     private long _posted;
     private int _waiting;
+    private int _work;
 
     /// <summary>Raised on the main thread when a posted action throws; the drain goes on.</summary>
     public event Action<Exception>? Fault;
@@ -27,6 +28,22 @@ public sealed class MainThreadQueue
 
     /// <summary>Every post so far: a waiter that sees it unchanged knows nothing has come back meanwhile.</summary>
     public long PostedCount => Interlocked.Read(ref _posted);
+
+    /// <summary>Work begun off the main thread (<see cref="BeginWork"/>) that has not ended yet: its outcome is still to be posted.</summary>
+    public int WorkCount => Volatile.Read(ref _work);
+
+    /// <summary>
+    /// Says that work is going off the main thread that will post its outcome here; a host that waits for outstanding
+    /// work waits for it too. Its <see cref="EndWork"/> comes after its last post.
+    /// </summary>
+    public void BeginWork() => Interlocked.Increment(ref _work);
+
+    /// <summary>Ends work begun with <see cref="BeginWork"/>, after it has posted what it had.</summary>
+    public void EndWork()
+    {
+        Interlocked.Decrement(ref _work);
+        Wake();
+    }
 
     /// <summary>Queues an action; safe from any thread.</summary>
     public void Post(Action action)
@@ -42,15 +59,7 @@ public sealed class MainThreadQueue
         Interlocked.Increment(ref _pending);
         _queue.Enqueue((callback, state));
         Interlocked.Increment(ref _posted);
-
-        // Both sides fence (the increment above, the waiter's exchange): either the waiter sees the post or this sees the waiter.
-        if (Volatile.Read(ref _waiting) != 0)
-        {
-            lock (_wake)
-            {
-                Monitor.PulseAll(_wake);
-            }
-        }
+        Wake();
     }
 
     /// <summary>
@@ -82,6 +91,18 @@ public sealed class MainThreadQueue
         }
 
         return PendingCount > 0;
+    }
+
+    // Both sides fence (the poster's increments, the waiter's exchange): either the waiter sees the change or this sees the waiter.
+    private void Wake()
+    {
+        if (Volatile.Read(ref _waiting) != 0)
+        {
+            lock (_wake)
+            {
+                Monitor.PulseAll(_wake);
+            }
+        }
     }
 
     /// <summary>Runs what was queued before this call; actions posted meanwhile wait for the next drain.</summary>

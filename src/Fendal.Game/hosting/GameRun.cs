@@ -278,9 +278,20 @@ public sealed class GameRun : IDisposable
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!answered && clock.Elapsed < wait)
             {
-                // Answers are taken in by the frames' command processing: run frames until it has, or it failed.
+                // While the answer is on its way, frames would only run down the command's time-out on the run's clock:
+                // sleep until it is posted. Once it is in, the frames' command processing takes it.
+                if (Services.Queue.PendingCount == 0 && Services.WebRequest.RunningCount > 0)
+                {
+                    var left = wait - clock.Elapsed;
+                    if (left > TimeSpan.Zero)
+                    {
+                        Services.Queue.WaitForPost(left);
+                    }
+
+                    continue;
+                }
+
                 Frame(1f / 60f);
-                Thread.Sleep(1);
             }
         }
         finally

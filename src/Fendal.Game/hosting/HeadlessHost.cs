@@ -8,16 +8,31 @@ namespace Fendal;
 /// Drives a run without a window at a fixed step: the host of the headless program, the tests, the benchmarks
 /// and the bot. Before each frame it can wait for the run's outstanding asset and web work, so an unpaced run
 /// sees what a paced one sees. Named steps (<see cref="Step"/>, <see cref="Until"/>) fail with their name and
-/// a description of the screen and of what was still loading.
+/// a description of the screen and of what was still loading. Steps are bounded by the run's own time (frames of
+/// <see cref="FrameSeconds"/>), never by the wall: a busy machine makes them slower, not shorter.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>How long a frame waits for outstanding work before it steps on regardless.</summary>
-    public static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(10);
+    /// <summary>Seconds of the run's time a step waits for its condition unless it names its own bound.</summary>
+    public const double StepSeconds = 60;
+
+    /// <summary>
+    /// The last guard of a frame's wait for outside work (a file read, a web answer): far longer than such work takes
+    /// on a busy machine. Work that runs it out is taken as stuck: frames stop waiting for it until something else
+    /// comes back, and a step that then misses its bound says so.
+    /// </summary>
+    public static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(60);
+
+    // While outside work is in flight the frame sleeps on the queue; it looks again this often for work that stopped
+    // counting without posting anything (a request a scripted server decided to hold).
+    private static readonly TimeSpan s_recheck = TimeSpan.FromMilliseconds(5);
 
     private readonly bool m_OwnsRun;
+
+    // The queue's post count when a wait for work ran out; frames do not wait again until it moves.
+    private long m_StalledAt = -1;
 
     /// <summary>Drives <paramref name="run"/>; <paramref name="ownsRun"/> disposes it with the host.</summary>
     public HeadlessHost(GameRun run, bool ownsRun = true)
@@ -34,6 +49,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Whether each frame first waits for outstanding file reads and web answers (unpaced runs want it).</summary>
     public bool WaitForWork { get; set; } = true;
+
+    /// <summary>
+    /// Web requests in flight that will not end by themselves, which frames do not wait for: answers a scripted
+    /// server holds back until the test lets them go (or the request's time-out, on the run's clock, ends them).
+    /// </summary>
+    public Func<int>? HeldWork { get; set; }
+
+    /// <summary>Frames that stepped on after outside work ran out <see cref="PendingWorkLimit"/>.</summary>
+    public int StalledFrames { get; private set; }
 
     /// <summary>Builds a run on the calling thread and drives it.</summary>
     public static HeadlessHost Start(GameRunOptions options) => new(GameRun.Create(options));
@@ -62,15 +86,18 @@ public sealed class HeadlessHost : IDisposable
         FrameCount++;
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it did not within the wall-clock bound.</summary>
-    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; false when it did not within <paramref name="seconds"/>
+    /// of the run's time (that many seconds of frames of <see cref="FrameSeconds"/>).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = StepSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
         Run.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        var frames = FramesIn(seconds);
+        for (long i = 0; !condition(); i++)
         {
-            if (clock.Elapsed.TotalSeconds > maxWallSeconds)
+            if (i >= frames)
             {
                 return false;
             }
@@ -81,8 +108,11 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>How many frames of <see cref="FrameSeconds"/> make <paramref name="seconds"/>.</summary>
+    public static long FramesIn(double seconds) => (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
+
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void RunFor(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds));
+    public void RunFor(double seconds) => Frames((int)FramesIn(seconds));
 
     /// <summary>A named action; a failure in it names the step and shows the screen.</summary>
     public void Step(string name, Action action)
@@ -99,13 +129,22 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen.</summary>
-    public void Until(string name, Func<bool> condition, double maxWallSeconds = 20)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen,
+    /// after <paramref name="seconds"/> of the run's time.
+    /// </summary>
+    public void Until(string name, Func<bool> condition, double seconds = StepSeconds)
     {
-        if (!RunUntil(condition, maxWallSeconds))
+        var stalled = StalledFrames;
+        if (!RunUntil(condition, seconds))
         {
-            throw new HeadlessStepException(name, string.Create(
-                CultureInfo.InvariantCulture, $"not reached within {maxWallSeconds:0.#} s ({FrameCount} frames).") + Environment.NewLine + Describe());
+            var detail = string.Create(CultureInfo.InvariantCulture, $"not reached within {seconds:0.##} s of game time ({FramesIn(seconds)} frames).");
+            if (StalledFrames > stalled)
+            {
+                detail += string.Create(CultureInfo.InvariantCulture, $" Outside work did not come back within {PendingWorkLimit.TotalSeconds:0} s of wall time.");
+            }
+
+            throw new HeadlessStepException(name, detail + Environment.NewLine + Describe());
         }
     }
 
@@ -152,20 +191,30 @@ public sealed class HeadlessHost : IDisposable
         return dot < 0 ? name : name[..dot];
     }
 
+    // Sleeps on the main-thread queue until outstanding work has posted its outcome, so that a frame steps only once
+    // there is something to take in or nothing is on its way.
     private void WaitForPendingWork()
     {
         var services = Run.Services;
-        if (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount == 0)
+        var queue = services.Queue;
+        if (queue.PendingCount > 0 || Outstanding(services) == 0 || queue.PostedCount == m_StalledAt)
         {
             return;
         }
 
         var waited = Stopwatch.StartNew();
-        while (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount > 0
-            && services.Queue.PendingCount == 0
-            && waited.Elapsed < PendingWorkLimit)
+        while (!queue.WaitForPost(s_recheck) && Outstanding(services) > 0)
         {
-            Thread.Sleep(1);
+            if (waited.Elapsed >= PendingWorkLimit)
+            {
+                m_StalledAt = queue.PostedCount;
+                StalledFrames++;
+                return;
+            }
         }
     }
+
+    private int Outstanding(Framework.FrameworkServices services) =>
+        services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount + services.Queue.WorkCount
+        - (HeldWork?.Invoke() ?? 0);
 }

@@ -13,7 +13,7 @@ public sealed class LoginAuthCodeTests
         game.Bridge.Returns["getWeChatAuthCode"] = "0123456789abcdef0123456789abcdef";
         game.App.Services.Setting.SetObject(PlayerService.LoginInfoKey, new LoginInfo { playerId = "p-1", mOpenId = openId }, PlayerJson.LoginInfo);
 
-        game.Until("the login request is sent", () => http.Requests.Any(r => r.Command == "playerLogin"), maxWallSeconds: 60);
+        game.Until("the login request is sent", () => http.Requests.Any(r => r.Command == "playerLogin"), seconds: 60);
 
         var login = http.Requests.First(r => r.Command == "playerLogin").Decoded;
         var asked = game.Bridge.Calls.Where(c => c.Method == "getWeChatAuthCode").ToList();
