@@ -12,7 +12,7 @@ public sealed class HeadlessRunnerTests
         var output = new StringWriter();
 
         var code = HeadlessRunner.Run(
-            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1 },
+            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, HttpHandler = new OfflineHandler() },
             new DesktopOptions { Headless = true, Seconds = 5, Fast = true },
             output);
 
@@ -29,7 +29,7 @@ public sealed class HeadlessRunnerTests
         var output = new StringWriter();
 
         var code = HeadlessRunner.Run(
-            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1 },
+            new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, HttpHandler = new OfflineHandler() },
             new DesktopOptions { Headless = true, Seconds = 3, Fast = true, ReportProgress = true },
             output);
 
@@ -52,7 +52,7 @@ public sealed class HeadlessRunnerTests
         var output = new StringWriter();
 
         var code = HeadlessRunner.Run(
-            new GameRunOptions { DataFolder = data.Path, AssetRoot = emptyAssets.Path, RandomSeed = 1 },
+            new GameRunOptions { DataFolder = data.Path, AssetRoot = emptyAssets.Path, RandomSeed = 1, HttpHandler = new OfflineHandler() },
             new DesktopOptions { Headless = true, Seconds = 1, Fast = true },
             output);
 

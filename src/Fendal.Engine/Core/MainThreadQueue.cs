@@ -33,8 +33,8 @@ public sealed class MainThreadQueue
     public int WorkCount => Volatile.Read(ref _work);
 
     /// <summary>
-    /// Says that work is going off the main thread that will post its outcome here; a host that waits for outstanding
-    /// work waits for it too. Its <see cref="EndWork"/> comes after its last post.
+    /// Says that work is going off the main thread whose outcome the game will take (posted here, or read by a frame);
+    /// a host that waits for outstanding work waits for it too. Its <see cref="EndWork"/> comes after its last post.
     /// </summary>
     public void BeginWork() => Interlocked.Increment(ref _work);
 

@@ -191,9 +191,12 @@ public sealed class HeadlessHost : IDisposable
         return dot < 0 ? name : name[..dot];
     }
 
-    // Sleeps on the main-thread queue until outstanding work has posted its outcome, so that a frame steps only once
-    // there is something to take in or nothing is on its way.
-    private void WaitForPendingWork()
+    /// <summary>
+    /// What a frame does first when <see cref="WaitForWork"/> is on: sleeps on the main-thread queue until outstanding
+    /// work has posted its outcome, so that the frame steps only once there is something to take in or nothing is on
+    /// its way. For hosts that step the run themselves (a window's loop in a test).
+    /// </summary>
+    public void WaitForPendingWork()
     {
         var services = Run.Services;
         var queue = services.Queue;

@@ -9,7 +9,7 @@ namespace Fendal.Desktop.Tests.Window;
 /// The game's loop in a window on the window thread, as the program's loop runs it (the platform's event loop, then a
 /// frame), with the test on its own thread: the X server's events reach the game through MonoGame's own event handling,
 /// as a player's do. The test reads and changes the game only between frames (<see cref="Invoke{T}"/>), and its waits
-/// count frames. The loop is stepped here rather than by <c>Game.Run</c>: after <c>Run</c> ends, the next window of the
+/// count frames: each frame is a fixed step of game time, drawn as fast as the machine allows. The loop is stepped here rather than by <c>Game.Run</c>: after <c>Run</c> ends, the next window of the
 /// process crashes in MonoGame's context clean-up.
 /// </summary>
 internal sealed class LiveWindow : IDisposable
@@ -26,6 +26,7 @@ internal sealed class LiveWindow : IDisposable
         m_Loop = Task.Run(() => WindowThread.Run(() =>
         {
             using var game = create();
+            game.StepUnpaced(HeadlessHost.FrameSeconds);
             game.AfterRender = BetweenFrames;
             var events = EventLoop(game);
             game.RunOneFrame();
@@ -34,8 +35,12 @@ internal sealed class LiveWindow : IDisposable
             // it no pointer events.
             ShowWindow(game.Window.Handle);
             m_Started.SetResult(game);
+            using var host = game.App is { } app ? new HeadlessHost(app, ownsRun: false) : null;
             while (!m_Stop)
             {
+                // As a headless frame does: the embedded server's answers and file reads on their way come in first,
+                // so a busy machine slows the frames rather than running the game's time-outs down.
+                host?.WaitForPendingWork();
                 events();
                 game.RunOneFrame();
             }
@@ -108,7 +113,7 @@ internal sealed class LiveWindow : IDisposable
         {
             if (FrameCount > limit)
             {
-                throw Invoke(game => StepFailure.NotReached(step, game.App, TimeSpan.FromSeconds(frames / 60.0)));
+                throw Invoke(game => StepFailure.NotReached(step, game.App, frames));
             }
         }
     }
