@@ -35,6 +35,7 @@ internal static class HeadlessRunner
             {
                 // Ended by a signal: save and upload as at the end of the stretch, and report it as a clean end.
                 app.SaveProgress(TimeSpan.FromSeconds(1.5));
+                ReportLastSave(app, saved, output, frame * (double)FrameSeconds);
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Ended by a signal after {frame * (double)FrameSeconds:0.##} s of game time."));
                 return 0;
             }
@@ -76,6 +77,7 @@ internal static class HeadlessRunner
         }
 
         app.SaveProgress(TimeSpan.FromSeconds(2));
+        ReportLastSave(app, saved, output, frames * (double)FrameSeconds);
         var procedure = app.CurrentProcedure?.GetType().Name ?? "none";
         if (app.InMainProcedure)
         {
@@ -86,6 +88,21 @@ internal static class HeadlessRunner
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The main procedure was not reached within {options.Seconds:0.##} s of game time; the game is in {procedure}."));
         output.WriteLine(host.Describe());
         return 1;
+    }
+
+    // At the end: what the settings worker still had on its way is written now, so the last save is said too.
+    private static void ReportLastSave(GameRun app, SavedRecord? saved, TextWriter output, double gameSeconds)
+    {
+        if (saved is null)
+        {
+            return;
+        }
+
+        app.Services.Setting.FinishBackgroundSaves();
+        if (saved.Written() is { } gold)
+        {
+            ReportSaved(output, gameSeconds, gold);
+        }
     }
 
     // A save of the record has reached the disk: its gold is what the game has promised to keep through a kill.
