@@ -24,6 +24,8 @@ public static class OutsideWork
         var clock = Stopwatch.StartNew();
         while (true)
         {
+            // Taken before the drain, so that what comes back during it ends the next wait at once.
+            var seen = queue?.ReturnedCount ?? 0;
             queue?.Drain();
             if (condition())
             {
@@ -41,7 +43,7 @@ public static class OutsideWork
             }
             else
             {
-                queue.WaitForPost(s_Recheck);
+                queue.WaitForReturn(seen, s_Recheck);
             }
         }
     }

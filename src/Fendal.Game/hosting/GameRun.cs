@@ -276,21 +276,12 @@ public sealed class GameRun : IDisposable
         {
             player.SaveUserDataMust(() => uploaded = answered = true, () => answered = true);
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var pending = new PendingWork(Services);
             while (!answered && clock.Elapsed < wait)
             {
                 // While the answer is on its way, frames would only run down the command's time-out on the run's clock:
-                // sleep until it is posted. Once it is in, the frames' command processing takes it.
-                if (Services.Queue.PendingCount == 0 && Services.WebRequest.RunningCount > 0)
-                {
-                    var left = wait - clock.Elapsed;
-                    if (left > TimeSpan.Zero)
-                    {
-                        Services.Queue.WaitForPost(left);
-                    }
-
-                    continue;
-                }
-
+                // they wait for it. Once it is in, the frames' command processing takes it.
+                pending.WaitBeforeFrame(wait - clock.Elapsed);
                 Frame(1f / 60f);
             }
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -25,14 +24,8 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(60);
 
-    // While outside work is in flight the frame sleeps on the queue; it looks again this often for work that stopped
-    // counting without posting anything (a request a scripted server decided to hold).
-    private static readonly TimeSpan s_recheck = TimeSpan.FromMilliseconds(5);
-
     private readonly bool m_OwnsRun;
-
-    // The queue's post count when a wait for work ran out; frames do not wait again until it moves.
-    private long m_StalledAt = -1;
+    private readonly PendingWork m_Work;
 
     /// <summary>Drives <paramref name="run"/>; <paramref name="ownsRun"/> disposes it with the host.</summary>
     public HeadlessHost(GameRun run, bool ownsRun = true)
@@ -40,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
         ArgumentNullException.ThrowIfNull(run);
         Run = run;
         m_OwnsRun = ownsRun;
+        m_Work = new PendingWork(run.Services);
     }
 
     public GameRun Run { get; }
@@ -54,10 +48,14 @@ public sealed class HeadlessHost : IDisposable
     /// Web requests in flight that will not end by themselves, which frames do not wait for: answers a scripted
     /// server holds back until the test lets them go (or the request's time-out, on the run's clock, ends them).
     /// </summary>
-    public Func<int>? HeldWork { get; set; }
+    public Func<int>? HeldWork
+    {
+        get => m_Work.Held;
+        set => m_Work.Held = value;
+    }
 
     /// <summary>Frames that stepped on after outside work ran out <see cref="PendingWorkLimit"/>.</summary>
-    public int StalledFrames { get; private set; }
+    public int StalledFrames => m_Work.Stalls;
 
     /// <summary>Builds a run on the calling thread and drives it.</summary>
     public static HeadlessHost Start(GameRunOptions options) => new(GameRun.Create(options));
@@ -192,32 +190,10 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
-    /// What a frame does first when <see cref="WaitForWork"/> is on: sleeps on the main-thread queue until outstanding
-    /// work has posted its outcome, so that the frame steps only once there is something to take in or nothing is on
-    /// its way. For hosts that step the run themselves (a window's loop in a test).
+    /// What a frame does first when <see cref="WaitForWork"/> is on: unless something has come back since the last
+    /// frame, sleeps on the main-thread queue until outstanding work has posted its outcome, so that the frame steps
+    /// only once there is something new to take in or nothing is on its way. For hosts that step the run themselves
+    /// (a window's loop in a test).
     /// </summary>
-    public void WaitForPendingWork()
-    {
-        var services = Run.Services;
-        var queue = services.Queue;
-        if (queue.PendingCount > 0 || Outstanding(services) == 0 || queue.PostedCount == m_StalledAt)
-        {
-            return;
-        }
-
-        var waited = Stopwatch.StartNew();
-        while (!queue.WaitForPost(s_recheck) && Outstanding(services) > 0)
-        {
-            if (waited.Elapsed >= PendingWorkLimit)
-            {
-                m_StalledAt = queue.PostedCount;
-                StalledFrames++;
-                return;
-            }
-        }
-    }
-
-    private int Outstanding(Framework.FrameworkServices services) =>
-        services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount + services.Queue.WorkCount
-        - (HeldWork?.Invoke() ?? 0);
+    public void WaitForPendingWork() => m_Work.WaitBeforeFrame(PendingWorkLimit);
 }
