@@ -46,6 +46,7 @@ internal sealed class FendalGame : Game
     private bool _screenshotTaken;
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
+    private float? _unpacedStep;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
@@ -82,6 +83,19 @@ internal sealed class FendalGame : Game
 
     /// <summary>Runs after the scene is drawn and before the frame is shown; window tests read pixels here.</summary>
     internal Action<FendalGame>? AfterRender { get; set; }
+
+    /// <summary>
+    /// From now on (call it before the first frame) every frame steps the game by <paramref name="seconds"/> and frames
+    /// follow each other as fast as they draw, instead of being paced to the wall clock: window tests count frames, as
+    /// the headless host does, so a busy machine makes them slower without cutting the game's time short.
+    /// </summary>
+    internal void StepUnpaced(float seconds)
+    {
+        _unpacedStep = seconds;
+        IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
+        _graphics.SynchronizeWithVerticalRetrace = false;
+    }
 
     /// <summary>Set once the screenshot was written; tests read it.</summary>
     public bool ScreenshotSaved { get; private set; }
@@ -140,7 +154,8 @@ internal sealed class FendalGame : Game
             _app.SetScreenSize(area.Width, area.Height);
             _input?.Update(Window, BackBufferWidth, BackBufferHeight, area);
             _cost.BeginUpdate();
-            _app.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+            var seconds = _unpacedStep ?? (float)gameTime.ElapsedGameTime.TotalSeconds;
+            _app.Frame(seconds);
             _cost.EndUpdate();
             if (!_boardLogged && _app.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && !_app.Services.UI.HasUIForm(Loading.AssetName))
             {
@@ -148,7 +163,7 @@ internal sealed class FendalGame : Game
                 _cost.Restart();
                 Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
             }
-            _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
+            _gameSeconds += seconds * _app.Services.Time.TimeScale;
         }
 
         base.Update(gameTime);

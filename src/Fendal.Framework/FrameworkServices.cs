@@ -42,7 +42,7 @@ public sealed class FrameworkServices : IDisposable
         // Music and interface sounds keep ".mp3" keys; the packaged files are WAV.
         Resource.MapExtension(".mp3", ".wav");
 
-        WebRequest = new WebRequestComponent(Event, Queue, options.HttpHandler);
+        WebRequest = new WebRequestComponent(Event, Queue, options.HttpHandler, options.Time);
         Entity = new EntityComponent(Resource, Event);
         UI = new UIComponent(Resource, Event);
         Scene = new SceneComponent(Event);

@@ -44,6 +44,44 @@ public sealed class CoreTests
     }
 
     [Fact]
+    public async Task MainThreadQueue_AWaitForWorkComingBack_EndsWithAnOutcomePosted_NotWithWhatTheMainThreadHandsItself()
+    {
+        var queue = new MainThreadQueue();
+        var seen = queue.ReturnedCount;
+        Assert.False(queue.WaitForReturn(seen, TimeSpan.Zero));
+
+        // A cached asset handed over later: nothing has come back.
+        queue.PostOwn(static _ => { }, null);
+        Assert.False(queue.WaitForReturn(seen, TimeSpan.FromMilliseconds(20)));
+        Assert.Equal((1, 0), (queue.PendingCount, queue.ReturnedPendingCount));
+
+        // Without a time-out only the outcome can end the wait; the guard only keeps a broken wake from hanging the run.
+        using var waiting = new ManualResetEventSlim();
+        var waiter = Task.Factory.StartNew(
+            () =>
+            {
+                waiting.Set();
+                return queue.WaitForReturn(seen, Timeout.InfiniteTimeSpan);
+            },
+            TaskCreationOptions.LongRunning);
+        waiting.Wait();
+        queue.Post(static () => { });
+
+        Assert.True(await waiter.WaitAsync(TimeSpan.FromMinutes(2)));
+        Assert.Equal((seen + 1, 1), (queue.ReturnedCount, queue.ReturnedPendingCount));
+        Assert.Equal(2, queue.Drain());
+        Assert.Equal(0, queue.ReturnedPendingCount);
+
+        // Work marked as begun comes back when it ends, posted or not.
+        queue.BeginWork();
+        Assert.Equal(1, queue.WorkCount);
+        var before = queue.ReturnedCount;
+        await Task.Run(queue.EndWork);
+        Assert.True(queue.WaitForReturn(before, TimeSpan.Zero));
+        Assert.Equal(0, queue.WorkCount);
+    }
+
+    [Fact]
     public void GameRandom_RepeatsForTheSameSeed()
     {
         var a = new GameRandom(42);

@@ -48,6 +48,12 @@ internal sealed class GameHarness : IDisposable
         });
         Bridge = options.Bridge as RecordingPlatformBridge ?? Bridge;
         Host = HeadlessHost.Start(options);
+
+        // Answers the script holds back come when the test says so: frames never wait for them.
+        if (options.HttpHandler is ScriptedHttp scripted)
+        {
+            Host.HeldWork = () => scripted.Held;
+        }
     }
 
     public string DataFolder { get; }
@@ -68,14 +74,14 @@ internal sealed class GameHarness : IDisposable
         Host.Frames(count);
     }
 
-    /// <summary>Steps frames until the condition holds; false when it did not within the bound.</summary>
-    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20) => Host.RunUntil(condition, maxWallSeconds);
+    /// <summary>Steps frames until the condition holds; false when it did not within <paramref name="seconds"/> of game time.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = HeadlessHost.StepSeconds) => Host.RunUntil(condition, seconds);
 
     /// <summary>A named action of the test; a failure names it and shows the screen.</summary>
     public void Step(string name, Action action) => Host.Step(name, action);
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen.</summary>
-    public void Until(string name, Func<bool> condition, double maxWallSeconds = 20) => Host.Until(name, condition, maxWallSeconds);
+    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen after <paramref name="seconds"/> of game time.</summary>
+    public void Until(string name, Func<bool> condition, double seconds = HeadlessHost.StepSeconds) => Host.Until(name, condition, seconds);
 
     /// <summary>
     /// Runs to the main procedure with the player's record, then takes the loading screen away before its bar ends:

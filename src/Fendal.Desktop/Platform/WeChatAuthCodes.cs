@@ -59,6 +59,9 @@ internal sealed class WeChatAuthCodes : IDisposable
 
     private async Task<Issued?> FetchAsync(string serverUrl)
     {
+        // The login of the run that asked takes the code: a host that waits for the run's outside work waits for this.
+        var queue = Framework.FrameworkServices.Current?.Queue;
+        queue?.BeginWork();
         try
         {
             var address = new Uri((serverUrl.EndsWith('/') ? serverUrl : serverUrl + "/") + "wechat/authorize");
@@ -80,6 +83,10 @@ internal sealed class WeChatAuthCodes : IDisposable
         {
             // No code: the login goes on by player id, as on a phone without WeChat.
             return null;
+        }
+        finally
+        {
+            queue?.EndWork();
         }
     }
 

@@ -152,7 +152,7 @@ public sealed class ResourceComponent
         // Cached sounds come through here several times a second: the posted item is reused and the callback cached.
         var posted = _freePosted.Count > 0 ? _freePosted.Pop() : new PostedLoad();
         posted.Set(assetName, asset, callbacks, userData);
-        _queue.Post(_deliverPosted, posted);
+        _queue.PostOwn(_deliverPosted, posted);
     }
 
     /// <summary>Assets are plain objects owned by whoever loaded them; there is nothing to release.</summary>

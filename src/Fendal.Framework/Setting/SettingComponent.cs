@@ -146,6 +146,12 @@ public sealed partial class SettingComponent
         _backgroundSave.Post(WriteDocument(), _settings.Count, sequence, Log.Current);
     }
 
+    /// <summary>The number the newest save took, of either kind: saves are numbered in the order they were asked for.</summary>
+    public long SaveSequence => Interlocked.Read(ref _lastSequence);
+
+    /// <summary>The number of the newest save whose document is on the disk whole (renamed over the file).</summary>
+    public long WrittenSequence => Interlocked.Read(ref _writtenSequence);
+
     /// <summary>Makes sure no background save is still on its way: if one is, the document is written now. For the end of a run.</summary>
     public bool FinishBackgroundSaves() =>
         Interlocked.Read(ref _writtenSequence) >= Interlocked.Read(ref _lastSequence) || Save();
@@ -196,7 +202,7 @@ public sealed partial class SettingComponent
 
                 File.Move(tempPath, FilePath, overwrite: true);
                 _fileCount = count;
-                _writtenSequence = sequence;
+                Interlocked.Exchange(ref _writtenSequence, sequence);
                 return true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

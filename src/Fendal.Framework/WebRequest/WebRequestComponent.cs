@@ -6,24 +6,27 @@ namespace Fendal.Framework;
 /// <summary>
 /// HTTP requests: GET without a body, POST with one. The exchange runs off the main thread; its outcome
 /// arrives on the main thread as a <see cref="WebRequestSuccessEventArgs"/> or <see cref="WebRequestFailureEventArgs"/>.
+/// The time-out runs on the run's clock, so a run on a fake clock ends an unanswered request when its clock says so.
 /// </summary>
 public sealed class WebRequestComponent : IDisposable
 {
     private readonly HttpClient _client;
     private readonly EventComponent _event;
     private readonly MainThreadQueue _queue;
+    private readonly TimeProvider _time;
     private int _serial;
     private int _running;
 
-    public WebRequestComponent(EventComponent eventComponent, MainThreadQueue queue, HttpMessageHandler? handler = null)
+    public WebRequestComponent(EventComponent eventComponent, MainThreadQueue queue, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
         _event = eventComponent;
         _queue = queue;
+        _time = time ?? TimeProvider.System;
         _client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
 
-    /// <summary>Time after which a request is abandoned and reported as failed.</summary>
+    /// <summary>Time on the run's clock after which a request is abandoned and reported as failed.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(30);
 
     public int RunningCount => Volatile.Read(ref _running);
@@ -85,7 +88,7 @@ public sealed class WebRequestComponent : IDisposable
         GameEventArgs outcome;
         try
         {
-            using var cts = new CancellationTokenSource(Timeout);
+            using var cts = new CancellationTokenSource(Timeout, _time);
             using var request = new HttpRequestMessage(postData is null ? HttpMethod.Get : HttpMethod.Post, uri);
             if (postData is { } body)
             {

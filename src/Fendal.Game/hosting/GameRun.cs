@@ -276,11 +276,13 @@ public sealed class GameRun : IDisposable
         {
             player.SaveUserDataMust(() => uploaded = answered = true, () => answered = true);
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var pending = new PendingWork(Services);
             while (!answered && clock.Elapsed < wait)
             {
-                // Answers are taken in by the frames' command processing: run frames until it has, or it failed.
+                // While the answer is on its way, frames would only run down the command's time-out on the run's clock:
+                // they wait for it. Once it is in, the frames' command processing takes it.
+                pending.WaitBeforeFrame(wait - clock.Elapsed);
                 Frame(1f / 60f);
-                Thread.Sleep(1);
             }
         }
         finally

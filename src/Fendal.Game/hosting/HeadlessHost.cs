@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -8,16 +7,25 @@ namespace Fendal;
 /// Drives a run without a window at a fixed step: the host of the headless program, the tests, the benchmarks
 /// and the bot. Before each frame it can wait for the run's outstanding asset and web work, so an unpaced run
 /// sees what a paced one sees. Named steps (<see cref="Step"/>, <see cref="Until"/>) fail with their name and
-/// a description of the screen and of what was still loading.
+/// a description of the screen and of what was still loading. Steps are bounded by the run's own time (frames of
+/// <see cref="FrameSeconds"/>), never by the wall: a busy machine makes them slower, not shorter.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    /// <summary>How long a frame waits for outstanding work before it steps on regardless.</summary>
-    public static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(10);
+    /// <summary>Seconds of the run's time a step waits for its condition unless it names its own bound.</summary>
+    public const double StepSeconds = 60;
+
+    /// <summary>
+    /// The last guard of a frame's wait for outside work (a file read, a web answer): far longer than such work takes
+    /// on a busy machine. Work that runs it out is taken as stuck: frames stop waiting for it until something else
+    /// comes back, and a step that then misses its bound says so.
+    /// </summary>
+    public static readonly TimeSpan PendingWorkLimit = TimeSpan.FromSeconds(60);
 
     private readonly bool m_OwnsRun;
+    private readonly PendingWork m_Work;
 
     /// <summary>Drives <paramref name="run"/>; <paramref name="ownsRun"/> disposes it with the host.</summary>
     public HeadlessHost(GameRun run, bool ownsRun = true)
@@ -25,6 +33,7 @@ public sealed class HeadlessHost : IDisposable
         ArgumentNullException.ThrowIfNull(run);
         Run = run;
         m_OwnsRun = ownsRun;
+        m_Work = new PendingWork(run.Services);
     }
 
     public GameRun Run { get; }
@@ -34,6 +43,19 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Whether each frame first waits for outstanding file reads and web answers (unpaced runs want it).</summary>
     public bool WaitForWork { get; set; } = true;
+
+    /// <summary>
+    /// Web requests in flight that will not end by themselves, which frames do not wait for: answers a scripted
+    /// server holds back until the test lets them go (or the request's time-out, on the run's clock, ends them).
+    /// </summary>
+    public Func<int>? HeldWork
+    {
+        get => m_Work.Held;
+        set => m_Work.Held = value;
+    }
+
+    /// <summary>Frames that stepped on after outside work ran out <see cref="PendingWorkLimit"/>.</summary>
+    public int StalledFrames => m_Work.Stalls;
 
     /// <summary>Builds a run on the calling thread and drives it.</summary>
     public static HeadlessHost Start(GameRunOptions options) => new(GameRun.Create(options));
@@ -62,15 +84,18 @@ public sealed class HeadlessHost : IDisposable
         FrameCount++;
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it did not within the wall-clock bound.</summary>
-    public bool RunUntil(Func<bool> condition, double maxWallSeconds = 20)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; false when it did not within <paramref name="seconds"/>
+    /// of the run's time (that many seconds of frames of <see cref="FrameSeconds"/>).
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double seconds = StepSeconds)
     {
         ArgumentNullException.ThrowIfNull(condition);
         Run.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        var frames = FramesIn(seconds);
+        for (long i = 0; !condition(); i++)
         {
-            if (clock.Elapsed.TotalSeconds > maxWallSeconds)
+            if (i >= frames)
             {
                 return false;
             }
@@ -81,8 +106,11 @@ public sealed class HeadlessHost : IDisposable
         return true;
     }
 
+    /// <summary>How many frames of <see cref="FrameSeconds"/> make <paramref name="seconds"/>.</summary>
+    public static long FramesIn(double seconds) => (long)Math.Ceiling((seconds / FrameSeconds) - 1e-6);
+
     /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
-    public void RunFor(double seconds) => Frames((int)Math.Ceiling(seconds / FrameSeconds));
+    public void RunFor(double seconds) => Frames((int)FramesIn(seconds));
 
     /// <summary>A named action; a failure in it names the step and shows the screen.</summary>
     public void Step(string name, Action action)
@@ -99,13 +127,22 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen.</summary>
-    public void Until(string name, Func<bool> condition, double maxWallSeconds = 20)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, or fails naming <paramref name="name"/> with the screen,
+    /// after <paramref name="seconds"/> of the run's time.
+    /// </summary>
+    public void Until(string name, Func<bool> condition, double seconds = StepSeconds)
     {
-        if (!RunUntil(condition, maxWallSeconds))
+        var stalled = StalledFrames;
+        if (!RunUntil(condition, seconds))
         {
-            throw new HeadlessStepException(name, string.Create(
-                CultureInfo.InvariantCulture, $"not reached within {maxWallSeconds:0.#} s ({FrameCount} frames).") + Environment.NewLine + Describe());
+            var detail = string.Create(CultureInfo.InvariantCulture, $"not reached within {seconds:0.##} s of game time ({FramesIn(seconds)} frames).");
+            if (StalledFrames > stalled)
+            {
+                detail += string.Create(CultureInfo.InvariantCulture, $" Outside work did not come back within {PendingWorkLimit.TotalSeconds:0} s of wall time.");
+            }
+
+            throw new HeadlessStepException(name, detail + Environment.NewLine + Describe());
         }
     }
 
@@ -152,20 +189,11 @@ public sealed class HeadlessHost : IDisposable
         return dot < 0 ? name : name[..dot];
     }
 
-    private void WaitForPendingWork()
-    {
-        var services = Run.Services;
-        if (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount == 0)
-        {
-            return;
-        }
-
-        var waited = Stopwatch.StartNew();
-        while (services.Resource.LoadingCount + services.Resource.WaitingCount + services.WebRequest.RunningCount > 0
-            && services.Queue.PendingCount == 0
-            && waited.Elapsed < PendingWorkLimit)
-        {
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>
+    /// What a frame does first when <see cref="WaitForWork"/> is on: unless something has come back since the last
+    /// frame, sleeps on the main-thread queue until outstanding work has posted its outcome, so that the frame steps
+    /// only once there is something new to take in or nothing is on its way. For hosts that step the run themselves
+    /// (a window's loop in a test).
+    /// </summary>
+    public void WaitForPendingWork() => m_Work.WaitBeforeFrame(PendingWorkLimit);
 }

@@ -177,32 +177,40 @@ public sealed class AsyncImageDownload
         }
 
         Log.Info("getting local image: " + "file:///" + file);
+        m_Queue.BeginWork();
         _ = Task.Run(() =>
         {
-            Texture? texture = null;
             try
             {
-                // Every cache file is written as a PNG, whatever the download was.
-                texture = TextureAssets.DecodePng(file, m_Files.ReadAllBytes(name));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                // A damaged file is dropped so the picture is fetched again instead of failing in every run.
-                TryDelete(file);
-                m_Queue.Post(() => Log.Warning("The cached image '{0}' can not be read: {1}", file, ex.Message));
-            }
+                Texture? texture = null;
+                try
+                {
+                    // Every cache file is written as a PNG, whatever the download was.
+                    texture = TextureAssets.DecodePng(file, m_Files.ReadAllBytes(name));
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+                {
+                    // A damaged file is dropped so the picture is fetched again instead of failing in every run.
+                    TryDelete(file);
+                    m_Queue.Post(() => Log.Warning("The cached image '{0}' can not be read: {1}", file, ex.Message));
+                }
 
-            m_Queue.Post(() =>
+                m_Queue.Post(() =>
+                {
+                    if (texture is null)
+                    {
+                        Download(url);
+                    }
+                    else
+                    {
+                        Show(url, texture);
+                    }
+                });
+            }
+            finally
             {
-                if (texture is null)
-                {
-                    Download(url);
-                }
-                else
-                {
-                    Show(url, texture);
-                }
-            });
+                m_Queue.EndWork();
+            }
         });
     }
 
@@ -223,31 +231,39 @@ public sealed class AsyncImageDownload
         var url = request.Url;
         var file = CacheFile(url);
         var bytes = success.Bytes;
+        m_Queue.BeginWork();
         _ = Task.Run(() =>
         {
-            Texture texture;
-            byte[] png;
             try
             {
-                texture = TextureAssets.DecodePicture(url, bytes);
-                png = TextureAssets.IsPng(bytes) ? bytes : TextureAssets.EncodePng(texture);
-            }
-            catch (InvalidDataException ex)
-            {
-                m_Queue.Post(() => Fail(url, "the answer is not a picture: " + ex.Message));
-                return;
-            }
-
-            var saved = TryWrite(file, png);
-            m_Queue.Post(() =>
-            {
-                if (saved is not null)
+                Texture texture;
+                byte[] png;
+                try
                 {
-                    Log.Warning("The image '{0}' can not be cached: {1}", url, saved);
+                    texture = TextureAssets.DecodePicture(url, bytes);
+                    png = TextureAssets.IsPng(bytes) ? bytes : TextureAssets.EncodePng(texture);
+                }
+                catch (InvalidDataException ex)
+                {
+                    m_Queue.Post(() => Fail(url, "the answer is not a picture: " + ex.Message));
+                    return;
                 }
 
-                Show(url, texture);
-            });
+                var saved = TryWrite(file, png);
+                m_Queue.Post(() =>
+                {
+                    if (saved is not null)
+                    {
+                        Log.Warning("The image '{0}' can not be cached: {1}", url, saved);
+                    }
+
+                    Show(url, texture);
+                });
+            }
+            finally
+            {
+                m_Queue.EndWork();
+            }
         });
     }
 

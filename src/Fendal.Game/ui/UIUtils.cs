@@ -5,7 +5,7 @@ namespace Fendal;
 
 /// <summary>
 /// Puts pictures onto UI images and board sprites by name, from single sprites or atlases; every sprite and atlas
-/// loaded stays cached for the run (the first arrival for a name wins). Also greys out sub-trees, orders particle
+/// loaded stays cached for the run (the first arrival for a name wins), and on each image the newest request wins. Also greys out sub-trees, orders particle
 /// effects above a canvas and centres an icon-and-text pair.
 /// </summary>
 public static class UIUtils
@@ -56,6 +56,8 @@ public static class UIUtils
             return;
         }
 
+        var request = Cache.Requests.GetOrCreateValue(obj);
+        var ticket = ++request.Value;
         if (SpriteDict.TryGetValue(imagePath, out var cached))
         {
             ApplySprite(obj, cached, SetNativeSize);
@@ -82,7 +84,10 @@ public static class UIUtils
                         }
                     }
 
-                    ApplySprite(obj, SpriteDict[imagePath], SetNativeSize);
+                    if (request.Value == ticket)
+                    {
+                        ApplySprite(obj, SpriteDict[imagePath], SetNativeSize);
+                    }
                 }
                 catch (Exception ex) when (ex is KeyNotFoundException or InvalidOperationException)
                 {
@@ -99,6 +104,8 @@ public static class UIUtils
             return;
         }
 
+        var request = Cache.Requests.GetOrCreateValue(obj);
+        var ticket = ++request.Value;
         if (SpriteDict.TryGetValue(imagePath, out var cached))
         {
             obj.Sprite = cached;
@@ -121,7 +128,7 @@ public static class UIUtils
                     }
                 }
 
-                if (SpriteDict.TryGetValue(imagePath, out var loaded))
+                if (SpriteDict.TryGetValue(imagePath, out var loaded) && request.Value == ticket)
                 {
                     obj.Sprite = loaded;
                 }
@@ -140,8 +147,15 @@ public static class UIUtils
             return;
         }
 
+        var request = Cache.Requests.GetOrCreateValue(obj);
+        var ticket = ++request.Value;
         WithAtlas(atlasPath, atlas =>
         {
+            if (request.Value != ticket)
+            {
+                return;
+            }
+
             obj.Sprite = atlas.GetSprite(imageName);
             if (SetNativeSize)
             {
@@ -157,7 +171,18 @@ public static class UIUtils
             return;
         }
 
-        WithAtlas(atlasPath, atlas => obj.Sprite = atlas.GetSprite(imageName), "Can not load SpriteRenderer '{0}' from '{1}' with error message '{2}'.");
+        var request = Cache.Requests.GetOrCreateValue(obj);
+        var ticket = ++request.Value;
+        WithAtlas(
+            atlasPath,
+            atlas =>
+            {
+                if (request.Value == ticket)
+                {
+                    obj.Sprite = atlas.GetSprite(imageName);
+                }
+            },
+            "Can not load SpriteRenderer '{0}' from '{1}' with error message '{2}'.");
     }
 
     /// <summary>Hands an atlas to a late request: at once when cached, else after it is loaded and cached.</summary>
@@ -331,9 +356,13 @@ public static class UIUtils
             },
             (assetName, _, message, _) => Log.Error(failureFormat ?? LoadFailure, atlasPath, assetName, message)));
 
-    // The pictures one run has loaded: the first arrival for a name wins.
+    // The pictures one run has loaded: the first arrival for a name wins. Per image or sprite, the newest request wins:
+    // a picture still on its way when a later one is asked for is dropped on arrival, or it would put back what the
+    // player had just changed (a switch flipped while the screen's first picture was still loading).
     private sealed class PictureCache
     {
+        public System.Runtime.CompilerServices.ConditionalWeakTable<object, System.Runtime.CompilerServices.StrongBox<int>> Requests { get; } = new();
+
         public Dictionary<string, Sprite> Sprites { get; } = new(StringComparer.Ordinal);
 
         public Dictionary<string, SpriteAtlas> Atlases { get; } = new(StringComparer.Ordinal);

@@ -2,6 +2,8 @@ using Fendal.Engine;
 
 namespace Fendal.Desktop.Tests;
 
+// MonoGame's sound system is one per process, as its windows are: it is not started beside a window.
+[Collection(WindowCollection.Name)]
 public sealed class MonoGameAudioDeviceTests
 {
     [Fact]

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using Fendal.Desktop.Platform;
@@ -138,21 +137,8 @@ public sealed class AnalyticsTests : IDisposable
 
     private static AnalyticsEvent Event(int id) => new(DateTimeOffset.UnixEpoch.AddSeconds(id), id.ToString(System.Globalization.CultureInfo.InvariantCulture), "value " + id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
-    private static bool WaitUntil(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                return false;
-            }
-
-            Thread.Sleep(5);
-        }
-
-        return true;
-    }
+    // The reporter sends from its own worker: outside work, bounded only by the last guard against a hang.
+    private static bool WaitUntil(Func<bool> condition) => OutsideWork.Until(condition);
 
     private sealed class FakeSender : IAnalyticsSender
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Desktop.Platform;
 using Fendal.TestUtils;
 
@@ -10,13 +9,21 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
     private const float Frame = 1f / 60f;
     private readonly TempFolder m_Data = new();
     private readonly LogRecorder m_Log = new();
-    private readonly DesktopPlatformBridge m_Bridge = new("0123456789abcdef0123456789abcdef", DeviceSecret.New(), "http://127.0.0.1:7008/", analytics: null);
+    // Offline, as these tests always were: another test's program may have the embedded server's port meanwhile.
+    private readonly OfflineHandler m_Offline = new();
+    private readonly DesktopPlatformBridge m_Bridge;
     private GameRun? m_App;
+
+    public DesktopBridgeOverlayTests()
+    {
+        m_Bridge = new("0123456789abcdef0123456789abcdef", DeviceSecret.New(), "http://127.0.0.1:7008/", analytics: null, transport: m_Offline);
+    }
 
     public void Dispose()
     {
         m_App?.Dispose();
         m_Bridge.Dispose();
+        m_Offline.Dispose();
         m_Log.Dispose();
         m_Data.Dispose();
     }
@@ -240,6 +247,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
             AssetRoot = assetRoot ?? AppContext.BaseDirectory,
             RandomSeed = 3,
             Bridge = m_Bridge,
+            HttpHandler = m_Offline,
         });
         m_App.Frame(Frame);
         return m_App;
@@ -253,20 +261,7 @@ public sealed class DesktopBridgeOverlayTests : IDisposable
         }
     }
 
-    private static void Until(GameRun app, string step, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20))
-            {
-                throw StepFailure.NotReached(step, app, clock.Elapsed);
-            }
-
-            Thread.Sleep(1);
-            app.Frame(Frame);
-        }
-    }
+    private static void Until(GameRun app, string step, Func<bool> condition) => RunSteps.Until(app, step, condition);
 
     private static AdOverlayForm WaitForOverlay(GameRun app, string place)
     {

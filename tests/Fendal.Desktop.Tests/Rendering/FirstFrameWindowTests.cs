@@ -6,6 +6,7 @@ namespace Fendal.Desktop.Tests.Rendering;
 /// The window's first frame is the loading screen's background over the whole window, never half of it, and it is
 /// drawn before the game has run a frame.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class FirstFrameWindowTests
 {
     [SkippableFact]

@@ -4,6 +4,7 @@ using static Fendal.Desktop.Tests.Rendering.WindowDriver;
 namespace Fendal.Desktop.Tests.Rendering;
 
 /// <summary>The settings screen in the real window: drawn, then clicked through the same path a mouse takes.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class SettingFormWindowTests
 {
     [SkippableFact]
@@ -14,8 +15,9 @@ public sealed class SettingFormWindowTests
         {
             using var data = new TempFolder();
             using var game = new FendalGame(
-                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm" }),
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, OpenForm = "SettingForm", HttpHandler = new OfflineHandler() }),
                 AppContext.BaseDirectory);
+            game.StepUnpaced(HeadlessHost.FrameSeconds);
 
             SettingForm? form = null;
             Until(game, "the settings screen opens", () => (form = game.App?.Services.UI.GetUIForm(UIFormId.SettingForm) as SettingForm) is not null, 30);

@@ -10,6 +10,7 @@ namespace Fendal.Desktop.Tests.Rendering;
 /// The lucky wheel in the real window over the home screen: clicked, seen turning, stopped; then its odds and the
 /// steal. With FENDAL_SHOTS set to a folder the frames are kept there as pictures.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WheelWindowTests
 {
     [SkippableFact]
@@ -21,8 +22,9 @@ public sealed class WheelWindowTests
         {
             using var data = new TempFolder();
             using var game = new FendalGame(
-                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 3, ScreenWidth = w, ScreenHeight = h }),
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 3, ScreenWidth = w, ScreenHeight = h, HttpHandler = new OfflineHandler() }),
                 AppContext.BaseDirectory);
+            game.StepUnpaced(HeadlessHost.FrameSeconds);
             Until(game, "the home screen is up without the loading screen", () =>
                 game.App?.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && game.App.Services.UI.GetUIForm(Loading.AssetName) is null);
             var app = game.App!;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 
@@ -7,19 +6,36 @@ namespace Fendal.Desktop.Tests.Rendering;
 /// <summary>Drives the real window in a test: frames until a step is reached, clicks on UI elements, reads frames back.</summary>
 internal static class WindowDriver
 {
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after <paramref name="seconds"/> of wall time.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; fails naming <paramref name="step"/> after
+    /// <paramref name="seconds"/> of game time in frames. Each frame first waits for the run's work on its way, as the
+    /// headless host's frames do.
+    /// </summary>
     public static void Until(FendalGame game, string step, Func<bool> condition, double seconds = 40)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
+        var frames = HeadlessHost.FramesIn(seconds);
+        HeadlessHost? host = null;
+        try
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
+            for (long i = 0; !condition(); i++)
             {
-                throw StepFailure.NotReached(step, game.App, clock.Elapsed);
-            }
+                if (i >= frames)
+                {
+                    throw StepFailure.NotReached(step, game.App, frames);
+                }
 
-            game.RunOneFrame();
-            Thread.Sleep(5);
+                if (host is null && game.App is { } app)
+                {
+                    host = new HeadlessHost(app, ownsRun: false);
+                }
+
+                host?.WaitForPendingWork();
+                game.RunOneFrame();
+            }
+        }
+        finally
+        {
+            host?.Dispose();
         }
     }
 

@@ -4,6 +4,7 @@ using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests.Rendering;
 
+[Collection(WindowCollection.Name)]
 public sealed class WindowRenderTests
 {
     [SkippableFact]
@@ -14,8 +15,9 @@ public sealed class WindowRenderTests
         {
             using var data = new TempFolder();
             using var game = new FendalGame(
-                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h }),
+                (w, h) => GameRun.Create(new GameRunOptions { DataFolder = data.Path, RandomSeed = 1, ScreenWidth = w, ScreenHeight = h, HttpHandler = new OfflineHandler() }),
                 AppContext.BaseDirectory);
+            game.StepUnpaced(HeadlessHost.FrameSeconds);
             game.RunOneFrame();
             var app = game.App!;
 
@@ -32,14 +34,8 @@ public sealed class WindowRenderTests
 
             Microsoft.Xna.Framework.Color[]? pixels = null;
             int width = 0, height = 0;
-            // A loaded machine can take more than a few frames before the scene replaces the loading background.
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            while (!game.SceneShown && clock.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                game.RunOneFrame();
-            }
-
-            Assert.True(game.SceneShown, "the scene was not drawn within 30 s");
+            // The scene replaces the loading background once its screen has loaded: frames wait for that work.
+            WindowDriver.Until(game, "the scene is drawn instead of the loading background", () => game.SceneShown, 30);
             game.AfterRender = g => pixels = g.ReadBackBuffer(out width, out height);
             for (var i = 0; i < 5; i++)
             {

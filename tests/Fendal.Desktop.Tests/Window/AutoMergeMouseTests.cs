@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>The auto-merge skill started by mouse on a full map: it merges what it can, and the saved record says so.</summary>
-[Collection(OsMouseCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class AutoMergeMouseTests
 {
     [SkippableFact]

@@ -1,7 +1,7 @@
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>The flying box crossing the home screen, pressed by mouse on its "点我领奖" label.</summary>
-[Collection(OsMouseCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class FlyBoxMouseTests
 {
     [SkippableFact]

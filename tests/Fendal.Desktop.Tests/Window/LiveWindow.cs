@@ -9,13 +9,16 @@ namespace Fendal.Desktop.Tests.Window;
 /// The game's loop in a window on the window thread, as the program's loop runs it (the platform's event loop, then a
 /// frame), with the test on its own thread: the X server's events reach the game through MonoGame's own event handling,
 /// as a player's do. The test reads and changes the game only between frames (<see cref="Invoke{T}"/>), and its waits
-/// count frames. The loop is stepped here rather than by <c>Game.Run</c>: after <c>Run</c> ends, the next window of the
+/// count frames: each frame is a fixed step of game time, drawn when the test waits for one. The loop is stepped here rather than by <c>Game.Run</c>: after <c>Run</c> ends, the next window of the
 /// process crashes in MonoGame's context clean-up.
 /// </summary>
 internal sealed class LiveWindow : IDisposable
 {
     private static readonly TimeSpan s_LastGuard = TimeSpan.FromSeconds(120);
     private readonly ConcurrentQueue<Action<FendalGame>> m_Work = new();
+
+    // Set when the test wants a frame (it has work queued, or the loop is to stop).
+    private readonly ManualResetEventSlim m_Wanted = new();
     private readonly Task m_Loop;
     private readonly TaskCompletionSource<FendalGame> m_Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long m_Frames;
@@ -26,6 +29,7 @@ internal sealed class LiveWindow : IDisposable
         m_Loop = Task.Run(() => WindowThread.Run(() =>
         {
             using var game = create();
+            game.StepUnpaced(HeadlessHost.FrameSeconds);
             game.AfterRender = BetweenFrames;
             var events = EventLoop(game);
             game.RunOneFrame();
@@ -34,8 +38,21 @@ internal sealed class LiveWindow : IDisposable
             // it no pointer events.
             ShowWindow(game.Window.Handle);
             m_Started.SetResult(game);
+            using var host = game.App is { } app ? new HeadlessHost(app, ownsRun: false) : null;
             while (!m_Stop)
             {
+                // Frames run only while the test waits for one, so the game's time passes by the frames the test counts,
+                // never by how long the test itself takes between them on a busy machine.
+                m_Wanted.Wait();
+                m_Wanted.Reset();
+                if (m_Stop)
+                {
+                    break;
+                }
+
+                // As a headless frame does: the embedded server's answers and file reads on their way come in first,
+                // so a busy machine slows the frames rather than running the game's time-outs down.
+                host?.WaitForPendingWork();
                 events();
                 game.RunOneFrame();
             }
@@ -70,6 +87,7 @@ internal sealed class LiveWindow : IDisposable
                 done.SetException(ex);
             }
         });
+        m_Wanted.Set();
         if (Task.WhenAny(done.Task, m_Loop).GetAwaiter().GetResult() != done.Task)
         {
             m_Loop.GetAwaiter().GetResult();
@@ -108,7 +126,7 @@ internal sealed class LiveWindow : IDisposable
         {
             if (FrameCount > limit)
             {
-                throw Invoke(game => StepFailure.NotReached(step, game.App, TimeSpan.FromSeconds(frames / 60.0)));
+                throw Invoke(game => StepFailure.NotReached(step, game.App, frames));
             }
         }
     }
@@ -117,7 +135,9 @@ internal sealed class LiveWindow : IDisposable
     public void Dispose()
     {
         m_Stop = true;
+        m_Wanted.Set();
         m_Loop.Wait(s_LastGuard);
+        m_Wanted.Dispose();
     }
 
     /// <summary>

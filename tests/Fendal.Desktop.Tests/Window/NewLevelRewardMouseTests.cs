@@ -3,7 +3,7 @@ using Fendal.Desktop.Tests.Rendering;
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>A new player's first merge by mouse, its new-level reward closed, and the home screen's bottom row after it.</summary>
-[Collection(OsMouseCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class NewLevelRewardMouseTests
 {
     [SkippableFact]

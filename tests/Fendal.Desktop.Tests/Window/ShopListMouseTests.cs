@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Fendal.Desktop.Tests.Window;
 
 /// <summary>The animal shop's list under the operating system's mouse: dragged, flung, and turned by the wheel.</summary>
-[Collection(OsMouseCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class ShopListMouseTests
 {
     [SkippableFact]

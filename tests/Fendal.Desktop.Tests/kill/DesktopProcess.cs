@@ -13,6 +13,7 @@ internal sealed class DesktopProcess : IDisposable
     private readonly Process m_Process;
     private readonly Lock m_Lock = new();
     private readonly List<ProgressReport> m_Reports = [];
+    private readonly List<ProgressReport> m_Saves = [];
     private readonly Queue<string> m_Tail = new();
     private readonly List<(Func<ProgressReport, bool> Condition, TaskCompletionSource<ProgressReport> Reached)> m_Waiters = [];
     private readonly Task m_Output;
@@ -37,6 +38,18 @@ internal sealed class DesktopProcess : IDisposable
             lock (m_Lock)
             {
                 return [.. m_Reports];
+            }
+        }
+    }
+
+    /// <summary>The saves the program said had reached the disk, in order.</summary>
+    public IReadOnlyList<ProgressReport> Saves
+    {
+        get
+        {
+            lock (m_Lock)
+            {
+                return [.. m_Saves];
             }
         }
     }
@@ -175,6 +188,13 @@ internal sealed class DesktopProcess : IDisposable
                 if (ProgressReport.TryParse(line, out var report))
                 {
                     Add(report);
+                }
+                else if (ProgressReport.TryParseSaved(line, out var save))
+                {
+                    lock (m_Lock)
+                    {
+                        m_Saves.Add(save);
+                    }
                 }
                 else
                 {

@@ -9,10 +9,11 @@ namespace Fendal.Desktop.Tests.Kill;
 /// <summary>SIGTERM and Ctrl+C end the real program the way closing its window does: saved, uploaded, exit code 0.</summary>
 public sealed class ExitSignalTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
+    // Last guards of waits on another process: generous, since a loaded test machine is slow; the exit's own
+    // figure is printed, and the note holds it.
+    internal static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
 
-    // Generous: a loaded test machine is slow; the figure itself is printed, and the note holds it.
-    private static readonly TimeSpan s_exitLimit = TimeSpan.FromSeconds(20);
+    internal static readonly TimeSpan s_exitLimit = TimeSpan.FromSeconds(20);
 
     [SkippableTheory]
     [InlineData("TERM")]
@@ -34,22 +35,6 @@ public sealed class ExitSignalTests(ITestOutputHelper output)
         Assert.Contains("Ended by a signal", game.TailText(), StringComparison.Ordinal);
         Assert.True(game.Reports[^1].Time >= last.Time);
         AssertSaved(data.Path, game.Reports[^1].Gold);
-    }
-
-    [Fact]
-    public async Task Window_SIGTERM_ClosesTheWindowAndSaves()
-    {
-        using var data = new TempFolder();
-        using var game = DesktopProcess.Start("--seed", "2", "--data", data.Path);
-        await game.WhenSaid("登录成功").WaitAsync(s_limit);
-
-        var clock = Stopwatch.StartNew();
-        game.Signal("TERM");
-        var code = await game.WaitForExitAsync(s_exitLimit);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window SIGTERM: exit {code} after {clock.Elapsed.TotalSeconds:0.00} s"));
-
-        Assert.True(code == 0, game.TailText());
-        Assert.True(File.Exists(Path.Combine(data.Path, "settings.json")));
     }
 
     private static bool InterruptIgnored()

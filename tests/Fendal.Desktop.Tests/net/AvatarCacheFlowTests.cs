@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Desktop.Platform;
 using Fendal.Engine;
 using Fendal.Server;
@@ -57,18 +56,5 @@ public sealed class AvatarCacheFlowTests
         return (image, cache);
     }
 
-    private static void Pump(GameRun run, string step, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw StepFailure.NotReached(step, run, clock.Elapsed);
-            }
-
-            run.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Pump(GameRun run, string step, Func<bool> condition) => RunSteps.Until(run, step, condition);
 }

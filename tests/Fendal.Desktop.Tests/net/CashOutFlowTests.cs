@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
 using Fendal.Desktop.Platform;
@@ -156,20 +155,7 @@ public sealed partial class CashOutFlowTests
 
     private static bool NoticeOpen(GameRun game, int tip) => game.Services.UI.GetUIForm(UIFormId.NoticeForm) is NoticeForm notice && notice.TipId == tip && !Waiting(game);
 
-    private static void Until(GameRun game, string step, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw StepFailure.NotReached(step, game, clock.Elapsed);
-            }
-
-            game.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Until(GameRun game, string step, Func<bool> condition) => RunSteps.Until(game, step, condition);
 
     [GeneratedRegex("id=\"cashout-(\\d+)\"")]
     private static partial Regex PendingRow();

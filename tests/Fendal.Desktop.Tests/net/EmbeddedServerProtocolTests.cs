@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Server;
 using Fendal.TestUtils;
 
@@ -85,22 +84,6 @@ public sealed class EmbeddedServerProtocolTests
         return outcome!.Value;
     }
 
-    /// <summary>Frames of 1/60 s, paced loosely to the wall clock so the server's answers arrive as in a real run.</summary>
-    private static bool Pump(GameRun game, Func<bool> condition)
-    {
-        game.MakeCurrent();
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 20)
-            {
-                return false;
-            }
-
-            game.Frame(1f / 60f);
-            Thread.Sleep(4);
-        }
-
-        return true;
-    }
+    /// <summary>Frames of 1/60 s, each waiting for the server's answers on their way, as an unpaced headless run steps.</summary>
+    private static bool Pump(GameRun game, Func<bool> condition) => RunSteps.RunUntil(game, condition);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Server;
 using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
@@ -52,16 +51,6 @@ public sealed class LoginFlowTests
     {
         var ended = false;
         game.Services.Event.Subscribe(UIEventArgs.EventId, (_, e) => ended |= ((UIEventArgs)e).EventType == UIEventType.LoadingEnd);
-        var clock = Stopwatch.StartNew();
-        while (!ended)
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw StepFailure.NotReached(step, game, clock.Elapsed);
-            }
-
-            game.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
+        RunSteps.Until(game, step, () => ended);
     }
 }

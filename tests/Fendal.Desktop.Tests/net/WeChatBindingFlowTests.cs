@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Desktop.Platform;
 using Fendal.Engine;
 using Fendal.Server;
@@ -106,18 +105,5 @@ public sealed class WeChatBindingFlowTests
 
     private static bool Waiting(GameRun game) => game.Services.UI.HasUIForm(UIFormId.NetLoadingForm);
 
-    private static void Until(GameRun game, string step, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > 30)
-            {
-                throw StepFailure.NotReached(step, game, clock.Elapsed);
-            }
-
-            game.Frame(1f / 60f);
-            Thread.Sleep(2);
-        }
-    }
+    private static void Until(GameRun game, string step, Func<bool> condition) => RunSteps.Until(game, step, condition);
 }

@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using Fendal.Engine;
+using Fendal.TestUtils;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Framework.Tests;
 
@@ -65,6 +66,37 @@ public sealed class WebRequestComponentTests
         Assert.Equal((method, body), (handler.Method, handler.Body));
     }
 
+    [Fact]
+    public void AnUnansweredRequest_FailsAsTimedOut_WhenTheRunsClockReachesTheTimeOut()
+    {
+        using var handler = new NeverAnswers();
+        var time = new FakeTimeProvider();
+        var events = new EventComponent();
+        var queue = new MainThreadQueue();
+        using var web = new WebRequestComponent(events, queue, handler, time);
+        WebRequestFailureEventArgs? failure = null;
+        events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => failure = (WebRequestFailureEventArgs)e);
+        events.Subscribe(WebRequestSuccessEventArgs.EventId, (_, _) => Assert.Fail("an unanswered request succeeded"));
+
+        web.AddWebRequest("http://127.0.0.1:9/never");
+        Assert.True(OutsideWork.Until(() => handler.Waiting), "the request never reached the transport");
+        time.Advance(web.Timeout - TimeSpan.FromMilliseconds(1));
+        queue.Drain();
+        events.Update(0f, 0f);
+        Assert.Equal((1, null), (web.RunningCount, failure));
+
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(OutsideWork.Until(
+            () =>
+            {
+                events.Update(0f, 0f);
+                return failure is not null;
+            },
+            queue));
+        Assert.Equal("Request timed out.", failure!.ErrorMessage);
+        Assert.Equal(0, web.RunningCount);
+    }
+
     // Starts one request on a component over the handler and pumps its main-thread queue until the outcome arrives.
     private static GameEventArgs? Exchange(HttpMessageHandler handler, Action<WebRequestComponent> start)
     {
@@ -76,15 +108,28 @@ public sealed class WebRequestComponentTests
         events.Subscribe(WebRequestFailureEventArgs.EventId, (_, e) => outcome = e);
 
         start(web);
-        var clock = Stopwatch.StartNew();
-        while (outcome is null && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Thread.Sleep(1);
-            queue.Drain();
-            events.Update(0f, 0f);
-        }
-
+        OutsideWork.Until(
+            () =>
+            {
+                events.Update(0f, 0f);
+                return outcome is not null;
+            },
+            queue);
         return outcome;
+    }
+
+    private sealed class NeverAnswers : HttpMessageHandler
+    {
+        private volatile bool m_Waiting;
+
+        public bool Waiting => m_Waiting;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            m_Waiting = true;
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            throw new InvalidOperationException("unreachable");
+        }
     }
 
     private sealed class RecordingMethods : HttpMessageHandler

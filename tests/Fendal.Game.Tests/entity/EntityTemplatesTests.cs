@@ -1,6 +1,7 @@
 using System.Text;
 using Fendal.Engine;
 using Fendal.Framework;
+using Fendal.TestUtils;
 
 namespace Fendal.Game.Tests.Entities;
 
@@ -41,7 +42,7 @@ public sealed class EntityTemplatesTests
 
         entity.ShowEntity<PlainLogic>(-id, AssetUtility.GetEntityAsset(assetName), "Test");
         Assert.True(
-            SpinWait.SpinUntil(() => { queue.Drain(); events.Update(0f, 0f); return entity.HasEntity(-id) || failure is not null; }, TimeSpan.FromSeconds(10)),
+            OutsideWork.Until(() => { events.Update(0f, 0f); return entity.HasEntity(-id) || failure is not null; }, queue),
             $"{assetName} never showed");
 
         Assert.Null(failure);

@@ -45,7 +45,7 @@ public sealed class LoadingTests
 
                 return loadingEndAt >= 0;
             },
-            maxWallSeconds: 60);
+            seconds: 60);
 
         // Once the login is sent, it waits out its five-second time-out, then the bar runs two seconds.
         Assert.InRange(loadingEndAt - loginStartAt, 6.9, 7.4);
@@ -62,7 +62,7 @@ public sealed class LoadingTests
         using var game = new GameHarness();
         game.Until("the loading screen shows in the main procedure", () => game.App.Services.UI.GetUIForm(Loading.AssetName) is not null && game.App.InMainProcedure);
         var loading = (Loading)game.App.Services.UI.GetUIForm(Loading.AssetName)!.Logic!;
-        game.Until("the loading bar is still running", () => !loading.End, maxWallSeconds: 60);
+        game.Until("the loading bar is still running", () => !loading.End, seconds: 60);
 
         var frames = 0;
         while (!loading.End)

@@ -16,7 +16,7 @@ public sealed class LoginAuthCodeTests
         game.Bridge.Returns["getWeChatAuthCode"] = "0123456789abcdef0123456789abcdef";
         game.App.Services.Setting.SetObject(PlayerService.LoginInfoKey, new LoginInfo { playerId = "p-1", mOpenId = openId }, PlayerJson.LoginInfo);
 
-        game.Until("the login request is sent", () => http.Requests.Any(r => r.Command == "playerLogin"), maxWallSeconds: 60);
+        game.Until("the login request is sent", () => http.Requests.Any(r => r.Command == "playerLogin"), seconds: 60);
 
         var login = http.Requests.First(r => r.Command == "playerLogin").Decoded;
         var asked = game.Bridge.Calls.Where(c => c.Method == "getWeChatAuthCode").ToList();
@@ -45,7 +45,7 @@ public sealed class LoginAuthCodeTests
         // As an earlier version left it: the used code kept with the identity.
         game.App.Services.Setting.SetObject(PlayerService.LoginInfoKey, new LoginInfo { mOpenId = "oWxStored", mAuthCode = "fedcba9876543210fedcba9876543210" }, PlayerJson.LoginInfo);
 
-        game.Until("the login is answered and the new record uploaded", () => server.Uploads > 0, maxWallSeconds: 60);
+        game.Until("the login is answered and the new record uploaded", () => server.Uploads > 0);
 
         var login = server.Http.Requests.First(r => r.Command == "playerLogin").Decoded;
         var kept = game.App.Services.Setting.GetString(PlayerService.LoginInfoKey);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.Engine;
 using Fendal.Framework;
 using Fendal.TestUtils;
@@ -64,13 +63,10 @@ internal sealed class NetFixture : IDisposable
     /// <summary>Steps frames until every answered request has been delivered and processed.</summary>
     public void Settle()
     {
-        var clock = Stopwatch.StartNew();
-        while (Services.WebRequest.RunningCount > Http.Held && clock.Elapsed.TotalSeconds < 10)
-        {
-            Thread.Sleep(1);
-            m_Game.App.MakeCurrent();
-            Services.Queue.Drain();
-        }
+        m_Game.App.MakeCurrent();
+        Assert.True(
+            OutsideWork.Until(() => Services.WebRequest.RunningCount <= Http.Held, Services.Queue),
+            "the scripted answers never came back");
 
         // Delivered events are queued for the next frame; the processing timer runs in the one after.
         Frames(3);

@@ -11,7 +11,11 @@ internal sealed class ScriptedHttp : HttpMessageHandler
 {
     private readonly object m_Gate = new();
     private readonly List<SentRequest> m_Requests = [];
-    private int m_Held;
+
+    // The gates of the requests waiting on one: a request stops being held the moment its gate opens, before the
+    // transport's thread has gone on, so that a frame right after the release waits for its answer.
+    private readonly List<Task> m_Gates = [];
+    private int m_Lost;
 
     /// <summary>What to answer a request; the default echoes nothing useful and fails it.</summary>
     public Func<SentRequest, Reply> Script { get; set; } = static _ => Reply.Status(HttpStatusCode.InternalServerError);
@@ -27,8 +31,17 @@ internal sealed class ScriptedHttp : HttpMessageHandler
         }
     }
 
-    /// <summary>Requests whose answer is being held back (lost, or waiting for their gate).</summary>
-    public int Held => Volatile.Read(ref m_Held);
+    /// <summary>Requests whose answer is being held back (lost, or waiting for a gate that is still closed).</summary>
+    public int Held
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return m_Lost + m_Gates.Count(g => !g.IsCompleted);
+            }
+        }
+    }
 
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
@@ -46,20 +59,42 @@ internal sealed class ScriptedHttp : HttpMessageHandler
         var reply = Script(sent);
         if (reply.Hold)
         {
-            Interlocked.Increment(ref m_Held);
-            await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+            lock (m_Gate)
+            {
+                m_Lost++;
+            }
+
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                // Ended by its time-out or the end of the run: no longer held, and no longer in flight either.
+                lock (m_Gate)
+                {
+                    m_Lost--;
+                }
+            }
         }
 
         if (reply.Gate is { } gate)
         {
-            Interlocked.Increment(ref m_Held);
+            lock (m_Gate)
+            {
+                m_Gates.Add(gate);
+            }
+
             try
             {
                 await gate.WaitAsync(cancellationToken).ConfigureAwait(false);
             }
             finally
             {
-                Interlocked.Decrement(ref m_Held);
+                lock (m_Gate)
+                {
+                    m_Gates.Remove(gate);
+                }
             }
         }
 

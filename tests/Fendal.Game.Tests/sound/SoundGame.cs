@@ -53,15 +53,7 @@ internal sealed class SoundGame : IDisposable
     {
         Assert.NotNull(serialId);
         var queue = Game.App.Services.Queue;
-        Assert.True(
-            SpinWait.SpinUntil(
-                () =>
-                {
-                    queue.Drain();
-                    return !Sound.IsLoadingSound(serialId.Value);
-                },
-                TimeSpan.FromSeconds(10)),
-            $"sound {serialId} never loaded");
+        Assert.True(OutsideWork.Until(() => !Sound.IsLoadingSound(serialId.Value), queue), $"sound {serialId} never loaded");
     }
 
     public SilentAudioVoice VoiceOf(string assetKey) => Assert.Single(Device.Voices, v => v.Clip.Name == assetKey);

@@ -1,5 +1,6 @@
 using Fendal.Engine;
 using Fendal.Framework;
+using Fendal.TestUtils;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests;
@@ -37,11 +38,11 @@ public sealed class FormBaseTests
         // Each read starts before the next request, so read 0 is the first request's and read 1 the second's. The
         // reads are waited for without frames: a harness frame waits for work in flight, and these are held.
         var first = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
-        Assert.True(SpinWait.SpinUntil(() => ui.ReadsStarted("PlainForm") == 1, TimeSpan.FromSeconds(20)));
+        Assert.True(OutsideWork.Until(() => ui.ReadsStarted("PlainForm") == 1));
         var second = ui.UI.OpenUIForm(UIFixture.AssetName("PlainForm"), "Middle");
-        Assert.True(SpinWait.SpinUntil(() => ui.ReadsStarted("PlainForm") == 2, TimeSpan.FromSeconds(20)));
+        Assert.True(OutsideWork.Until(() => ui.ReadsStarted("PlainForm") == 2));
         reads[1].SetResult();
-        Assert.True(SpinWait.SpinUntil(() => ui.Services.Resource.LoadingCount == 1, TimeSpan.FromSeconds(20)));
+        Assert.True(OutsideWork.Until(() => ui.Services.Resource.LoadingCount == 1));
         ui.Frames(10);
         Assert.Empty(opened);
 

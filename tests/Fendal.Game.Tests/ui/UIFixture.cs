@@ -45,6 +45,18 @@ internal sealed class UIFixture : IDisposable
 
     public void AddTemplate(string name, string json) => m_Files[AssetName(name)] = Encoding.UTF8.GetBytes(json);
 
+    /// <summary>Serves a packaged file (an atlas, a picture) at its own asset path.</summary>
+    public void AddPackaged(string assetPath) => m_Files[assetPath] = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, assetPath));
+
+    /// <summary>Reads of the asset at <paramref name="assetPath"/> started so far.</summary>
+    public int ReadsStartedOf(string assetPath)
+    {
+        lock (m_Files)
+        {
+            return m_ReadCounts.GetValueOrDefault(assetPath);
+        }
+    }
+
     /// <summary>Opens a test template and waits until it is open; null when it failed.</summary>
     public T? Open<T>(string name, string group = "Middle")
         where T : UIFormLogic

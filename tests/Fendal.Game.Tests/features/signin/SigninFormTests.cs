@@ -34,14 +34,17 @@ public sealed class SigninFormTests
         Assert.Contains(signin.Game.Bridge.Calls, c => c.Method == "showExpressAd" && (string)c.Args[0] == "Signin");
     }
 
-    [Fact]
-    public void Signing_WithTheUploadDone_BooksTheDayAndAsksForTheReward()
+    // The reward is the signed cell's row, whatever the count: the sixth sign-in pays row 1 again.
+    [Theory]
+    [InlineData(3, 4, "11110")]
+    [InlineData(5, 1, "10000")]
+    public void Signing_WithTheUploadDone_BooksTheDayAndAsksForTheReward(int count, int cell, string statesAfter)
     {
         using var signin = new SigninGame(new FakeGameServer());
-        signin.SetRecord(3, SigninGame.DaysAgo(1));
+        signin.SetRecord(count, SigninGame.DaysAgo(1));
         var form = signin.Open();
 
-        signin.TapSignButton(form, 4);
+        signin.TapSignButton(form, cell);
         Assert.Contains(signin.Game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 1 && (string)c.Args[1] == "Signin");
         signin.AnswerVideo(rewarded: true);
         signin.Game.Until("the reward screen is asked for", () => signin.Requests.Any(r => r.Id == UIFormId.UpgradeSuccessForm));
@@ -49,12 +52,12 @@ public sealed class SigninFormTests
 
         // The sign-in may also finish a task, whose banner is asked for too.
         var reward = Assert.IsType<UpgradeSuccessData>(Assert.Single(signin.Requests, r => r.Id == UIFormId.UpgradeSuccessForm).UserData);
-        Assert.Equal((3, 4, 1, "4"), (reward.type, reward.level, reward.place, reward.userData));
-        Assert.Equal(4, signin.Record.SigninCount);
+        Assert.Equal((3, cell, 1, (count + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), (reward.type, reward.level, reward.place, reward.userData));
+        Assert.Equal(count + 1, signin.Record.SigninCount);
         Assert.True(GMTimeUtils.IsToday(GMTimeUtils.GetConvertIntDateTime(signin.Record.SigninTime)));
         Assert.Contains(6, signin.TaskEvents);
         Assert.Contains(90001, signin.Game.AnalyticsIds());
-        Assert.Equal("11110", SigninGame.States(form));
+        Assert.Equal(statesAfter, SigninGame.States(form));
     }
 
     [Theory]

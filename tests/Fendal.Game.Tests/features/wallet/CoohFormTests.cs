@@ -193,14 +193,12 @@ public sealed class CoohFormTests
         var script = game.Server.Http.Script;
         game.Server.Http.Script = r => r.Command == "outCooh" ? script(r) with { Gate = gate.Task } : script(r);
 
-        // Frames would wait for the held answer before each step; these go on while it is held.
-        game.Game.Host.WaitForWork = false;
+        // Frames wait for the request to reach the script, never for the answer it holds.
         game.Tap(form, "CoohButton");
         game.Game.Until("the request is on its way", () => game.Server.Http.Held == 1);
         game.Game.Step("close the cash-out screen before the answer", () => game.Game.App.Services.UI.CloseUIForm(UIFormId.CoohForm));
         game.Game.Until("the cash-out screen has closed", () => !game.Game.App.Services.UI.HasUIForm(UIFormId.CoohForm));
         gate.SetResult();
-        game.Game.Host.WaitForWork = true;
         game.Settle();
 
         Assert.Equal((money, used, used), (game.Login.mMoney, game.Login.mNewPlayerCooh1, game.Login.mDailyCooh));

@@ -69,15 +69,13 @@ public sealed class WeChatBindingTests
                 game.Tap(form, "BindingButton");
                 GameEntry.SDK.loginSuccess("{\"openid\":\"wx-bound\",\"iconurl\":\"" + Picture + "\",\"name\":\"小明\"}");
             });
-            // Frames would wait for the held answer before each step; these go on while it is held.
-            game.Game.Host.WaitForWork = false;
+            // Frames wait for the login to reach the script, never for the answer it holds.
             game.Game.Until("the binding login waits for the server", () => server.Http.Held == 1);
             game.Game.Step("save the record meanwhile, as play does", () => PlayerService.Instance.SaveUserDataMust());
             game.Game.Frames(5);
             Assert.Equal(uploadsBefore, game.Sent("uploadData").Count());
 
             gate.SetResult();
-            game.Game.Host.WaitForWork = true;
             game.Settle();
 
             var uploads = game.Sent("uploadData").Skip(uploadsBefore).Select(r => r.Envelope).ToList();

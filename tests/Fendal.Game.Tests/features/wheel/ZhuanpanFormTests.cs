@@ -100,6 +100,7 @@ public sealed class ZhuanpanFormTests
     [InlineData("America/Los_Angeles", 9, 5, 11, 55, 5)]
     [InlineData("Asia/Shanghai", 13, 20, 23, 50, 5)]
     [InlineData("Pacific/Kiritimati", 13, 20, 23, 50, 5)]
+    [InlineData("Asia/Shanghai", 12, 5, 12, 50, 5)]
     public void HalfDayRefresh_FollowsTheServersHours(string zone, int lastHour, int lastMinute, int nowHour, int nowMinute, int countAfter)
     {
         var day = new DateTime(2026, 12, 25);
@@ -116,6 +117,7 @@ public sealed class ZhuanpanFormTests
     [InlineData("UTC", 13, 20, "10:40:00")]
     [InlineData("Asia/Shanghai", 13, 20, "10:40:00")]
     [InlineData("America/Los_Angeles", 13, 20, "10:40:00")]
+    [InlineData("Asia/Shanghai", 12, 20, "11:40:00")]
     public void TheTenthSpin_StartsTheCountdownToTheNextHalfDay(string zone, int hour, int minute, string countdown)
     {
         var now = new DateTime(2026, 12, 25, hour, minute, 0);
@@ -165,6 +167,42 @@ public sealed class ZhuanpanFormTests
         Assert.Contains(game.Game.Bridge.Calls, c => c.Method == "onEvent" && c.Args is [110001, "1"]);
 
         game.Game.Until("the reward sounds", () => Voices(game).Any(n => n.EndsWith("ui_reward.mp3", StringComparison.Ordinal)));
+    }
+
+    // A spin is on the disk and on its way to the server before any frame passes: a spin only counted in memory would be
+    // free again after the game is killed, and one only on the device free again on another.
+    [Theory]
+    [InlineData(0, "mButton1")]
+    [InlineData(2, "mButton2")]
+    [InlineData(9, "mButton1")]
+    public void ASpin_SavesAndUploadsTheRecordAtOnce(int count, string button)
+    {
+        var server = new FakeGameServer();
+        using var game = new FeatureGame(o => o with { HttpHandler = server.Http });
+        game.Game.Until("the server's own time is in", () => GMTimeUtils.IsNetTime && CommandService.Instance.PendingCount == 0);
+        game.SetServerTime(s_Morning);
+        var form = OpenWheel(game, count, s_Morning);
+        game.Game.Until("no upload is on its way", () => CommandService.Instance.PendingCount == 0);
+        var sent = server.Http.Requests.Count;
+
+        Press(form, button);
+        if (button == "mButton2")
+        {
+            GameEntry.SDK.onVideoAdReward("1#1#Zhuanpan");
+        }
+
+        Assert.True(form.playing);
+        var store = new Fendal.Framework.SettingComponent(Path.Combine(game.Game.DataFolder, "settings.json"));
+        Assert.True(store.Load());
+        Assert.True(PlayerJson.TryDeserialize<GMUserData>(store.GetString(PlayerService.UserDataKey), out var onDisk, out _));
+        Assert.Equal((count + 1, game.Record.ZhuanpanTime), (onDisk.ZhuanpanCout, onDisk.ZhuanpanTime));
+
+        // The transport sees the request on its own thread; no frame runs meanwhile, so no later save can stand in.
+        Assert.True(Fendal.TestUtils.OutsideWork.Until(() => server.Http.Requests.Skip(sent).Any(r => r.Command == "uploadData")));
+        var upload = server.Http.Requests.Skip(sent).Last(r => r.Command == "uploadData");
+        using var envelope = System.Text.Json.JsonDocument.Parse(upload.Envelope);
+        Assert.True(PlayerJson.TryDeserialize<GMUserData>(envelope.RootElement.GetProperty("data").GetRawText(), out var uploaded, out _));
+        Assert.Equal((count + 1, game.Record.ZhuanpanTime), (uploaded.ZhuanpanCout, uploaded.ZhuanpanTime));
     }
 
     [Fact]

@@ -1,2 +1,0 @@
-// A game run fills the process-wide game entry, so runs in this assembly never overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
