@@ -31,6 +31,8 @@ internal sealed class SqliteGameStore : SqlGameStore
             + "refusal INTEGER NOT NULL, balance INTEGER NOT NULL, at_ms INTEGER NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
         "CREATE TABLE IF NOT EXISTS device_keys (device_id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, player_id TEXT NOT NULL, created_ms INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS kept_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, kept_ms INTEGER NOT NULL, record TEXT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS kept_records_player ON kept_records (player_id, id)",
     ];
 
     private readonly string _filePath;
