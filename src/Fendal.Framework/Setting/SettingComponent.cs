@@ -73,6 +73,9 @@ public sealed partial class SettingComponent
 
     public int Count => _settings.Count;
 
+    /// <summary>Whether the last <see cref="Load"/> found the file, or its backup, unreadable and kept it aside.</summary>
+    public bool FoundUnreadable { get; private set; }
+
     /// <summary>
     /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot be read or
     /// parsed (or a folder in its place) is moved aside under a new name and false is returned. In both cases a
@@ -91,6 +94,7 @@ public sealed partial class SettingComponent
         _settings.Clear();
         _unreadableFileInPlace = false;
         _fileUnfitForBackup = false;
+        FoundUnreadable = false;
         _fileCount = -1;
         _backupCount = -1;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
@@ -112,6 +116,7 @@ public sealed partial class SettingComponent
         }
 
         _settings.Clear();
+        FoundUnreadable = true;
         var kept = KeepAside(FilePath);
         if (kept is null)
         {
@@ -455,6 +460,7 @@ public sealed partial class SettingComponent
         var restored = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!TryReadDocument(BackupFilePath, restored, out var reason))
         {
+            FoundUnreadable = true;
             // The next saves would make their own backup over it.
             var kept = KeepAside(BackupFilePath);
             Log.Error("Settings backup '{0}' is unreadable too ({1}); it is kept as '{2}'.", BackupFilePath, reason, kept ?? BackupFilePath);

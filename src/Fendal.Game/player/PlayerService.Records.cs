@@ -20,6 +20,7 @@ public sealed partial class PlayerService
 
     private RecordCheck? m_Check;
     private string? m_LiveDamage;
+    private bool m_BackupDamaged;
 
     /// <summary>The check of records against the run's tables.</summary>
     public RecordCheck RecordCheck => m_Check ??= RecordCheck.For(GameEntry.DataTable);
@@ -27,8 +28,32 @@ public sealed partial class PlayerService
     /// <summary>Where the record now in play came from at start.</summary>
     public string RecordSource { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// Whether this start found the device's record only damaged (the settings file, its backup, the record in
+    /// them) and no good copy: the login then asks the server for the device's own account by its secret.
+    /// </summary>
+    public bool LostLocalRecord { get; private set; }
+
     /// <summary>The names of the kept damaged records, oldest first.</summary>
     public IReadOnlyList<string> DamagedRecordNames() => Names(DamagedUserDataKeyPrefix);
+
+    /// <summary>
+    /// Whether a login answer is to be refused: for a device with progress, one naming another player than the one
+    /// the device holds would hand its progress to an account of the server's choosing. A WeChat login the server
+    /// confirmed may name the WeChat account's player: that is one player on two devices.
+    /// </summary>
+    public bool RefusesLogin(GMLoginData login, bool weChatConfirmed)
+    {
+        ArgumentNullException.ThrowIfNull(login);
+        var own = loginInfo.playerId;
+        if (weChatConfirmed || !HasProgress || string.IsNullOrEmpty(own) || string.Equals(own, login.mPlayerId, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Log.Error("The login answer names the player '{0}', but this device plays '{1}'; the answer is refused and the device keeps its own record.", login.mPlayerId, own);
+        return true;
+    }
 
     /// <summary>
     /// Reads <paramref name="text"/> as a record and checks it; null when it does not read or does not make sense,
@@ -54,6 +79,8 @@ public sealed partial class PlayerService
     {
         text = null;
         RecordSource = string.Empty;
+        LostLocalRecord = false;
+        m_BackupDamaged = false;
         if (setting is null)
         {
             return null;
@@ -121,6 +148,7 @@ public sealed partial class PlayerService
             setting.Save();
         }
 
+        LostLocalRecord = damaged || m_BackupDamaged || setting.FoundUnreadable;
         return null;
     }
 
@@ -148,6 +176,7 @@ public sealed partial class PlayerService
         if (ReadGoodRecord(text, "the settings backup", out var reason) is not { } record)
         {
             KeepDamaged(setting, text, "backup", reason);
+            m_BackupDamaged = true;
             return null;
         }
 
