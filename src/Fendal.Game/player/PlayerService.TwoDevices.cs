@@ -5,8 +5,8 @@ namespace Fendal;
 
 /// <summary>
 /// Two devices on one account that both played since they last agreed with the server: neither copy is the newer,
-/// so the player chooses which to keep. The one not kept is kept aside on this device (it can be brought back from
-/// the settings screen) and on the server.
+/// so the player chooses which to keep. The one not kept is kept aside on this device and on the server, and a kept
+/// record can be brought back from the settings screen.
 /// </summary>
 public sealed partial class PlayerService
 {
@@ -46,6 +46,41 @@ public sealed partial class PlayerService
         WriteLocal();
         MarkAcknowledged(m_Revision, other.Hash);
         Log.Warning("The player takes the server's copy of the record; this device's is kept aside.");
+    }
+
+    /// <summary>
+    /// Brings a kept record back into play (from the settings screen): the record in play is kept aside in its
+    /// place, so the step can be undone, and the kept one, checked again, is saved and uploaded. False, changing
+    /// nothing, when the name is no kept record or the record no longer makes sense.
+    /// </summary>
+    public bool RestoreKeptRecord(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var setting = GameEntry.Setting;
+        if (!name.StartsWith(KeptUserDataKeyPrefix, StringComparison.Ordinal) || !setting.HasSetting(name))
+        {
+            return false;
+        }
+
+        if (ReadGoodRecord(setting.GetString(name), name, out var reason) is not { } record)
+        {
+            Log.Warning("The kept record '{0}' is not brought back: {1}.", name, reason);
+            return false;
+        }
+
+        setting.RemoveSetting(name);
+        var current = UserData;
+        if (IsProgress(current))
+        {
+            var text = PlayerJson.Serialize(current);
+            KeepAside(text, "local");
+            KeepOnServer(current, text);
+        }
+
+        UserData = record;
+        Log.Warning("The kept record '{0}' is brought back into play.", name);
+        SaveUserDataMust();
+        return true;
     }
 
     private void KeepOnServer(GMUserData record, string text) =>
