@@ -39,14 +39,16 @@ public sealed partial class PlayerService
 
     /// <summary>
     /// Whether a login answer is to be refused: for a device with progress, one naming another player than the one
-    /// the device holds would hand its progress to an account of the server's choosing. A WeChat login the server
-    /// confirmed may name the WeChat account's player: that is one player on two devices.
+    /// the device holds, a player the server has a record of, would put an account of the server's choosing in
+    /// place of the device's own. A new account (the server knows nothing of the device's player, as after its
+    /// database was reset) only receives the device's record; a WeChat login the server confirmed may name the
+    /// WeChat account's player: that is one player on two devices.
     /// </summary>
     public bool RefusesLogin(GMLoginData login, bool weChatConfirmed)
     {
         ArgumentNullException.ThrowIfNull(login);
         var own = loginInfo.playerId;
-        if (weChatConfirmed || !HasProgress || string.IsNullOrEmpty(own) || string.Equals(own, login.mPlayerId, StringComparison.Ordinal))
+        if (weChatConfirmed || login.mNewUser == 1 || !HasProgress || string.IsNullOrEmpty(own) || string.Equals(own, login.mPlayerId, StringComparison.Ordinal))
         {
             return false;
         }
