@@ -15,6 +15,9 @@ public sealed partial class PlayerService
     /// <summary>The server's copy the player is choosing against; null when no choice is open.</summary>
     public GMUserData? ServerRecordToChoose => m_OtherCopy?.Record;
 
+    // Until the player chooses, nothing is uploaded: an upload (the one on exit, say) would choose for them.
+    private bool ChoiceOpen => m_OtherCopy is not null;
+
     /// <summary>The player keeps this device's record: the server's copy is kept aside, here and there. The caller uploads.</summary>
     public void KeepDeviceRecord()
     {

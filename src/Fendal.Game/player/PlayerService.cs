@@ -278,7 +278,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             return;
         }
 
-        if (!LiveRecordMakesSense())
+        if (ChoiceOpen || !LiveRecordMakesSense())
         {
             failed?.Invoke();
             return;

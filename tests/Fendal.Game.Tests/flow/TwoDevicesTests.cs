@@ -14,26 +14,7 @@ public sealed class TwoDevicesTests
     public void BothChanged_ThePlayerChoosesWhichToKeep_TheOtherIsKeptAsideHereAndOnTheServer(bool keepDevice)
     {
         using var folder = new TempFolder();
-        var server = new FakeGameServer();
-        using (var first = new GameHarness(http: server.Http, dataFolder: folder.Path))
-        {
-            ReachHome(first);
-            Play(first, level: 5, gold: 5000);
-            first.Until("the record is acknowledged", () => server.StoredRecord?.UnluckMaxLevel == 5 && !PlayerService.Instance.HasUnacknowledgedChanges);
-            first.Kill();
-        }
-
-        // The other device plays on and uploads; this one plays without the server.
-        var other = server.StoredRecord!;
-        other.UnluckMaxLevel = 12;
-        other.Gold = 777777;
-        server.Stored = PlayerJson.Serialize(other);
-        using (var offline = new GameHarness(dataFolder: folder.Path))
-        {
-            ReachHome(offline);
-            Play(offline, level: 6, gold: 1000);
-        }
-
+        var server = TwoDevicesPlayedApart(folder.Path);
         using var game = new GameHarness(http: server.Http, dataFolder: folder.Path);
         var ui = game.Services.UI;
         RecordChoiceForm? choice = null;
@@ -54,6 +35,50 @@ public sealed class TwoDevicesTests
         Assert.Equal(kept, player.ReadGoodRecord(game.Services.Setting.GetString(name), "the test", out _)!.UnluckMaxLevel);
         Assert.Equal(kept, player.ReadGoodRecord(Assert.Single(server.Kept), "the test", out _)!.UnluckMaxLevel);
         game.Until("the server holds the record kept", () => server.StoredRecord?.UnluckMaxLevel == (keepDevice ? 6 : 12));
+    }
+
+    [Fact]
+    public void QuittingAtTheChoice_UploadsNothing_AndTheNextStartAsksAgain()
+    {
+        using var folder = new TempFolder();
+        var server = TwoDevicesPlayedApart(folder.Path);
+        using (var game = new GameHarness(http: server.Http, dataFolder: folder.Path))
+        {
+            game.Until("the choice shows", () => game.Services.UI.HasUIForm(UIFormId.RecordChoiceForm));
+
+            // What the program does when its window is closed.
+            game.Step("close the program at the choice", () => game.App.SaveProgress(TimeSpan.FromSeconds(1)));
+        }
+
+        Assert.Equal(12, server.StoredRecord!.UnluckMaxLevel);
+        using var again = new GameHarness(http: server.Http, dataFolder: folder.Path);
+        again.Until("the choice shows again", () => again.Services.UI.HasUIForm(UIFormId.RecordChoiceForm));
+        Assert.Equal(6, PlayerService.Instance.UserData.UnluckMaxLevel);
+    }
+
+    // This device played to level 5 with the server, then to 6 without it; the other device uploaded level 12.
+    private static FakeGameServer TwoDevicesPlayedApart(string folder)
+    {
+        var server = new FakeGameServer();
+        using (var first = new GameHarness(http: server.Http, dataFolder: folder))
+        {
+            ReachHome(first);
+            Play(first, level: 5, gold: 5000);
+            first.Until("the record is acknowledged", () => server.StoredRecord?.UnluckMaxLevel == 5 && !PlayerService.Instance.HasUnacknowledgedChanges);
+            first.Kill();
+        }
+
+        var other = server.StoredRecord!;
+        other.UnluckMaxLevel = 12;
+        other.Gold = 777777;
+        server.Stored = PlayerJson.Serialize(other);
+        using (var offline = new GameHarness(dataFolder: folder))
+        {
+            ReachHome(offline);
+            Play(offline, level: 6, gold: 1000);
+        }
+
+        return server;
     }
 
     private static void Tap(GameHarness game, Fendal.Engine.SceneObject node)
