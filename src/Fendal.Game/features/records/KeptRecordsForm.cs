@@ -61,7 +61,7 @@ public sealed class KeptRecordsForm : UGuiForm
     {
         ArgumentNullException.ThrowIfNull(item);
         m_Asked = item;
-        mConfirmText?.Value = "换成这份" + KeptRecordItem.WhoText(item.Name) + "？\n现在的进度会另存一份，随时可以换回来。";
+        mConfirmText?.Value = "换成「" + KeptRecordItem.WhoText(item.Name) + "」吗？\n现在的进度会另存一份，随时可以换回来。";
         ConfirmPanel?.SetActive(true);
         PlayUISound(1);
     }
