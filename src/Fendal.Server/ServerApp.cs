@@ -75,7 +75,8 @@ public static class ServerApp
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerClock>();
-        builder.Services.AddSingleton(_ => GameTables.Load(tablesFolder));
+        builder.Services.AddSingleton(_ => ClaimRules.Create(GameTables.Load(tablesFolder), options.HbDailyClaims, options.HbDailyAmount));
+        builder.Services.AddSingleton<UploadReview>();
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton(_ => DeviceHashKey.Resolve(options.DeviceHashKey, dataFolder));
         builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
@@ -263,7 +264,7 @@ public static class ServerApp
             throw new InvalidOperationException("The game store could not be opened: " + e.Message, e);
         }
 
-        var rewards = app.Services.GetRequiredService<RewardCatalog>();
+        var rewards = app.Services.GetRequiredService<ClaimRules>();
         foreach (var problem in rewards.Problems)
         {
             logger.LogWarning("[Fendal] {Problem}", problem);

@@ -30,6 +30,15 @@ public sealed class BotRunTests
         Assert.True(run.Levels[5].PlaySeconds > 60);
         Assert.NotEmpty(run.Samples);
         Assert.True(run.Samples[^1].Production > run.Samples[0].Production);
+
+        // The server credits each level's reward (the bot spends no red envelopes): those of the levels reached well
+        // before the last sample are in what it held then.
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "DataTables", "EnemyInfo.txt"));
+        Assert.True(Fendal.Data.DataTableParser.TryParseText<GMEnemyInfo>("EnemyInfo", text, null, out var animals, out var error), error);
+        var last = run.Samples[^1];
+        var earned = run.Levels.Where(l => l.Level > 1 && l.PlaySeconds < last.PlaySeconds - 10).Sum(l => animals.GetDataRow(l.Level)!.UnlockHB);
+        Assert.True(earned > 0);
+        Assert.True(last.RedEnvelopes >= earned, $"{last.RedEnvelopes} red envelopes held, {earned} earned by the levels reached");
     }
 
     // The shop's free video animal can be left alone while every other video is still watched.

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using System.Text;
+using System.Text.RegularExpressions;
 using Fendal.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Server.Tests;
 
-public sealed class AdminPageTests
+public sealed partial class AdminPageTests
 {
     [Fact]
     public async Task OperatorRoutes_WithoutTheToken_AreRefused_AndTheTokenIsOnlyInItsFile()
@@ -36,7 +37,7 @@ public sealed class AdminPageTests
     }
 
     [SkippableFact]
-    public async Task OperatorPage_InChromium_SignsIn_ApprovesACashOut_AndLooksUpThePlayer()
+    public async Task OperatorPage_InChromium_SignsIn_ApprovesACashOut_ReleasesAHeldCredit_AndLooksUpThePlayer()
     {
         var chromium = FindOnPath("chromium") ?? FindOnPath("chromium-browser");
         var browserFolder = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "Browser"));
@@ -48,15 +49,15 @@ public sealed class AdminPageTests
             Skip.If(!Directory.Exists(nodeModules), "playwright-core is not installed in tests/Fendal.Server.Tests/Browser (npm install there)");
         }
 
-        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" });
+        await using var server = await TestServer.StartAsync();
         using var client = server.Client();
         await client.LoginAsync(openId: "wx-admin");
-        for (var i = 0; i < 200; i++)
-        {
-            await client.WalletAsync("addCooh", 202);
-        }
-
+        await server.GrantAsync(client.PlayerId, 4000);
         Assert.Equal(1000, await client.WalletAsync("outCooh", 1201));
+
+        // A player whose first record shows level 5 at once: the claim on it waits for the operator.
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
+        Assert.Equal((null, 12), await client.ClaimAsync(5));
 
         // The script runs from the source folder so that node finds the installed module next to it.
         var script = Path.Combine(browserFolder, "admin.mjs");
@@ -85,10 +86,78 @@ public sealed class AdminPageTests
         using var result = JsonDocument.Parse(await output);
         Assert.Equal("Wrong token.", result.RootElement.GetProperty("refused").GetString());
         Assert.Equal(1, result.RootElement.GetProperty("pendingRows").GetInt32());
-        Assert.Equal("1000", result.RootElement.GetProperty("balance").GetString());
+        Assert.Equal(1, result.RootElement.GetProperty("heldRows").GetInt32());
+        Assert.Equal("1500", result.RootElement.GetProperty("balance").GetString());
         Assert.True(result.RootElement.GetProperty("ledgerRows").GetInt32() > 1);
         var store = server.Handle.Services.GetRequiredService<IGameStore>();
         Assert.Equal(1, (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].State);
+        Assert.Equal(1, Assert.Single(await store.HeldCreditsAsync(client.PlayerId, 10, CancellationToken.None)).State);
+    }
+
+    public static TheoryData<string, bool, bool> Senders => new()
+    {
+        { "origin", true, true },
+        { "referer", true, true },
+        { "https origin", true, true },
+        { "origin", false, false },
+        { "other origin", true, false },
+        { "other referer", true, false },
+        { "none", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Senders))]
+    public async Task OperatorChanges_ByTheSessionCookie_NeedTheRequestFromThisPage_AndItsFormToken(string sender, bool withToken, bool done)
+    {
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(time: time);
+        using var client = server.Client();
+        await client.LoginAsync(openId: "wx-forms");
+        await server.GrantAsync(client.PlayerId, 3000);
+        Assert.Equal(0, await client.WalletAsync("outCooh", 1201));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
+        Assert.Equal((null, 12), await client.ClaimAsync(5));
+        var store = server.Handle.Services.GetRequiredService<IGameStore>();
+        var cashOut = (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].Id;
+        var held = Assert.Single(await store.HeldCreditsAsync(client.PlayerId, 10, CancellationToken.None)).Id;
+
+        var cookie = await SignInAsync(server, (await File.ReadAllTextAsync(server.Handle.OperatorTokenFile!)).Trim());
+        var page = await PageAsync(server, cookie);
+        var token = FormToken().Match(page).Groups[1].Value;
+        var self = server.BaseUrl.GetLeftPart(UriPartial.Authority);
+        var statuses = new List<HttpStatusCode>();
+        foreach (var path in new[] { TestServer.Invariant($"admin/cashouts/{cashOut}/approve"), TestServer.Invariant($"admin/held/{held}/release") })
+        {
+            using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.BaseUrl };
+            using var request = new HttpRequestMessage(HttpMethod.Post, path)
+            {
+                Content = new FormUrlEncodedContent(withToken ? [new("form_token", token)] : [new("reason", "x")]),
+            };
+            request.Headers.Add("Cookie", cookie);
+            switch (sender)
+            {
+                case "origin": request.Headers.Add("Origin", self); break;
+                case "https origin": request.Headers.Add("Origin", "https://" + server.BaseUrl.Authority); break;
+                case "referer": request.Headers.Referrer = new Uri(server.BaseUrl, "admin"); break;
+                case "other origin": request.Headers.Add("Origin", "http://127.0.0.1:1"); break;
+                case "other referer": request.Headers.Referrer = new Uri("http://evil.example/admin"); break;
+            }
+
+            using var answer = await http.SendAsync(request);
+            statuses.Add(answer.StatusCode);
+        }
+
+        Assert.Matches("^[0-9a-f]{64}$", token);
+        Assert.All(statuses, status => Assert.Equal(done ? HttpStatusCode.Redirect : HttpStatusCode.Forbidden, status));
+        Assert.Equal(done ? 1 : 0, (await store.ListCashOutsAsync(client.PlayerId, 1, CancellationToken.None))[0].State);
+        Assert.Equal(done ? 1 : 0, (await store.HeldCreditsAsync(client.PlayerId, 10, CancellationToken.None))[0].State);
+        Assert.Equal(done ? 500 : 0, (await client.LoginAsync()).GetProperty("mMoney").GetInt32());
+
+        // A release vouches for the record: the next claim on it is credited at once, else it is held as well; the
+        // next upload of the same record leaves the account as the decision left it.
+        Assert.Equal(done ? (900, null) : (null, 12), await client.ClaimAsync(4));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
+        Assert.Equal(done ? (1200, null) : (null, 12), await client.ClaimAsync(3));
     }
 
     public static TheoryData<string, string> NotAForm => new()
@@ -153,6 +222,19 @@ public sealed class AdminPageTests
         var cookie = Assert.Single(answer.Headers.GetValues("Set-Cookie"));
         return cookie.Split(';')[0];
     }
+
+    private static async Task<string> PageAsync(TestServer server, string cookie)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false }) { BaseAddress = server.BaseUrl };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "admin");
+        request.Headers.Add("Cookie", cookie);
+        using var answer = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        return await answer.Content.ReadAsStringAsync();
+    }
+
+    [GeneratedRegex("name=\"form_token\" value=\"([0-9a-f]*)\"")]
+    private static partial Regex FormToken();
 
     private static async Task<HttpStatusCode> PageStatusAsync(TestServer server, string cookie)
     {

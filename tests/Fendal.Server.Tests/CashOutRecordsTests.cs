@@ -13,13 +13,10 @@ public sealed class CashOutRecordsTests
     public async Task Records_CarryTheDecisionTimeTheReason_AndTheBalanceAfterARefund(string store)
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
-        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" }, time);
+        await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync(openId: "wx-records");
-        for (var i = 0; i < 200; i++)
-        {
-            await client.WalletAsync("addCooh", 202);
-        }
+        await server.GrantAsync(client.PlayerId, 4000);
 
         Assert.Equal(1000, await client.WalletAsync("outCooh", 1201));
         var pending = (await client.SendAsync("getCooh")).GetProperty("data");

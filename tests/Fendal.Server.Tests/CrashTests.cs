@@ -6,11 +6,12 @@ using Fendal.TestUtils;
 namespace Fendal.Server.Tests;
 
 /// <summary>The server process killed outright during a stream of acknowledged writes keeps every acknowledged one.</summary>
+/// <remarks>The wallet's writes are spends of a balance the new player's own rewards (level 1 and the first map of the test tables) made.</remarks>
 public sealed class CrashTests
 {
     [SkippableTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
-    public async Task KilledServer_LosesNoAcknowledgedUploadOrCredit(string store)
+    public async Task KilledServer_LosesNoAcknowledgedUploadOrWalletChange(string store)
     {
         TestServer.RequireStore(store);
         using var folder = new TempFolder();
@@ -19,7 +20,6 @@ public sealed class CrashTests
         var settings = TestServer.StoreSettings(store);
         settings["Fendal:TablesFolder"] = tables;
         settings["Fendal:DataFolder"] = Path.Combine(folder.Path, "data");
-        settings["Fendal:HbDailyClaims"] = "100000";
         settings["Fendal:AddressPermitsPerSecond"] = "0";
         settings["Fendal:PlayerPermitsPerSecond"] = "0";
         settings["Fendal:AddressAccountsPerHour"] = "0";
@@ -28,13 +28,18 @@ public sealed class CrashTests
         var baseUrl = new Uri(TestServer.Invariant($"http://127.0.0.1:{port}/"));
         var server = await StartProcessAsync(settings, baseUrl);
         long acknowledgedUploads = 0;
-        long acknowledgedCredits = 0;
+        long acknowledgedSpends = 0;
+        long funds = 0;
         string playerId;
         try
         {
             using var client = new GameClient(baseUrl);
             await client.LoginAsync();
             playerId = client.PlayerId;
+            foreach (var reward in new[] { 1, 1, 1001, 1001 })
+            {
+                funds = await client.WalletAsync("addCooh", reward);
+            }
 
             // Four writers; the kill lands while requests are in flight, after enough were acknowledged.
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));
@@ -54,9 +59,9 @@ public sealed class CrashTests
                                 Interlocked.Exchange(ref acknowledgedUploads, i + 1);
                             }
                         }
-                        else if (await writer.WalletAsync("addCooh", 201) > 0)
+                        else if (await writer.WalletAsync("addCooh", -1) >= 0)
                         {
-                            Interlocked.Increment(ref acknowledgedCredits);
+                            Interlocked.Increment(ref acknowledgedSpends);
                         }
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
@@ -66,7 +71,7 @@ public sealed class CrashTests
                 }
             })).ToList();
 
-            while (Interlocked.Read(ref acknowledgedUploads) + Interlocked.Read(ref acknowledgedCredits) < 400 && !stop.IsCancellationRequested && !writers.All(t => t.IsCompleted))
+            while (Interlocked.Read(ref acknowledgedUploads) + Interlocked.Read(ref acknowledgedSpends) < 400 && !stop.IsCancellationRequested && !writers.All(t => t.IsCompleted))
             {
                 await Task.Delay(5);
             }
@@ -85,17 +90,17 @@ public sealed class CrashTests
             server.Dispose();
         }
 
-        Assert.True(acknowledgedCredits > 0 && acknowledgedUploads > 0);
+        Assert.True(acknowledgedSpends > 0 && acknowledgedUploads > 0);
         var restarted = await StartProcessAsync(settings, baseUrl);
         try
         {
             using var client = new GameClient(baseUrl) { PlayerId = playerId };
             var login = await client.LoginAsync();
-            var credited = login.GetProperty("mMoney").GetInt64() / TestTables.HbReward;
+            var spent = funds - login.GetProperty("mMoney").GetInt64();
             var record = (await client.SendAsync("findData")).GetProperty("data");
 
-            // Every acknowledged credit is there; at most the three in flight when the process died may be extra.
-            Assert.InRange(credited, acknowledgedCredits, acknowledgedCredits + 3);
+            // Every acknowledged spend is there; at most the three in flight when the process died may be extra.
+            Assert.InRange(spent, acknowledgedSpends, acknowledgedSpends + 3);
             Assert.Equal(0, login.GetProperty("mNewUser").GetInt32());
             Assert.InRange(record.GetProperty("mGold").GetInt64(), acknowledgedUploads, acknowledgedUploads + 1);
         }

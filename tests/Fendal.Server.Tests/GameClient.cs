@@ -115,6 +115,20 @@ public sealed class GameClient : IDisposable
         return data.GetProperty("value").GetInt32();
     }
 
+    /// <summary>Uploads a record (anything that serialises to the record's JSON); true when the server stored it.</summary>
+    public async Task<bool> UploadAsync(object record)
+    {
+        var data = (await SendAsync("uploadData", record)).GetProperty("data");
+        return !IsFailure(data) && data.GetProperty("value").GetInt32() == 1;
+    }
+
+    /// <summary>An "addCooh" claim: the new balance when credited, else the error number of the refusal.</summary>
+    public async Task<(int? Balance, int? Error)> ClaimAsync(int rewardId, string? requestKey = null)
+    {
+        var data = (await SendAsync("addCooh", new { value = rewardId }, requestKey)).GetProperty("data");
+        return IsFailure(data) ? (null, data.GetProperty("error").GetInt32()) : (data.GetProperty("value").GetInt32(), null);
+    }
+
     /// <summary>The client's failure marker: the data object opens with an "error" member.</summary>
     public static bool IsFailure(JsonElement data)
     {

@@ -265,7 +265,7 @@ public sealed class IdentityTests
         using var http = new HttpClient { BaseAddress = server.BaseUrl };
         using var current = new GameClient(server.BaseUrl, Device) { DeviceSecret = Secret };
         await current.LoginAsync();
-        await current.SendAsync("uploadData", new { mGold = 5 });
+        await current.SendAsync("uploadData", new { mGold = 5, mUnluckMaxLevel = 1 });
         await current.WalletAsync("addCooh", 1);
 
         using var older = new GameClient(server.BaseUrl, Device) { PlayerId = current.PlayerId };

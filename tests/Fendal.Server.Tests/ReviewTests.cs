@@ -6,74 +6,75 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Server.Tests;
 
-/// <summary>The operator page sets each player's claims against the balance model's fastest pace.</summary>
+/// <summary>The operator page shows what each account's uploads and claims came to against the fastest honest player.</summary>
 public sealed partial class ReviewTests
 {
     [Fact]
-    public async Task CashOutQueue_FlagsAnAccountThatClaimedFasterThanTheModelAllows_AndNotAnHonestOne()
+    public async Task CashOutQueue_ListsTheHeldCreditsAndWhy_ForAnAccountThatUploadedTooFast_AndNotForAnHonestOne()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
         await using var server = await TestServer.StartAsync(time: time);
         using var script = server.Client("script");
         using var honest = server.Client("honest");
-        await script.LoginAsync();
-        await honest.LoginAsync();
+        await script.LoginAsync(openId: "wx-script");
+        await honest.LoginAsync(openId: "wx-honest");
+        await server.GrantAsync(script.PlayerId, 3000);
 
-        // The script claims every level at once; the honest player reaches level 5 after four minutes.
-        foreach (var level in new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5 })
-        {
-            await script.WalletAsync("addCooh", level);
-        }
-
+        // The script shows level 5 at once; the honest player after four minutes, as the fastest player can.
+        Assert.True(await script.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
+        var held = new[] { await script.ClaimAsync(5), await script.ClaimAsync(4) };
         time.Advance(TimeSpan.FromMinutes(4));
+        Assert.True(await honest.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
         foreach (var level in new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5 })
         {
             await honest.WalletAsync("addCooh", level);
         }
 
-        await script.LoginAsync(openId: "wx-script");
-        await honest.LoginAsync(openId: "wx-honest");
         Assert.Equal(0, await script.WalletAsync("outCooh", 1201));
         Assert.Equal(0, await honest.WalletAsync("outCooh", 1201));
 
         var page = await PageAsync(server, string.Empty);
         var rows = CashOutRow().Matches(page).ToDictionary(m => m.Groups["player"].Value, m => m.Groups["row"].Value);
 
-        Assert.Contains("implausible", rows[script.PlayerId], StringComparison.Ordinal);
-        Assert.Contains("level 5", rows[script.PlayerId], StringComparison.Ordinal);
-        Assert.DoesNotContain("implausible", rows[honest.PlayerId], StringComparison.Ordinal);
+        Assert.All(held, h => Assert.Equal((null, 12), h));
+        Assert.Contains("class=\"flagged\"", rows[script.PlayerId], StringComparison.Ordinal);
+        Assert.Contains("held: 2 credits, 900 red envelopes", rows[script.PlayerId], StringComparison.Ordinal);
+        Assert.Contains("level 5 0 s after the account was made", rows[script.PlayerId], StringComparison.Ordinal);
+        Assert.DoesNotContain("flagged", rows[honest.PlayerId], StringComparison.Ordinal);
+        Assert.Contains("record believed", rows[honest.PlayerId], StringComparison.Ordinal);
     }
 
     [Fact]
-    public async Task PlayerLookup_ShowsTheAccountsAgeAndClaims_AgainstTheFastestPace()
+    public async Task PlayerLookup_ShowsTheAccountsAge_WhatItsRecordShows_WhatIsBelieved_AndWhy()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
-        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "100" }, time: time);
+        await using var server = await TestServer.StartAsync(time: time);
         using var client = server.Client();
         await client.LoginAsync();
         time.Advance(TimeSpan.FromMinutes(2));
-        for (var i = 0; i < 80; i++)
-        {
-            await client.WalletAsync("addCooh", 201);
-        }
-
-        await client.WalletAsync("addCooh", 3);
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 3 }.ToJson()));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 25 }.ToJson()));
+        Assert.Equal((300, null), await client.ClaimAsync(3));
+        Assert.Equal((null, 12), await client.ClaimAsync(5));
         time.Advance(TimeSpan.FromMinutes(10));
 
         var page = await PageAsync(server, "?player=" + client.PlayerId);
         var review = ReviewBlock().Match(page).Value;
 
         Assert.Contains("12 min", review, StringComparison.Ordinal);
-        Assert.Contains("level 3", review, StringComparison.Ordinal);
-        Assert.Contains("80 red-envelope claims", review, StringComparison.Ordinal);
-        Assert.Contains("implausible", review, StringComparison.Ordinal);
+        Assert.Contains("Latest record: level 25", review, StringComparison.Ordinal);
+        Assert.Contains("Believed: level 3", review, StringComparison.Ordinal);
+        Assert.Contains("300 red envelopes credited; 1 claims held (500 red envelopes)", review, StringComparison.Ordinal);
+        Assert.Contains("level 25 2 min after the account was made; the fastest honest player takes 4 h 18 min", review, StringComparison.Ordinal);
     }
 
     [Fact]
     public void FastestPace_IsTheBalanceModelsEveryLevelTable()
     {
         var doc = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "docs", "balance.md"));
-        var documented = LevelCell().Matches(doc).ToDictionary(m => int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture), m => m.Groups["time"].Value);
+        var table = doc[doc.IndexOf("Every level, every video", StringComparison.Ordinal)..];
+        table = table[..table.IndexOf("\n\n", table.IndexOf("| L2 ", StringComparison.Ordinal), StringComparison.Ordinal)];
+        var documented = LevelCell().Matches(table).ToDictionary(m => int.Parse(m.Groups["level"].Value, CultureInfo.InvariantCulture), m => m.Groups["time"].Value);
 
         Assert.Equal(49, documented.Count);
         foreach (var (level, text) in documented)
@@ -82,7 +83,7 @@ public sealed partial class ReviewTests
         }
 
         Assert.Equal(0, BalancePace.FastestSeconds(1));
-        Assert.Equal((24 * 86400) + (13 * 3600), BalancePace.FastestSeconds(50));
+        Assert.Equal(24 * 3600, BalancePace.FastestSeconds(50));
     }
 
     private static async Task<string> PageAsync(TestServer server, string query)

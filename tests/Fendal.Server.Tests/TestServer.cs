@@ -104,6 +104,33 @@ public sealed class TestServer : IAsyncDisposable
             ConfigureLogging = logging => logging.SetMinimumLevel(LogLevel.Warning),
         });
 
+    /// <summary>Settings that give the server the game's shipped tables instead of the small test tables.</summary>
+    public static Dictionary<string, string?> ShippedTables(IDictionary<string, string?>? more = null)
+    {
+        var settings = new Dictionary<string, string?>(more ?? new Dictionary<string, string?>(), StringComparer.OrdinalIgnoreCase)
+        {
+            ["Fendal:TablesFolder"] = Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "DataTables"),
+        };
+        return settings;
+    }
+
+    /// <summary>Puts red envelopes in a player's wallet through the store's own crediting, for tests of what is done with them.</summary>
+    public async Task GrantAsync(string playerId, long amount)
+    {
+        var store = Handle.Services.GetRequiredService<Storage.IGameStore>();
+        var clock = Handle.Services.GetRequiredService<Wallet.ServerClock>();
+        var result = await store.ClaimAsync(playerId, clock.Today, clock.NowMillis, _ => new Wallet.ClaimPlan(Wallet.ClaimOutcome.Credit, "grant", amount, [], string.Empty), null, CancellationToken.None);
+        Assert.True(result.Succeeded, result.Refusal.ToString());
+    }
+
+    /// <summary>What the server holds of a player's progress: the latest record's, the believed one and the reasons of a review.</summary>
+    internal async Task<Wallet.ProgressState> ProgressAsync(string playerId)
+    {
+        var stored = await Handle.Services.GetRequiredService<Storage.IGameStore>().LoadProgressAsync(playerId, CancellationToken.None);
+        Assert.NotNull(stored);
+        return Wallet.ProgressState.Load(stored.State, stored.Record, stored.RecordMillis, stored.CreatedMillis, Handle.Services.GetRequiredService<Wallet.UploadReview>());
+    }
+
     /// <summary>A client whose logins with an open id carry a fresh code, as the WeChat side gives one.</summary>
     public GameClient Client(string deviceId = "device-1") => new(BaseUrl, deviceId) { CodeSource = IssueCodeAsync };
 

@@ -2,7 +2,7 @@ using System.Text;
 
 namespace Fendal.Server.Tests;
 
-/// <summary>Small text tables for the wallet: five levels, two maps, two sign-in days, two red-envelope rows, three cash-out options.</summary>
+/// <summary>Small text tables for the wallet: five levels, two maps, two sign-in days, two red-envelope rows that the flying box draws, three cash-out options.</summary>
 public static class TestTables
 {
     public const int LevelReward = 100;
@@ -25,6 +25,7 @@ public static class TestTables
         File.WriteAllText(Path.Combine(folder, "MapInfo.txt"), TestServer.Invariant($"\t1001\t\tMap1\t1001\tmap_1\t地图1\t{MapReward}\t\n\t1002\t\tMap2\t1002\tmap_2\t地图2\t{MapReward}\t锁\n"));
         File.WriteAllText(Path.Combine(folder, "SigninInfo.txt"), TestServer.Invariant($"\t1\t\t1\t{SigninReward}\t101\ticon\n\t2\t\t2\t{SigninReward * 2}\t102\ticon\n"));
         File.WriteAllText(Path.Combine(folder, "HBInfo.txt"), TestServer.Invariant($"\t201\t\t{HbReward}\n\t202\t\t{HbReward * 2}\n"));
+        File.WriteAllText(Path.Combine(folder, "LuckyBoxInfo.txt"), "\t1\t\t1\t10\t50\n\t2\t\t2\t201|202\t50\n");
         File.WriteAllText(Path.Combine(folder, "CoohInfo.txt"), TestServer.Invariant($"\t1\t\t0.3\t1\t{Option1Need}\n\t2\t\t0.5\t1\t5000\n\t3\t\t1\t0\t{Option3Need}\n"));
     }
 }

@@ -1,6 +1,7 @@
 using Fendal.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 
 namespace Fendal.Server.Tests;
@@ -12,9 +13,12 @@ public sealed class WalletRetryTests
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task RepeatedKey_IsAnsweredWithTheFirstAnswer_AndChangesTheWalletOnce(string store)
     {
-        await using var server = await TestServer.StartAsync(store);
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync();
+        time.Advance(TimeSpan.FromMinutes(5));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 5 }.ToJson()));
         await client.WalletAsync("addCooh", 5);
 
         int[] debits = [.. await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => client.WalletAsync("addCooh", -100, "run-1:7")))];
@@ -42,16 +46,13 @@ public sealed class WalletRetryTests
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task RepeatedCashOutKey_AfterARestart_RecordsOneCashOut_AndKeysArePerPlayer(string store)
     {
-        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" });
+        await using var server = await TestServer.StartAsync(store);
         using var client = server.Client();
         await client.LoginAsync(openId: "wx-retry");
         using var other = server.Client("device-2");
         await other.LoginAsync();
-        for (var i = 0; i < 200; i++)
-        {
-            await client.WalletAsync("addCooh", 202);
-        }
-
+        await server.GrantAsync(client.PlayerId, 4000);
+        Assert.True(await other.UploadAsync(new TestRecord { Level = 2 }.ToJson()));
         await other.WalletAsync("addCooh", 2);
         var first = await client.WalletAsync("outCooh", 1201, "run-2:1");
         await server.RestartAsync();

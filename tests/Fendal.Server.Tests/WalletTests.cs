@@ -1,3 +1,4 @@
+using Fendal.Server.Protocol;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,37 +8,44 @@ namespace Fendal.Server.Tests;
 
 public sealed class WalletTests
 {
+    private static FakeTimeProvider Time() => new(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+
     [SkippableTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task LevelAndMapRewards_AreCreditedTwice_AndRefusedTheThirdTime(string store)
     {
-        await using var server = await TestServer.StartAsync(store);
+        var time = Time();
+        await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync();
+        time.Advance(TimeSpan.FromMinutes(5));
+        Assert.True(await client.UploadAsync(new TestRecord { Level = 6 }.ToJson()));
 
-        int[] levels = [await client.WalletAsync("addCooh", 3), await client.WalletAsync("addCooh", 3), await client.WalletAsync("addCooh", 3)];
-        int[] maps = [await client.WalletAsync("addCooh", 1002), await client.WalletAsync("addCooh", 1002), await client.WalletAsync("addCooh", 1002)];
+        var levels = new[] { await client.ClaimAsync(3), await client.ClaimAsync(3), await client.ClaimAsync(3) };
+        var maps = new[] { await client.ClaimAsync(1002), await client.ClaimAsync(1002), await client.ClaimAsync(1002) };
 
-        Assert.Equal([300, 600, -1], levels);
-        Assert.Equal([1100, 1600, -1], maps);
+        Assert.Equal([(300, null), (600, null), (null, (int)ErrorCode.DailyLimitReached)], levels);
+        Assert.Equal([(1100, null), (1600, null), (null, (int)ErrorCode.DailyLimitReached)], maps);
     }
 
     [SkippableTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
-    public async Task SigninReward_IsLimitedToTwoPerServerDay(string store)
+    public async Task SigninReward_PaysTheRecordsSigninCountOnce_WithItsDouble(string store)
     {
         // 15:59 UTC is 23:59 in UTC+8: two minutes later is the next server day.
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 15, 59, 0, TimeSpan.Zero));
         await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync();
+        Assert.True(await client.UploadAsync(new TestRecord { Signins = 1, SigninAt = time.GetUtcNow().ToUnixTimeMilliseconds() }.ToJson()));
 
-        int[] today = [await client.WalletAsync("addCooh", 101), await client.WalletAsync("addCooh", 102), await client.WalletAsync("addCooh", 101)];
+        (int?, int?)[] today = [await client.ClaimAsync(101), await client.ClaimAsync(101), await client.ClaimAsync(101), await client.ClaimAsync(102)];
         time.Advance(TimeSpan.FromMinutes(2));
-        var tomorrow = await client.WalletAsync("addCooh", 101);
+        Assert.True(await client.UploadAsync(new TestRecord { Signins = 2, SigninAt = time.GetUtcNow().ToUnixTimeMilliseconds() }.ToJson()));
+        (int?, int?)[] tomorrow = [await client.ClaimAsync(101), await client.ClaimAsync(102)];
 
-        Assert.Equal([30, 90, -1], today);
-        Assert.Equal(120, tomorrow);
+        Assert.Equal([(30, null), (60, null), (null, (int)ErrorCode.DailyLimitReached), (null, (int)ErrorCode.NotEarned)], today);
+        Assert.Equal([(null, (int)ErrorCode.NotEarned), (120, null)], tomorrow);
     }
 
     [SkippableTheory]
@@ -47,10 +55,11 @@ public sealed class WalletTests
         await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "3" });
         using var client = server.Client();
         await client.LoginAsync();
+        Assert.True(await client.UploadAsync(new TestRecord { Guide = 4 }.ToJson()));
 
-        int[] answers = [await client.WalletAsync("addCooh", 201), await client.WalletAsync("addCooh", 202), await client.WalletAsync("addCooh", 201), await client.WalletAsync("addCooh", 201)];
+        (int?, int?)[] answers = [await client.ClaimAsync(201), await client.ClaimAsync(202), await client.ClaimAsync(201), await client.ClaimAsync(201)];
 
-        Assert.Equal([10, 30, 40, -1], answers);
+        Assert.Equal([(10, null), (30, null), (40, null), (null, (int)ErrorCode.DailyLimitReached)], answers);
     }
 
     [SkippableTheory]
@@ -60,34 +69,32 @@ public sealed class WalletTests
         await using var server = await TestServer.StartAsync(store);
         using var client = server.Client();
         await client.LoginAsync();
-        await client.WalletAsync("addCooh", 5);
+        await server.GrantAsync(client.PlayerId, 500);
 
         int[] answers =
         [
             await client.WalletAsync("addCooh", -501),
             await client.WalletAsync("addCooh", int.MinValue),
             await client.WalletAsync("addCooh", 0),
-            await client.WalletAsync("addCooh", 999),
             await client.WalletAsync("addCooh", -200),
             await client.WalletAsync("addCooh", -300),
             await client.WalletAsync("addCooh", -1),
         ];
+        var unknown = await client.ClaimAsync(999);
 
-        Assert.Equal([-1, -1, -1, -1, 300, 0, -1], answers);
+        Assert.Equal([-1, -1, -1, 300, 0, -1], answers);
+        Assert.Equal((null, (int)ErrorCode.NotEarned), unknown);
     }
 
     [SkippableTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task CashOut_ChecksBindingOptionBalanceAndDay_AndRecordsTheRequest(string store)
     {
-        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        var time = Time();
         await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync();
-        foreach (var reward in new[] { 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 1001, 1001, 1002, 1002 })
-        {
-            await client.WalletAsync("addCooh", reward);
-        }
+        await server.GrantAsync(client.PlayerId, 5000);
 
         var unbound = await client.WalletAsync("outCooh", 1201);
         await client.LoginAsync(openId: "wx-cash");
@@ -113,15 +120,12 @@ public sealed class WalletTests
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task ConcurrentCashOuts_OfTheSameBalance_CannotBothSucceed(string store)
     {
-        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" });
+        await using var server = await TestServer.StartAsync(store);
         using var setup = server.Client();
         await setup.LoginAsync(openId: "wx-race");
 
         // 3000 red envelopes: exactly one of option 1 (3000) or a concurrent twin can be paid.
-        for (var i = 0; i < 150; i++)
-        {
-            await setup.WalletAsync("addCooh", 202);
-        }
+        await server.GrantAsync(setup.PlayerId, 3000);
 
         var clients = Enumerable.Range(0, 8).Select(i => new GameClient(server.BaseUrl, "d" + i) { PlayerId = setup.PlayerId }).ToList();
         var answers = await Task.WhenAll(clients.Select(c => c.WalletAsync("outCooh", 1201)));
@@ -137,14 +141,11 @@ public sealed class WalletTests
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task RejectedCashOut_IsRefunded_ApprovedOneIsNot_AndEachDecidesOnce(string store)
     {
-        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
-        await using var server = await TestServer.StartAsync(store, new Dictionary<string, string?> { ["Fendal:HbDailyClaims"] = "1000" }, time);
+        var time = Time();
+        await using var server = await TestServer.StartAsync(store, time: time);
         using var client = server.Client();
         await client.LoginAsync(openId: "wx-refund");
-        for (var i = 0; i < 200; i++)
-        {
-            await client.WalletAsync("addCooh", 202);
-        }
+        await server.GrantAsync(client.PlayerId, 4000);
 
         var storeApi = server.Handle.Services.GetRequiredService<IGameStore>();
         var clock = server.Handle.Services.GetRequiredService<ServerClock>();
@@ -177,15 +178,19 @@ public sealed class WalletTests
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task ConcurrentClaims_OfOneReward_CreditItTwiceAtMost(string store)
     {
-        await using var server = await TestServer.StartAsync(store);
+        var time = Time();
+        await using var server = await TestServer.StartAsync(store, time: time);
         using var setup = server.Client();
         await setup.LoginAsync();
+        time.Advance(TimeSpan.FromMinutes(5));
+        Assert.True(await setup.UploadAsync(new TestRecord { Level = 4 }.ToJson()));
 
         var clients = Enumerable.Range(0, 10).Select(i => new GameClient(server.BaseUrl, "d" + i) { PlayerId = setup.PlayerId }).ToList();
-        var answers = await Task.WhenAll(clients.Select(c => c.WalletAsync("addCooh", 4)));
+        var answers = await Task.WhenAll(clients.Select(c => c.ClaimAsync(4)));
         clients.ForEach(c => c.Dispose());
 
-        Assert.Equal(2, answers.Count(a => a > 0));
-        Assert.Equal(800, answers.Max());
+        Assert.Equal(2, answers.Count(a => a.Balance > 0));
+        Assert.Equal(800, answers.Max(a => a.Balance));
+        Assert.Equal(8, answers.Count(a => a.Error == (int)ErrorCode.DailyLimitReached));
     }
 }

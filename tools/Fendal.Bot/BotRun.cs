@@ -65,6 +65,14 @@ internal sealed class BotRun
                 Port = 0,
                 Time = m_Clock,
                 ConfigureLogging = b => b.ClearProviders(),
+
+                // The request buckets refill by the wall clock, and the bot plays a thousand times faster than
+                // that: an honest player's few requests a second would come as a flood and be refused.
+                Settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase)
+                {
+                    ["Fendal:PlayerPermitsPerSecond"] = "0",
+                    ["Fendal:AddressPermitsPerSecond"] = "0",
+                },
             }, CancellationToken.None).ConfigureAwait(false);
             var frames = new BotFrames(m_Clock, m_Bridge, m_Options.Step);
             var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos, m_Options.VideoAnimal, m_Options.VideoAnimalEveryMinutes * 60) { BuysUpgrades = m_Options.Upgrades };

@@ -137,7 +137,14 @@ public class PropEntiy : Entity
             return;
         }
 
+        // Taken from the record first: a reward screen already loaded opens at once and uploads the record before
+        // its claim, and the server's copy is to show the prop picked up.
         var (amount, type) = ChooseReward(data.TreasureInfo, GameEntry.Random);
+        if (data.PropInfo is { } info)
+        {
+            PlayerService.Instance.RemoveProp(info);
+        }
+
         GameEntry.UI.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData
         {
             level = amount,
@@ -147,10 +154,6 @@ public class PropEntiy : Entity
         });
         dead = true;
         GameEntry.Entity.HideEntity(this);
-        if (data.PropInfo is { } info)
-        {
-            PlayerService.Instance.RemoveProp(info);
-        }
 
         GameEntry.SDK.OnEvent(140001);
         GameEntry.Sound.PlayUISound(8);

@@ -9,7 +9,9 @@ namespace Fendal;
 /// <summary>
 /// Keeps the requests that wait for an answer, matches incoming answers to them by command and echoed sequence
 /// number, and fails those that get none within <see cref="TIMEOUT"/>. Answers are processed on a timer of one
-/// sixtieth of a second, so every callback runs on the main thread, exactly once per request sent.
+/// sixtieth of a second, so every callback runs on the main thread, exactly once per request sent. A refusal's
+/// callback gets the server's error number as a <see cref="NetValue"/>; a failure without one (no answer, no
+/// network) gets none.
 /// </summary>
 public sealed class CommandService : FDInstance<CommandService>
 {
@@ -103,7 +105,7 @@ public sealed class CommandService : FDInstance<CommandService>
 
             // The replaced request was sent, so it still gets its one answer.
             m_commandList.Remove(key);
-            Complete(pending, CallBackStatus.CALL_FALIED);
+            Complete(pending, CallBackStatus.CALL_FALIED, null);
         }
 
         m_commandList[key] = netData;
@@ -173,7 +175,7 @@ public sealed class CommandService : FDInstance<CommandService>
         foreach (var netData in expired)
         {
             GMDebug.Log($"Request '{GetKey(netData)}' timed out.");
-            Complete(netData, CallBackStatus.CALL_FALIED);
+            Complete(netData, CallBackStatus.CALL_FALIED, null);
         }
     }
 
@@ -203,6 +205,14 @@ public sealed class CommandService : FDInstance<CommandService>
         && data.ValueKind == JsonValueKind.Object
         && data.TryGetProperty("error", out _);
 
+    // The server's number for a refusal; 0 (what the transport writes for a failed exchange) or a number that is not
+    // one is no server's word, so the callback then gets none, as for a time-out.
+    private static NetValue? Refusal(JsonElement root)
+    {
+        var error = root.GetProperty(NetData.ROOT_NAME).GetProperty(NetData.NET_DATA).GetProperty("error");
+        return error.ValueKind == JsonValueKind.Number && error.TryGetInt32(out var code) && code != 0 ? new NetValue { error = code } : null;
+    }
+
     private static bool TryParse(string text, out JsonDocument document)
     {
         try
@@ -226,11 +236,11 @@ public sealed class CommandService : FDInstance<CommandService>
         }
     }
 
-    private static void Complete(NetData netData, CallBackStatus status)
+    private static void Complete(NetData netData, CallBackStatus status, object? data)
     {
         try
         {
-            netData.CallBackFc?.Invoke(status, status == CallBackStatus.CALL_SUCCESS ? netData.ResponseData : null);
+            netData.CallBackFc?.Invoke(status, data);
         }
         catch (Exception ex)
         {
@@ -248,6 +258,7 @@ public sealed class CommandService : FDInstance<CommandService>
 
         NetData? netData;
         bool failure;
+        NetValue? refusal = null;
         using (document)
         {
             failure = IsFailure(document.RootElement);
@@ -257,6 +268,10 @@ public sealed class CommandService : FDInstance<CommandService>
             }
 
             netData = Match(document.RootElement, failure);
+            if (failure)
+            {
+                refusal = Refusal(document.RootElement);
+            }
         }
 
         if (netData is null)
@@ -265,7 +280,14 @@ public sealed class CommandService : FDInstance<CommandService>
         }
 
         m_commandList.Remove(GetKey(netData));
-        Complete(netData, failure ? CallBackStatus.CALL_FALIED : CallBackStatus.CALL_SUCCESS);
+        if (failure)
+        {
+            Complete(netData, CallBackStatus.CALL_FALIED, refusal);
+        }
+        else
+        {
+            Complete(netData, CallBackStatus.CALL_SUCCESS, netData.ResponseData);
+        }
     }
 
     private NetData? Match(JsonElement root, bool failure)

@@ -11,6 +11,9 @@ public sealed partial class PlayerService
 
     private static readonly TimeSpan s_TreasureWindow = TimeSpan.FromHours(6);
 
+    // Red-envelope commands opened and not yet ended.
+    private int m_BalanceWaits;
+
     // The gold counter's events, handed out again once delivered.
     private readonly Stack<UIEventArgs> m_FreeGoldEvents = new();
     private UIEventArgs? m_QueuedGold;
@@ -207,15 +210,35 @@ public sealed partial class PlayerService
     /// <summary>Asks the server to credit reward <paramref name="idx"/> (or, negative, to take that many red envelopes).</summary>
     public void AddCooh(int idx, Action<bool>? action = null)
     {
+        Action<bool, int>? told = action is null ? null : (ok, _) => action(ok);
+        AddCooh(idx, told);
+    }
+
+    /// <summary>
+    /// As <see cref="AddCooh(int, Action{bool})"/>, telling the caller also why a refusal came: the server's error
+    /// number (<see cref="Constant.NetError"/>), or 0 when it gave none (a network failure, a plain refusal). A
+    /// reward is asked for only once the record that earned it is stored on the server (<see cref="UploadThenClaim"/>).
+    /// </summary>
+    public void AddCooh(int idx, Action<bool, int>? action)
+    {
         Log.Warning("rewardId:" + idx.ToString(CultureInfo.InvariantCulture));
-        SendBalanceCommand(Constant.NetKey.AddCooh, idx, action);
+        var wait = OpenNetLoading();
+        if (idx <= 0)
+        {
+            SendBalanceCommand(Constant.NetKey.AddCooh, idx, action, wait);
+            return;
+        }
+
+        UploadThenClaim(
+            () => SendBalanceCommand(Constant.NetKey.AddCooh, idx, action, wait),
+            () => EndBalanceCommand(wait, action, false, 0));
     }
 
     /// <summary>Asks the server to pay out cash-out option code <paramref name="idx"/>.</summary>
     public void OutCooh(int idx, Action<bool> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        SendBalanceCommand(Constant.NetKey.OutCooh, idx, action);
+        SendBalanceCommand(Constant.NetKey.OutCooh, idx, (ok, _) => action(ok), OpenNetLoading());
     }
 
     /// <summary>Fetches the cash-out history.</summary>
@@ -244,31 +267,48 @@ public sealed partial class PlayerService
         SaveUserData(false);
     }
 
-    private void SendBalanceCommand(string command, int idx, Action<bool>? action)
+    private void SendBalanceCommand(string command, int idx, Action<bool, int>? action, int? wait)
     {
-        var wait = OpenNetLoading();
         SendCommand(new NetData(command, new NetIntValue { value = idx }, (status, data) =>
         {
-            DropLoadingWait(wait);
             var result = false;
+            var error = 0;
             if (status == CallBackStatus.CALL_SUCCESS && data is NetIntValue answer && answer.value != -1)
             {
                 LoginData.mMoney = answer.value;
                 result = true;
             }
+            else if (status == CallBackStatus.CALL_FALIED && data is NetValue refusal)
+            {
+                error = refusal.error;
+            }
 
-            action?.Invoke(result);
-            FireUI(UIEventType.NetLoadingEnd);
-            FireUI(UIEventType.UpdateHB);
+            EndBalanceCommand(wait, action, result, error);
         }));
     }
 
-    private static int? OpenNetLoading() => GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+    private void EndBalanceCommand(int? wait, Action<bool, int>? action, bool result, int error)
+    {
+        DropLoadingWait(wait);
+        action?.Invoke(result, error);
+        FireUI(UIEventType.NetLoadingEnd);
+        FireUI(UIEventType.UpdateHB);
+    }
+
+    /// <summary>Whether a red-envelope command (with the upload a claim sends first) is still on its way: the network wait stays up until it ends.</summary>
+    internal bool IsBalanceCommandWaiting => m_BalanceWaits > 0;
+
+    private int? OpenNetLoading()
+    {
+        m_BalanceWaits++;
+        return GameEntry.UI.OpenUIForm(UIFormId.NetLoadingForm);
+    }
 
     // An answer quicker than the wait screen's first load fires the wait's end before the screen listens, and the
     // wait would then block every touch for good: a wait still loading when its answer comes is dropped instead.
-    private static void DropLoadingWait(int? wait)
+    private void DropLoadingWait(int? wait)
     {
+        m_BalanceWaits--;
         if (wait is { } serial && GameEntry.UI.IsLoadingUIFormBySerialId(serial))
         {
             GameEntry.UI.CloseUIFormBySerialId(serial);

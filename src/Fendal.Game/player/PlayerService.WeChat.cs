@@ -14,7 +14,7 @@ public sealed partial class PlayerService
     private const long UploadHoldMillis = 3 * CommandService.TIMEOUT;
 
     private WeChatAttempt? m_WeChat;
-    private List<(Action? Done, Action? Failed)>? m_HeldUploads;
+    private List<(Action? Done, Action? Failed, bool ForClaim)>? m_HeldUploads;
 
     /// <summary>The open id of a WeChat login the server has not answered yet; empty when none waits.</summary>
     public string WeChatWaiting => m_WeChat?.OpenId ?? string.Empty;
@@ -64,22 +64,22 @@ public sealed partial class PlayerService
         if (m_HeldUploads is { } held)
         {
             m_HeldUploads = null;
-            foreach (var (done, failed) in held)
+            foreach (var (done, failed, forClaim) in held)
             {
-                Upload(done, failed);
+                Upload(done, failed, forClaim);
             }
         }
     }
 
     // An upload asked for while a WeChat login waits would carry an identity the server may refuse.
-    private bool HoldUpload(Action? done, Action? failed)
+    private bool HoldUpload(Action? done, Action? failed, bool forClaim)
     {
         if (m_WeChat is not { } attempt || GMTimeUtils.CurrentTimeMillis() - attempt.Started > UploadHoldMillis)
         {
             return false;
         }
 
-        (m_HeldUploads ??= []).Add((done, failed));
+        (m_HeldUploads ??= []).Add((done, failed, forClaim));
         return true;
     }
 

@@ -271,9 +271,11 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         setting.Save();
     }
 
-    private void Upload(Action? action, Action? failed = null)
+    // A claim's upload (forClaim) counts as done only when the server says it stored the record, and leaves the
+    // network wait to the claim that follows it.
+    private void Upload(Action? action, Action? failed = null, bool forClaim = false)
     {
-        if (!m_Loaded || userData is null || HoldUpload(action, failed))
+        if (!m_Loaded || userData is null || HoldUpload(action, failed, forClaim))
         {
             return;
         }
@@ -289,15 +291,22 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         WriteLocal(onlyIfChanged: true);
         var revision = m_Revision;
         var hash = m_Record.Hash();
+        m_UploadsOut++;
         SendCommand(new NetData(Constant.NetKey.UploadData, userData, (status, answer) =>
         {
-            if (status == CallBackStatus.CALL_SUCCESS)
+            m_UploadsOut--;
+            var stored = status == CallBackStatus.CALL_SUCCESS && answer is NetIntValue { value: 1 };
+            if (stored)
             {
-                if (answer is NetIntValue { value: 1 })
-                {
-                    MarkAcknowledged(revision, hash);
-                }
+                MarkAcknowledged(revision, hash);
+            }
 
+            if (forClaim)
+            {
+                (stored ? action : failed)?.Invoke();
+            }
+            else if (status == CallBackStatus.CALL_SUCCESS)
+            {
                 action?.Invoke();
                 FireUI(UIEventType.NetLoadingEnd);
             }
@@ -305,6 +314,8 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             {
                 failed?.Invoke();
             }
+
+            ReleaseClaims();
         })
         {
             DataUtf8 = m_Record.Written,

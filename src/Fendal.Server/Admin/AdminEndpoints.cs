@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
+using Fendal.Server.Commands;
 using Fendal.Server.Hosting;
 using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
@@ -34,19 +35,83 @@ internal static class AdminEndpoints
         endpoints.MapPost("/admin/logout", LogoutAsync).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/approve", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, true, s, k, l)).DisableAntiforgery();
         endpoints.MapPost("/admin/cashouts/{id:long}/reject", (HttpContext c, long id, IGameStore s, ServerClock k, ILoggerFactory l) => DecideAsync(c, id, false, s, k, l)).DisableAntiforgery();
+        endpoints.MapPost("/admin/held/{id:long}/release", (HttpContext c, long id, IGameStore s, UploadReview r, ServerClock k, ILoggerFactory l) => DecideHeldAsync(c, id, true, s, r, k, l)).DisableAntiforgery();
+        endpoints.MapPost("/admin/held/{id:long}/refuse", (HttpContext c, long id, IGameStore s, UploadReview r, ServerClock k, ILoggerFactory l) => DecideHeldAsync(c, id, false, s, r, k, l)).DisableAntiforgery();
         return endpoints;
     }
 
-    private static async Task<bool> IsOperatorAsync(HttpContext context)
+    /// <summary>
+    /// Whether the request comes from the operator: by the token as a bearer header (a program's call, which no
+    /// other page can make for the operator) or by the session cookie, which is handed back (null for a bearer
+    /// call) since changes made with it must also prove they come from the page.
+    /// </summary>
+    private static async Task<(bool Operator, string? Cookie)> OperatorAsync(HttpContext context)
     {
         var header = context.Request.Headers.Authorization.ToString();
         if (header.StartsWith("Bearer ", StringComparison.Ordinal) && context.RequestServices.GetRequiredService<OperatorToken>().Matches(header["Bearer ".Length..]))
         {
-            return true;
+            return (true, null);
         }
 
         var sessions = context.RequestServices.GetRequiredService<OperatorSessions>();
-        return await sessions.IsValidAsync(context.Request.Cookies[CookieName], context.RequestAborted).ConfigureAwait(false);
+        var cookie = context.Request.Cookies[CookieName];
+        return await sessions.IsValidAsync(cookie, context.RequestAborted).ConfigureAwait(false) ? (true, cookie) : (false, null);
+    }
+
+    /// <summary>The anti-forgery token of a session's forms: the page knows it, another site cannot work it out.</summary>
+    private static string FormToken(string cookie) => Secrets.Hash("form:" + cookie);
+
+    /// <summary>
+    /// A change made with the session cookie must come from this page: its Origin (or, without one, its Referer) names
+    /// this server's host, and its form carries the session's anti-forgery token. SameSite alone leaves same-site
+    /// pages and older browsers.
+    /// </summary>
+    private static bool IsFromThePage(HttpContext context, string cookie, IFormCollection? form)
+    {
+        // The host alone: a proxy that ends TLS in front of the server makes the page's https an http here.
+        var request = context.Request;
+        var origin = request.Headers.Origin.ToString();
+        var sender = origin.Length > 0 ? origin : request.Headers.Referer.ToString();
+        var sameOrigin = Uri.TryCreate(sender, UriKind.Absolute, out var uri)
+            && uri.Scheme is "http" or "https"
+            && string.Equals(uri.Authority, request.Host.Value, StringComparison.OrdinalIgnoreCase);
+        if (!sameOrigin || form is null)
+        {
+            return false;
+        }
+
+        var expected = Encoding.ASCII.GetBytes(FormToken(cookie));
+        var given = Encoding.ASCII.GetBytes(form[FormTokenName].ToString());
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(expected, given);
+    }
+
+    /// <summary>The operator's change request: null when it may go on, else the answer that refuses it.</summary>
+    private static async Task<(IResult? Refusal, IFormCollection? Form)> ChangeRequestAsync(HttpContext context)
+    {
+        var (isOperator, cookie) = await OperatorAsync(context).ConfigureAwait(false);
+        if (!isOperator)
+        {
+            return (Results.Unauthorized(), null);
+        }
+
+        IFormCollection? form = null;
+        if (context.Request.HasFormContentType)
+        {
+            form = await TryReadFormAsync(context).ConfigureAwait(false);
+            if (form is null)
+            {
+                return (Results.BadRequest(), null);
+            }
+        }
+
+        if (cookie is not null && !IsFromThePage(context, cookie, form))
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server.Admin")
+                .LogWarning("[Fendal] operator change refused: not from the operator page ({Origin})", context.Request.Headers.Origin.ToString());
+            return (Results.StatusCode(StatusCodes.Status403Forbidden), null);
+        }
+
+        return (null, form);
     }
 
     /// <summary>
@@ -122,23 +187,13 @@ internal static class AdminEndpoints
 
     private static async Task<IResult> DecideAsync(HttpContext context, long id, bool approve, IGameStore store, ServerClock clock, ILoggerFactory loggers)
     {
-        if (!await IsOperatorAsync(context).ConfigureAwait(false))
+        var (refusal, form) = await ChangeRequestAsync(context).ConfigureAwait(false);
+        if (refusal is not null)
         {
-            return Results.Unauthorized();
+            return refusal;
         }
 
-        var cause = string.Empty;
-        if (context.Request.HasFormContentType)
-        {
-            var form = await TryReadFormAsync(context).ConfigureAwait(false);
-            if (form is null)
-            {
-                return Results.BadRequest();
-            }
-
-            cause = form["reason"].ToString().Trim();
-        }
-
+        var cause = form?["reason"].ToString().Trim() ?? string.Empty;
         if (cause.Length > 200)
         {
             cause = cause[..200];
@@ -149,26 +204,53 @@ internal static class AdminEndpoints
         return Results.Redirect("/admin");
     }
 
-    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, RewardCatalog rewards, PaceReview review, ServerClock clock)
+    /// <summary>Releasing a held claim credits it and vouches for the player's record as it stands; refusing drops it.</summary>
+    private static async Task<IResult> DecideHeldAsync(HttpContext context, long id, bool release, IGameStore store, UploadReview uploads, ServerClock clock, ILoggerFactory loggers)
     {
-        if (!await IsOperatorAsync(context).ConfigureAwait(false))
+        var (refusal, form) = await ChangeRequestAsync(context).ConfigureAwait(false);
+        if (refusal is not null)
+        {
+            return refusal;
+        }
+
+        var done = await store.DecideHeldAsync(
+            id,
+            release,
+            clock.Today,
+            clock.NowMillis,
+            stored => ProgressState.Load(stored.State, stored.Record, stored.RecordMillis, stored.CreatedMillis, uploads).Believe().Serialize(),
+            context.RequestAborted).ConfigureAwait(false);
+        loggers.CreateLogger("Fendal.Server.Admin").LogInformation("[Fendal] held credit {Id} {Decision}: {Done}", id, release ? "released" : "refused", done ? "done" : "not pending");
+        var player = form?["player"].ToString() ?? string.Empty;
+        return Results.Redirect(CommandHandlers.IsPlayerIdShape(player) ? "/admin?player=" + player : "/admin");
+    }
+
+    private static async Task<IResult> PageAsync(HttpContext context, IGameStore store, ClaimRules rules, PaceReview review, ServerClock clock)
+    {
+        var (isOperator, cookie) = await OperatorAsync(context).ConfigureAwait(false);
+        if (!isOperator)
         {
             return Html(Layout("Fendal operator", LoginForm), StatusCodes.Status401Unauthorized);
         }
 
         var cancel = context.RequestAborted;
+        var token = cookie is null ? string.Empty : TokenField(FormToken(cookie));
         var html = new StringBuilder();
         html.Append("<form method=\"post\" action=\"/admin/logout\"><button id=\"logout\">Sign out</button></form>");
-        if (rewards.Problems.Count > 0)
+        if (rules.Problems.Count > 0)
         {
             html.Append("<h2>Table problems</h2><ul>");
-            foreach (var problem in rewards.Problems)
+            foreach (var problem in rules.Problems)
             {
                 html.Append("<li>").Append(E(problem)).Append("</li>");
             }
 
             html.Append("</ul>");
         }
+
+        var reviews = new Dictionary<string, PlayerReview?>(StringComparer.Ordinal);
+        async Task<PlayerReview?> ReviewOf(string playerId) =>
+            reviews.TryGetValue(playerId, out var known) ? known : reviews[playerId] = await ReviewAsync(store, review, clock, playerId, cancel).ConfigureAwait(false);
 
         html.Append("<h2>Pending cash-outs</h2>");
         var pending = await store.PendingCashOutsAsync(200, cancel).ConfigureAwait(false);
@@ -179,31 +261,38 @@ internal static class AdminEndpoints
         else
         {
             html.Append("<table id=\"pending\"><tr><th>Id</th><th>Player</th><th>Option</th><th>Red envelopes</th><th>Asked</th><th>Review</th><th></th></tr>");
-            var reviews = new Dictionary<string, PlayerReview?>(StringComparer.Ordinal);
             foreach (var c in pending)
             {
-                if (!reviews.TryGetValue(c.PlayerId, out var verdict))
-                {
-                    verdict = reviews[c.PlayerId] = await ReviewAsync(store, review, clock, c.PlayerId, cancel).ConfigureAwait(false);
-                }
-
+                var verdict = await ReviewOf(c.PlayerId).ConfigureAwait(false);
                 var id = c.Id.ToString(CultureInfo.InvariantCulture);
-                var flag = verdict is { Implausible: true } ? " class=\"implausible\"" : string.Empty;
-                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"{flag}><td>{id}</td><td><a href=\"/admin?player={E(c.PlayerId)}\">{E(c.PlayerId)}</a></td>")
+                var flag = verdict is { Flagged: true } ? " class=\"flagged\"" : string.Empty;
+                html.Append(CultureInfo.InvariantCulture, $"<tr id=\"cashout-{id}\"{flag}><td>{id}</td><td>{PlayerLink(c.PlayerId)}</td>")
                     .Append(CultureInfo.InvariantCulture, $"<td>{c.OptionId}</td><td>{c.Money}</td><td>{E(ServerClock.FormatTime(c.OutMillis))}</td><td class=\"review\">{ReviewCell(verdict)}</td><td>")
-                    .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/approve\"><button class=\"approve\">Approve</button></form>")
-                    .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/reject\"><input name=\"reason\" class=\"reason\" placeholder=\"reason\" maxlength=\"200\"><button class=\"reject\">Reject</button></form>")
+                    .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/approve\">{token}<button class=\"approve\">Approve</button></form>")
+                    .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/cashouts/{id}/reject\">{token}<input name=\"reason\" class=\"reason\" placeholder=\"reason\" maxlength=\"200\"><button class=\"reject\">Reject</button></form>")
                     .Append("</td></tr>");
             }
 
             html.Append("</table>");
         }
 
+        html.Append("<h2>Held credits</h2>");
+        var held = await store.HeldCreditsAsync(null, 200, cancel).ConfigureAwait(false);
+        if (held.Count == 0)
+        {
+            html.Append("<p id=\"no-held\">None.</p>");
+        }
+        else
+        {
+            html.Append("<p>Claims that only a record the server does not believe shows. Releasing one credits it and vouches for the player's record as it stands; later claims on it are then credited.</p>");
+            AppendHeld(html, held, token, string.Empty, "held");
+        }
+
         html.Append("<h2>Player</h2><form method=\"get\" action=\"/admin\"><input id=\"player-id\" name=\"player\" size=\"40\"><button id=\"lookup\">Look up</button></form>");
         var playerId = context.Request.Query["player"].ToString().Trim();
         if (playerId.Length > 0)
         {
-            await AppendPlayerAsync(html, store, review, clock, playerId, cancel).ConfigureAwait(false);
+            await AppendPlayerAsync(html, store, review, clock, playerId, token, cancel).ConfigureAwait(false);
         }
 
         html.Append("<h2>Analytics</h2>");
@@ -218,38 +307,82 @@ internal static class AdminEndpoints
         return Html(Layout("Fendal operator", html.ToString()), StatusCodes.Status200OK);
     }
 
+    private const string FormTokenName = "form_token";
+
+    private static string TokenField(string token) => "<input type=\"hidden\" name=\"" + FormTokenName + "\" value=\"" + E(token) + "\">";
+
+    private static string PlayerLink(string playerId) => "<a href=\"/admin?player=" + E(playerId) + "\">" + E(playerId) + "</a>";
+
+    private static void AppendHeld(StringBuilder html, IReadOnlyList<HeldCredit> held, string token, string back, string tableId)
+    {
+        html.Append(CultureInfo.InvariantCulture, $"<table id=\"{tableId}\"><tr><th>Id</th><th>Player</th><th>Reward</th><th>Red envelopes</th><th>Claimed</th><th>Why held</th><th></th></tr>");
+        foreach (var h in held)
+        {
+            var id = h.Id.ToString(CultureInfo.InvariantCulture);
+            html.Append(CultureInfo.InvariantCulture, $"<tr id=\"held-{id}\"><td>{id}</td><td>{PlayerLink(h.PlayerId)}</td><td>{E(h.RewardKey)}</td><td>{h.Amount}</td>")
+                .Append(CultureInfo.InvariantCulture, $"<td>{E(ServerClock.FormatTime(h.AtMillis))}</td><td class=\"reasons\">{E(h.Reasons)}</td><td>");
+            if (h.State == 0)
+            {
+                html.Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/held/{id}/release\">{token}{back}<button class=\"release\">Release</button></form>")
+                    .Append(CultureInfo.InvariantCulture, $"<form method=\"post\" action=\"/admin/held/{id}/refuse\">{token}{back}<button class=\"refuse\">Refuse</button></form>");
+            }
+            else
+            {
+                html.Append(h.State > 0 ? "released " : "refused ").Append(E(ServerClock.FormatTime(h.DecidedMillis)));
+            }
+
+            html.Append("</td></tr>");
+        }
+
+        html.Append("</table>");
+    }
+
     private static async Task<PlayerReview?> ReviewAsync(IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
     {
         var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
-        return account is null ? null : review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
+        var stored = await store.LoadProgressAsync(playerId, cancel).ConfigureAwait(false);
+        if (account is null || stored is null)
+        {
+            return null;
+        }
+
+        var held = await store.HeldCreditsAsync(playerId, 1000, cancel).ConfigureAwait(false);
+        return review.Review(account, stored, held, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
     }
 
+    /// <summary>What the cash-out queue says of the player: the held credits and why, or that the server believes the record.</summary>
     private static string ReviewCell(PlayerReview? verdict) => verdict switch
     {
         null => "no such player",
-        { Implausible: true } => "implausible: " + E(string.Join("; ", verdict.Reasons)),
-        _ => "within the model's pace",
+        { Flagged: true } => E(string.Create(CultureInfo.InvariantCulture, $"held: {verdict.HeldCount} credits, {verdict.HeldAmount} red envelopes") + (verdict.Reasons.Count > 0 ? "; " + string.Join("; ", verdict.Reasons) : string.Empty)),
+        _ => "record believed, nothing held",
     };
 
-    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, PaceReview review, ServerClock clock, string playerId, CancellationToken cancel)
+    private static async Task AppendPlayerAsync(StringBuilder html, IGameStore store, PaceReview review, ServerClock clock, string playerId, string token, CancellationToken cancel)
     {
         var account = await store.FindPlayerAsync(playerId, cancel).ConfigureAwait(false);
-        if (account is null)
+        var verdict = await ReviewAsync(store, review, clock, playerId, cancel).ConfigureAwait(false);
+        if (account is null || verdict is null)
         {
             html.Append("<p id=\"player-missing\">No such player.</p>");
             return;
         }
 
-        var verdict = review.Review(account, await store.ClaimsAsync(playerId, cancel).ConfigureAwait(false), clock.NowMillis);
-        var highest = verdict.HighestLevel == 0
-            ? "none"
-            : string.Create(CultureInfo.InvariantCulture, $"level {verdict.HighestLevel}, {PaceReview.Duration(verdict.HighestLevelAfterSeconds)} after the account was made (the fastest player: {PaceReview.Duration(BalancePace.FastestSeconds(verdict.HighestLevel))})");
-        html.Append(CultureInfo.InvariantCulture, $"<div id=\"review\" class=\"{(verdict.Implausible ? "implausible" : "plausible")}\"><h3>Review</h3><ul>")
-            .Append(CultureInfo.InvariantCulture, $"<li>Account made {PaceReview.Duration(verdict.AgeSeconds)} ago ({E(ServerClock.FormatTime(account.CreatedMillis))})</li>")
-            .Append(CultureInfo.InvariantCulture, $"<li>Highest level claimed: {E(highest)}</li>")
-            .Append(CultureInfo.InvariantCulture, $"<li>{verdict.LevelClaims} level claims, {verdict.MapClaims} map claims, {verdict.SigninClaims} sign-in claims, {verdict.RedEnvelopeClaims} red-envelope claims; {verdict.Credited} red envelopes credited</li>")
-            .Append(CultureInfo.InvariantCulture, $"<li>Verdict: {(verdict.Implausible ? "implausible: " + E(string.Join("; ", verdict.Reasons)) : "within the model's pace")}</li>")
+        var fastest = BalancePace.FastestSeconds(verdict.Latest.Level);
+        html.Append(CultureInfo.InvariantCulture, $"<div id=\"review\" class=\"{(verdict.Flagged ? "flagged" : "believed")}\"><h3>Review</h3><ul>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Account made {ServerClock.Duration(verdict.AgeSeconds)} ago ({E(ServerClock.FormatTime(account.CreatedMillis))})</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Latest record: {E(verdict.Latest.Describe())}; the fastest honest player reaches level {verdict.Latest.Level} after {ServerClock.Duration(fastest)}</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>Believed: {E(verdict.Believed.Describe())}</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li>{verdict.Credited} red envelopes credited; {verdict.HeldCount} claims held ({verdict.HeldAmount} red envelopes)</li>")
+            .Append(CultureInfo.InvariantCulture, $"<li id=\"verdict\">{(verdict.Reasons.Count > 0 ? "Under review since " + E(ServerClock.FormatTime(verdict.MarkedMillis)) + ": " + E(string.Join("; ", verdict.Reasons)) : "Every upload within the fastest honest player's pace")}</li>")
             .Append("</ul></div>");
+
+        var held = await store.HeldCreditsAsync(playerId, 200, cancel).ConfigureAwait(false);
+        if (held.Count > 0)
+        {
+            html.Append("<h3>Held credits</h3>");
+            AppendHeld(html, held, token, "<input type=\"hidden\" name=\"player\" value=\"" + E(playerId) + "\">", "player-held");
+        }
 
         html.Append("<dl id=\"player\">")
             .Append(CultureInfo.InvariantCulture, $"<dt>Id</dt><dd>{E(account.PlayerId)}</dd>")
@@ -273,7 +406,7 @@ internal static class AdminEndpoints
 
     private static string Layout(string title, string body) =>
         "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>" + E(title) + "</title>"
-        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}.implausible{background:#fde2e2}</style>"
+        + "<style>body{font-family:sans-serif;margin:2em}table{border-collapse:collapse}td,th{border:1px solid #ccc;padding:4px 8px}form{display:inline}.flagged{background:#fde2e2}</style>"
         + "</head><body><h1>" + E(title) + "</h1>" + body + "</body></html>";
 
     private static IResult Html(string html, int status) => new HtmlResult(html, status);

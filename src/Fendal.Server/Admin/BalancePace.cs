@@ -3,25 +3,26 @@ using System.Globalization;
 namespace Fendal.Server.Admin;
 
 /// <summary>
-/// The balance model's fastest pace: when a player who never leaves the game and acts at once first reaches each
-/// level (the "Every level" table of docs/balance.md, which the balance tool prints). Nobody reaches a level
-/// sooner without help from outside the game, so it is the yardstick for an account's claims.
+/// The fastest honest player of the balance model: when a player who never leaves the game, acts at once, watches
+/// every reward video and takes the shop's video animal on each five-minute round first reaches each level (the
+/// "Every level, every video" table of docs/balance.md, which the balance tool prints). Nobody reaches a level
+/// much sooner without help from outside the game, so it is the yardstick for an account's uploads.
 /// </summary>
 internal static class BalancePace
 {
     // Levels 2 to 50, as the table writes them; a retune of the balance updates both.
     private static readonly string[] s_table =
     [
-        "0", "1m32s", "2m20s", "3m40s", "5m16s",
-        "10m20s", "15m29s", "21m32s", "29m00s", "37m19s",
-        "46m00s", "56m00s", "1h07m", "1h20m", "1h35m",
-        "1h53m", "2h17m", "2h49m", "3h24m", "4h14m",
-        "5h26m", "6h51m", "9h07m", "12h23m", "16h35m",
-        "22h39m", "1d07h", "1d18h", "2d07h", "3d00h",
-        "3d19h", "4d18h", "5d15h", "6d15h", "7d13h",
-        "8d12h", "9d14h", "10d14h", "11d17h", "12d17h",
-        "13d18h", "14d22h", "16d09h", "17d19h", "19d03h",
-        "20d11h", "21d19h", "23d04h", "24d13h",
+        "0", "1m32s", "2m04s", "3m08s", "4m00s",
+        "8m38s", "13m13s", "18m16s", "24m01s", "30m38s",
+        "37m53s", "44m38s", "53m07s", "1h02m", "1h11m",
+        "1h23m", "1h35m", "1h51m", "2h09m", "2h29m",
+        "2h51m", "3h18m", "3h44m", "4h18m", "4h54m",
+        "5h31m", "6h09m", "6h54m", "7h39m", "8h25m",
+        "9h14m", "10h04m", "10h54m", "11h44m", "12h34m",
+        "13h24m", "14h14m", "15h04m", "15h57m", "16h49m",
+        "17h39m", "18h29m", "19h21m", "20h13m", "21h04m",
+        "21h55m", "22h48m", "23h39m", "1d00h",
     ];
 
     private static readonly long[] s_seconds = [0, .. s_table.Select(Parse)];

@@ -17,7 +17,8 @@ internal sealed class CommandHandlers
     /// <summary>How long a wallet request's key is remembered: far beyond any retry.</summary>
     public const int RequestKeyDays = 7;
     private readonly IGameStore _store;
-    private readonly RewardCatalog _rewards;
+    private readonly ClaimRules _rules;
+    private readonly UploadReview _review;
     private readonly ServerClock _clock;
     private readonly FendalServerOptions _options;
     private readonly AccountLimits _accountLimits;
@@ -26,12 +27,13 @@ internal sealed class CommandHandlers
     private readonly string _switches;
     private long _lastPruneMillis;
 
-    public CommandHandlers(IGameStore store, RewardCatalog rewards, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, DeviceKeys deviceKeys, IOptions<FendalServerOptions> options)
+    public CommandHandlers(IGameStore store, ClaimRules rules, UploadReview review, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, DeviceKeys deviceKeys, IOptions<FendalServerOptions> options)
     {
         _weChat = weChat;
         _deviceKeys = deviceKeys;
         _store = store;
-        _rewards = rewards;
+        _rules = rules;
+        _review = review;
         _clock = clock;
         _accountLimits = accountLimits;
         _options = options.Value;
@@ -241,10 +243,30 @@ internal sealed class CommandHandlers
     }
 
     // The record stays in the request's buffer: the store is done with it when its task ends, before the envelope goes.
-    private async Task<CommandAnswer> SaveAsync(string playerId, ReadOnlyMemory<byte> record, CancellationToken cancellationToken) =>
-        await _store.SaveRecordAsync(playerId, record, _clock.NowMillis, cancellationToken).ConfigureAwait(false)
-            ? s_stored
-            : Refuse(ErrorCode.UnknownPlayer, "unknown player");
+    // It is set against the account's previous record, and kept with what the server now holds of the progress;
+    // an implausible record is kept all the same and the outcome says so.
+    private async Task<CommandAnswer> SaveAsync(string playerId, ReadOnlyMemory<byte> record, CancellationToken cancellationToken)
+    {
+        var previous = await _store.LoadProgressAsync(playerId, cancellationToken).ConfigureAwait(false);
+        if (previous is null)
+        {
+            return Refuse(ErrorCode.UnknownPlayer, "unknown player");
+        }
+
+        var now = _clock.NowMillis;
+        var before = ProgressState.Load(previous.State, previous.Record, previous.RecordMillis, previous.CreatedMillis, _review);
+        var (state, reasons) = _review.Review(before, previous.CreatedMillis, RecordProgress.Read(record.Span), now);
+
+        // Most uploads change only the gold: the state stays as it was, and the next upload is set against its
+        // older time and gold, which allows no less.
+        var kept = previous.State is not null && before.LatestMillis != previous.CreatedMillis && state.SameAs(before) ? null : state.Serialize();
+        if (!await _store.SaveRecordAsync(playerId, record, now, kept, cancellationToken).ConfigureAwait(false))
+        {
+            return Refuse(ErrorCode.UnknownPlayer, "unknown player");
+        }
+
+        return reasons.Count == 0 ? s_stored : new CommandAnswer(s_stored.Data, "stored, marked: " + string.Join("; ", reasons));
+    }
 
     private async Task<CommandAnswer> FindDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
@@ -279,39 +301,45 @@ internal sealed class CommandHandlers
             return Refuse(ErrorCode.BadData, "value is not an integer");
         }
 
-        WalletResult result;
         if (value > 0)
         {
-            if (!_rewards.TryGetReward(value, out var reward))
+            if (!_rules.TryGetRule(value, out var rule))
             {
-                return await NothingAsync(request, "unknown reward", cancellationToken).ConfigureAwait(false);
+                return await RefuseClaimAsync(request, "unknown reward", cancellationToken).ConfigureAwait(false);
             }
 
-            var credit = reward.Kind switch
+            var now = _clock.NowMillis;
+            var today = _clock.Today;
+            var claim = await _store.ClaimAsync(
+                request.PlayerId,
+                today,
+                now,
+                stored => _rules.Plan(rule, ProgressState.Load(stored.State, stored.Record, stored.RecordMillis, stored.CreatedMillis, _review), now, today),
+                await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false),
+                cancellationToken).ConfigureAwait(false);
+            return claim.Refusal switch
             {
-                RewardKind.Level or RewardKind.Map => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, false, 0),
-                RewardKind.Signin => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, 2, true, 0),
-                _ => new WalletCredit(request.PlayerId, reward.Key, reward.Amount, _clock.Today, _clock.NowMillis, Math.Max(0, _options.HbDailyClaims), true, Math.Max(0, _options.HbDailyAmount)),
+                WalletRefusal.NotEarned => Refuse(ErrorCode.NotEarned, "not earned"),
+                WalletRefusal.LimitReached => Refuse(ErrorCode.DailyLimitReached, "limit reached"),
+                WalletRefusal.Held => Refuse(ErrorCode.HeldForReview, "held for review"),
+                _ => WalletAnswer(claim),
             };
-            if (reward.Kind == RewardKind.RedEnvelope && _options.HbDailyClaims <= 0)
-            {
-                return await NothingAsync(request, "red envelopes off", cancellationToken).ConfigureAwait(false);
-            }
-
-            result = await _store.CreditAsync(credit, await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false), cancellationToken).ConfigureAwait(false);
         }
-        else if (value < 0)
+
+        if (value < 0)
         {
             var key = await KeyAsync(request, "addCooh", value, cancellationToken).ConfigureAwait(false);
-            result = await _store.DebitAsync(request.PlayerId, -(long)value, _clock.Today, _clock.NowMillis, key, cancellationToken).ConfigureAwait(false);
-        }
-        else
-        {
-            return await NothingAsync(request, "zero", cancellationToken).ConfigureAwait(false);
+            return WalletAnswer(await _store.DebitAsync(request.PlayerId, -(long)value, _clock.Today, _clock.NowMillis, key, cancellationToken).ConfigureAwait(false));
         }
 
-        return WalletAnswer(result);
+        return await NothingAsync(request, "zero", cancellationToken).ConfigureAwait(false);
     }
+
+    /// <summary>A claim of a reward id nothing pays: refused as not earned, an unknown player told apart.</summary>
+    private async Task<CommandAnswer> RefuseClaimAsync(RequestEnvelope request, string outcome, CancellationToken cancellationToken) =>
+        await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
+            ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
+            : new CommandAnswer(Answers.Error(ErrorCode.NotEarned, "not earned"), outcome);
 
     private async Task<CommandAnswer> OutCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)
     {
@@ -321,7 +349,7 @@ internal sealed class CommandHandlers
         }
 
         var optionId = (long)value - 1200;
-        if (optionId is < 1 or > int.MaxValue || !_rewards.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
+        if (optionId is < 1 or > int.MaxValue || !_rules.TryGetCashOutNeed((int)optionId, out var need) || need <= 0)
         {
             return await NothingAsync(request, "unknown option", cancellationToken).ConfigureAwait(false);
         }

@@ -1,3 +1,5 @@
+using Fendal.Server.Wallet;
+
 namespace Fendal.Server.Storage;
 
 /// <summary>
@@ -22,7 +24,14 @@ internal interface IGameStore : IAsyncDisposable
     /// Keeps the record's UTF-8 bytes, as they are, as the player's text record; false when the player is unknown.
     /// The bytes are read until the task ends, however the token is cancelled; they need not outlive it.
     /// </summary>
-    Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken);
+    /// <remarks>
+    /// <paramref name="progress"/> is the progress state kept beside the record; null keeps the one kept before (an
+    /// account from before states were kept has none, and its state is then read from its record).
+    /// </remarks>
+    Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken);
+
+    /// <summary>What an upload is set against; null when the player is unknown.</summary>
+    Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken);
 
     Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken);
 
@@ -30,7 +39,21 @@ internal interface IGameStore : IAsyncDisposable
     /// The wallet changes take an optional <see cref="WalletKey"/>: the first result under a key is kept with the
     /// change, in the same transaction, and a repeat of the key is answered with it and changes nothing.
     /// </remarks>
-    Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken);
+    /// <summary>
+    /// A claim: <paramref name="plan"/> judges it on what the store holds (in the same transaction); then it is
+    /// refused, held (kept for the operator, answered <see cref="WalletRefusal.Held"/>) or credited, and either of the
+    /// last two only within the plan's limits, which count held claims as well as credited ones.
+    /// </summary>
+    Task<WalletResult> ClaimAsync(string playerId, int day, long atMillis, Func<StoredProgress, ClaimPlan> plan, WalletKey? key, CancellationToken cancellationToken);
+
+    /// <summary>Held claims, oldest first: the pending ones, or a player's of every state.</summary>
+    Task<IReadOnlyList<HeldCredit>> HeldCreditsAsync(string? playerId, int limit, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Releases (credits) or refuses a pending held claim; false when it is not pending. A release also stores the
+    /// progress state <paramref name="believe"/> makes of the player's, in the same transaction.
+    /// </summary>
+    Task<bool> DecideHeldAsync(long heldId, bool release, int day, long atMillis, Func<StoredProgress, string> believe, CancellationToken cancellationToken);
 
     Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken);
 

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Fendal.Server.Wallet;
 
 namespace Fendal.Server.Storage;
 
@@ -78,15 +79,44 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
-        await WriteRecordAsync(playerId, utf8Record, atMillis, cancellationToken).ConfigureAwait(false) == 1;
+    public async Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken) =>
+        await WriteRecordAsync(playerId, utf8Record, atMillis, progress, cancellationToken).ConfigureAwait(false) == 1;
+
+    /// <summary>Keeps a record and leaves the progress state as it was.</summary>
+    public Task<bool> SaveRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
+        SaveRecordAsync(playerId, utf8Record, atMillis, null, cancellationToken);
 
     /// <summary>The statement that keeps a record: the bytes travel as they are and become text in the database.</summary>
-    protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at WHERE id = @id";
+    protected string SaveRecordSql => "UPDATE players SET record = " + TextFromUtf8("@record") + ", record_ms = @at, progress = COALESCE(@progress, progress) WHERE id = @id";
 
     /// <summary>Writes one record; the rows changed.</summary>
-    protected virtual Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken) =>
-        ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record.ToArray()), ("@at", atMillis)], cancellationToken);
+    protected virtual Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken) =>
+        ExecuteWriteAsync(SaveRecordSql, [("@id", playerId), ("@record", utf8Record.ToArray()), ("@at", atMillis), ("@progress", (object?)progress ?? DBNull.Value)], cancellationToken);
+
+    public virtual async Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT " + ProgressColumns + " FROM players WHERE id = @id", ("@id", playerId));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? ReadProgress(reader, 0) : null;
+        }
+    }
+
+    /// <summary>A progress state was committed for the player (a store that keeps copies updates them).</summary>
+    protected virtual void ProgressWritten(string playerId, string state, long atMillis, long createdMillis)
+    {
+    }
+
+    // The record is read only when no state was kept beside it.
+    private const string ProgressColumns = "progress, CASE WHEN progress IS NULL THEN record END, COALESCE(record_ms, 0), created_ms";
+
+    private static StoredProgress ReadProgress(DbDataReader reader, int first) => new(
+        reader.IsDBNull(first) ? null : reader.GetString(first),
+        reader.IsDBNull(first + 1) ? null : reader.GetString(first + 1),
+        GetLong(reader, first + 2),
+        GetLong(reader, first + 3));
 
     public async Task<string?> LoadRecordAsync(string playerId, CancellationToken cancellationToken)
     {
@@ -99,54 +129,192 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<WalletResult> CreditAsync(WalletCredit credit, WalletKey? key, CancellationToken cancellationToken)
+    public async Task<WalletResult> ClaimAsync(string playerId, int day, long atMillis, Func<StoredProgress, ClaimPlan> plan, WalletKey? key, CancellationToken cancellationToken)
     {
         var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
         await using (scope.ConfigureAwait(false))
         {
-            var money = await LockMoneyAsync(scope, credit.PlayerId, cancellationToken).ConfigureAwait(false);
-            if (money is null)
+            long money;
+            StoredProgress stored;
+            await using (var select = Command(scope.Connection, scope.Transaction, "SELECT money, " + ProgressColumns + " FROM players WHERE id = @id" + ForUpdate, ("@id", playerId)))
             {
-                return WalletResult.Refused(WalletRefusal.UnknownPlayer);
+                await using var reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                {
+                    return WalletResult.Refused(WalletRefusal.UnknownPlayer);
+                }
+
+                money = GetLong(reader, 0);
+                stored = ReadProgress(reader, 1);
             }
 
-            if (await ReplayAsync(scope, credit.PlayerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
+            if (await ReplayAsync(scope, playerId, key, cancellationToken).ConfigureAwait(false) is { } replay)
             {
                 return replay;
             }
 
-            var result = await CreditLockedAsync(scope, credit, money.Value, cancellationToken).ConfigureAwait(false);
-            return await FinishAsync(scope, credit.PlayerId, key, result, credit.AtMillis, cancellationToken).ConfigureAwait(false);
+            var claim = plan(stored);
+            var result = claim.Outcome == ClaimOutcome.NotEarned
+                ? WalletResult.Refused(WalletRefusal.NotEarned)
+                : await WithinLimitsAsync(scope, playerId, claim, cancellationToken).ConfigureAwait(false)
+                    ? await CreditOrHoldLockedAsync(scope, playerId, day, atMillis, claim, money, cancellationToken).ConfigureAwait(false)
+                    : WalletResult.Refused(WalletRefusal.LimitReached);
+            return await FinishAsync(scope, playerId, key, result, atMillis, result.Succeeded || result.Refusal == WalletRefusal.Held, cancellationToken).ConfigureAwait(false);
         }
     }
 
-    private static async Task<WalletResult> CreditLockedAsync(WriteScope scope, WalletCredit credit, long money, CancellationToken cancellationToken)
+    private static async Task<bool> WithinLimitsAsync(WriteScope scope, string playerId, ClaimPlan claim, CancellationToken cancellationToken)
     {
-        if (credit.MaxClaims > 0 || credit.MaxDailyAmount > 0)
+        foreach (var limit in claim.Limits)
         {
-            var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM ledger WHERE player_id = @id AND reward_key = @key"
-                + (credit.PerDay ? " AND day = @day" : string.Empty);
-            await using var command = Command(scope.Connection, scope.Transaction, sql, ("@id", credit.PlayerId), ("@key", credit.RewardKey), ("@day", credit.Day));
+            // Every claim made counts, whatever became of it: credited, or held and then released or refused.
+            var args = new List<(string Name, object Value)> { ("@id", playerId), ("@since", limit.SinceMillis), ("@day", limit.Day) };
+            var keys = new List<string>();
+            for (var i = 0; i < limit.Keys.Count; i++)
+            {
+                var k = limit.Keys[i];
+                if (k.EndsWith(':'))
+                {
+                    // A prefix as a range of the index: "box:" up to "box;".
+                    keys.Add(string.Create(CultureInfo.InvariantCulture, $"(reward_key >= @k{i} AND reward_key < @h{i})"));
+                    args.Add(("@h" + i.ToString(CultureInfo.InvariantCulture), k[..^1] + ";"));
+                }
+                else
+                {
+                    keys.Add(string.Create(CultureInfo.InvariantCulture, $"reward_key = @k{i}"));
+                }
+
+                args.Add(("@k" + i.ToString(CultureInfo.InvariantCulture), k));
+            }
+
+            var where = " WHERE player_id = @id AND (" + string.Join(" OR ", keys) + ") AND at_ms >= @since" + (limit.Day != 0 ? " AND day = @day" : string.Empty);
+            var sql = "SELECT COUNT(*), COALESCE(SUM(amount), 0) FROM (SELECT amount FROM ledger" + where + " AND kind = 'credit' UNION ALL SELECT amount FROM held_credits" + where + ") claims";
+            await using var command = Command(scope.Connection, scope.Transaction, sql, [.. args]);
             await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
-            var claims = GetLong(reader, 0);
-            var claimed = GetLong(reader, 1);
-            if ((credit.MaxClaims > 0 && claims >= credit.MaxClaims)
-                || (credit.MaxDailyAmount > 0 && claimed + credit.Amount > credit.MaxDailyAmount))
+            if (GetLong(reader, 0) + 1 > limit.MaxCount || (limit.MaxAmount > 0 && GetLong(reader, 1) + claim.Amount > limit.MaxAmount))
             {
-                return WalletResult.Refused(WalletRefusal.LimitReached);
+                return false;
             }
         }
 
-        var balance = money + credit.Amount;
+        return true;
+    }
+
+    private static async Task<WalletResult> CreditOrHoldLockedAsync(WriteScope scope, string playerId, int day, long atMillis, ClaimPlan claim, long money, CancellationToken cancellationToken)
+    {
+        if (claim.Outcome == ClaimOutcome.Hold)
+        {
+            await using var hold = Command(
+                scope.Connection,
+                scope.Transaction,
+                "INSERT INTO held_credits (player_id, at_ms, day, reward_key, amount, reasons, state, decided_ms) VALUES (@id, @at, @day, @key, @amount, @reasons, 0, 0)",
+                ("@id", playerId),
+                ("@at", atMillis),
+                ("@day", day),
+                ("@key", claim.Key),
+                ("@amount", claim.Amount),
+                ("@reasons", claim.Reasons.Length > 2000 ? claim.Reasons[..2000] : claim.Reasons));
+            await hold.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            return WalletResult.Refused(WalletRefusal.Held);
+        }
+
+        var balance = money + claim.Amount;
         if (balance > int.MaxValue)
         {
             return WalletResult.Refused(WalletRefusal.Overflow);
         }
 
-        await SetMoneyAsync(scope, credit.PlayerId, balance, cancellationToken).ConfigureAwait(false);
-        await AddLedgerAsync(scope, credit.PlayerId, credit.AtMillis, credit.Day, "credit", credit.RewardKey, credit.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
+        await SetMoneyAsync(scope, playerId, balance, cancellationToken).ConfigureAwait(false);
+        await AddLedgerAsync(scope, playerId, atMillis, day, "credit", claim.Key, claim.Amount, balance, 0, cancellationToken).ConfigureAwait(false);
         return new WalletResult(WalletRefusal.None, balance);
+    }
+
+    public async Task<IReadOnlyList<HeldCredit>> HeldCreditsAsync(string? playerId, int limit, CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            const string Columns = "SELECT id, player_id, at_ms, reward_key, amount, reasons, state, decided_ms FROM held_credits WHERE ";
+            await using var command = playerId is null
+                ? Command(connection, null, Columns + "state = 0 ORDER BY id LIMIT @limit", ("@limit", limit))
+                : Command(connection, null, Columns + "player_id = @id ORDER BY id LIMIT @limit", ("@id", playerId), ("@limit", limit));
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var held = new List<HeldCredit>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                held.Add(new HeldCredit(GetLong(reader, 0), reader.GetString(1), GetLong(reader, 2), reader.GetString(3), GetLong(reader, 4), reader.GetString(5), (int)GetLong(reader, 6), GetLong(reader, 7)));
+            }
+
+            return held;
+        }
+    }
+
+    public async Task<bool> DecideHeldAsync(long heldId, bool release, int day, long atMillis, Func<StoredProgress, string> believe, CancellationToken cancellationToken)
+    {
+        var scope = await BeginWriteAsync(cancellationToken).ConfigureAwait(false);
+        await using (scope.ConfigureAwait(false))
+        {
+            string playerId, rewardKey;
+            long amount;
+            await using (var select = Command(scope.Connection, scope.Transaction, "SELECT player_id, reward_key, amount, state FROM held_credits WHERE id = @id" + ForUpdate, ("@id", heldId)))
+            {
+                await using var reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false) || GetLong(reader, 3) != 0)
+                {
+                    return false;
+                }
+
+                playerId = reader.GetString(0);
+                rewardKey = reader.GetString(1);
+                amount = GetLong(reader, 2);
+            }
+
+            (string State, long CreatedMillis)? believed = null;
+            if (release)
+            {
+                long money;
+                StoredProgress stored;
+                await using (var player = Command(scope.Connection, scope.Transaction, "SELECT money, " + ProgressColumns + " FROM players WHERE id = @id" + ForUpdate, ("@id", playerId)))
+                {
+                    await using var reader = await player.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+                    if (!await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                    {
+                        return false;
+                    }
+
+                    money = GetLong(reader, 0);
+                    stored = ReadProgress(reader, 1);
+                }
+
+                var balance = money + amount;
+                if (balance > int.MaxValue)
+                {
+                    return false;
+                }
+
+                believed = (believe(stored), stored.CreatedMillis);
+                await using (var update = Command(scope.Connection, scope.Transaction, "UPDATE players SET money = @money, progress = @progress WHERE id = @id", ("@id", playerId), ("@money", balance), ("@progress", believed.Value.State)))
+                {
+                    await update.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+                }
+
+                await AddLedgerAsync(scope, playerId, atMillis, day, "release", rewardKey, amount, balance, heldId, cancellationToken).ConfigureAwait(false);
+            }
+
+            await using (var decide = Command(scope.Connection, scope.Transaction, "UPDATE held_credits SET state = @state, decided_ms = @at WHERE id = @id", ("@id", heldId), ("@state", release ? 1 : -1), ("@at", atMillis)))
+            {
+                await decide.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            if (believed is { } written)
+            {
+                ProgressWritten(playerId, written.State, atMillis, written.CreatedMillis);
+            }
+
+            return true;
+        }
     }
 
     public async Task<WalletResult> DebitAsync(string playerId, long amount, int day, long atMillis, WalletKey? key, CancellationToken cancellationToken)
@@ -174,7 +342,7 @@ internal abstract partial class SqlGameStore : IGameStore
                 result = new WalletResult(WalletRefusal.None, balance);
             }
 
-            return await FinishAsync(scope, playerId, key, result, atMillis, cancellationToken).ConfigureAwait(false);
+            return await FinishAsync(scope, playerId, key, result, atMillis, false, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -217,7 +385,7 @@ internal abstract partial class SqlGameStore : IGameStore
                 : WalletRefusal.None;
             if (refusal != WalletRefusal.None)
             {
-                return await FinishAsync(scope, request.PlayerId, key, WalletResult.Refused(refusal), request.AtMillis, cancellationToken).ConfigureAwait(false);
+                return await FinishAsync(scope, request.PlayerId, key, WalletResult.Refused(refusal), request.AtMillis, false, cancellationToken).ConfigureAwait(false);
             }
 
             var balance = money - request.Need;
@@ -248,7 +416,7 @@ internal abstract partial class SqlGameStore : IGameStore
             }
 
             await AddLedgerAsync(scope, request.PlayerId, request.AtMillis, request.Day, "cashout", OptionKey(request.OptionId), -request.Need, balance, cashOutId, cancellationToken).ConfigureAwait(false);
-            return await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, cancellationToken).ConfigureAwait(false);
+            return await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, false, cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -352,7 +520,7 @@ internal abstract partial class SqlGameStore : IGameStore
             await using var command = Command(
                 connection,
                 null,
-                "SELECT reward_key, COUNT(*), MIN(at_ms), SUM(amount) FROM ledger WHERE player_id = @id AND kind = 'credit' GROUP BY reward_key",
+                "SELECT reward_key, COUNT(*), MIN(at_ms), SUM(amount) FROM ledger WHERE player_id = @id AND kind IN ('credit', 'release') GROUP BY reward_key",
                 ("@id", playerId));
             await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
             var claims = new List<ClaimSummary>();
@@ -493,9 +661,10 @@ internal abstract partial class SqlGameStore : IGameStore
 
     /// <summary>
     /// Ends a wallet transaction: a keyed request keeps its result with it (a refusal too, so that a retry is
-    /// refused alike even when the balance has changed since); an unkeyed refusal changed nothing and rolls back.
+    /// refused alike even when the balance has changed since); an unkeyed refusal that <paramref name="changed"/>
+    /// nothing rolls back.
     /// </summary>
-    private static async Task<WalletResult> FinishAsync(WriteScope scope, string playerId, WalletKey? key, WalletResult result, long atMillis, CancellationToken cancellationToken)
+    private static async Task<WalletResult> FinishAsync(WriteScope scope, string playerId, WalletKey? key, WalletResult result, long atMillis, bool changed, CancellationToken cancellationToken)
     {
         if (key is not null)
         {
@@ -513,7 +682,7 @@ internal abstract partial class SqlGameStore : IGameStore
             await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        if (result.Succeeded || key is not null)
+        if (result.Succeeded || changed || key is not null)
         {
             await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
         }

@@ -16,7 +16,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money INTEGER NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
-            + "last_cooh_day INTEGER NOT NULL, created_ms INTEGER NOT NULL, record TEXT, record_ms INTEGER)",
+            + "last_cooh_day INTEGER NOT NULL, created_ms INTEGER NOT NULL, record TEXT, record_ms INTEGER, progress TEXT)",
         "CREATE TABLE IF NOT EXISTS ledger (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, "
             + "day INTEGER NOT NULL, kind TEXT NOT NULL, reward_key TEXT NOT NULL, amount INTEGER NOT NULL, balance INTEGER NOT NULL CHECK (balance >= 0), ref INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS ledger_claims ON ledger (player_id, reward_key, day)",
@@ -31,6 +31,10 @@ internal sealed class SqliteGameStore : SqlGameStore
             + "refusal INTEGER NOT NULL, balance INTEGER NOT NULL, at_ms INTEGER NOT NULL, PRIMARY KEY (player_id, request_key))",
         "CREATE INDEX IF NOT EXISTS wallet_requests_at ON wallet_requests (at_ms)",
         "CREATE TABLE IF NOT EXISTS device_keys (device_id TEXT PRIMARY KEY, key_hash TEXT NOT NULL, player_id TEXT NOT NULL, created_ms INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS held_credits (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, at_ms INTEGER NOT NULL, day INTEGER NOT NULL, "
+            + "reward_key TEXT NOT NULL, amount INTEGER NOT NULL, reasons TEXT NOT NULL, state INTEGER NOT NULL, decided_ms INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS held_credits_claims ON held_credits (player_id, reward_key, day)",
+        "CREATE INDEX IF NOT EXISTS held_credits_state ON held_credits (state, id)",
         "CREATE TABLE IF NOT EXISTS kept_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, kept_ms INTEGER NOT NULL, record TEXT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS kept_records_player ON kept_records (player_id, id)",
     ];
@@ -41,6 +45,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly bool _checkAtStart;
     private const int MaxRecordBatch = 64;
     private readonly SemaphoreSlim _writeLock = new(1, 1);
+
+    // The states every upload is set against, as this process (the file's only writer) committed them: a read per
+    // upload on a pooled connection costs more than the rest of the upload. Bounded; emptied when full.
+    private const int MaxKeptStates = 100_000;
+    private readonly ConcurrentDictionary<string, StoredProgress> _states = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<PendingRecord> _records = new();
     private readonly SemaphoreSlim _recordsWaiting = new(0);
     private int _recordsSignalled;
@@ -48,7 +57,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     private bool _stopped;
     private Thread? _recordWriter;
     private sqlite3_stmt? _saveRecord, _begin, _commit, _rollback;
-    private int _recordId, _recordText, _recordAt;
+    private int _recordId, _recordText, _recordAt, _recordProgress;
     private SqliteConnection? _writer;
 
     /// <summary>A store on <paramref name="filePath"/>; <paramref name="checkAtStart"/> reads the whole file once at start (SQLite's quick check), so damage shows before serving.</summary>
@@ -103,6 +112,14 @@ internal sealed class SqliteGameStore : SqlGameStore
             {
                 await using var command = Command(writer, null, sql);
                 await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            // A database from before progress states were kept gets the column; its records are read when needed.
+            await using var columns = Command(writer, null, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'progress'");
+            if (Convert.ToInt64(await columns.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                await using var add = Command(writer, null, "ALTER TABLE players ADD COLUMN progress TEXT");
+                await add.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -165,6 +182,46 @@ internal sealed class SqliteGameStore : SqlGameStore
         _writeLock.Dispose();
     }
 
+    public override async Task<StoredProgress?> LoadProgressAsync(string playerId, CancellationToken cancellationToken)
+    {
+        // An account time below 0 marks a state committed before this process knew the account: read it whole.
+        if (_states.TryGetValue(playerId, out var kept) && kept.CreatedMillis >= 0)
+        {
+            return kept;
+        }
+
+        var stored = await base.LoadProgressAsync(playerId, cancellationToken).ConfigureAwait(false);
+        if (stored is { State: not null })
+        {
+            if (kept is null)
+            {
+                if (_states.Count >= MaxKeptStates)
+                {
+                    _states.Clear();
+                }
+
+                _states.TryAdd(playerId, stored);
+            }
+            else if (kept.State == stored.State)
+            {
+                // Only when the read saw the state last committed: an older read leaves the mark for the next one.
+                _states.TryUpdate(playerId, stored, kept);
+            }
+        }
+
+        return stored;
+    }
+
+    protected override void ProgressWritten(string playerId, string state, long atMillis, long createdMillis)
+    {
+        if (_states.Count >= MaxKeptStates)
+        {
+            _states.Clear();
+        }
+
+        _states[playerId] = new StoredProgress(state, null, atMillis, createdMillis);
+    }
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -208,9 +265,9 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// transaction; the task ends after the commit that holds it (or with the write's failure). A request that runs
     /// out of time first leaves a copy of its record behind, which may still be written.
     /// </summary>
-    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, CancellationToken cancellationToken)
+    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken)
     {
-        var pending = new PendingRecord(playerId, utf8Record, atMillis);
+        var pending = new PendingRecord(playerId, utf8Record, atMillis, progress);
         _records.Enqueue(pending);
         if (Volatile.Read(ref _stopped))
         {
@@ -321,6 +378,12 @@ internal sealed class SqliteGameStore : SqlGameStore
 
         for (var i = 0; i < batch.Count; i++)
         {
+            // The state written with a record replaces the kept one, which may not know the account's time yet.
+            if (rows[i] == 1 && batch[i].Progress is { } state)
+            {
+                ProgressWritten(batch[i].PlayerId, state, batch[i].AtMillis, _states.TryGetValue(batch[i].PlayerId, out var kept) ? kept.CreatedMillis : -1);
+            }
+
             batch[i].TrySetResult(rows[i]);
         }
     }
@@ -331,6 +394,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         _recordId = raw.sqlite3_bind_parameter_index(statement, "@id");
         _recordText = raw.sqlite3_bind_parameter_index(statement, "@record");
         _recordAt = raw.sqlite3_bind_parameter_index(statement, "@at");
+        _recordProgress = raw.sqlite3_bind_parameter_index(statement, "@progress");
         return statement;
     }
 
@@ -342,6 +406,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             Check(writer, raw.sqlite3_bind_text(statement, _recordId, record.PlayerId));
             Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Take().Span));
             Check(writer, raw.sqlite3_bind_int64(statement, _recordAt, record.AtMillis));
+            Check(writer, record.Progress is null ? raw.sqlite3_bind_null(statement, _recordProgress) : raw.sqlite3_bind_text(statement, _recordProgress, record.Progress));
             var done = raw.sqlite3_step(statement);
             if (done != raw.SQLITE_DONE)
             {
@@ -420,7 +485,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
     /// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
     /// </summary>
-    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
+    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis, string? progress) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
     {
         private const int Queued = 0, Taken = 1, Copied = 2;
         private ReadOnlyMemory<byte> _copy;
@@ -429,6 +494,8 @@ internal sealed class SqliteGameStore : SqlGameStore
         public string PlayerId { get; } = playerId;
 
         public long AtMillis { get; } = atMillis;
+
+        public string? Progress { get; } = progress;
 
         /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
         public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;

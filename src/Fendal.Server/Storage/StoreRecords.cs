@@ -17,16 +17,14 @@ internal sealed record PlayerAccount(
 /// <summary>A player's credits under one reward key: how many, the first one's time and the total.</summary>
 internal sealed record ClaimSummary(string RewardKey, long Count, long FirstMillis, long Amount);
 
-/// <summary>A wallet credit: <paramref name="RewardKey"/> groups the claims that share a limit.</summary>
-internal sealed record WalletCredit(
-    string PlayerId,
-    string RewardKey,
-    long Amount,
-    int Day,
-    long AtMillis,
-    int MaxClaims,
-    bool PerDay,
-    long MaxDailyAmount);
+/// <summary>
+/// What a claim is judged on, read in the claim's own transaction: the progress state kept beside the record
+/// (null for an account from before states were kept, whose record is then given) and the account's times.
+/// </summary>
+internal sealed record StoredProgress(string? State, string? Record, long RecordMillis, long CreatedMillis);
+
+/// <summary>A claim held for the operator; state 0 pending, 1 released (credited), -1 refused.</summary>
+internal sealed record HeldCredit(long Id, string PlayerId, long AtMillis, string RewardKey, long Amount, string Reasons, int State, long DecidedMillis);
 
 /// <summary>A cash-out request after the option was resolved from the tables.</summary>
 internal sealed record CashOutRequest(string PlayerId, int OptionId, long Need, int Day, long AtMillis);
@@ -57,6 +55,12 @@ internal enum WalletRefusal
 
     /// <summary>The request key was used before for another command or value.</summary>
     KeyReused = 8,
+
+    /// <summary>The record the server holds does not show what the reward is for.</summary>
+    NotEarned = 9,
+
+    /// <summary>Taken, but held for the operator: only a record the server does not believe shows it.</summary>
+    Held = 10,
 }
 
 /// <summary>The outcome of a wallet change: the new balance, or the reason it did not happen.</summary>

@@ -6,17 +6,24 @@ namespace Fendal.Server.Wallet;
 /// <summary>Reads the text tables the wallet needs from a folder.</summary>
 internal static class GameTables
 {
-    public static RewardCatalog Load(string folder)
+    public static WalletTables Load(string folder)
     {
         var problems = new List<string>();
-        var enemies = Read<GMEnemyInfo>(folder, "EnemyInfo", problems);
-        var maps = Read<GMMapInfo>(folder, "MapInfo", problems);
-        var signins = Read<GMSigninInfo>(folder, "SigninInfo", problems);
-        var hbRows = Read<GMHBInfo>(folder, "HBInfo", problems);
-        var coohRows = Read<GMCoohInfo>(folder, "CoohInfo", problems);
-        var catalog = RewardCatalog.Build(enemies, maps, signins, hbRows, coohRows);
-        catalog.Problems.InsertRange(0, problems);
-        return catalog;
+        var tables = new WalletTables(
+            Read<GMEnemyInfo>(folder, "EnemyInfo", problems),
+            Read<GMMapInfo>(folder, "MapInfo", problems),
+            Read<GMSigninInfo>(folder, "SigninInfo", problems),
+            Read<GMHBInfo>(folder, "HBInfo", problems),
+            Read<GMCoohInfo>(folder, "CoohInfo", problems),
+            Read<GMAchievementInfo>(folder, "AchievementInfo", problems),
+            Read<GMTaskInfo>(folder, "TaskInfo", problems),
+            Read<GMLuckyBoxInfo>(folder, "LuckyBoxInfo", problems),
+            Read<GMTreasureInfo>(folder, "TreasureInfo", problems),
+            Read<GMZhuanpanInfo>(folder, "ZhuanpanInfo", problems),
+            Read<GMStealInfo>(folder, "StealInfo", problems),
+            Read<GMDropBoxUpgradeInfo>(folder, "DropBoxUpgradeInfo", problems));
+        tables.Problems.AddRange(problems);
+        return tables;
     }
 
     private static IReadOnlyList<T> Read<T>(string folder, string name, List<string> problems)

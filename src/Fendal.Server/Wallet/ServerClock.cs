@@ -26,6 +26,18 @@ internal sealed class ServerClock
         return (local.Year * 10000) + (local.Month * 100) + local.Day;
     }
 
+    /// <summary>Server days since 1970-01-01 (UTC+8): the difference of two is the number of day changes between them.</summary>
+    public static long DayNumber(long unixMillis) => (long)Math.Floor((unixMillis + s_offset.TotalMilliseconds) / 86_400_000d);
+
+    /// <summary>"45 s", "12 min", "3 h 05 min", "2 d 16 h".</summary>
+    public static string Duration(long seconds) => seconds switch
+    {
+        < 60 => string.Create(CultureInfo.InvariantCulture, $"{seconds} s"),
+        < 3600 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 60} min"),
+        < 86400 => string.Create(CultureInfo.InvariantCulture, $"{seconds / 3600} h {seconds % 3600 / 60:00} min"),
+        _ => string.Create(CultureInfo.InvariantCulture, $"{seconds / 86400} d {seconds % 86400 / 3600} h"),
+    };
+
     /// <summary>The text form of the cash-out records' times, UTC+8 wall time; empty for 0.</summary>
     public static string FormatTime(long unixMillis) =>
         unixMillis == 0

@@ -32,7 +32,16 @@ public sealed partial class CashOutFlowTests
         {
             Until(game, "the game has logged in", () => PlayerService.HasInstance && game.InMainProcedure && PlayerService.Instance.LoginData.mPlayerId.Length > 0 && !Waiting(game));
 
-            // Red envelopes as the game earns them: each map's unlock reward, which the server credits twice.
+            // Red envelopes as the game earns them: each map's unlock reward, which the server credits twice once its
+            // copy of the record shows the map open, here that of a player at level 46 after eleven hours.
+            time.Advance(TimeSpan.FromHours(11));
+            var record = PlayerService.Instance.UserData;
+            record.UnluckMaxLevel = 46;
+            record.MapDatas.ForEach(m => m.Unlock = true);
+            bool? uploaded = null;
+            PlayerService.Instance.SaveUserDataMust(() => uploaded = true, () => uploaded = false);
+            Until(game, "the server has stored the record", () => uploaded is not null);
+            Assert.True(uploaded);
             for (var map = 1002; map <= 1010; map++)
             {
                 for (var claim = 0; claim < 2; claim++)

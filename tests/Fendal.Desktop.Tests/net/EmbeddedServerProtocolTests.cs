@@ -58,7 +58,9 @@ public sealed class EmbeddedServerProtocolTests
         var started = game.Services.Time.RealTime;
         var answer = Send(game, "findData", null, "no-such-player");
 
-        Assert.Equal((CallBackStatus.CALL_FALIED, null), answer);
+        // The callback hears the server's number for an unknown player.
+        Assert.Equal(CallBackStatus.CALL_FALIED, answer.Status);
+        Assert.Equal(3, Assert.IsType<NetValue>(answer.Data).error);
         Assert.True(game.Services.Time.RealTime - started < CommandService.TIMEOUT / 1000.0);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Fendal.Engine;
 using Fendal.Server;
 using Fendal.TestUtils;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Desktop.Tests;
 
@@ -13,7 +14,8 @@ public sealed class RewardFlowTests
     {
         using var serverData = new TempFolder();
         using var gameData = new TempFolder();
-        await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0, Time = time });
         var bridge = new RecordingPlatformBridge();
         var unlockHB = 0;
         var expected = 0;
@@ -32,6 +34,14 @@ public sealed class RewardFlowTests
             Assert.True(unlockHB > 0);
             var login = PlayerService.Instance.LoginData;
             var before = login.mMoney;
+
+            // The server pays for the level its copy of the record shows: a player who reached level 6 in five minutes.
+            time.Advance(TimeSpan.FromMinutes(5));
+            PlayerService.Instance.UserData.UnluckMaxLevel = 6;
+            bool? uploaded = null;
+            host.Step("upload the record of level 6", () => PlayerService.Instance.SaveUserDataMust(() => uploaded = true, () => uploaded = false));
+            host.Until("the server has stored the record", () => uploaded is not null, 30);
+            Assert.True(uploaded);
 
             host.Step("open the reward for a new animal of level 6", () => ui.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData { type = 1, level = 6 }));
             host.Until("the server credits the reward", () => PlayerService.Instance.LoginData.mMoney == before + unlockHB, 30);

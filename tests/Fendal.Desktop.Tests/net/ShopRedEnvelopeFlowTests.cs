@@ -3,6 +3,7 @@ using System.Numerics;
 using Fendal.Engine;
 using Fendal.Server;
 using Fendal.TestUtils;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Desktop.Tests;
 
@@ -14,7 +15,8 @@ public sealed class ShopRedEnvelopeFlowTests
     {
         using var serverData = new TempFolder();
         using var gameData = new TempFolder();
-        await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0 });
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 2, 0, 0, TimeSpan.Zero));
+        await using var server = await ServerApp.StartEmbeddedAsync(new EmbeddedServerOptions { DataFolder = serverData.Path, Port = 0, Time = time });
 
         int paid;
         using (var host = HeadlessHost.Start(Options(gameData.Path, server)))
@@ -22,7 +24,13 @@ public sealed class ShopRedEnvelopeFlowTests
             UntilHomeScreen(host);
             var service = PlayerService.Instance;
 
-            // The server credits the first-reached levels 2 to 4 (80 + 90 + 100): the balance to pay from.
+            // The server credits the first-reached levels 2 to 4 (80 + 90 + 100) of the record it holds: the balance to pay from.
+            time.Advance(TimeSpan.FromMinutes(5));
+            service.UserData.UnluckMaxLevel = 4;
+            bool? uploaded = null;
+            host.Step("upload the record of level 4", () => service.SaveUserDataMust(() => uploaded = true, () => uploaded = false));
+            host.Until("the server has stored the record", () => uploaded is not null);
+            Assert.True(uploaded);
             foreach (var level in new[] { 2, 3, 4 })
             {
                 bool? credited = null;
@@ -40,7 +48,9 @@ public sealed class ShopRedEnvelopeFlowTests
             info.state = 2;
             paid = info.hbPrice;
 
+            // The network wait takes every touch until it has gone, a frame after the last credit's answer.
             var ui = host.Run.Services.UI;
+            host.Until("the network wait has gone", () => !ui.HasUIForm(UIFormId.NetLoadingForm));
             var home = (HomeForm)ui.GetUIForm(UIFormId.HomeForm)!;
             host.Step("tap the shop button", () => Tap(host, home.gameObjects["ShopButton"].RectTransform!));
             host.Until("the shop opens", () => ui.GetUIForm(UIFormId.UpgradeAninmalForm) is UpgradeAnimalForm);

@@ -82,11 +82,16 @@ internal sealed class FeatureGame : IDisposable
 
     /// <summary>Replaces a table of the run by rows given as tab-separated text (id first, no note column).</summary>
     public void SetTable<T>(string name, params string[] rows)
+        where T : DataRowBase, new() => SetTable<T>(Game, name, rows);
+
+    /// <summary>Replaces a table of <paramref name="game"/>'s run by rows given as tab-separated text (id first, no note column).</summary>
+    public static void SetTable<T>(GameHarness game, string name, params string[] rows)
         where T : DataRowBase, new()
     {
+        ArgumentNullException.ThrowIfNull(game);
         var text = string.Concat(rows.Select(r => "\t" + r.Split('\t')[0] + "\tfixture\t" + string.Join('\t', r.Split('\t').Skip(1)) + "\n"));
         Assert.True(DataTableParser.TryParseText<T>(name, text, null, out var table, out var error), error);
-        Game.App.Services.DataTable.AddDataTable(table);
+        game.App.Services.DataTable.AddDataTable(table);
     }
 
     /// <summary>Reseeds the run's random numbers so that its first draw below <paramref name="total"/> lies in [from, to).</summary>

@@ -245,16 +245,22 @@ public sealed class CommandProtocolTests : IDisposable
         Assert.Null(request.Single.Data);
     }
 
+    // The callback hears the server's number; a member that is no number, or the transport's 0, is no server's word.
     [Theory]
-    [InlineData("{\"error\":8}")]
-    [InlineData("{ \"error\" : 8, \"message\": \"no\" }")]
-    [InlineData("{\"message\":\"no\",\"error\":3}")]
-    public void ARefusal_IsRecognisedByItsErrorMember_HoweverItIsSpaced(string data)
+    [InlineData("{\"error\":8}", 8)]
+    [InlineData("{ \"error\" : 8, \"message\": \"no\" }", 8)]
+    [InlineData("{\"message\":\"no\",\"error\":3}", 3)]
+    [InlineData("{\"error\":10,\"message\":\"daily limit reached\"}", 10)]
+    [InlineData("{\"error\":\"limit\"}", null)]
+    [InlineData("{\"error\":0}", null)]
+    public void ARefusal_IsRecognisedByItsErrorMember_HoweverItIsSpaced(string data, int? error)
     {
         var request = Outcome.Send("addCooh");
         Service.AddExecuteCommand(request.Answer(data).Replace("\"data\":", "\"data\": ", StringComparison.Ordinal));
         m_Net.Frames(2);
 
         Assert.Equal(CallBackStatus.CALL_FALIED, request.Single.Status);
+        Assert.Equal(error, (request.Single.Data as NetValue)?.error);
+        Assert.True(request.Single.Data is null or NetValue and not NetIntValue);
     }
 }

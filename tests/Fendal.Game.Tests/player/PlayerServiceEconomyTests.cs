@@ -255,6 +255,53 @@ public class PlayerServiceEconomyTests
     }
 
     [Fact]
+    public void AClaim_GoesOnlyOnceItsUploadIsStored_AndEveryEarlierUploadIsAnswered()
+    {
+        using var world = NewGame();
+        world.Commands.Clear();
+        world.Player.SaveUserDataMust();
+        var earlier = Assert.Single(world.Commands);
+        var results = new List<(bool Ok, int Error)>();
+
+        world.Record.UnluckMaxLevel = 6;
+        world.Player.AddCooh(6, (ok, error) => results.Add((ok, error)));
+        var own = world.Commands.Last();
+        Assert.Equal(Constant.NetKey.UploadData, own.Command);
+        Assert.Equal(6, System.Text.Json.JsonSerializer.Deserialize(own.DataUtf8.Span, PlayerJson.UserData)!.UnluckMaxLevel);
+
+        // Its own upload stored, but an older one may still land after it and take level 6 away again.
+        PlayerWorld.Answer(own, CallBackStatus.CALL_SUCCESS, new NetIntValue { value = 1 });
+        Assert.DoesNotContain(world.Commands, c => c.Command == Constant.NetKey.AddCooh);
+        PlayerWorld.Answer(earlier, CallBackStatus.CALL_FALIED);
+        var claim = Assert.Single(world.Commands, c => c.Command == Constant.NetKey.AddCooh);
+        Assert.Equal(6, ((NetIntValue)claim.RequestData!).value);
+
+        PlayerWorld.Answer(claim, CallBackStatus.CALL_FALIED, new NetValue { error = Constant.NetError.DailyLimitReached });
+        Assert.Equal([(false, Constant.NetError.DailyLimitReached)], results);
+    }
+
+    [Theory]
+    [InlineData(CallBackStatus.CALL_SUCCESS, 0)]
+    [InlineData(CallBackStatus.CALL_FALIED, null)]
+    public void AClaimWhoseUploadIsNotStored_IsNeverSent_AndFailsAsANetworkFailure(CallBackStatus status, int? stored)
+    {
+        using var world = NewGame();
+        world.Player.LoginData.mMoney = 10;
+        world.Commands.Clear();
+        bool? result = null;
+        var error = -1;
+
+        world.Player.AddCooh(201, (ok, e) => (result, error) = (ok, e));
+        var upload = Assert.Single(world.Commands);
+        PlayerWorld.Answer(upload, status, stored is { } value ? new NetIntValue { value = value } : null);
+
+        Assert.Equal((false, 0), (result, error));
+        Assert.Single(world.Commands);
+        Assert.Equal(10, world.Player.LoginData.mMoney);
+        Assert.Contains(UIEventType.NetLoadingEnd, world.UIEvents());
+    }
+
+    [Fact]
     public void OutCoohAndGetCooh_ReportTheirOutcomeAndKeepTheHistory()
     {
         using var world = NewGame();

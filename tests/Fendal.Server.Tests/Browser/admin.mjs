@@ -1,4 +1,4 @@
-// Signs in to the operator page, approves the pending cash-out and looks the player up.
+// Signs in to the operator page, approves the pending cash-out, releases the held credit and looks the player up.
 // Usage: node admin.mjs <baseUrl> <playerId>; the token comes in FENDAL_OPERATOR_TOKEN, chromium's path in CHROMIUM.
 import { chromium } from 'playwright-core';
 
@@ -21,11 +21,14 @@ try {
   const pendingRows = await page.locator('#pending tr[id^="cashout-"]').count();
   await page.click('#pending .approve');
   await page.waitForSelector('#no-pending');
+  const heldRows = await page.locator('#held tr[id^="held-"]').count();
+  await page.click('#held .release');
+  await page.waitForSelector('#no-held');
   await page.fill('#player-id', playerId);
   await page.click('#lookup');
   const balance = await page.textContent('#balance');
   const ledgerRows = await page.locator('#ledger tr').count();
-  console.log(JSON.stringify({ refused, pendingRows, balance, ledgerRows }));
+  console.log(JSON.stringify({ refused, pendingRows, heldRows, balance, ledgerRows }));
 } finally {
   await browser.close();
 }

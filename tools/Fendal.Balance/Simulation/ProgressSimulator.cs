@@ -8,8 +8,8 @@ namespace Fendal.Balance.Simulation;
 /// treasure prop, merges every pair, and spends gold as soon as it suffices on the gold offer that is cheapest
 /// per level-1 animal it is worth, or on an upgrade that costs no more than that purchase.
 /// Income is counted as a steady stream of each animal's production; no red-envelope purchases. Optionally the
-/// player comes and goes (offline reward on return) and watches the reward videos (doubled boxes and treasure,
-/// offline ×3), but never the shop's free video animal.
+/// player comes and goes (offline reward on return), watches the reward videos (doubled boxes and treasure,
+/// offline ×3) and takes the shop's free video animal now and then.
 /// </summary>
 internal sealed class ProgressSimulator
 {
@@ -68,6 +68,8 @@ internal sealed class ProgressSimulator
         private bool m_WaitingForRoom;
         private double m_Production;
         private double m_NextSpend;
+        private double m_NextVideoAnimal;
+        private int m_VideoAnimals;
         private readonly List<(string Track, int Level, double Time, double Production)> m_Upgrades = [];
         private double m_TracksOpenProduction = double.NaN;
 
@@ -128,6 +130,11 @@ internal sealed class ProgressSimulator
                     m_Gold += m_FlyBoxSeconds * RewardProduct() * VideoFactor;
                 }
 
+                if (m_Options.VideoAnimalSeconds > 0 && afterTutorial && m_Time >= m_NextVideoAnimal && TakeVideoAnimal())
+                {
+                    m_NextVideoAnimal = m_Time + m_Options.VideoAnimalSeconds;
+                }
+
                 // Nothing can change until gold reaches the next price or a box waits to be opened.
                 if (m_Gold >= m_NextSpend || (m_BoxesWaiting > 0 && HasRoom(1)))
                 {
@@ -145,10 +152,29 @@ internal sealed class ProgressSimulator
                 m_Upgrades,
                 [.. m_ShareSum.Select((sum, level) => m_ShareTicks[level] > 0 ? sum / m_ShareTicks[level] : double.NaN)],
                 m_Options.TutorialSeconds,
-                m_TracksOpenProduction);
+                m_TracksOpenProduction)
+            {
+                VideoAnimals = m_VideoAnimals,
+            };
         }
 
         private double RewardProduct() => m_Economy.Level(m_Highest).Product;
+
+        // The shop sells level M − 4 for a video from M = 6 on.
+        private bool TakeVideoAnimal()
+        {
+            var level = m_Highest - 4;
+            if (m_Highest < 6 || !HasRoom(level))
+            {
+                return false;
+            }
+
+            Add(level, 1);
+            m_VideoAnimals++;
+            MergeAll();
+            m_NextSpend = 0;
+            return true;
+        }
 
         // A reward screen's video doubles its gold.
         private double VideoFactor => m_Options.Videos ? 2 : 1;

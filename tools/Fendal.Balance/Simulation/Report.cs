@@ -23,6 +23,12 @@ internal static class Report
     /// <summary>Two hours in, four hours out, every reward and offline video (not the shop's video animal).</summary>
     public static readonly SimulationOptions DailyReturnsVideos = DailyReturns with { Name = "daily returns, videos", Videos = true };
 
+    /// <summary>
+    /// The fastest honest player: never leaves, watches every reward video and takes the shop's video animal on each
+    /// five-minute round of chores, as the every-video bot does. The server's review measures uploads against it.
+    /// </summary>
+    public static readonly SimulationOptions EveryVideo = new("every video", Videos: true, VideoAnimalSeconds: 300);
+
     public static void Print(Economy economy, Rewards rewards, bool quick)
     {
         var simulator = new ProgressSimulator(economy, rewards);
@@ -35,6 +41,7 @@ internal static class Report
                 new("no flying boxes, no props", FlyingBoxes: false, Treasures: false),
                 DailyReturns,
                 DailyReturnsVideos,
+                EveryVideo,
             ];
         var results = scenarios.Select(simulator.Run).ToArray();
 
@@ -62,13 +69,12 @@ internal static class Report
         var main = results[0];
         Console.WriteLine();
         Console.WriteLine("Every level, always playing:");
-        for (var level = 2; level <= EconomyParameters.MaxLevel; level++)
+        PrintLevels(main);
+        if (!quick)
         {
-            Console.Write(Pad(Inv("L{0}", level), 5) + Pad(Duration(main.ReachedAt[level]), 10));
-            if (level % 5 == 0)
-            {
-                Console.WriteLine();
-            }
+            var fastest = results[^1];
+            Console.WriteLine(Inv("Every level, every video ({0} video animals):", fastest.VideoAnimals));
+            PrintLevels(fastest);
         }
 
         Console.WriteLine(Inv(
@@ -113,6 +119,18 @@ internal static class Report
         }
 
         Console.WriteLine();
+    }
+
+    private static void PrintLevels(SimulationResult result)
+    {
+        for (var level = 2; level <= EconomyParameters.MaxLevel; level++)
+        {
+            Console.Write(Pad(Inv("L{0}", level), 5) + Pad(Duration(result.ReachedAt[level]), 10));
+            if (level % 5 == 0)
+            {
+                Console.WriteLine();
+            }
+        }
     }
 
     /// <summary>Offline gold for the given minutes (already capped), in seconds of the reward unit.</summary>

@@ -43,4 +43,7 @@ internal sealed class SimulationResult
 
     /// <summary>The board's production (gold per second) at that moment.</summary>
     public double TracksOpenProduction { get; }
+
+    /// <summary>The shop's video animals taken.</summary>
+    public int VideoAnimals { get; init; }
 }

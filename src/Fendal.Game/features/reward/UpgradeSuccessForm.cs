@@ -24,6 +24,13 @@ public sealed class UpgradeSuccessForm : UGuiForm
     public const string NoticeFreeGold = "免费金币！看视频可得 <color='#ff4200'>{0}</color> 金币";
 
     public const string NetErrorTip = "网络错误，领取失败!";
+
+    /// <summary>The server refused the claim: the day's red envelopes are all claimed.</summary>
+    public const string DailyLimitText = "今日紫钻已领完，明天再来吧!";
+
+    /// <summary>The server took the claim and holds it for the operator's review.</summary>
+    public const string HeldForReviewText = "紫钻审核中，审核通过后到账";
+
     public const string VideoErrorTip = "视频播放失败!";
 
     /// <summary>The source of a free-gold offer opened from the home screen's "免费金币" button.</summary>
@@ -383,7 +390,7 @@ public sealed class UpgradeSuccessForm : UGuiForm
     {
         var opening = m_Opening;
         m_Busy = true;
-        PlayerService.Instance.AddCooh(rewardId, ok =>
+        PlayerService.Instance.AddCooh(rewardId, (ok, error) =>
         {
             if (opening != m_Opening)
             {
@@ -395,12 +402,26 @@ public sealed class UpgradeSuccessForm : UGuiForm
             {
                 RefreshBalance();
             }
+            else if (RefusalText(error) is { } text)
+            {
+                // Nothing was paid now: the title must not announce it, and a video cannot double it.
+                mTitle?.Value = text;
+                mDouble?.SetActive(false);
+            }
             else
             {
                 ShowTip(NetErrorTip);
             }
         });
     }
+
+    // What the screen says for a refusal that another try today cannot change; null for the others.
+    private static string? RefusalText(int error) => error switch
+    {
+        Constant.NetError.DailyLimitReached => DailyLimitText,
+        Constant.NetError.HeldForReview => HeldForReviewText,
+        _ => null,
+    };
 
     private static void ShowTip(string tip) => GameEntry.UI.OpenUIForm(UIFormId.TipForm, tip);
 
@@ -422,11 +443,11 @@ public sealed class UpgradeSuccessForm : UGuiForm
                 return;
             }
 
-            PlayerService.Instance.AddCooh(rewardId, ok => OnDoubled(opening, ok));
+            PlayerService.Instance.AddCooh(rewardId, (ok, error) => OnDoubled(opening, ok, error));
         }, () => OnVideoFailed(opening));
     }
 
-    private void OnDoubled(int opening, bool ok)
+    private void OnDoubled(int opening, bool ok, int error)
     {
         if (opening != m_Opening)
         {
@@ -436,7 +457,17 @@ public sealed class UpgradeSuccessForm : UGuiForm
         m_Busy = false;
         if (!ok)
         {
-            ShowTip(NetErrorTip);
+            // The base stays paid, so the title stays; a refusal for the day takes the double away.
+            if (RefusalText(error) is { } text)
+            {
+                ShowTip(text);
+                mDouble?.SetActive(false);
+            }
+            else
+            {
+                ShowTip(NetErrorTip);
+            }
+
             return;
         }
 

@@ -77,7 +77,10 @@ public sealed class TaskItem
             return;
         }
 
+        // Marked first: a reward screen already loaded opens at once and uploads the record before its claim, and
+        // the server's copy is to show this task claimed.
         var id = data.mTaskId.ToString(CultureInfo.InvariantCulture);
+        data.mStatus = 2;
         HomeLinks.OpenUIForm(UIFormId.UpgradeSuccessForm, new UpgradeSuccessData
         {
             type = rewardType == 1 ? 5 : 6,
@@ -85,7 +88,6 @@ public sealed class TaskItem
             place = type == 1 ? 2 : 3,
             userData = id,
         });
-        data.mStatus = 2;
         ShowStatus();
         GameEntry.Event.Fire(this, new UIEventArgs(type == 1 ? UIEventType.ReceiveTask : UIEventType.ReceiveAch, this));
         GameEntry.SDK.OnEvent(type == 1 ? 100001 : 105001, id);

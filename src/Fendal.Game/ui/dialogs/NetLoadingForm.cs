@@ -2,7 +2,11 @@ using Fendal.Framework;
 
 namespace Fendal;
 
-/// <summary>The network wait: blocks touches until the running red-envelope command fires <see cref="UIEventType.NetLoadingEnd"/>.</summary>
+/// <summary>
+/// The network wait: blocks touches until the running red-envelope command fires <see cref="UIEventType.NetLoadingEnd"/>.
+/// Uploads fire it too; while a claim still waits for its own answer behind them, the wait stays, or a tap on the
+/// reward screen's double would come while the claim is unanswered and be lost.
+/// </summary>
 public sealed class NetLoadingForm : UGuiForm
 {
     /// <summary>Whether the wait listens for the end of its command.</summary>
@@ -26,7 +30,7 @@ public sealed class NetLoadingForm : UGuiForm
 
     private void OnUIEvent(object? sender, GameEventArgs e)
     {
-        if (e is UIEventArgs { EventType: UIEventType.NetLoadingEnd })
+        if (e is UIEventArgs { EventType: UIEventType.NetLoadingEnd } && !(PlayerService.HasInstance && PlayerService.Instance.IsBalanceCommandWaiting))
         {
             Close();
         }

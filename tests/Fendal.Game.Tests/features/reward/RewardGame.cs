@@ -12,6 +12,7 @@ internal sealed class RewardGame : IDisposable
 {
     private readonly FakeGameServer m_Server = new();
     private readonly List<int> m_AddCooh = [];
+    private int? m_RefuseWith;
 
     public RewardGame()
     {
@@ -25,13 +26,17 @@ internal sealed class RewardGame : IDisposable
             using var envelope = JsonDocument.Parse(request.Envelope);
             var value = envelope.RootElement.GetProperty("data").GetProperty("value").GetInt32();
             int? balance;
+            int? refusal;
             lock (m_AddCooh)
             {
                 m_AddCooh.Add(value);
-                balance = Wallet(value);
+                refusal = m_RefuseWith;
+                balance = refusal is null ? Wallet(value) : null;
             }
 
-            return "{\"value\":" + (balance ?? -1).ToString(CultureInfo.InvariantCulture) + "}";
+            return refusal is { } error
+                ? "{\"error\":" + error.ToString(CultureInfo.InvariantCulture) + ",\"message\":\"refused\"}"
+                : "{\"value\":" + (balance ?? -1).ToString(CultureInfo.InvariantCulture) + "}";
         };
         Game = new GameHarness(http: m_Server.Http);
 
@@ -44,8 +49,30 @@ internal sealed class RewardGame : IDisposable
 
     public GameHarness Game { get; }
 
+    public FakeGameServer Server => m_Server;
+
     /// <summary>The server's answer to a credit of a reward id: the new balance, or null for a refusal. By default it credits 100 each time.</summary>
     public Func<int, int?> Wallet { get; set; } = _ => PlayerService.Instance.LoginData.mMoney + 100;
+
+    /// <summary>When set, the server refuses every credit with this error number instead.</summary>
+    public int? RefuseWith
+    {
+        get
+        {
+            lock (m_AddCooh)
+            {
+                return m_RefuseWith;
+            }
+        }
+
+        set
+        {
+            lock (m_AddCooh)
+            {
+                m_RefuseWith = value;
+            }
+        }
+    }
 
     public List<UIEventType> UIEvents { get; } = [];
 

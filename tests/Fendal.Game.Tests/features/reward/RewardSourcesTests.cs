@@ -145,14 +145,14 @@ public sealed class RewardSourcesTests
         Assert.DoesNotContain(home.Requests, r => r.Id == UIFormId.UpgradeSuccessForm);
     }
 
-    private static void TapNode(GameHarness game, SceneObject node)
+    internal static void TapNode(GameHarness game, SceneObject node)
     {
         Assert.True(node.ActiveInHierarchy, $"{node.Name} is not shown");
         var rect = node.RectTransform!;
         game.Tap(HomeForm.ScreenPoint(rect, GameEntry.MainCamera!, rect.Rect.Center)!.Value);
     }
 
-    private static void TouchATreasure(GameHarness game)
+    internal static void TouchATreasure(GameHarness game)
     {
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.DropTreasure));
         game.Until("a treasure prop lies on the board", () => Prop(game) is not null);
@@ -160,6 +160,6 @@ public sealed class RewardSourcesTests
         GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.TouchProp, Prop(game)!.SceneObject));
     }
 
-    private static PropEntiy? Prop(GameHarness game) =>
+    internal static PropEntiy? Prop(GameHarness game) =>
         game.App.Services.Entity.GetAllLoadedEntities().Select(e => e.Logic).OfType<PropEntiy>().FirstOrDefault(p => p.Available);
 }

@@ -219,6 +219,56 @@ public sealed class UpgradeSuccessFormTests
         Assert.Equal("紫钻余额 0（约0.00元）", form.mNum!.Value);
     }
 
+    // A refusal for the day (or one held for review) is said on the screen, in place of a gain it did not pay, and
+    // takes the double away; any other failure keeps the network tip and the double for another try.
+    [Theory]
+    [InlineData(6, 201, Constant.NetError.DailyLimitReached, UpgradeSuccessForm.DailyLimitText, null)]
+    [InlineData(3, 1, Constant.NetError.DailyLimitReached, UpgradeSuccessForm.DailyLimitText, null)]
+    [InlineData(6, 201, Constant.NetError.HeldForReview, UpgradeSuccessForm.HeldForReviewText, null)]
+    [InlineData(6, 201, Constant.NetError.NotEarned, null, UpgradeSuccessForm.NetErrorTip)]
+    [InlineData(1, 6, 8, null, UpgradeSuccessForm.NetErrorTip)]
+    public void ARefusalAtOpening_SaysWhyWhenItIsTheDaysLimitOrTheReview(int kind, int level, int error, string? title, string? tip)
+    {
+        using var game = new RewardGame();
+        game.RefuseWith = error;
+
+        var form = game.Open(kind, level);
+
+        Assert.Equal(tip, game.Tip);
+        if (title is not null)
+        {
+            Assert.Equal(title, form.mTitle!.Value);
+        }
+        else
+        {
+            Assert.Contains("获得", form.mTitle!.Value, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(title is null, Shown(form, "mDouble"));
+        Assert.Equal(0, PlayerService.Instance.LoginData.mMoney);
+        Assert.Equal("紫钻余额 0（约0.00元）", form.mNum!.Value);
+    }
+
+    [Theory]
+    [InlineData(Constant.NetError.DailyLimitReached, UpgradeSuccessForm.DailyLimitText, false)]
+    [InlineData(Constant.NetError.HeldForReview, UpgradeSuccessForm.HeldForReviewText, false)]
+    [InlineData(8, UpgradeSuccessForm.NetErrorTip, true)]
+    public void ARefusedDouble_KeepsTheBaseTitle_AndOffersNoOtherVideoForTheDaysLimit(int error, string tip, bool doubleStays)
+    {
+        using var game = new RewardGame();
+        var form = game.Open(6, 201);
+        var title = form.mTitle!.Value;
+        game.RefuseWith = error;
+
+        game.Tap("mDouble");
+        game.AnswerVideo(watched: true);
+
+        Assert.Equal(tip, game.Tip);
+        Assert.Equal(title, form.mTitle.Value);
+        Assert.Equal(100, PlayerService.Instance.LoginData.mMoney);
+        Assert.Equal(doubleStays, Shown(form, "mDouble"));
+    }
+
     [Theory]
     [InlineData(12345, "1.23")]
     [InlineData(12399, "1.23")]
