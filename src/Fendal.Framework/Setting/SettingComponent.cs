@@ -76,6 +76,9 @@ public sealed partial class SettingComponent
     /// <summary>Whether the last <see cref="Load"/> found the file, or its backup, unreadable and kept it aside.</summary>
     public bool FoundUnreadable { get; private set; }
 
+    /// <summary>Whether the last <see cref="Load"/> took the backup's settings, the file being missing or unreadable.</summary>
+    public bool TookBackup { get; private set; }
+
     /// <summary>
     /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot be read or
     /// parsed (or a folder in its place) is moved aside under a new name and false is returned. In both cases a
@@ -95,6 +98,7 @@ public sealed partial class SettingComponent
         _unreadableFileInPlace = false;
         _fileUnfitForBackup = false;
         FoundUnreadable = false;
+        TookBackup = false;
         _fileCount = -1;
         _backupCount = -1;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
@@ -475,6 +479,7 @@ public sealed partial class SettingComponent
             }
 
             _backupCount = restored.Count;
+            TookBackup = true;
             Log.Error("Settings file '{0}' is {1}; the {2} settings of its backup '{3}' are taken instead.", FilePath, trouble, restored.Count, BackupFilePath);
         }
     }

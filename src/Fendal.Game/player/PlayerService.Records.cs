@@ -108,7 +108,7 @@ public sealed partial class PlayerService
             else
             {
                 text = stored;
-                RecordSource = "stored";
+                RecordSource = setting.TookBackup ? "backup" : "stored";
                 return record;
             }
 

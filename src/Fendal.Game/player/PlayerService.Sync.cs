@@ -96,7 +96,13 @@ public sealed partial class PlayerService
 
         if (HasUnacknowledgedChanges)
         {
-            if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server))
+            // A record restored from the settings backup is this device's save of a moment before the damaged one,
+            // newer than the last upload as a rule: it stays, as changes the server has not seen do.
+            if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server) && RecordSource == "backup")
+            {
+                KeepAside(serverText, "server");
+            }
+            else if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server))
             {
                 m_OtherCopy = new OtherCopy(server, serverText, serverHash);
                 Log.Warning("The server's copy of the record and this device's have both changed since they last agreed; the player chooses.");
