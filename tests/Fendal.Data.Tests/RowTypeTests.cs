@@ -81,7 +81,7 @@ public class RowTypeTests
             ["SettingForm"] = 204, ["TipForm"] = 205, ["GuideForm"] = 206, ["UpgradeBuildForm"] = 207, ["UpgradeSuccessForm"] = 208,
             ["CoohForm"] = 209, ["NoticeForm"] = 210, ["NetLoadingForm"] = 211, ["OfflineForm"] = 212, ["SigninForm"] = 213,
             ["CoohRecordForm"] = 214, ["FlyBoxForm"] = 215, ["TaskForm"] = 216, ["ZhuanpanForm"] = 217, ["TaskTipForm"] = 218,
-            ["StealForm"] = 219, ["OddsForm"] = 220,
+            ["StealForm"] = 219, ["OddsForm"] = 220, ["RecordChoiceForm"] = 221, ["KeptRecordsForm"] = 222,
         };
 
         Assert.Equal(expected, Enum.GetValues<UIFormId>().ToDictionary(v => v.ToString(), v => (int)v));

@@ -51,6 +51,12 @@ public static class NetJson
             return false;
         }
 
+        // The record's own reader notes a text that is not whole, which the general one cannot see.
+        if (typeof(T) == typeof(GMUserData))
+        {
+            return PlayerJson.TryDeserialize(text, out value, out error);
+        }
+
         try
         {
             value = JsonSerializer.Deserialize<T>(text, s_Options);

@@ -95,6 +95,14 @@ public sealed class GMUserData : IJsonOnDeserialized
     [JsonInclude]
     internal string mZhuanpanTime = string.Empty;
 
+    /// <summary>
+    /// What the text this record was read from lacked to be whole: a member of the layout missing, null or given
+    /// twice, or a null list entry (the first one found). Null for a whole text and for a record made in code; never
+    /// written. Such a record still reads, with defaults, but is damage rather than the player's progress.
+    /// </summary>
+    [JsonIgnore]
+    public string? ShapeDamage { get; internal set; }
+
     /// <summary>Gold balance.</summary>
     [JsonIgnore]
     public double Gold

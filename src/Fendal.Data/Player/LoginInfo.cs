@@ -21,11 +21,15 @@ public sealed class LoginInfo : IJsonOnDeserialized
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? mDeviceSecret;
 
+    /// <summary>1 when the device lost every local copy of its record and asks for its own account by its secret; absent from the JSON when 0.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int mRestore;
+
     /// <summary>
     /// What a login sends: this identity with the one-time code and the installation's secret. A copy, so that
     /// neither is ever kept with the identity in the settings.
     /// </summary>
-    public LoginInfo ForLogin(string? authCode, string? deviceSecret) => new()
+    public LoginInfo ForLogin(string? authCode, string? deviceSecret, bool restore = false) => new()
     {
         playerId = playerId,
         mOpenId = mOpenId,
@@ -33,6 +37,7 @@ public sealed class LoginInfo : IJsonOnDeserialized
         mHeadUrl = mHeadUrl,
         mAuthCode = string.IsNullOrEmpty(authCode) ? null : authCode,
         mDeviceSecret = string.IsNullOrEmpty(deviceSecret) ? null : deviceSecret,
+        mRestore = restore ? 1 : 0,
     };
 
     void IJsonOnDeserialized.OnDeserialized()
@@ -45,5 +50,6 @@ public sealed class LoginInfo : IJsonOnDeserialized
         // Earlier versions kept the used code in the settings; it is dropped at the next save.
         mAuthCode = null;
         mDeviceSecret = null;
+        mRestore = 0;
     }
 }

@@ -25,4 +25,6 @@ public enum UIFormId
     TaskTipForm = 218,
     StealForm = 219,
     OddsForm = 220,
+    RecordChoiceForm = 221,
+    KeptRecordsForm = 222,
 }

@@ -21,6 +21,9 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
         _deviceId = deviceId;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = TimeSpan.FromSeconds(5);
+
+        // The client reads an answer whole before handing it over: at most as much as the game reads of one.
+        _http.MaxResponseContentBufferSize = CappedAnswer.MaxBytes;
     }
 
     /// <summary>The server address ending in "/"; the main thread updates it, the worker reads it.</summary>
@@ -55,10 +58,10 @@ internal sealed class ServerAnalyticsSender : IAnalyticsSender, IDisposable
             using var content = new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded");
             using var response = await _http.PostAsync(address, content, cancellationToken).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            var answer = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            var answer = await CappedAnswer.ReadAsync(response.Content, cancellationToken).ConfigureAwait(false);
             if (IsRefusal(answer))
             {
-                throw new InvalidOperationException("the server refused an event: " + answer);
+                throw new InvalidOperationException("the server refused an event: " + CappedAnswer.ForLog(answer));
             }
         }
     }

@@ -26,6 +26,9 @@ internal sealed class WeChatAuthCodes : IDisposable
         _time = time ?? TimeProvider.System;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = TimeSpan.FromSeconds(5);
+
+        // The client reads an answer whole before handing it over: at most as much as the game reads of one.
+        _http.MaxResponseContentBufferSize = CappedAnswer.MaxBytes;
     }
 
     /// <summary>Starts fetching a code from the server at <paramref name="serverUrl"/> unless one is on its way.</summary>
@@ -72,14 +75,14 @@ internal sealed class WeChatAuthCodes : IDisposable
                 return null;
             }
 
-            using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            using var json = JsonDocument.Parse(await CappedAnswer.ReadAsync(response.Content, CancellationToken.None).ConfigureAwait(false));
             var root = json.RootElement;
             return new Issued(
                 root.GetProperty("openid").GetString() ?? string.Empty,
                 root.GetProperty("code").GetString() ?? string.Empty,
                 _time.GetUtcNow() + TimeSpan.FromSeconds(root.GetProperty("expires_in").GetInt32()));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or UriFormatException or FormatException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or KeyNotFoundException or InvalidOperationException or UriFormatException or FormatException or InvalidDataException or IOException)
         {
             // No code: the login goes on by player id, as on a phone without WeChat.
             return null;

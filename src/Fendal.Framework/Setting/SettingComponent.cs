@@ -14,6 +14,13 @@ public sealed partial class SettingComponent
 {
     private const int MaxKeepAsideAttempts = 1000;
 
+    /// <summary>
+    /// The largest settings document read, far above any real one (the player's record is a few tens of KB). A
+    /// larger file, or anything that is not a regular file (a link, a device), is kept aside unread: a read
+    /// without a bound follows a link to /dev/zero until the memory runs out.
+    /// </summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     // A delegate kept once: sorting with a comparer object makes a new one on every save.
     private static readonly Comparison<string> s_ordinal = string.CompareOrdinal;
 
@@ -40,6 +47,9 @@ public sealed partial class SettingComponent
     // Set when an unreadable file could not be moved out of the way; saving would overwrite it.
     private bool _unreadableFileInPlace;
 
+    // Set when the file on disk holds a value its reader found damaged: it must not become the backup.
+    private bool _fileUnfitForBackup;
+
     // How many settings the file on disk and its backup hold, when known to read back whole; -1 when unknown.
     // Known counts spare every save re-reading both files.
     private int _fileCount = -1;
@@ -63,6 +73,12 @@ public sealed partial class SettingComponent
 
     public int Count => _settings.Count;
 
+    /// <summary>Whether the last <see cref="Load"/> found the file, or its backup, unreadable and kept it aside.</summary>
+    public bool FoundUnreadable { get; private set; }
+
+    /// <summary>Whether the last <see cref="Load"/> took the backup's settings, the file being missing or unreadable.</summary>
+    public bool TookBackup { get; private set; }
+
     /// <summary>
     /// Replaces the store with the document on disk. A missing file is an empty store. A file that cannot be read or
     /// parsed (or a folder in its place) is moved aside under a new name and false is returned. In both cases a
@@ -80,6 +96,9 @@ public sealed partial class SettingComponent
     {
         _settings.Clear();
         _unreadableFileInPlace = false;
+        _fileUnfitForBackup = false;
+        FoundUnreadable = false;
+        TookBackup = false;
         _fileCount = -1;
         _backupCount = -1;
         if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
@@ -88,29 +107,21 @@ public sealed partial class SettingComponent
             return true;
         }
 
-        string reason;
-        try
+        var read = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (TryReadDocument(FilePath, read, out var reason))
         {
-            var bytes = File.ReadAllBytes(FilePath);
-            var read = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (TryParseDocument(bytes, read, out reason))
+            foreach (var (name, value) in read)
             {
-                foreach (var (name, value) in read)
-                {
-                    _settings[name] = new Entry(value);
-                }
-
-                _fileCount = _settings.Count;
-                return true;
+                _settings[name] = new Entry(value);
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            reason = ex.Message;
+
+            _fileCount = _settings.Count;
+            return true;
         }
 
         _settings.Clear();
-        var kept = KeepAside();
+        FoundUnreadable = true;
+        var kept = KeepAside(FilePath);
         if (kept is null)
         {
             _unreadableFileInPlace = true;
@@ -168,7 +179,7 @@ public sealed partial class SettingComponent
 
             if (_unreadableFileInPlace)
             {
-                if (KeepAside() is not { } kept)
+                if (KeepAside(FilePath) is not { } kept)
                 {
                     Log.Error("Save settings to '{0}' failure: an unreadable settings file is still in the way.", FilePath);
                     return false;
@@ -194,13 +205,14 @@ public sealed partial class SettingComponent
                     stream.Flush(flushToDisk: true);
                 }
 
-                if (File.Exists(FilePath) && IsBetterBackup())
+                if (File.Exists(FilePath) && !_fileUnfitForBackup && IsBetterBackup())
                 {
                     File.Copy(FilePath, BackupFilePath, overwrite: true);
                     _backupCount = _fileCount;
                 }
 
                 File.Move(tempPath, FilePath, overwrite: true);
+                _fileUnfitForBackup = false;
                 _fileCount = count;
                 Interlocked.Exchange(ref _writtenSequence, sequence);
                 return true;
@@ -211,6 +223,18 @@ public sealed partial class SettingComponent
                 TryDelete(tempPath);
                 return false;
             }
+        }
+    }
+
+    /// <summary>
+    /// Says that the file on disk holds a value found damaged (the document reads, a value in it does not make
+    /// sense): the next save replaces the file without making it the backup, which keeps the previous good document.
+    /// </summary>
+    public void KeepBackupOverCurrentFile()
+    {
+        lock (_fileLock)
+        {
+            _fileUnfitForBackup = true;
         }
     }
 
@@ -444,7 +468,16 @@ public sealed partial class SettingComponent
         }
 
         var restored = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (TryReadDocument(BackupFilePath, restored) && restored.Count > 0)
+        if (!TryReadDocument(BackupFilePath, restored, out var reason))
+        {
+            FoundUnreadable = true;
+            // The next saves would make their own backup over it.
+            var kept = KeepAside(BackupFilePath);
+            Log.Error("Settings backup '{0}' is unreadable too ({1}); it is kept as '{2}'.", BackupFilePath, reason, kept ?? BackupFilePath);
+            return;
+        }
+
+        if (restored.Count > 0)
         {
             foreach (var (name, value) in restored)
             {
@@ -452,6 +485,7 @@ public sealed partial class SettingComponent
             }
 
             _backupCount = restored.Count;
+            TookBackup = true;
             Log.Error("Settings file '{0}' is {1}; the {2} settings of its backup '{3}' are taken instead.", FilePath, trouble, restored.Count, BackupFilePath);
         }
     }
@@ -463,7 +497,7 @@ public sealed partial class SettingComponent
         if (_fileCount < 0)
         {
             var onDisk = new Dictionary<string, string>(StringComparer.Ordinal);
-            if (!TryReadDocument(FilePath, onDisk))
+            if (!TryReadDocument(FilePath, onDisk, out _))
             {
                 return false;
             }
@@ -474,29 +508,69 @@ public sealed partial class SettingComponent
         if (_backupCount < 0)
         {
             var backup = new Dictionary<string, string>(StringComparer.Ordinal);
-            _backupCount = File.Exists(BackupFilePath) && TryReadDocument(BackupFilePath, backup) ? backup.Count : 0;
+            _backupCount = File.Exists(BackupFilePath) && TryReadDocument(BackupFilePath, backup, out _) ? backup.Count : 0;
         }
 
         return _fileCount >= _backupCount;
     }
 
-    private static bool TryReadDocument(string path, Dictionary<string, string> settings)
+    private static bool TryReadDocument(string path, Dictionary<string, string> settings, out string reason)
     {
         try
         {
-            return TryParseDocument(File.ReadAllBytes(path), settings, out _);
+            return TryReadCapped(path, out var bytes, out reason) && TryParseDocument(bytes, settings, out reason);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            reason = ex.Message;
             return false;
         }
     }
 
-    /// <summary>Moves the current file (or a folder in its place) to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
-    private string? KeepAside()
+    // Only a regular file within the bound is read. Devices, pipes and kernel files report a length of 0 and are
+    // never opened (opening a pipe waits for a writer); an empty file has nothing to read either.
+    private static bool TryReadCapped(string path, out byte[] bytes, out string reason)
+    {
+        bytes = [];
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            reason = "it is a link, not a regular file";
+            return false;
+        }
+
+        var length = info.Length;
+        if (length > MaxFileBytes)
+        {
+            reason = "it is larger than " + (MaxFileBytes / (1024 * 1024)).ToString(CultureInfo.InvariantCulture) + " MB";
+            return false;
+        }
+
+        reason = string.Empty;
+        if (length == 0)
+        {
+            return true;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        var buffer = new byte[length];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += read;
+        }
+
+        // A file that grew while it was read is cut where its length was; the parse refuses what that cut.
+        bytes = total == buffer.Length ? buffer : buffer[..total];
+        return true;
+    }
+
+    /// <summary>Moves a file (or a folder in its place) to a fresh "unreadable" name; returns that name, or null if it could not.</summary>
+    private string? KeepAside(string path)
     {
         var stamp = _timeProvider.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var baseName = FilePath + ".unreadable-" + stamp;
+        var baseName = path + ".unreadable-" + stamp;
         for (var attempt = 0; attempt < MaxKeepAsideAttempts; attempt++)
         {
             var candidate = attempt == 0 ? baseName : baseName + "-" + attempt.ToString(CultureInfo.InvariantCulture);
@@ -508,23 +582,23 @@ public sealed partial class SettingComponent
             try
             {
                 // Without overwrite, a name taken meanwhile fails instead of being replaced.
-                if (Directory.Exists(FilePath))
+                if (Directory.Exists(path))
                 {
-                    Directory.Move(FilePath, candidate);
+                    Directory.Move(path, candidate);
                 }
                 else
                 {
-                    File.Move(FilePath, candidate, overwrite: false);
+                    File.Move(path, candidate, overwrite: false);
                 }
 
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate) && File.Exists(FilePath))
+            catch (IOException) when (File.Exists(candidate) && File.Exists(path))
             {
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("Can not move settings file '{0}' to '{1}': {2}", FilePath, candidate, ex.Message);
+                Log.Warning("Can not move settings file '{0}' to '{1}': {2}", path, candidate, ex.Message);
                 return null;
             }
         }

@@ -26,7 +26,7 @@ public sealed class CommandHandler : CommandDelegate
         {
             Constant.NetKey.Command_Time => hd.DeSerialize<NetStringValue>(data),
             Constant.NetKey.PlayerLogin => hd.DeSerialize<GMLoginData>(data),
-            Constant.NetKey.UploadData => hd.DeSerialize<NetIntValue>(data),
+            Constant.NetKey.UploadData or Constant.NetKey.KeepData => hd.DeSerialize<NetIntValue>(data),
             Constant.NetKey.FindData => hd.DeSerialize<GMUserData>(data),
             Constant.NetKey.AddCooh or Constant.NetKey.OutCooh => hd.DeSerialize<NetIntValue>(data),
             Constant.NetKey.GetCooh => hd.DeSerialize<CoohRecordInfo>(data),
@@ -45,7 +45,7 @@ public sealed class CommandHandler : CommandDelegate
     {
         string[] required = command switch
         {
-            Constant.NetKey.Command_Time or Constant.NetKey.UploadData or Constant.NetKey.AddCooh or Constant.NetKey.OutCooh => ["value"],
+            Constant.NetKey.Command_Time or Constant.NetKey.UploadData or Constant.NetKey.KeepData or Constant.NetKey.AddCooh or Constant.NetKey.OutCooh => ["value"],
             Constant.NetKey.PlayerLogin => ["mPlayerId"],
             Constant.NetKey.FindData => ["mMapDatas", "mAnimalBuyCount"],
             _ => [],

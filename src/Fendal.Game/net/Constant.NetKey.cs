@@ -9,6 +9,9 @@ public static partial class Constant
         public const string PlayerLogin = "playerLogin";
         public const string UploadData = "uploadData";
         public const string FindData = "findData";
+
+        /// <summary>Keeps a record the player set aside (one of two devices' copies) with the player's account.</summary>
+        public const string KeepData = "keepData";
         public const string AddCooh = "addCooh";
         public const string OutCooh = "outCooh";
         public const string GetCooh = "getCooh";

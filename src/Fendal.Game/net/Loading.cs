@@ -206,7 +206,7 @@ public sealed class Loading : UGuiForm
         {
             var info = PlayerService.Instance.GetLoginInfo;
             var sdk = GameEntry.SDK;
-            var request = info.ForLogin(string.IsNullOrEmpty(info.mOpenId) ? null : sdk.GetWeChatAuthCode(info.mOpenId), sdk.GetDeviceSecret());
+            var request = info.ForLogin(string.IsNullOrEmpty(info.mOpenId) ? null : sdk.GetWeChatAuthCode(info.mOpenId), sdk.GetDeviceSecret(), PlayerService.Instance.LostLocalRecord);
             Send(new NetData(Constant.NetKey.PlayerLogin, request, (status, data) =>
             {
                 if (status == CallBackStatus.CALL_SUCCESS && data is GMLoginData login)
@@ -237,7 +237,15 @@ public sealed class Loading : UGuiForm
         // A WeChat login counts only when the server answers its open id; before the answer's data is taken, so
         // that a refusal's taking back does not undo what the server said.
         var waiting = player.WeChatWaiting;
-        player.EndWeChat(waiting.Length > 0 && string.Equals(waiting, data.mOpenId, StringComparison.Ordinal));
+        var bound = waiting.Length > 0 && string.Equals(waiting, data.mOpenId, StringComparison.Ordinal);
+        player.EndWeChat(bound);
+        if (player.RefusesLogin(data, bound))
+        {
+            NetLoadingGO?.SetActive(false);
+            StartLoading();
+            return;
+        }
+
         player.LoginData = data;
         player.SaveLoginData();
         player.GetLoginInfo.playerId = data.mPlayerId;
@@ -270,9 +278,26 @@ public sealed class Loading : UGuiForm
                 {
                     player.CheckAndUpdatePlayerData();
                 }
-                else if (choice == PlayerService.ServerCopyChoice.KeepLocal)
+                else if (choice == PlayerService.ServerCopyChoice.KeepLocal || (choice == PlayerService.ServerCopyChoice.ServerDamaged && player.HasProgress))
                 {
                     UploadThenStart(player);
+                    return;
+                }
+                else if (choice == PlayerService.ServerCopyChoice.BothChanged)
+                {
+                    RecordChoiceForm.Open(player.UserData, record, keepDevice =>
+                    {
+                        if (keepDevice)
+                        {
+                            player.KeepDeviceRecord();
+                            UploadThenStart(player);
+                            return;
+                        }
+
+                        player.TakeServerRecord();
+                        player.CheckAndUpdatePlayerData();
+                        StartLoading();
+                    });
                     return;
                 }
             }

@@ -41,6 +41,15 @@ public sealed partial class PlayerService
 
         /// <summary>The server's copy is newer (another device played later): it replaces the local one, which is kept aside.</summary>
         ServerNewer,
+
+        /// <summary>The server's copy makes no sense: it is kept aside, and the local record stays.</summary>
+        ServerDamaged,
+
+        /// <summary>
+        /// Both copies have progress the other lacks (two devices played since they last agreed): the player chooses,
+        /// through <see cref="KeepDeviceRecord"/> or <see cref="TakeServerRecord"/>.
+        /// </summary>
+        BothChanged,
     }
 
     /// <summary>Local changes the server has not acknowledged yet.</summary>
@@ -68,19 +77,36 @@ public sealed partial class PlayerService
     public ServerCopyChoice TakeServerCopy(GMUserData server)
     {
         ArgumentNullException.ThrowIfNull(server);
+
+        // Its text and hash as it came, before the check repairs anything.
+        var serverText = PlayerJson.Serialize(server);
+        var serverHash = Hash(serverText);
+        if (Judge(server, "the server") is { } damage)
+        {
+            KeepDamaged(GameEntry.Setting, serverText, "server", damage);
+            GameEntry.Setting.Save();
+            return ServerCopyChoice.ServerDamaged;
+        }
+
         if (!HasProgress)
         {
             UserData = server;
             return ServerCopyChoice.TakeServer;
         }
 
-        var serverText = PlayerJson.Serialize(server);
-        var serverHash = Hash(serverText);
         if (HasUnacknowledgedChanges)
         {
-            if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server))
+            // A record restored from the settings backup is this device's save of a moment before the damaged one,
+            // newer than the last upload as a rule: it stays, as changes the server has not seen do.
+            if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server) && RecordSource == "backup")
             {
                 KeepAside(serverText, "server");
+            }
+            else if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server))
+            {
+                m_OtherCopy = new OtherCopy(server, serverText, serverHash);
+                Log.Warning("The server's copy of the record and this device's have both changed since they last agreed; the player chooses.");
+                return ServerCopyChoice.BothChanged;
             }
 
             Log.Warning("The server's copy of the record is older than the changes on this device; the local record is kept and uploaded.");

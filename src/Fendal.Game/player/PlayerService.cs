@@ -280,6 +280,12 @@ public sealed partial class PlayerService : Singleton<PlayerService>
             return;
         }
 
+        if (ChoiceOpen || !LiveRecordMakesSense())
+        {
+            failed?.Invoke();
+            return;
+        }
+
         // What is sent is what the store holds, so the acknowledgement names a revision the device has written; the
         // bytes written are the ones sent, not written again.
         WriteLocal(onlyIfChanged: true);
@@ -320,7 +326,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
     // there is none). A change counts one revision.
     private bool WriteLocal(bool background = false, bool onlyIfChanged = false)
     {
-        if (!m_Loaded || userData is null)
+        if (!m_Loaded || userData is null || !LiveRecordMakesSense())
         {
             return false;
         }
@@ -345,70 +351,6 @@ public sealed partial class PlayerService : Singleton<PlayerService>
         }
 
         return setting.Save();
-    }
-
-    /// <summary>
-    /// The stored record, or the one of the settings file's backup when the stored one is missing or unreadable;
-    /// an unreadable text is kept under its own key first. Null when neither holds a record.
-    /// </summary>
-    private static GMUserData? LoadStoredRecord(SettingComponent? setting, out string? text)
-    {
-        text = null;
-        if (setting is null)
-        {
-            return null;
-        }
-
-        text = setting.GetString(UserDataKey);
-        var unreadable = false;
-        if (text.Length != 0)
-        {
-            if (PlayerJson.TryDeserialize<GMUserData>(text, out var record, out var error))
-            {
-                return record;
-            }
-
-            Log.Error("The stored player record is unreadable ({0}); it is kept under '{1}'.", error, UnreadableUserDataKey);
-            setting.SetString(UnreadableUserDataKey, text);
-            unreadable = true;
-        }
-
-        // Read before anything is saved: every save replaces the backup with the current document.
-        var backup = ReadBackupRecord(setting, out var backupText);
-        if (backup is not null)
-        {
-            Log.Error("The player record is restored from the settings backup '{0}'.", setting.BackupFilePath);
-            setting.SetString(UserDataKey, backupText!);
-            setting.Save();
-            text = backupText;
-            return backup;
-        }
-
-        if (unreadable)
-        {
-            setting.Save();
-        }
-
-        text = null;
-        return null;
-    }
-
-    private static GMUserData? ReadBackupRecord(SettingComponent setting, out string? text)
-    {
-        text = null;
-        if (!File.Exists(setting.BackupFilePath))
-        {
-            return null;
-        }
-
-        var backup = new SettingComponent(setting.BackupFilePath);
-        if (!backup.Load())
-        {
-            return null;
-        }
-
-        text = backup.GetString(UserDataKey);
-        return PlayerJson.TryDeserialize<GMUserData>(text, out var record, out _) ? record : null;
     }
 
     private void KeepReplacedRecord(string? storedText)

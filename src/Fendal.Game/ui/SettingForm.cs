@@ -88,6 +88,14 @@ public sealed class SettingForm : UGuiForm
         GameEntry.Sound.Mute("UISound", SoundMuted);
     }
 
+    /// <summary>The records set aside on this device, to bring one back.</summary>
+    [BoundByName]
+    private void OnKeptRecords()
+    {
+        PlayUISound(1);
+        GameEntry.UI.OpenUIForm(UIFormId.KeptRecordsForm);
+    }
+
     [BoundByName]
     private void OnCloseForm()
     {

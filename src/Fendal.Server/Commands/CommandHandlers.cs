@@ -41,7 +41,10 @@ internal sealed class CommandHandlers
     }
 
     /// <summary>Commands a player id must accompany.</summary>
-    public static bool NeedsPlayer(string command) => command is "uploadData" or "findData" or "addCooh" or "outCooh" or "getCooh";
+    public static bool NeedsPlayer(string command) => command is "uploadData" or "findData" or "keepData" or "addCooh" or "outCooh" or "getCooh";
+
+    /// <summary>How many set-aside records the server keeps per player.</summary>
+    public const int KeptRecordsPerPlayer = 10;
 
     /// <summary>Player ids are 32 lower-case hexadecimal digits: 128 random bits.</summary>
     public static bool IsPlayerIdShape(string playerId)
@@ -72,6 +75,7 @@ internal sealed class CommandHandlers
         "playerLogin" => LoginAsync(request, address, cancellationToken),
         "uploadData" => UploadAsync(request, cancellationToken),
         "findData" => FindDataAsync(request, cancellationToken),
+        "keepData" => KeepDataAsync(request, cancellationToken),
         "addCooh" => AddCoohAsync(request, cancellationToken),
         "outCooh" => OutCoohAsync(request, cancellationToken),
         "getCooh" => GetCoohAsync(request, cancellationToken),
@@ -157,6 +161,21 @@ internal sealed class CommandHandlers
         }
 
         var outcome = "returning";
+
+        // A device that lost its settings, and with them its player id, still has its installation's secret: the
+        // player the secret was kept for is the device's own, and its record is there to be found again. Only a
+        // device that says it lost them asks: a new installation given a copied secret stays an installation of its own.
+        if (account is null && playerId.Length == 0 && deviceSecret.Length > 0 && request.TryGetInt("mRestore", out var restore) && restore == 1
+            && await _deviceKeys.PlayerOfAsync(request.DeviceId, deviceSecret, cancellationToken).ConfigureAwait(false) is { } devicePlayer)
+        {
+            var own = await _store.FindPlayerAsync(devicePlayer, cancellationToken).ConfigureAwait(false);
+            if (own is not null && (openId.Length == 0 || own.OpenId.Length == 0 || own.OpenId == openId))
+            {
+                account = own;
+                outcome = "returning by the device's secret";
+            }
+        }
+
         if (account is null)
         {
             if (!_accountLimits.TryCreate(address, request.DeviceId))
@@ -260,6 +279,19 @@ internal sealed class CommandHandlers
         return await _store.FindPlayerAsync(request.PlayerId, cancellationToken).ConfigureAwait(false) is null
             ? Refuse(ErrorCode.UnknownPlayer, "unknown player")
             : Refuse(ErrorCode.NotFound, "no record");
+    }
+
+    private async Task<CommandAnswer> KeepDataAsync(RequestEnvelope request, CancellationToken cancellationToken)
+    {
+        var record = request.DataUtf8;
+        if (record.Length > _options.MaxRecordBytes)
+        {
+            return Refuse(ErrorCode.TooLarge, "record too large");
+        }
+
+        return await _store.KeepRecordAsync(request.PlayerId, record, _clock.NowMillis, KeptRecordsPerPlayer, cancellationToken).ConfigureAwait(false)
+            ? new CommandAnswer(Answers.Value(1), "kept")
+            : Refuse(ErrorCode.UnknownPlayer, "unknown player");
     }
 
     private async Task<CommandAnswer> AddCoohAsync(RequestEnvelope request, CancellationToken cancellationToken)

@@ -103,4 +103,16 @@ internal interface IGameStore : IAsyncDisposable
     /// or another player holds <paramref name="standInOpenId"/>; true when it was kept.
     /// </summary>
     Task<bool> SaveDeviceKeyAsync(string deviceId, string keyHash, string playerId, string standInOpenId, long atMillis, CancellationToken cancellationToken);
+
+    /// <summary>The player a device's secret was kept for, when <paramref name="keyHash"/> is the one kept; null otherwise.</summary>
+    Task<string?> FindDevicePlayerAsync(string deviceId, string keyHash, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Keeps a record the player set aside (the copy of one of two devices not chosen), as its bytes, beside the
+    /// player's record; the newest <paramref name="keep"/> stay. False when the player is unknown.
+    /// </summary>
+    Task<bool> KeepRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, int keep, CancellationToken cancellationToken);
+
+    /// <summary>The records a player set aside, newest first.</summary>
+    Task<IReadOnlyList<string>> KeptRecordsAsync(string playerId, int limit, CancellationToken cancellationToken);
 }

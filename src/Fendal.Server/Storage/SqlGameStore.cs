@@ -8,7 +8,7 @@ namespace Fendal.Server.Storage;
 /// The store's SQL, shared by SQLite and PostgreSQL; the subclasses give the connections, the schema and the
 /// way a write transaction excludes the other writers of the same player. Every value travels as a parameter.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     private const string PlayerColumns =
         "id, COALESCE(open_id, ''), name, head_url, money, new_cooh1, new_cooh2, last_cooh_day, "

@@ -35,6 +35,8 @@ internal sealed class SqliteGameStore : SqlGameStore
             + "reward_key TEXT NOT NULL, amount INTEGER NOT NULL, reasons TEXT NOT NULL, state INTEGER NOT NULL, decided_ms INTEGER NOT NULL)",
         "CREATE INDEX IF NOT EXISTS held_credits_claims ON held_credits (player_id, reward_key, day)",
         "CREATE INDEX IF NOT EXISTS held_credits_state ON held_credits (state, id)",
+        "CREATE TABLE IF NOT EXISTS kept_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, kept_ms INTEGER NOT NULL, record TEXT NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS kept_records_player ON kept_records (player_id, id)",
     ];
 
     private readonly string _filePath;

@@ -66,5 +66,11 @@ internal sealed class DeviceKeys
         return await _store.SaveDeviceKeyAsync(device, Hash(secret), playerId, StandInOpenId.For(device), _clock.NowMillis, cancellationToken).ConfigureAwait(false);
     }
 
+    /// <summary>The player the device's secret was kept for, when <paramref name="secret"/> is that secret; null otherwise.</summary>
+    public Task<string?> PlayerOfAsync(string device, string secret, CancellationToken cancellationToken) =>
+        StandInOpenId.IsDeviceShape(device) && IsSecretShape(secret)
+            ? _store.FindDevicePlayerAsync(device, Hash(secret), cancellationToken)
+            : Task.FromResult<string?>(null);
+
     private string Hash(string secret) => Convert.ToHexStringLower(HMACSHA256.HashData(_key, Encoding.ASCII.GetBytes(secret)));
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Fendal.Data.Tests.Player;
 
@@ -74,5 +75,66 @@ public class UserDataReaderTests
         Assert.True(PlayerJson.TryDeserialize<GMUserData>("{\"mMapDatas\":[null,{\"Id\":1002}]}", out var record, out _));
 
         Assert.Equal(1002, Assert.Single(record.MapDatas).Id);
+    }
+
+    [Theory]
+    [InlineData("\"mGold\":12.5,", "\"mGolc\":12.5,", "'mGold' is missing")]
+    [InlineData("\"mGold\":12.5,", "", "'mGold' is missing")]
+    [InlineData("\"mMapDatas\":[", "\"mMapDatas\":null,\"mOld\":[", "'mMapDatas' is null")]
+    [InlineData("\"mName\":\"小明\"", "\"mName\":null", "'mName' is null")]
+    [InlineData("\"mGold\":12.5,", "\"mGold\":12.5,\"mGold\":9e9,", "'mGold' is given twice")]
+    [InlineData("\"Unlock\":true,", "", "'Unlock' of an entry of 'mMapDatas' is missing")]
+    [InlineData("{\"Id\":3,\"MapId\":1001,\"Product\":2.5}", "null", "'MapAnimalInfos' holds a null entry")]
+    [InlineData("\"Product\":2.5", "\"Produce\":2.5", "'Product' of an entry of 'MapAnimalInfos' is missing")]
+    [InlineData("\"state\":1", "\"State\":1", "'state' of an entry of 'mAnimalBuyCount' is missing")]
+    public void AReadTextThatIsNotWhole_NamesItsFirstFlaw_AndStillReads(string part, string replacement, string flaw)
+    {
+        Assert.Null(Read(WholeText).ShapeDamage);
+
+        var record = Read(WholeText.Replace(part, replacement, StringComparison.Ordinal));
+
+        Assert.Equal(flaw, record.ShapeDamage);
+    }
+
+    [Fact]
+    public void MembersOlderVersionsDidNotWrite_MayBeAbsent()
+    {
+        var text = WholeText;
+        foreach (var name in new[] { "mAchCellData", "mTaskCellData", "mCoohDatas", "mSkillInfos" })
+        {
+            text = Regex.Replace(text, "\"" + name + "\":\\[[^\\]]*\\],", string.Empty);
+        }
+
+        text = Regex.Replace(text, ",\"MapPropInfos\":\\[\\]", string.Empty);
+        foreach (var member in new[] { "\"mGuideIndex\":2,", "\"mOpenId\":\"\",", "\"mDropTreasureTime\":\"\",", "\"mTaskTime\":\"\",", "\"mZhuanpanCout\":0," })
+        {
+            Assert.Contains(member, text, StringComparison.Ordinal);
+            text = text.Replace(member, string.Empty, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("mAchCellData", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("MapPropInfos", text, StringComparison.Ordinal);
+        Assert.Null(Read(text).ShapeDamage);
+    }
+
+    private static string WholeText
+    {
+        get
+        {
+            var record = new GMUserData { Gold = 12.5, PlayerName = "小明", GuideIndex = 2 };
+            record.AnimalBuyInfos.Add(new AnimalBuyInfo { id = 1, count = 2, price = 10, state = 1 });
+            record.SkillInfos.Add(new SkillInfo { id = 1, Ready = true });
+            record.MapDatas.Add(new GMMapData { Id = 1001, Unlock = true, MapAnimalInfos = [new MapEnemyInfo { Id = 3, MapId = 1001, Product = 2.5 }], MapBoxInfos = [new MapBoxInfo { Level = 1, MapId = 1001 }] });
+            record.CoohDatas.Add(new CoohData { Id = 1, Count = 1, Need = 30 });
+            record.TaskCellDatas.Add(new TaskCellData { mTaskId = 1 });
+            record.AchCellDatas.Add(new TaskCellData { mTaskId = 1 });
+            return PlayerJson.Serialize(record);
+        }
+    }
+
+    private static GMUserData Read(string text)
+    {
+        Assert.True(PlayerJson.TryDeserialize<GMUserData>(text, out var record, out var error), error);
+        return record;
     }
 }

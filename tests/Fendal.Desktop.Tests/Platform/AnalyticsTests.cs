@@ -164,6 +164,63 @@ public sealed class AnalyticsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ServerSender_ReadsAtMostAMegabyteOfAnAnswer_AndShowsOnlyItsStart(bool refusal)
+    {
+        // 256 MB without a length, made as it is read (a reader takes a few chunks past the bound); or a refusal
+        // whose message is 10 KB long.
+        var endless = new CountingStream(256L * 1024 * 1024);
+        var text = "{\"responseMsg\":{\"data\":{\"error\":4,\"message\":\"" + new string('x', 10_000) + "\"}}}";
+        using var handler = new ContentHandler(() => refusal ? new StringContent(text) : new StreamContent(endless));
+        using var sender = new ServerAnalyticsSender("device-9", handler) { BaseUrl = "http://game.test/api/" };
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => sender.SendAsync([Event(30006)], CancellationToken.None));
+
+        Assert.True(failure.Message.Length < 300, failure.Message.Length + " characters");
+        Assert.True(endless.Given <= CappedAnswer.MaxBytes + (256 * 1024), endless.Given + " bytes read");
+    }
+
+    private sealed class ContentHandler(Func<HttpContent> content) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content() });
+    }
+
+    private sealed class CountingStream(long length) : Stream
+    {
+        public long Given { get; private set; }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => Given; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = (int)Math.Min(count, length - Given);
+            buffer.AsSpan(offset, n).Fill((byte)'x');
+            Given += n;
+            return n;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
     private sealed class CapturingHandler : HttpMessageHandler
     {
         public List<(string Url, string Body)> Requests { get; } = [];

@@ -16,6 +16,7 @@ internal sealed class FakeGameServer
     private readonly object m_Gate = new();
     private string? m_Stored;
     private int m_Uploads;
+    private readonly List<string> m_Kept = [];
 
     public FakeGameServer()
     {
@@ -49,6 +50,18 @@ internal sealed class FakeGameServer
         }
     }
 
+    /// <summary>The records the game asked the server to keep aside ("keepData"), oldest first.</summary>
+    public IReadOnlyList<string> Kept
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                return [.. m_Kept];
+            }
+        }
+    }
+
     public GMUserData? StoredRecord => Stored is { } text && PlayerJson.TryDeserialize<GMUserData>(text, out var record, out _) ? record : null;
 
     private Reply Answer(SentRequest request)
@@ -71,6 +84,16 @@ internal sealed class FakeGameServer
                 }
 
                 Interlocked.Increment(ref m_Uploads);
+                return request.Answer("{\"value\":1}");
+            case "keepData":
+                using (var envelope = JsonDocument.Parse(request.Envelope))
+                {
+                    lock (m_Gate)
+                    {
+                        m_Kept.Add(envelope.RootElement.GetProperty("data").GetRawText());
+                    }
+                }
+
                 return request.Answer("{\"value\":1}");
             case "findData":
                 return Stored is { } stored ? request.Answer(stored) : request.Answer("{\"error\":4,\"message\":\"no record\"}");

@@ -24,7 +24,14 @@ public sealed class LogVolumeTests
             record.UnluckMaxLevel = 30;
             for (var i = 0; i < 200; i++)
             {
-                record.AnimalBuyInfos.Add(new AnimalBuyInfo { id = (i % 50) + 1, count = i, price = 1000.5 * i });
+                var map = record.MapDatas[i % 6];
+                map.MapAnimalInfos.Add(new MapEnemyInfo { Id = ((map.Id - 1001) * 5) + 1 + (i % 5), MapId = map.Id, Product = 1000.5 * i });
+            }
+
+            foreach (var buy in record.AnimalBuyInfos)
+            {
+                buy.count = buy.id * 7;
+                buy.price = 1000.5 * buy.id;
             }
         });
         var before = game.Log.Lines.Count;

@@ -183,9 +183,17 @@ public class PlayerServiceStartTests
     public void Repair_StoredTextOfAnOlderLayoutReadsAndRepairs()
     {
         using var world = new PlayerWorld();
-        var buys = string.Join(",", Enumerable.Range(1, 40).Select(i => $"{{\"id\":{i},\"count\":2,\"price\":{i}0,\"state\":1}}"));
-        var maps = string.Join(",", Enumerable.Range(1001, 9).Select(id => $"{{\"Id\":{id},\"Unlock\":true}}"));
-        world.Setting.SetString(PlayerService.UserDataKey, $"{{\"mGold\":55.5,\"mAnimalBuyCount\":[{buys}],\"mUnluckMaxLevel\":42,\"mMapDatas\":[{maps}],\"mOldMember\":3}}");
+        var older = new GMUserData { Gold = 55.5, UnluckMaxLevel = 42, PlayerLevel = 1, NowMapId = 1001, BuildLevel = 1, OfflineLevel = 1, DropBoxLevel = 1 };
+        older.AnimalBuyInfos.AddRange(Enumerable.Range(1, 40).Select(i => new AnimalBuyInfo { id = i, count = 2, price = i * 10, state = 1 }));
+        older.MapDatas.AddRange(Enumerable.Range(1001, 9).Select(id => new GMMapData { Id = id, Unlock = true }));
+
+        // Written before achievements, tasks and cash-out options existed, and with a member since retired.
+        var text = System.Text.Json.Nodes.JsonNode.Parse(PlayerJson.Serialize(older))!.AsObject();
+        text.Remove("mAchCellData");
+        text.Remove("mTaskCellData");
+        text.Remove("mCoohDatas");
+        text["mOldMember"] = 3;
+        world.Setting.SetString(PlayerService.UserDataKey, text.ToJsonString());
 
         world.Player.InitData(false);
         Assert.Empty(world.Record.AchCellDatas);

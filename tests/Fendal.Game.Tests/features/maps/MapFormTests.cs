@@ -153,7 +153,9 @@ public sealed class MapFormTests
         Assert.Equal(string.Empty, row.mMapNameText!.Value);
         Assert.False(row.mMapIcon!.SceneObject.ActiveSelf);
         Assert.Contains("Can not load map '1099' from data table.", home.Game.Log.Messages(LogLevel.Warning));
-        Assert.Empty(home.Game.Log.Messages(LogLevel.Error));
+
+        // The screen copes without an error of its own; the record with a map the tables lack is no longer saved.
+        Assert.All(home.Game.Log.Messages(LogLevel.Error), line => Assert.Contains("makes no sense (it has 11 maps for 10)", line, StringComparison.Ordinal));
     }
 
     [Fact]
