@@ -69,9 +69,11 @@ internal sealed class FendalGame : Game
         }
 
         // At most 60 frames a second even where the vertical sync does not hold (a virtual display, software GL),
-        // so that an idle home screen does not spin the CPU drawing frames no one sees.
+        // so that an idle home screen does not spin the CPU drawing frames no one sees; fewer when the window is
+        // behind others (IdlePacing). MonoGame's own nap between frames of an inactive window would come on top.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        TargetElapsedTime = FramePacing.FocusedStep;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
@@ -82,6 +84,15 @@ internal sealed class FendalGame : Game
 
     /// <summary>Runs after the scene is drawn and before the frame is shown; window tests read pixels here.</summary>
     internal Action<FendalGame>? AfterRender { get; set; }
+
+    /// <summary>
+    /// Whether the frame rate follows what the player can see of the window (<see cref="FramePacing"/>); the program
+    /// turns it on, tests that count frames leave it off.
+    /// </summary>
+    public bool IdlePacing { get; init; }
+
+    /// <summary>What the player could see of the window at the last step.</summary>
+    internal WindowShowing Showing { get; private set; } = WindowShowing.Focused;
 
     /// <summary>Set once the screenshot was written; tests read it.</summary>
     public bool ScreenshotSaved { get; private set; }
@@ -132,6 +143,11 @@ internal sealed class FendalGame : Game
             return;
         }
 
+        if (IdlePacing && _firstFrameShown)
+        {
+            Pace();
+        }
+
         // Nothing of the game runs before the window has drawn its first frame: the window shows before its first
         // draw, and the game's first frames (the slowest, run back to back to catch up) would keep it black meanwhile.
         if (_app is not null && _firstFrameShown)
@@ -152,6 +168,25 @@ internal sealed class FendalGame : Game
         }
 
         base.Update(gameTime);
+    }
+
+    private void Pace()
+    {
+        var client = Window.ClientBounds;
+        var showing = FramePacing.Showing(IsActive, Sdl.WindowFlags(Window.Handle), client.Width, client.Height);
+        var powerSaving = _app?.Services.Setting.GetBool(SettingForm.PowerSavingKey, false) ?? false;
+        var (step, draw) = FramePacing.For(showing, powerSaving);
+        if (step != TargetElapsedTime)
+        {
+            TargetElapsedTime = step;
+            Framework.Log.Info("The window is {0}: {1:0} game steps a second{2}.", showing.ToString().ToLowerInvariant(), 1 / step.TotalSeconds, draw ? string.Empty : ", none drawn");
+        }
+
+        Showing = showing;
+        if (!draw)
+        {
+            SuppressDraw();
+        }
     }
 
     protected override void Draw(GameTime gameTime)

@@ -57,7 +57,7 @@ if (options.Headless)
     return HeadlessRunner.Run(AppOptions(540, 960), options, Console.Out, exitSignals.Requested);
 }
 
-using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested, (w, h) => WindowSize.Choose(w, h, options)))
+using (var game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested, (w, h) => WindowSize.Choose(w, h, options)) { IdlePacing = true })
 {
     game.Run();
 }
