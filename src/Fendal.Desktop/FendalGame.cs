@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Fendal.Desktop.Rendering;
 using Fendal.Engine;
 using Microsoft.Xna.Framework;
@@ -46,6 +47,7 @@ internal sealed class FendalGame : Game
     private bool _screenshotTaken;
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
+    private long _stepStarted;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
@@ -143,6 +145,7 @@ internal sealed class FendalGame : Game
             return;
         }
 
+        _stepStarted = Stopwatch.GetTimestamp();
         if (IdlePacing && _firstFrameShown)
         {
             Pace();
@@ -168,6 +171,24 @@ internal sealed class FendalGame : Game
         }
 
         base.Update(gameTime);
+        if (IdlePacing && Showing == WindowShowing.Hidden)
+        {
+            NapUntilNextStep();
+        }
+    }
+
+    /// <summary>
+    /// Sleeps once through what is left of a slow step, and a little past it: MonoGame waits for the next step in
+    /// short naps and spins through the last of it, which at ten steps a second cost more than the steps. Its clock
+    /// keeps the time overslept and catches up with a step of its own now and then, so game time keeps to the wall.
+    /// </summary>
+    private void NapUntilNextStep()
+    {
+        var left = TargetElapsedTime - Stopwatch.GetElapsedTime(_stepStarted) + TimeSpan.FromMilliseconds(1);
+        if (left > TimeSpan.Zero && !_exitRequested.IsCancellationRequested)
+        {
+            _exitRequested.WaitHandle.WaitOne(left);
+        }
     }
 
     private void Pace()
@@ -228,6 +249,7 @@ internal sealed class FendalGame : Game
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
+
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
@@ -238,6 +260,16 @@ internal sealed class FendalGame : Game
             _screenshotTaken = true;
             SaveScreenshot(_screenshotPath);
             Exit();
+        }
+    }
+
+    protected override void EndDraw()
+    {
+        // After the frame is shown: the nap then delays no frame, only the next step.
+        base.EndDraw();
+        if (IdlePacing && Showing == WindowShowing.Unfocused)
+        {
+            NapUntilNextStep();
         }
     }
 
