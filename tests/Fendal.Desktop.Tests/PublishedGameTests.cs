@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests;
@@ -14,7 +13,7 @@ public sealed class PublishedGameTests
         var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
         using var published = new TempFolder();
 
-        var (code, output) = await RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "--no-build", "--no-restore", "-c", configuration, "-o", published.Path, "-nologo");
+        var (code, output) = await DotnetCommand.RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "--no-build", "--no-restore", "-c", configuration, "-o", published.Path, "-nologo");
         Assert.True(code == 0, output);
 
         var tables = Path.Combine("Assets", "GameMain", "GMResources", "DataTables");
@@ -23,7 +22,7 @@ public sealed class PublishedGameTests
         Assert.All(names, name => Assert.True(File.Exists(Path.Combine(published.Path, tables, name + ".bytes")), $"{name}.bytes was not published"));
 
         using var data = new TempFolder();
-        var (exit, log) = await RunAsync(Path.Combine(published.Path, "Fendal.dll"), "--headless", "--fast", "--seconds", "3", "--no-server", "--seed", "1", "--data", data.Path);
+        var (exit, log) = await DotnetCommand.RunAsync(Path.Combine(published.Path, "Fendal.dll"), "--headless", "--fast", "--seconds", "3", "--no-server", "--seed", "1", "--data", data.Path);
         Assert.True(exit == 0, log);
         Assert.DoesNotContain("Can not load data table", log, StringComparison.Ordinal);
     }
@@ -39,22 +38,5 @@ public sealed class PublishedGameTests
         }
 
         throw new InvalidOperationException("The test runs outside the repository.");
-    }
-
-    private static async Task<(int Code, string Output)> RunAsync(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }
