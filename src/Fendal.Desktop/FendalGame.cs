@@ -39,7 +39,7 @@ internal sealed class FendalGame : Game
     private Texture2D? _white;
     private MapBackdrop? _backdrop;
     private Texture2D? _loadingPicture;
-    private readonly Task<StbImageSharp.ImageResult?> _loadingDecode;
+    private Task<StbImageSharp.ImageResult?>? _loadingDecode;
     private bool _sceneReady;
     private bool _boardLogged;
     private readonly FrameCost _cost = new();
@@ -111,7 +111,10 @@ internal sealed class FendalGame : Game
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
-        _loadingPicture = ToTexture(_loadingDecode);
+        _loadingPicture = _loadingDecode is null ? null : ToTexture(_loadingDecode);
+
+        // The task would keep the decoded pixels for the life of the window.
+        _loadingDecode = null;
 
         // The first frame's drawing once now, while the window is not shown: the batch's first use (its shaders) and
         // the picture's upload made the first shown frame late, and the window black until then.
@@ -164,8 +167,9 @@ internal sealed class FendalGame : Game
             if (!_boardLogged && _app.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && !_app.Services.UI.HasUIForm(Loading.AssetName))
             {
                 _boardLogged = true;
-                _cost.Restart();
                 Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+                GiveBackLoadingMemory();
+                _cost.Restart();
             }
             _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
         }
@@ -215,7 +219,15 @@ internal sealed class FendalGame : Game
         var full = new Viewport(0, 0, BackBufferWidth, BackBufferHeight);
         GraphicsDevice.Viewport = full;
         var area = Area;
-        _sceneReady = _sceneReady || (_app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName));
+        if (!_sceneReady && _app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName))
+        {
+            _sceneReady = true;
+
+            // The loading screen draws its own picture from now on.
+            _loadingPicture?.Dispose();
+            _loadingPicture = null;
+        }
+
         DrawBackground(area, loading: !_sceneReady);
         if (_sceneReady)
         {
@@ -261,6 +273,18 @@ internal sealed class FendalGame : Game
             SaveScreenshot(_screenshotPath);
             Exit();
         }
+    }
+
+    /// <summary>
+    /// Once, when the board is up: loading decodes every picture and font through large buffers that the collector
+    /// keeps in its large-object heap until a full collection, which a steady game rarely needs. One compacting
+    /// collection now gives those hundreds of MB back to the system.
+    /// </summary>
+    private static void GiveBackLoadingMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
     }
 
     protected override void EndDraw()
