@@ -111,6 +111,7 @@ internal sealed class FendalGame : Game
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
+        SetIcon();
         _loadingPicture = _loadingDecode is null ? null : ToTexture(_loadingDecode);
 
         // The task would keep the decoded pixels for the life of the window.
@@ -387,6 +388,21 @@ internal sealed class FendalGame : Game
         }
 
         batch.End();
+    }
+
+    private void SetIcon()
+    {
+        var path = Path.Combine(_assetRoot, "Assets", "Icon", "Fendal.png");
+        try
+        {
+            var icon = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Sdl.SetWindowIcon(Window.Handle, icon.Data, icon.Width, icon.Height);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            // The desktop's default icon then.
+            Framework.Log.Warning("The window's icon '{0}' could not be read: {1}", path, ex.Message);
+        }
     }
 
     // Decoded on the thread pool while the window and its device are made.

@@ -18,8 +18,21 @@ internal static class Sdl
     private static readonly GetWindowFlagsFunction? s_getWindowFlags = Export<GetWindowFlagsFunction>("SDL_GetWindowFlags");
     private static readonly GetCurrentVideoDriverFunction? s_getCurrentVideoDriver = Export<GetCurrentVideoDriverFunction>("SDL_GetCurrentVideoDriver");
 
+    private static readonly CreateSurfaceFunction? s_createSurface = Export<CreateSurfaceFunction>("SDL_CreateRGBSurfaceFrom");
+    private static readonly SetWindowIconFunction? s_setWindowIcon = Export<SetWindowIconFunction>("SDL_SetWindowIcon");
+    private static readonly FreeSurfaceFunction? s_freeSurface = Export<FreeSurfaceFunction>("SDL_FreeSurface");
+
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetWindowFlagsFunction(IntPtr window);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate IntPtr CreateSurfaceFunction(IntPtr pixels, int width, int height, int depth, int pitch, uint red, uint green, uint blue, uint alpha);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetWindowIconFunction(IntPtr window, IntPtr surface);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FreeSurfaceFunction(IntPtr surface);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetCurrentVideoDriverFunction();
@@ -37,6 +50,35 @@ internal static class Sdl
     /// <summary>The video driver SDL opened ("x11", "wayland", "windows", "offscreen"...), or null before one is open.</summary>
     public static string? VideoDriver() =>
         s_getCurrentVideoDriver?.Invoke() is { } name && name != IntPtr.Zero ? Marshal.PtrToStringUTF8(name) : null;
+
+    /// <summary>Gives the window its icon from RGBA pixels (rows from the top); false where SDL cannot.</summary>
+    public static bool SetWindowIcon(IntPtr window, byte[] rgba, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (window == IntPtr.Zero || s_createSurface is null || s_setWindowIcon is null || s_freeSurface is null || rgba.Length != width * height * 4)
+        {
+            return false;
+        }
+
+        var pinned = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            // Byte order R, G, B, A in memory is these masks on a little-endian machine; SDL copies the picture.
+            var surface = s_createSurface(pinned.AddrOfPinnedObject(), width, height, 32, width * 4, 0x000000FF, 0x0000FF00, 0x00FF0000, 0xFF000000);
+            if (surface == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            s_setWindowIcon(window, surface);
+            s_freeSurface(surface);
+            return true;
+        }
+        finally
+        {
+            pinned.Free();
+        }
+    }
 
     private static IntPtr Load()
     {
