@@ -3,6 +3,7 @@ using Fendal.Desktop.Rendering;
 using Fendal.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 
 namespace Fendal.Desktop;
 
@@ -48,6 +49,8 @@ internal sealed class FendalGame : Game
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
     private long _stepStarted;
+    private KeyboardState _keys;
+    private (Point Position, int Width, int Height)? _windowed;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
@@ -93,6 +96,12 @@ internal sealed class FendalGame : Game
     /// </summary>
     public bool IdlePacing { get; init; }
 
+    /// <summary>Where the window opens (position, and full screen or not); its size is the one the window is made with.</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Called when the game ends with where the window was, for the next start.</summary>
+    public Action<WindowPlacement>? PlacementKept { get; init; }
+
     /// <summary>What the player could see of the window at the last step.</summary>
     internal WindowShowing Showing { get; private set; } = WindowShowing.Focused;
 
@@ -102,6 +111,17 @@ internal sealed class FendalGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+
+        if (Placement is { } placement)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var (x, y) = placement.OnDisplay(display.Width, display.Height);
+            Window.Position = new Point(x, y);
+            if (placement.FullScreen)
+            {
+                ToggleFullScreen();
+            }
+        }
 
         // The surface keeps the size the window was made with until the first swap: one swap now, before any
         // frame is shown, so that the first frame fills the window instead of its lower half.
@@ -155,6 +175,8 @@ internal sealed class FendalGame : Game
             Pace();
         }
 
+        ReadKeys();
+
         // Nothing of the game runs before the window has drawn its first frame: the window shows before its first
         // draw, and the game's first frames (the slowest, run back to back to catch up) would keep it black meanwhile.
         if (_app is not null && _firstFrameShown)
@@ -194,6 +216,77 @@ internal sealed class FendalGame : Game
         {
             _exitRequested.WaitHandle.WaitOne(left);
         }
+    }
+
+    /// <summary>F11 and Alt+Enter switch full screen; Esc closes the topmost dialog as its close button would.</summary>
+    private void ReadKeys()
+    {
+        var keys = Keyboard.GetState();
+        var before = _keys;
+        _keys = keys;
+        if (!IsActive)
+        {
+            return;
+        }
+
+        bool Pressed(Keys key) => keys.IsKeyDown(key) && !before.IsKeyDown(key);
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (Pressed(Keys.F11) || (alt && Pressed(Keys.Enter)))
+        {
+            ToggleFullScreen();
+        }
+        else if (Pressed(Keys.Escape) && _app is not null && _firstFrameShown)
+        {
+            _app.MakeCurrent();
+            EscapeKey.CloseTopDialog(_app.Services.UI);
+        }
+    }
+
+    /// <summary>
+    /// Full screen at the display's own size (no change of video mode, so switching is quick and the desktop keeps
+    /// its resolution), or back to the window as it was.
+    /// </summary>
+    internal void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowed = (Window.Position, BackBufferWidth, BackBufferHeight);
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.HardwareModeSwitch = false;
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+            Framework.Log.Info("Full screen at {0}x{1}.", display.Width, display.Height);
+            return;
+        }
+
+        _graphics.IsFullScreen = false;
+        if (_windowed is { } windowed)
+        {
+            _graphics.PreferredBackBufferWidth = windowed.Width;
+            _graphics.PreferredBackBufferHeight = windowed.Height;
+        }
+
+        _graphics.ApplyChanges();
+        if (_windowed is { } back)
+        {
+            Window.Position = back.Position;
+        }
+
+        Framework.Log.Info("Back in a window of {0}x{1}.", BackBufferWidth, BackBufferHeight);
+    }
+
+    /// <summary>Whether the window fills the display.</summary>
+    internal bool FullScreen => _graphics.IsFullScreen;
+
+    /// <summary>Where the window is now, windowed (the window it left, when full screen).</summary>
+    internal WindowPlacement CurrentPlacement()
+    {
+        var (position, width, height) = _graphics.IsFullScreen && _windowed is { } windowed
+            ? windowed
+            : (Window.Position, BackBufferWidth, BackBufferHeight);
+        return new WindowPlacement(position.X, position.Y, width, height, _graphics.IsFullScreen);
     }
 
     private void Pace()
@@ -443,6 +536,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        PlacementKept?.Invoke(CurrentPlacement());
         Framework.Log.Info("Frame cost since the board took input: {0}.", _cost.Describe());
         _app?.SaveProgress(TimeSpan.FromSeconds(1.5));
         _app?.Dispose();

@@ -75,9 +75,21 @@ if (options.Headless)
 FendalGame game;
 try
 {
-    game = new FendalGame((w, h) => GameRun.Create(AppOptions(w, h)), AppContext.BaseDirectory, options.ScreenshotPath, options.ScreenshotAfter, options.WindowWidth, options.WindowHeight, exitSignals.Requested, (w, h) => WindowSize.Choose(w, h, options))
+    // The window opens where it was left, unless --size says otherwise.
+    var placement = options.SizeGiven ? null : WindowPlacement.Load(dataFolder);
+    game = new FendalGame(
+        (w, h) => GameRun.Create(AppOptions(w, h)),
+        AppContext.BaseDirectory,
+        options.ScreenshotPath,
+        options.ScreenshotAfter,
+        options.WindowWidth,
+        options.WindowHeight,
+        exitSignals.Requested,
+        (w, h) => placement is null ? WindowSize.Choose(w, h, options) : placement.SizeOn(w, h))
     {
         IdlePacing = true,
+        Placement = placement,
+        PlacementKept = kept => kept.Save(dataFolder),
     };
 }
 catch (Exception ex) when (ex is NoSuitableGraphicsDeviceException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
