@@ -49,7 +49,8 @@ internal sealed class FendalGame : Game
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
     private long _stepStarted;
-    private KeyboardState _keys;
+    private readonly Queue<(Keys Key, bool Alt)> _pressedKeys = new();
+    private bool _altHeld;
     private (Point Position, int Width, int Height)? _windowed;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
@@ -83,6 +84,8 @@ internal sealed class FendalGame : Game
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Activated += (_, _) => _app?.Pause(false);
         Deactivated += (_, _) => _app?.Pause(true);
     }
@@ -218,27 +221,43 @@ internal sealed class FendalGame : Game
         }
     }
 
-    /// <summary>F11 and Alt+Enter switch full screen; Esc closes the topmost dialog as its close button would.</summary>
+    /// <summary>
+    /// F11 and Alt+Enter switch full screen; Esc closes the topmost dialog as its close button would. Keys come from
+    /// the window's key events, so a press shorter than a frame still counts.
+    /// </summary>
     private void ReadKeys()
     {
-        var keys = Keyboard.GetState();
-        var before = _keys;
-        _keys = keys;
-        if (!IsActive)
+        while (_pressedKeys.TryDequeue(out var press))
         {
-            return;
+            if (press.Key == Keys.F11 || (press.Alt && press.Key == Keys.Enter))
+            {
+                ToggleFullScreen();
+            }
+            else if (press.Key == Keys.Escape && _app is not null && _firstFrameShown)
+            {
+                _app.MakeCurrent();
+                EscapeKey.CloseTopDialog(_app.Services.UI);
+            }
         }
+    }
 
-        bool Pressed(Keys key) => keys.IsKeyDown(key) && !before.IsKeyDown(key);
-        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        if (Pressed(Keys.F11) || (alt && Pressed(Keys.Enter)))
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key is Keys.LeftAlt or Keys.RightAlt)
         {
-            ToggleFullScreen();
+            _altHeld = true;
         }
-        else if (Pressed(Keys.Escape) && _app is not null && _firstFrameShown)
+        else if (e.Key is Keys.F11 or Keys.Enter or Keys.Escape)
         {
-            _app.MakeCurrent();
-            EscapeKey.CloseTopDialog(_app.Services.UI);
+            _pressedKeys.Enqueue((e.Key, _altHeld));
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key is Keys.LeftAlt or Keys.RightAlt)
+        {
+            _altHeld = false;
         }
     }
 
