@@ -209,7 +209,7 @@ internal sealed class FendalGame : Game
 
     /// <summary>
     /// Sleeps once through what is left of a slow step, and a little past it: MonoGame waits for the next step in
-    /// short naps and spins through the last of it, which at ten steps a second cost more than the steps. Its clock
+    /// short naps and spins through the last of it, which at a few steps a second cost more than the steps. Its clock
     /// keeps the time overslept and catches up with a step of its own now and then, so game time keeps to the wall.
     /// </summary>
     private void NapUntilNextStep()

@@ -25,9 +25,9 @@ internal static class FramePacing
 
     public static readonly TimeSpan PowerSavingStep = TimeSpan.FromSeconds(1.0 / 30.0);
 
-    public static readonly TimeSpan UnfocusedStep = TimeSpan.FromSeconds(1.0 / 12.0);
+    public static readonly TimeSpan UnfocusedStep = TimeSpan.FromSeconds(1.0 / 10.0);
 
-    public static readonly TimeSpan HiddenStep = TimeSpan.FromSeconds(1.0 / 10.0);
+    public static readonly TimeSpan HiddenStep = TimeSpan.FromSeconds(1.0 / 5.0);
 
     /// <summary>The time between two game steps, and whether each step is drawn.</summary>
     public static (TimeSpan Step, bool Draw) For(WindowShowing showing, bool powerSaving) => showing switch

@@ -5,10 +5,10 @@ public sealed class FramePacingTests
     [Theory]
     [InlineData(WindowShowing.Focused, false, 60, true)]
     [InlineData(WindowShowing.Focused, true, 30, true)]
-    [InlineData(WindowShowing.Unfocused, false, 12, true)]
-    [InlineData(WindowShowing.Unfocused, true, 12, true)]
-    [InlineData(WindowShowing.Hidden, false, 10, false)]
-    [InlineData(WindowShowing.Hidden, true, 10, false)]
+    [InlineData(WindowShowing.Unfocused, false, 10, true)]
+    [InlineData(WindowShowing.Unfocused, true, 10, true)]
+    [InlineData(WindowShowing.Hidden, false, 5, false)]
+    [InlineData(WindowShowing.Hidden, true, 5, false)]
     public void For_StepsAndDrawsByWhatThePlayerSees(WindowShowing showing, bool powerSaving, int stepsPerSecond, bool drawn)
     {
         var (step, draw) = FramePacing.For(showing, powerSaving);
