@@ -49,6 +49,11 @@ internal sealed class FendalGame : Game
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
     private long _stepStarted;
+
+    // The board's first frames upload what it shows (and decode it again where the pixels were let go); the load's
+    // garbage is given back after them.
+    private const int GiveBackAfterFrames = 120;
+    private int _framesToGiveBack;
     private readonly Queue<(Keys Key, bool Alt)> _pressedKeys = new();
     private bool _altHeld;
     private (Point Position, int Width, int Height)? _windowed;
@@ -194,8 +199,13 @@ internal sealed class FendalGame : Game
             {
                 _boardLogged = true;
                 Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
-                GiveBackLoadingMemory();
                 _cost.Restart();
+                _framesToGiveBack = GiveBackAfterFrames;
+            }
+
+            if (_framesToGiveBack > 0 && --_framesToGiveBack == 0)
+            {
+                GiveBackLoadingMemory();
             }
             _gameSeconds += gameTime.ElapsedGameTime.TotalSeconds * _app.Services.Time.TimeScale;
         }
@@ -389,7 +399,7 @@ internal sealed class FendalGame : Game
     }
 
     /// <summary>
-    /// Once, when the board is up: loading decodes every picture and font through large buffers that the collector
+    /// Once, two seconds after the board is up: loading decodes every picture and font through large buffers that the collector
     /// keeps in its large-object heap until a full collection, which a steady game rarely needs. One compacting
     /// collection now gives those hundreds of MB back to the system.
     /// </summary>
