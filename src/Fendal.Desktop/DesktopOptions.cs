@@ -21,6 +21,7 @@ internal sealed record DesktopOptions
           --open-form NAME   open a screen once the game is up; numbers after colons are its data
                              (OfflineForm:120, UpgradeSuccessForm:4:300); Stage:box, merge, guide2, guide3,
                              quickbuy-short or settings (optionally @seconds) plays a moment for a screenshot
+          --version          show the game's version
           --help             show this text
         """;
 
@@ -45,6 +46,8 @@ internal sealed record DesktopOptions
     public bool NoServer { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -89,6 +92,9 @@ internal sealed record DesktopOptions
                     break;
                 case "--help" or "-h":
                     options = options with { Help = true };
+                    break;
+                case "--version":
+                    options = options with { Version = true };
                     break;
                 case "--seconds":
                     if (!TryValue(args, ref i, out var secondsText)

@@ -35,7 +35,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
                 ConfigureLogging = logging =>
                 {
                     logging.ClearProviders();
-                    logging.AddSimpleConsole(o => o.SingleLine = true);
+                    logging.AddProvider(new ForwardingLoggerProvider(loggerFactory));
                     logging.SetMinimumLevel(LogLevel.Warning);
                 },
             }).ConfigureAwait(false);

@@ -1,7 +1,9 @@
+using System.Diagnostics;
 using Fendal.Desktop.Rendering;
 using Fendal.Engine;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
 
 namespace Fendal.Desktop;
 
@@ -38,7 +40,7 @@ internal sealed class FendalGame : Game
     private Texture2D? _white;
     private MapBackdrop? _backdrop;
     private Texture2D? _loadingPicture;
-    private readonly Task<StbImageSharp.ImageResult?> _loadingDecode;
+    private Task<StbImageSharp.ImageResult?>? _loadingDecode;
     private bool _sceneReady;
     private bool _boardLogged;
     private readonly FrameCost _cost = new();
@@ -47,6 +49,15 @@ internal sealed class FendalGame : Game
     private bool _firstFrameShown;
     private readonly CancellationToken _exitRequested;
     private float? _unpacedStep;
+    private long _stepStarted;
+
+    // The board's first frames upload what it shows (and decode it again where the pixels were let go); the load's
+    // garbage is given back after them.
+    private const int GiveBackAfterFrames = 120;
+    private int _framesToGiveBack;
+    private readonly Queue<(Keys Key, bool Alt)> _pressedKeys = new();
+    private bool _altHeld;
+    private (Point Position, int Width, int Height)? _windowed;
 
     public FendalGame(Func<int, int, GameRun> createApp, string assetRoot, string? screenshotPath = null, double screenshotAfter = 3, int width = 540, int height = 960, CancellationToken exitRequested = default, Func<int, int, (int Width, int Height)>? fitToDisplay = null)
     {
@@ -70,13 +81,17 @@ internal sealed class FendalGame : Game
         }
 
         // At most 60 frames a second even where the vertical sync does not hold (a virtual display, software GL),
-        // so that an idle home screen does not spin the CPU drawing frames no one sees.
+        // so that an idle home screen does not spin the CPU drawing frames no one sees; fewer when the window is
+        // behind others (IdlePacing). MonoGame's own nap between frames of an inactive window would come on top.
         IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        TargetElapsedTime = FramePacing.FocusedStep;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Fendal";
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += OnKeyUp;
         Activated += (_, _) => _app?.Pause(false);
         Deactivated += (_, _) => _app?.Pause(true);
     }
@@ -97,12 +112,38 @@ internal sealed class FendalGame : Game
         _graphics.SynchronizeWithVerticalRetrace = false;
     }
 
+    /// <summary>
+    /// Whether the frame rate follows what the player can see of the window (<see cref="FramePacing"/>); the program
+    /// turns it on, tests that count frames leave it off.
+    /// </summary>
+    public bool IdlePacing { get; init; }
+
+    /// <summary>Where the window opens (position, and full screen or not); its size is the one the window is made with.</summary>
+    public WindowPlacement? Placement { get; init; }
+
+    /// <summary>Called when the game ends with where the window was, for the next start.</summary>
+    public Action<WindowPlacement>? PlacementKept { get; init; }
+
+    /// <summary>What the player could see of the window at the last step.</summary>
+    internal WindowShowing Showing { get; private set; } = WindowShowing.Focused;
+
     /// <summary>Set once the screenshot was written; tests read it.</summary>
     public bool ScreenshotSaved { get; private set; }
 
     protected override void Initialize()
     {
         base.Initialize();
+
+        if (Placement is { } placement)
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            var (x, y) = placement.OnDisplay(display.Width, display.Height);
+            Window.Position = new Point(x, y);
+            if (placement.FullScreen)
+            {
+                ToggleFullScreen();
+            }
+        }
 
         // The surface keeps the size the window was made with until the first swap: one swap now, before any
         // frame is shown, so that the first frame fills the window instead of its lower half.
@@ -112,7 +153,11 @@ internal sealed class FendalGame : Game
         _sink = new MonoGameRenderSink(GraphicsDevice, _fonts);
         _pass = new RenderPass(new FontStashTextMeasurer(_fonts));
         _backdrop = new MapBackdrop(GraphicsDevice, _assetRoot);
-        _loadingPicture = ToTexture(_loadingDecode);
+        SetIcon();
+        _loadingPicture = _loadingDecode is null ? null : ToTexture(_loadingDecode);
+
+        // The task would keep the decoded pixels for the life of the window.
+        _loadingDecode = null;
 
         // The first frame's drawing once now, while the window is not shown: the batch's first use (its shaders) and
         // the picture's upload made the first shown frame late, and the window black until then.
@@ -146,6 +191,14 @@ internal sealed class FendalGame : Game
             return;
         }
 
+        _stepStarted = Stopwatch.GetTimestamp();
+        if (IdlePacing && _firstFrameShown)
+        {
+            Pace();
+        }
+
+        ReadKeys();
+
         // Nothing of the game runs before the window has drawn its first frame: the window shows before its first
         // draw, and the game's first frames (the slowest, run back to back to catch up) would keep it black meanwhile.
         if (_app is not null && _firstFrameShown)
@@ -160,13 +213,143 @@ internal sealed class FendalGame : Game
             if (!_boardLogged && _app.Services.UI.GetUIForm(UIFormId.HomeForm) is HomeForm && !_app.Services.UI.HasUIForm(Loading.AssetName))
             {
                 _boardLogged = true;
-                _cost.Restart();
                 Framework.Log.Info("The board took input {0:0.000} s after launch.", LaunchClock.SecondsSinceLaunch());
+                _cost.Restart();
+                _framesToGiveBack = GiveBackAfterFrames;
+            }
+
+            if (_framesToGiveBack > 0 && --_framesToGiveBack == 0)
+            {
+                GiveBackLoadingMemory();
             }
             _gameSeconds += seconds * _app.Services.Time.TimeScale;
         }
 
         base.Update(gameTime);
+        if (IdlePacing && Showing == WindowShowing.Hidden)
+        {
+            NapUntilNextStep();
+        }
+    }
+
+    /// <summary>
+    /// Sleeps once through what is left of a slow step, and a little past it: MonoGame waits for the next step in
+    /// short naps and spins through the last of it, which at a few steps a second cost more than the steps. Its clock
+    /// keeps the time overslept and catches up with a step of its own now and then, so game time keeps to the wall.
+    /// </summary>
+    private void NapUntilNextStep()
+    {
+        var left = TargetElapsedTime - Stopwatch.GetElapsedTime(_stepStarted) + TimeSpan.FromMilliseconds(1);
+        if (left > TimeSpan.Zero && !_exitRequested.IsCancellationRequested)
+        {
+            _exitRequested.WaitHandle.WaitOne(left);
+        }
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter switch full screen; Esc closes the topmost dialog as its close button would. Keys come from
+    /// the window's key events, so a press shorter than a frame still counts.
+    /// </summary>
+    private void ReadKeys()
+    {
+        while (_pressedKeys.TryDequeue(out var press))
+        {
+            if (press.Key == Keys.F11 || (press.Alt && press.Key == Keys.Enter))
+            {
+                ToggleFullScreen();
+            }
+            else if (press.Key == Keys.Escape && _app is not null && _firstFrameShown)
+            {
+                _app.MakeCurrent();
+                EscapeKey.CloseTopDialog(_app.Services.UI);
+            }
+        }
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key is Keys.LeftAlt or Keys.RightAlt)
+        {
+            _altHeld = true;
+        }
+        else if (e.Key is Keys.F11 or Keys.Enter or Keys.Escape)
+        {
+            _pressedKeys.Enqueue((e.Key, _altHeld));
+        }
+    }
+
+    private void OnKeyUp(object? sender, InputKeyEventArgs e)
+    {
+        if (e.Key is Keys.LeftAlt or Keys.RightAlt)
+        {
+            _altHeld = false;
+        }
+    }
+
+    /// <summary>
+    /// Full screen at the display's own size (no change of video mode, so switching is quick and the desktop keeps
+    /// its resolution), or back to the window as it was.
+    /// </summary>
+    internal void ToggleFullScreen()
+    {
+        if (!_graphics.IsFullScreen)
+        {
+            _windowed = (Window.Position, BackBufferWidth, BackBufferHeight);
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.HardwareModeSwitch = false;
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+            Framework.Log.Info("Full screen at {0}x{1}.", display.Width, display.Height);
+            return;
+        }
+
+        _graphics.IsFullScreen = false;
+        if (_windowed is { } windowed)
+        {
+            _graphics.PreferredBackBufferWidth = windowed.Width;
+            _graphics.PreferredBackBufferHeight = windowed.Height;
+        }
+
+        _graphics.ApplyChanges();
+        if (_windowed is { } back)
+        {
+            Window.Position = back.Position;
+        }
+
+        Framework.Log.Info("Back in a window of {0}x{1}.", BackBufferWidth, BackBufferHeight);
+    }
+
+    /// <summary>Whether the window fills the display.</summary>
+    internal bool FullScreen => _graphics.IsFullScreen;
+
+    /// <summary>Where the window is now, windowed (the window it left, when full screen).</summary>
+    internal WindowPlacement CurrentPlacement()
+    {
+        var (position, width, height) = _graphics.IsFullScreen && _windowed is { } windowed
+            ? windowed
+            : (Window.Position, BackBufferWidth, BackBufferHeight);
+        return new WindowPlacement(position.X, position.Y, width, height, _graphics.IsFullScreen);
+    }
+
+    private void Pace()
+    {
+        var client = Window.ClientBounds;
+        var showing = FramePacing.Showing(IsActive, Sdl.WindowFlags(Window.Handle), client.Width, client.Height);
+        var powerSaving = _app?.Services.Setting.GetBool(SettingForm.PowerSavingKey, false) ?? false;
+        var (step, draw) = FramePacing.For(showing, powerSaving);
+        if (step != TargetElapsedTime)
+        {
+            TargetElapsedTime = step;
+            Framework.Log.Info("The window is {0}: {1:0} game steps a second{2}.", showing.ToString().ToLowerInvariant(), 1 / step.TotalSeconds, draw ? string.Empty : ", none drawn");
+        }
+
+        Showing = showing;
+        if (!draw)
+        {
+            SuppressDraw();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
@@ -174,7 +357,15 @@ internal sealed class FendalGame : Game
         var full = new Viewport(0, 0, BackBufferWidth, BackBufferHeight);
         GraphicsDevice.Viewport = full;
         var area = Area;
-        _sceneReady = _sceneReady || (_app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName));
+        if (!_sceneReady && _app is not null && !_app.Services.UI.IsLoadingUIForm(Loading.AssetName))
+        {
+            _sceneReady = true;
+
+            // The loading screen draws its own picture from now on.
+            _loadingPicture?.Dispose();
+            _loadingPicture = null;
+        }
+
         DrawBackground(area, loading: !_sceneReady);
         if (_sceneReady)
         {
@@ -208,6 +399,7 @@ internal sealed class FendalGame : Game
         DrawBars(area);
         AfterRender?.Invoke(this);
         base.Draw(gameTime);
+
         if (!_firstFrameShown)
         {
             _firstFrameShown = true;
@@ -218,6 +410,28 @@ internal sealed class FendalGame : Game
             _screenshotTaken = true;
             SaveScreenshot(_screenshotPath);
             Exit();
+        }
+    }
+
+    /// <summary>
+    /// Once, two seconds after the board is up: loading decodes every picture and font through large buffers that the collector
+    /// keeps in its large-object heap until a full collection, which a steady game rarely needs. One compacting
+    /// collection now gives those hundreds of MB back to the system.
+    /// </summary>
+    private static void GiveBackLoadingMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeMemory.Trim();
+    }
+
+    protected override void EndDraw()
+    {
+        // After the frame is shown: the nap then delays no frame, only the next step.
+        base.EndDraw();
+        if (IdlePacing && Showing == WindowShowing.Unfocused)
+        {
+            NapUntilNextStep();
         }
     }
 
@@ -313,6 +527,21 @@ internal sealed class FendalGame : Game
         batch.End();
     }
 
+    private void SetIcon()
+    {
+        var path = Path.Combine(_assetRoot, "Assets", "Icon", "Fendal.png");
+        try
+        {
+            var icon = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Sdl.SetWindowIcon(Window.Handle, icon.Data, icon.Width, icon.Height);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            // The desktop's default icon then.
+            Framework.Log.Warning("The window's icon '{0}' could not be read: {1}", path, ex.Message);
+        }
+    }
+
     // Decoded on the thread pool while the window and its device are made.
     private static Task<StbImageSharp.ImageResult?> DecodeAsync(string path) => Task.Run(() =>
     {
@@ -351,6 +580,7 @@ internal sealed class FendalGame : Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        PlacementKept?.Invoke(CurrentPlacement());
         Framework.Log.Info("Frame cost since the board took input: {0}.", _cost.Describe());
         _app?.SaveProgress(TimeSpan.FromSeconds(1.5));
         _app?.Dispose();

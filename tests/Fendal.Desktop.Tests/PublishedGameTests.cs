@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Fendal.TestUtils;
 
 namespace Fendal.Desktop.Tests;
@@ -14,7 +13,7 @@ public sealed class PublishedGameTests
         var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
         using var published = new TempFolder();
 
-        var (code, output) = await RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "--no-build", "--no-restore", "-c", configuration, "-o", published.Path, "-nologo");
+        var (code, output) = await DotnetCommand.RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "--no-build", "--no-restore", "-c", configuration, "-o", published.Path, "-nologo");
         Assert.True(code == 0, output);
 
         var tables = Path.Combine("Assets", "GameMain", "GMResources", "DataTables");
@@ -23,9 +22,46 @@ public sealed class PublishedGameTests
         Assert.All(names, name => Assert.True(File.Exists(Path.Combine(published.Path, tables, name + ".bytes")), $"{name}.bytes was not published"));
 
         using var data = new TempFolder();
-        var (exit, log) = await RunAsync(Path.Combine(published.Path, "Fendal.dll"), "--headless", "--fast", "--seconds", "3", "--no-server", "--seed", "1", "--data", data.Path);
+        var (exit, log) = await DotnetCommand.RunAsync(Path.Combine(published.Path, "Fendal.dll"), "--headless", "--fast", "--seconds", "3", "--no-server", "--seed", "1", "--data", data.Path);
         Assert.True(exit == 0, log);
         Assert.DoesNotContain("Can not load data table", log, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public async Task ThePlayersPackageForLinux_RunsOnItsOwn_WithOnlyItsPlatformsFiles_AndPlaysHeadless()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64, "The Linux package is made and played on linux-x64.");
+        var repo = RepoRoot();
+        var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
+        using var root = new TempFolder();
+
+        var (code, output) = await DotnetCommand.RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "-c", configuration, "-p:PublishProfile=linux-x64", "-p:FendalPackageRoot=" + root.Path + "/", "-nologo");
+        Assert.True(code == 0, output);
+
+        var folder = Path.Combine(root.Path, "linux-x64", "Fendal");
+        Assert.True(File.Exists(Path.Combine(root.Path, "Fendal-1.0.0-linux-x64.tar.gz")), output);
+        var files = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).ToArray();
+        Assert.DoesNotContain(files, f => f.EndsWith(".pdb", StringComparison.Ordinal) || f.EndsWith(".xml", StringComparison.Ordinal));
+        Assert.DoesNotContain(files, f => f.StartsWith("runtimes", StringComparison.Ordinal) || f.EndsWith(".dll.so", StringComparison.Ordinal) || f.EndsWith(".dylib", StringComparison.Ordinal) || f.EndsWith(".a", StringComparison.Ordinal));
+        Assert.Contains("libSDL2-2.0.so.0", files);
+        Assert.Contains("libcoreclr.so", files);
+        Assert.Contains(Path.Combine("Assets", "Icon", "Fendal.png"), files);
+        Assert.Contains("install-desktop-entry.sh", files);
+        var entry = await File.ReadAllTextAsync(Path.Combine(folder, "fendal.desktop"));
+        Assert.Contains("Exec=@FOLDER@/Fendal", entry, StringComparison.Ordinal);
+        Assert.Contains("Icon=@FOLDER@/Assets/Icon/Fendal.png", entry, StringComparison.Ordinal);
+
+        // The folder's own program, with no .NET of the machine's (no muxer, no DOTNET_ROOT).
+        var program = Path.Combine(folder, "Fendal");
+        var alone = new Dictionary<string, string?> { ["DOTNET_ROOT"] = null, ["DOTNET_HOST_PATH"] = null, ["PATH"] = "/usr/bin:/bin" };
+        var (versionCode, version) = await DotnetCommand.RunFileAsync(program, alone, "--version");
+        Assert.True(versionCode == 0, version);
+        Assert.StartsWith("Fendal 1.0.0", version, StringComparison.Ordinal);
+
+        using var data = new TempFolder();
+        var (exit, log) = await DotnetCommand.RunFileAsync(program, alone, "--headless", "--fast", "--seconds", "3", "--no-server", "--seed", "1", "--data", data.Path);
+        Assert.True(exit == 0, log);
+        Assert.Contains("Reached the main procedure", log, StringComparison.Ordinal);
     }
 
     private static string RepoRoot()
@@ -39,22 +75,5 @@ public sealed class PublishedGameTests
         }
 
         throw new InvalidOperationException("The test runs outside the repository.");
-    }
-
-    private static async Task<(int Code, string Output)> RunAsync(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

@@ -2,11 +2,22 @@ using Fendal.AssetForge.Art;
 using Fendal.AssetForge.Core;
 using Fendal.AssetForge.Steps;
 
-var root = args.Length > 0 ? Path.GetFullPath(args[0]) : FindRepoRoot();
+// "--only icon" makes the program's icon alone, leaving the game's assets as they are.
+var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+var positional = args.Where((a, i) => a != "--only" && (i == 0 || args[i - 1] != "--only")).ToArray();
+var root = positional.Length > 0 ? Path.GetFullPath(positional[0]) : FindRepoRoot();
 var output = new ForgeOutput(root);
 using var emoji = new Emoji();
 
+if (only == "icon")
+{
+    IconStep.Run(output, emoji);
+    Console.WriteLine($"Done: {output.FilesWritten} files.");
+    return;
+}
+
 Console.WriteLine($"Forging assets into {output.Resources}");
+IconStep.Run(output, emoji);
 AnimalStep.Run(output, emoji);
 MapStep.Run(output, emoji);
 BoardObjectStep.Run(output, emoji);

@@ -12,7 +12,7 @@ internal static class SdlMouse
     private const uint LeftButton = 1;
 
     // The native library is the process's one copy; its entry point is looked up once.
-    private static readonly GetMouseStateFunction? s_getMouseState = Load();
+    private static readonly GetMouseStateFunction? s_getMouseState = Sdl.Export<GetMouseStateFunction>("SDL_GetMouseState");
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate uint GetMouseStateFunction(out int x, out int y);
@@ -33,22 +33,5 @@ internal static class SdlMouse
         var buttons = s_getMouseState(out x, out y);
         leftPressed = (buttons & LeftButton) != 0;
         return true;
-    }
-
-    private static GetMouseStateFunction? Load()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        foreach (var name in names)
-        {
-            if (NativeLibrary.TryLoad(name, typeof(Microsoft.Xna.Framework.Game).Assembly, null, out var library)
-                && NativeLibrary.TryGetExport(library, "SDL_GetMouseState", out var address))
-            {
-                return Marshal.GetDelegateForFunctionPointer<GetMouseStateFunction>(address);
-            }
-        }
-
-        return null;
     }
 }

@@ -12,11 +12,19 @@ namespace Fendal.Desktop.Rendering;
 /// <summary>
 /// Draws the engine's draw commands: triangles batched per texture through a vertex-colour, textured
 /// <see cref="BasicEffect"/> (pixels, y up), text through FontStashSharp on a <see cref="SpriteBatch"/>, masks as
-/// scissor rectangles. Device textures are made on first use, premultiplied, and kept in the engine texture.
+/// scissor rectangles. Meshes wholly outside the window are left out (the board keeps every map and its animals in
+/// the scene; one is in view). Device textures are made on first use, premultiplied strip by strip through one kept
+/// buffer, and kept in the engine texture, which then lets its own large pixels go where it can decode them again.
 /// </summary>
 internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
 {
     private const int MaxBatchVertices = 65535;
+
+    /// <summary>Pixels premultiplied and uploaded at a time.</summary>
+    private const int StripPixels = 64 * 1024;
+
+    /// <summary>Textures from this size on keep no pixels of their own once uploaded; smaller ones are not worth a decode.</summary>
+    public const int ReleasedPixelBytes = 1024 * 1024;
 
     private readonly GraphicsDevice _device;
     private readonly FontLibrary _fonts;
@@ -36,6 +44,8 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
     private bool _inText;
     private bool _clipped;
     private int _height;
+    private int _width;
+    private byte[]? _strip;
 
     public MonoGameRenderSink(GraphicsDevice device, FontLibrary fonts)
     {
@@ -53,6 +63,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
     public void BeginFrame(int screenWidth, int screenHeight)
     {
         _height = screenHeight;
+        _width = screenWidth;
         _clipped = false;
         _effect.World = Microsoft.Xna.Framework.Matrix.Identity;
         _effect.View = Microsoft.Xna.Framework.Matrix.Identity;
@@ -63,7 +74,7 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
     public void DrawMesh(Engine.Texture? texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
     {
         EndText();
-        if (vertices.Length > MaxBatchVertices)
+        if (vertices.Length > MaxBatchVertices || OutsideTheWindow(vertices))
         {
             return;
         }
@@ -146,6 +157,25 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
+    private bool OutsideTheWindow(ReadOnlySpan<RenderVertex> vertices)
+    {
+        if (vertices.IsEmpty)
+        {
+            return true;
+        }
+
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in vertices)
+        {
+            minX = MathF.Min(minX, v.Position.X);
+            maxX = MathF.Max(maxX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y);
+            maxY = MathF.Max(maxY, v.Position.Y);
+        }
+
+        return maxX < 0f || maxY < 0f || minX > _width || minY > _height;
+    }
+
     private Texture2D DeviceTexture(Engine.Texture texture)
     {
         // A texture can outlive the window that uploaded it (cached sprites, several windows in one test process).
@@ -154,21 +184,40 @@ internal sealed class MonoGameRenderSink : Engine.IRenderSink, IDisposable
             return existing;
         }
 
-        var pixels = new byte[texture.Pixels.Length];
         var source = texture.Pixels;
-        for (var i = 0; i < pixels.Length; i += 4)
+        var created = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        var rows = Math.Max(1, StripPixels / texture.Width);
+        _strip ??= new byte[StripPixels * 4];
+        if (_strip.Length < rows * texture.Width * 4)
         {
-            var a = source[i + 3];
-            pixels[i] = (byte)((source[i] * a) / 255);
-            pixels[i + 1] = (byte)((source[i + 1] * a) / 255);
-            pixels[i + 2] = (byte)((source[i + 2] * a) / 255);
-            pixels[i + 3] = a;
+            _strip = new byte[rows * texture.Width * 4];
         }
 
-        var created = new Texture2D(_device, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        created.SetData(pixels);
+        for (var top = 0; top < texture.Height; top += rows)
+        {
+            var height = Math.Min(rows, texture.Height - top);
+            var start = top * texture.Width * 4;
+            var count = height * texture.Width * 4;
+            for (var i = 0; i < count; i += 4)
+            {
+                var a = source[start + i + 3];
+                _strip[i] = (byte)((source[start + i] * a) / 255);
+                _strip[i + 1] = (byte)((source[start + i + 1] * a) / 255);
+                _strip[i + 2] = (byte)((source[start + i + 2] * a) / 255);
+                _strip[i + 3] = a;
+            }
+
+            created.SetData(0, new XnaRectangle(0, top, texture.Width, height), _strip, 0, count);
+        }
+
         texture.DeviceTexture = created;
         _created.Add(created);
+        if (source.Length >= ReleasedPixelBytes)
+        {
+            // The device holds the picture now; the texture decodes it again should the game ask for its pixels.
+            texture.ReleasePixels();
+        }
+
         return created;
     }
 

@@ -170,36 +170,36 @@ public sealed partial class Image
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var w = rect.Width * amount;
-                var du = (uvMax.X - uvMin.X) * amount;
-                if (FillOrigin == 1)
                 {
-                    mesh.AddQuad(new Vector2(rect.XMax - w, rect.Y), rect.Max, new Vector2(uvMax.X - du, uvMin.Y), uvMax, DrawColor);
-                }
-                else
-                {
-                    mesh.AddQuad(rect.Min, new Vector2(rect.X + w, rect.YMax), uvMin, new Vector2(uvMin.X + du, uvMax.Y), DrawColor);
-                }
+                    var w = rect.Width * amount;
+                    var du = (uvMax.X - uvMin.X) * amount;
+                    if (FillOrigin == 1)
+                    {
+                        mesh.AddQuad(new Vector2(rect.XMax - w, rect.Y), rect.Max, new Vector2(uvMax.X - du, uvMin.Y), uvMax, DrawColor);
+                    }
+                    else
+                    {
+                        mesh.AddQuad(rect.Min, new Vector2(rect.X + w, rect.YMax), uvMin, new Vector2(uvMin.X + du, uvMax.Y), DrawColor);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case FillMethod.Vertical:
-            {
-                var h = rect.Height * amount;
-                var dv = (uvMax.Y - uvMin.Y) * amount;
-                if (FillOrigin == 1)
                 {
-                    mesh.AddQuad(new Vector2(rect.X, rect.YMax - h), rect.Max, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, DrawColor);
-                }
-                else
-                {
-                    mesh.AddQuad(rect.Min, new Vector2(rect.XMax, rect.Y + h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), DrawColor);
-                }
+                    var h = rect.Height * amount;
+                    var dv = (uvMax.Y - uvMin.Y) * amount;
+                    if (FillOrigin == 1)
+                    {
+                        mesh.AddQuad(new Vector2(rect.X, rect.YMax - h), rect.Max, new Vector2(uvMin.X, uvMax.Y - dv), uvMax, DrawColor);
+                    }
+                    else
+                    {
+                        mesh.AddQuad(rect.Min, new Vector2(rect.XMax, rect.Y + h), uvMin, new Vector2(uvMax.X, uvMin.Y + dv), DrawColor);
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             default:
                 AddRadial(mesh, rect, uvMin, uvMax, amount);

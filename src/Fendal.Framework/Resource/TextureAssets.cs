@@ -19,9 +19,17 @@ public static class TextureAssets
     {
         ArgumentNullException.ThrowIfNull(resource);
         ArgumentNullException.ThrowIfNull(source);
-        resource.RegisterDecoder(".png", static (name, bytes) => Sprite.FromTexture(DecodePng(name, bytes)));
-        resource.RegisterDecoder(".spriteatlas", (name, bytes) => DecodeAtlas(name, bytes, source));
+        var share = new TextureShare();
+        resource.RegisterDecoder(".png", (name, bytes) => Sprite.FromTexture(share.Get(name, () => bytes, LargePicture)));
+        resource.RegisterDecoder(".spriteatlas", (name, bytes) => DecodeAtlas(name, bytes, source, share));
     }
+
+    /// <summary>
+    /// Decoded pixels above which a loaded picture (a map, a background, a large atlas) keeps only its file until it
+    /// is drawn or read: ten maps would hold 80 MB of pixels for the one a player looks at, and several atlases are
+    /// loaded for screens not yet opened.
+    /// </summary>
+    public const int LargePicture = 2 * 1024 * 1024;
 
     /// <summary>The most pixels a picture may have: 4096 x 4096, the texture size every GPU takes.</summary>
     public const int MaxPixels = 4096 * 4096;
@@ -61,6 +69,19 @@ public static class TextureAssets
         return Decode(name, bytes);
     }
 
+    // The file decoded once already; should it fail now the picture shows empty rather than stopping the frame.
+    private static byte[] DecodeAgain(byte[] file)
+    {
+        try
+        {
+            return ImageResult.FromMemory(file, ColorComponents.RedGreenBlueAlpha).Data;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
+        {
+            return [];
+        }
+    }
+
     /// <summary>Whether the bytes begin as a PNG file does.</summary>
     public static bool IsPng(ReadOnlySpan<byte> bytes) => bytes.StartsWith(PngSignature);
 
@@ -94,7 +115,7 @@ public static class TextureAssets
             }
 
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            return new Texture(name, image.Width, image.Height, image.Data);
+            return new Texture(name, image.Width, image.Height, image.Data, () => DecodeAgain(bytes));
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
         {
@@ -197,12 +218,14 @@ public static class TextureAssets
     /// Reads an atlas document. Its texture must be a plain file name in the atlas's own folder; frames outside
     /// the texture are refused, so a bad document fails its load instead of drawing garbage.
     /// </summary>
-    public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, IAssetSource source)
+    public static SpriteAtlas DecodeAtlas(string assetName, byte[] json, IAssetSource source) => DecodeAtlas(assetName, json, source, null);
+
+    private static SpriteAtlas DecodeAtlas(string assetName, byte[] json, IAssetSource source, TextureShare? share)
     {
         ArgumentNullException.ThrowIfNull(source);
         try
         {
-            return ReadAtlas(assetName, json, source);
+            return ReadAtlas(assetName, json, source, share);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or IndexOutOfRangeException)
         {
@@ -211,7 +234,7 @@ public static class TextureAssets
         }
     }
 
-    private static SpriteAtlas ReadAtlas(string assetName, byte[] json, IAssetSource source)
+    private static SpriteAtlas ReadAtlas(string assetName, byte[] json, IAssetSource source, TextureShare? share)
     {
         using var document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var root = document.RootElement;
@@ -228,7 +251,9 @@ public static class TextureAssets
             throw new InvalidDataException($"the atlas names no usable texture ('{textureName}'): {reason}");
         }
 
-        var texture = DecodePng(texturePath, source.ReadAllBytes(texturePath));
+        var texture = share is null
+            ? DecodePng(texturePath, source.ReadAllBytes(texturePath))
+            : share.Get(texturePath, () => source.ReadAllBytes(texturePath), LargePicture);
         var sprites = new List<Sprite>();
         if (root.TryGetProperty("frames", out var frames))
         {

@@ -117,7 +117,7 @@ public sealed partial class PlayerService : Singleton<PlayerService>
     /// <summary>Loads the stored record, or makes a new one when there is none or <paramref name="Init"/> is set.</summary>
     public void InitData(bool Init)
     {
-        Log.Warning("初始化本地数据");
+        Log.Info("初始化本地数据");
         var setting = GameEntry.Setting;
         var stored = LoadStoredRecord(setting, out var storedText);
         if (stored is null || Init)

@@ -105,12 +105,12 @@ public static class GameEntry
         {
             state.FirstLogin = false;
             SDK.ShowAD(4, "StartGame", null, null);
-            Log.Warning("首次进入游戏播开屏");
+            Log.Info("首次进入游戏播开屏");
             return;
         }
 
         SDK.ShowAD(2, "BackGame", null, null);
-        Log.Warning("再次进入游戏播插屏");
+        Log.Info("再次进入游戏播插屏");
         Event.Fire(null, new UIEventArgs(UIEventType.NeedOffline));
     }
 

@@ -39,7 +39,8 @@ public static class ScreenStages
             {
                 OpenTheBox();
                 GameEntry.Timer.Once(1f, () => Press(home, "mQuickBuyRT"));
-            },
+            }
+            ,
             "quickbuy-short" => static (_, _) =>
             {
                 FinishTutorial();
@@ -48,19 +49,22 @@ public static class ScreenStages
                     var player = PlayerService.Instance;
                     player.CostGold(player.UserData.Gold * 0.7);
                 });
-            },
+            }
+            ,
             "box" => static (_, _) =>
             {
                 FinishTutorial();
                 OpenTheBox();
-            },
+            }
+            ,
             "merge" => static (_, _) =>
             {
                 FinishTutorial();
                 Log.Info("Stage: two animals merge.");
                 var where = Boxes() is [var box, ..] ? box.CachedTransform.Position + new Vector3(2f, -1f, 0f) : Vector3.Zero;
                 GameEntry.Event.Fire(null, new BattleEventArgs(BattleEventType.MergeCreateEnemy, new CreateEnemyInfo(2, where)));
-            },
+            }
+            ,
             "settings" => static (_, _) =>
             {
                 FinishTutorial();
@@ -72,7 +76,8 @@ public static class ScreenStages
                         Press(form, "mMusicButton");
                     }
                 });
-            },
+            }
+            ,
             _ => null,
         };
 

@@ -2,12 +2,18 @@ using Fendal.Engine;
 
 namespace Fendal;
 
-/// <summary>The settings screen: music on/off and sound on/off, each stored in the settings store.</summary>
+/// <summary>
+/// The settings screen: music on/off, sound on/off and the desktop's power-saving mode (fewer frames while the window
+/// is in front), each stored in the settings store.
+/// </summary>
 public sealed class SettingForm : UGuiForm
 {
     private const string MusicMutedKey = "Setting.MusicMuted";
     private const string SoundMutedKey = "Setting.SoundMuted";
     private const string UISoundMutedKey = "Setting.UISoundMuted";
+
+    /// <summary>Where the power-saving switch is kept; the window reads it to choose its frame rate.</summary>
+    public const string PowerSavingKey = "Setting.PowerSaving";
 
     /// <summary>A switch that is on shows green, one that is off grey, so the state reads without the caption.</summary>
     public const string OnSprite = "common/common_btn_green";
@@ -17,6 +23,8 @@ public sealed class SettingForm : UGuiForm
     public bool MusicMuted;
 
     public bool SoundMuted;
+
+    public bool PowerSaving;
 
     /// <summary>The music switch's caption, bound by node name.</summary>
     public Text? mMusicText { get; private set; }
@@ -30,7 +38,13 @@ public sealed class SettingForm : UGuiForm
     /// <summary>The sound switch, bound by node name.</summary>
     public Image? mAudioButton { get; private set; }
 
-    /// <summary>Reads both switches from the settings store and shows their captions.</summary>
+    /// <summary>The power-saving switch's caption, bound by node name.</summary>
+    public Text? mPowerText { get; private set; }
+
+    /// <summary>The power-saving switch, bound by node name.</summary>
+    public Image? mPowerButton { get; private set; }
+
+    /// <summary>Reads the switches from the settings store and shows their captions.</summary>
     public void InitData()
     {
         var setting = GameEntry.Setting;
@@ -39,6 +53,9 @@ public sealed class SettingForm : UGuiForm
 
         SoundMuted = setting?.GetBool(SoundMutedKey, false) ?? false;
         ShowSwitch(mAudioButton, mAudioText, !SoundMuted);
+
+        PowerSaving = setting?.GetBool(PowerSavingKey, false) ?? false;
+        ShowSwitch(mPowerButton, mPowerText, PowerSaving);
     }
 
     private static void ShowSwitch(Image? button, Text? caption, bool on)
@@ -94,6 +111,15 @@ public sealed class SettingForm : UGuiForm
     {
         PlayUISound(1);
         GameEntry.UI.OpenUIForm(UIFormId.KeptRecordsForm);
+    }
+
+    [BoundByName]
+    private void OnPowerSaving()
+    {
+        GameEntry.Setting.SetBool(PowerSavingKey, !PowerSaving);
+        GameEntry.Setting.Save();
+        InitData();
+        PlayUISound(1);
     }
 
     [BoundByName]

@@ -52,11 +52,11 @@ internal sealed class RequestLimits : IDisposable
     private static PartitionedRateLimiter<string>? Create(int perSecond, int burst) => perSecond <= 0
         ? null
         : PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = Math.Max(burst, perSecond),
-                TokensPerPeriod = perSecond,
-                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                QueueLimit = 0,
-                AutoReplenishment = true,
-            }));
+        {
+            TokenLimit = Math.Max(burst, perSecond),
+            TokensPerPeriod = perSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
 }

@@ -1,8 +1,7 @@
 using Fendal.TestUtils;
 using Microsoft.Xna.Framework.Graphics;
-using XnaColor = Microsoft.Xna.Framework.Color;
-
 using static Fendal.Desktop.Tests.Rendering.WindowDriver;
+using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace Fendal.Desktop.Tests.Rendering;
 

@@ -1,5 +1,5 @@
-using Fendal.Desktop.Tests.Rendering;
 using Fendal.Desktop.Platform;
+using Fendal.Desktop.Tests.Rendering;
 using Fendal.Engine;
 using Fendal.Server;
 using Fendal.TestUtils;

@@ -58,6 +58,35 @@ public sealed class EmbeddedServerStartTests
         }
     }
 
+    [Fact]
+    public async Task ATakenPort_GivesTheGameAFreeOneFromTheStart_WithOneInformationLine()
+    {
+        using var data = new TempFolder();
+        var log = new RecordingProvider();
+        using var loggers = LoggerFactory.Create(b => b.AddProvider(log));
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        try
+        {
+            var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+            await using var transport = EmbeddedServerTransport.Start(data.Path, loggers, preferredPort: port);
+            using var http = new HttpClient(transport, disposeHandler: false);
+
+            using var answer = await http.PostAsync(new Uri(new Uri(transport.PlannedUrl), "time.action"), new FormUrlEncodedContent([new("requestMsg", "{}")]));
+
+            Assert.DoesNotContain(":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/", transport.PlannedUrl, StringComparison.Ordinal);
+            Assert.Equal((await transport.Server)!.BaseUrl, transport.PlannedUrl);
+            Assert.False(taken.Pending());
+            var line = Assert.Single(log.Lines, l => l.Message.Contains("is taken", StringComparison.Ordinal));
+            Assert.Equal(LogLevel.Information, line.Level);
+            Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Error);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+
     private sealed class RecordingProvider : ILoggerProvider, ILogger
     {
         private readonly Lock m_Lock = new();

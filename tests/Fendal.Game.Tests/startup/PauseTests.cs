@@ -13,7 +13,7 @@ public sealed class PauseTests
         game.Frames(3);
 
         Assert.Single(game.Bridge.Calls, c => c.Method == "showAD" && (int)c.Args[0] == 4 && (string)c.Args[1] == "StartGame");
-        Assert.Contains("首次进入游戏播开屏", game.Log.Messages(LogLevel.Warning));
+        Assert.Contains("首次进入游戏播开屏", game.Log.Messages(LogLevel.Information));
         Assert.Equal(0, needOffline());
         Assert.False(GameEntry.FirstLogin);
     }

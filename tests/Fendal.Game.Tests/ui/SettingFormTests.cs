@@ -82,6 +82,26 @@ public sealed class SettingFormTests
     }
 
     [Fact]
+    public void PowerSavingSwitch_IsOffOnAFreshInstall_AndIsKeptOnTheSettingsFileWhenTurnedOn()
+    {
+        using var game = StartedGame();
+        var form = OpenSettings(game);
+        Assert.Equal("关闭", form.mPowerText!.Value);
+
+        form.gameObjects["mPowerButton"].GetComponent<ClickBinding>()!.Invoke();
+
+        Assert.Equal("开启", form.mPowerText.Value);
+        game.Until("the power-saving switch turns green", () => form.mPowerButton!.Sprite?.Name == SettingForm.OnSprite);
+        var onFile = new SettingComponent(game.App.Services.Setting.FilePath);
+        Assert.True(onFile.Load());
+        Assert.True(onFile.GetBool(SettingForm.PowerSavingKey));
+
+        form.gameObjects["mPowerButton"].GetComponent<ClickBinding>()!.Invoke();
+        Assert.False(game.App.Services.Setting.GetBool(SettingForm.PowerSavingKey, true));
+        Assert.Equal("关闭", form.mPowerText.Value);
+    }
+
+    [Fact]
     public void SingleInstance_ASecondOpenWhileLoadingOrOpenDoesNothing()
     {
         using var game = StartedGame();

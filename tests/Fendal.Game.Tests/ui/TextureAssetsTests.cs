@@ -1,4 +1,5 @@
 using System.Text;
+using Fendal.Engine;
 using Fendal.Framework;
 
 namespace Fendal.Game.Tests.ui;
@@ -16,6 +17,31 @@ public sealed class TextureAssetsTests
         var pig = atlas.GetSprite("pig_1");
         Assert.NotNull(pig);
         Assert.Same(atlas.Texture, pig.Texture);
+    }
+
+    [Fact]
+    public void ARunsTwoLoadsOfOneAtlas_ShareOnePicture_WhichKeepsOnlyItsFileUntilItsPixelsAreAsked()
+    {
+        var source = new FileAssetSource(AppContext.BaseDirectory);
+        var queue = new MainThreadQueue();
+        var resource = new ResourceComponent(source, queue);
+        TextureAssets.Register(resource, source);
+        const string name = "Assets/GameMain/GMResources/UI/Atlas/common.spriteatlas";
+        var loaded = new List<SpriteAtlas>();
+        var callbacks = new LoadAssetCallbacks((_, asset, _, _) => loaded.Add((SpriteAtlas)asset), (_, _, message, _) => Assert.Fail(message));
+
+        resource.LoadAsset(name, 0, callbacks);
+        Assert.True(SpinWait.SpinUntil(() => { queue.Drain(); return loaded.Count == 1; }, TimeSpan.FromSeconds(10)));
+        resource.LoadAsset(name, 0, callbacks);
+        Assert.True(SpinWait.SpinUntil(() => { queue.Drain(); return loaded.Count == 2; }, TimeSpan.FromSeconds(10)));
+
+        Assert.NotSame(loaded[0], loaded[1]);
+        var texture = loaded[0].Texture;
+        Assert.Same(texture, loaded[1].Texture);
+        Assert.False(texture.HasPixels);
+        var fresh = TextureAssets.DecodeAtlas(name, File.ReadAllBytes(source.GetFilePath(name)), source).Texture;
+        Assert.Equal(fresh.Pixels, texture.Pixels);
+        Assert.True(texture.HasPixels);
     }
 
     [Theory]

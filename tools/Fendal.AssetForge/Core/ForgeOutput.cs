@@ -41,6 +41,15 @@ internal sealed class ForgeOutput
     /// <summary>Saves a PNG at a repository-relative path, not listed on the sheet.</summary>
     public void PngInRepo(string repoRelativePath, SKBitmap bitmap) => PngAt(Path.Combine(RepoRoot, repoRelativePath), bitmap);
 
+    /// <summary>Writes a file at a repository-relative path.</summary>
+    public void BytesInRepo(string repoRelativePath, byte[] data)
+    {
+        var full = Path.Combine(RepoRoot, repoRelativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, data);
+        FilesWritten++;
+    }
+
     public void Json(string relativePath, object value)
     {
         var text = JsonSerializer.Serialize(value, s_Json).Replace("\r\n", "\n", StringComparison.Ordinal) + "\n";

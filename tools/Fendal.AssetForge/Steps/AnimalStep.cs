@@ -23,13 +23,21 @@ internal static class AnimalStep
 
             using var board = Stylizer.Frame(art, BoardSize, BoardSize, 4, new StyleOptions
             {
-                Outline = 6, GroundShadow = true, Bottom = 12, AnchorBottom = true, Glow = look.Glow, Sparkles = look.Sparkles,
+                Outline = 6,
+                GroundShadow = true,
+                Bottom = 12,
+                AnchorBottom = true,
+                Glow = look.Glow,
+                Sparkles = look.Sparkles,
             });
             output.Png($"Entities/Sprite/Enemy/Enemy{level - 1}.png", board, "Animals (board)", $"{level} {look.Name}");
 
             icons.Add(new AtlasSprite($"pig_{level}", Stylizer.Frame(art, IconSize, IconSize, 4, new StyleOptions
             {
-                Outline = 4.5f, DropShadow = true, Glow = look.Glow, Sparkles = look.Sparkles,
+                Outline = 4.5f,
+                DropShadow = true,
+                Glow = look.Glow,
+                Sparkles = look.Sparkles,
             })));
 
             using var plain = Stylizer.Frame(art, IconSize, IconSize, 4, new StyleOptions { Outline = 4.5f, Shading = false });

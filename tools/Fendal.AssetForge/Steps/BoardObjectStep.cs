@@ -30,12 +30,20 @@ internal static class BoardObjectStep
             var glow = n >= 8 ? Draw.Hex(0xFFE27A, (byte)(120 + (n - 8) * 40)) : (SKColor?)null;
             using var board = Stylizer.Frame(art, 320, 320, 6, new StyleOptions
             {
-                Outline = 7, GroundShadow = true, AnchorBottom = true, Bottom = 14, Glow = glow, Sparkles = top ? 5 : n >= 8 ? 2 : 0,
+                Outline = 7,
+                GroundShadow = true,
+                AnchorBottom = true,
+                Bottom = 14,
+                Glow = glow,
+                Sparkles = top ? 5 : n >= 8 ? 2 : 0,
             });
             output.Png($"Entities/Sprite/Obstacle/Build_{n}.png", board, "Board objects", $"Build_{n}");
             icons.Add(new AtlasSprite($"build_{n}", Stylizer.Frame(art, 200, 200, 4, new StyleOptions
             {
-                Outline = 5, DropShadow = true, Glow = glow, Sparkles = top ? 5 : n >= 8 ? 2 : 0,
+                Outline = 5,
+                DropShadow = true,
+                Glow = glow,
+                Sparkles = top ? 5 : n >= 8 ? 2 : 0,
             })));
         }
 
@@ -56,7 +64,11 @@ internal static class BoardObjectStep
         using var art = emoji.Render(glyph);
         using var bmp = Stylizer.Frame(art, size, size, 4, new StyleOptions
         {
-            Outline = 6, GroundShadow = true, AnchorBottom = true, Bottom = 12, Glow = glow,
+            Outline = 6,
+            GroundShadow = true,
+            AnchorBottom = true,
+            Bottom = 12,
+            Glow = glow,
         });
         output.Png($"Entities/Sprite/{name}.png", bmp, "Board objects", name);
     }

@@ -118,7 +118,10 @@ internal static class MapStep
             var size = (int)s.S;
             using var styled = Stylizer.Frame(art, size + 20, size + 20, 2, new StyleOptions
             {
-                Outline = Math.Max(3, size / 40f), GroundShadow = true, AnchorBottom = true, Bottom = 8,
+                Outline = Math.Max(3, size / 40f),
+                GroundShadow = true,
+                AnchorBottom = true,
+                Bottom = 8,
             });
             var flip = rng.NextDouble() < 0.5;
             c.Save();

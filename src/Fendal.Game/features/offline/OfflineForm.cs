@@ -104,8 +104,8 @@ public sealed class OfflineForm : UGuiForm
 
         var product = RewardProduct(record);
         var total = OfflineReward.Compute(product, minutes, capSeconds, tiers ?? []);
-        Log.Warning("离线收益,产量：" + product.ToString(CultureInfo.InvariantCulture));
-        Log.Warning("离线收益,总金币：" + total.ToString(CultureInfo.InvariantCulture));
+        Log.Info("离线收益,产量：" + product.ToString(CultureInfo.InvariantCulture));
+        Log.Info("离线收益,总金币：" + total.ToString(CultureInfo.InvariantCulture));
         return total;
     }
 

@@ -369,10 +369,10 @@ public sealed class HomeForm : UGuiForm
         mHBText?.Value = MathUtils.GetFormatData(login.mMoney);
         if (!string.IsNullOrEmpty(login.mOpenId))
         {
-            Log.Warning("微信登录玩家，设置头像和名字");
+            Log.Info("微信登录玩家，设置头像和名字");
             if (!string.IsNullOrEmpty(login.mHeadUrl))
             {
-                Log.Warning("设置玩家icon");
+                Log.Info("设置玩家icon");
                 HomeLinks.LoadHeadImage(mPlayerIcon, login.mHeadUrl);
             }
 

@@ -1,5 +1,5 @@
-using Fendal.Engine;
 using Fendal.Data;
+using Fendal.Engine;
 using Microsoft.Extensions.Logging;
 
 namespace Fendal.Game.Tests.Signin;

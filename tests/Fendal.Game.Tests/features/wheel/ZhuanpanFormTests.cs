@@ -11,7 +11,12 @@ public sealed class ZhuanpanFormTests
     /// <summary>Draws below 100 of each shipped sector: weights 30, 20, 20, 15, 10, 5.</summary>
     private static readonly Dictionary<int, (int From, int To)> s_SectorDraws = new()
     {
-        [1] = (0, 30), [2] = (30, 50), [3] = (50, 70), [4] = (70, 85), [5] = (85, 95), [6] = (95, 100),
+        [1] = (0, 30),
+        [2] = (30, 50),
+        [3] = (50, 70),
+        [4] = (70, 85),
+        [5] = (85, 95),
+        [6] = (95, 100),
     };
 
     private static FeatureGame GameAt(DateTime serverTime, string? deviceZone = null)
