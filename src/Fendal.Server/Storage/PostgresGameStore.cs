@@ -58,6 +58,8 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
+    public static bool IsSchemaName(string schema) => SchemaName().IsMatch(schema);
+
     protected override string ForUpdate => " FOR UPDATE";
 
     protected override string TextFromUtf8(string parameter) => "convert_from(" + parameter + ", 'UTF8')";
