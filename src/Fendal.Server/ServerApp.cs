@@ -97,7 +97,7 @@ public static class ServerApp
                 .AddMeter(ServerMetrics.MeterName)
                 .AddAspNetCoreInstrumentation()
                 .AddRuntimeInstrumentation()
-                .AddPrometheusExporter());
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
             builder.Services.AddHostedService<PendingCountsRefresher>();
         }
         builder.Services.AddSingleton<RequestLimits>();

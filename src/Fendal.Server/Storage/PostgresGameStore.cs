@@ -99,18 +99,33 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         // Every statement is one of a few, used again and again: prepared once per connection, they skip parsing and
         // planning. The store sets no session state, so a connection going back to the pool needs no DISCARD ALL.
         // A connection string that says otherwise is followed.
-        if (!builder.ContainsKey("Max Auto Prepare"))
+        if (!Names(connectionString, "MaxAutoPrepare"))
         {
             builder.MaxAutoPrepare = 64;
         }
 
-        if (!builder.ContainsKey("No Reset On Close"))
+        if (!Names(connectionString, "NoResetOnClose"))
         {
             builder.NoResetOnClose = true;
         }
 
         _schema = schema;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    // Npgsql's builder knows every keyword; whether the operator wrote one shows only in the string itself.
+    private static bool Names(string connectionString, string keyword)
+    {
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (string key in written.Keys)
+        {
+            if (string.Equals(key.Replace(" ", string.Empty, StringComparison.Ordinal), keyword, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     public static bool IsSchemaName(string schema) => SchemaName().IsMatch(schema);
