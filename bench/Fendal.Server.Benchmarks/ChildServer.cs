@@ -50,7 +50,21 @@ internal static class ChildServer
                 ["Fendal:PlayerPermitsPerSecond"] = "0",
                 ["Fendal:AddressAccountsPerHour"] = "0",
                 ["Fendal:DeviceAccountsPerDay"] = "0",
+
+                // As an operator runs it: /metrics on, whoever scrapes it.
+                ["Fendal:Metrics"] = "true",
             };
+
+            // FENDAL_BENCH_SETTINGS="Fendal:Metrics=false;..." changes the server's settings for a comparison.
+            foreach (var pair in (Environment.GetEnvironmentVariable("FENDAL_BENCH_SETTINGS") ?? string.Empty).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var equals = pair.IndexOf('=', StringComparison.Ordinal);
+                if (equals > 0)
+                {
+                    settings[pair[..equals]] = pair[(equals + 1)..];
+                }
+            }
+
             if (args.Length > 2)
             {
                 settings["Fendal:PostgresConnectionString"] = args[2];

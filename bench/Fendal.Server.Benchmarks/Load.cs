@@ -17,7 +17,11 @@ internal static class Load
     /// Closed-loop workers; with a <paramref name="rate"/> (requests per second over all workers) each worker keeps to
     /// its share, so scenarios are compared at one request rate instead of at whatever each reaches.
     /// </summary>
-    public static async Task<Sample> RunAsync(HttpClient http, Func<int, (Uri Url, byte[] Body)> target, int workers, TimeSpan duration, double rate = 0)
+    public static Task<Sample> RunAsync(HttpClient http, Func<int, (Uri Url, byte[] Body)> target, int workers, TimeSpan duration, double rate = 0) =>
+        RunAsync(http, w => { var (url, body) = target(w); return (url, new[] { body }); }, workers, duration, rate);
+
+    /// <summary>As above; each worker sends its bodies in turn, over and over.</summary>
+    public static async Task<Sample> RunAsync(HttpClient http, Func<int, (Uri Url, byte[][] Bodies)> target, int workers, TimeSpan duration, double rate = 0)
     {
         var latencies = new List<double>[workers];
         var failures = 0;
@@ -25,7 +29,7 @@ internal static class Load
         var interval = rate > 0 ? TimeSpan.FromSeconds(workers / rate) : TimeSpan.Zero;
         await Task.WhenAll(Enumerable.Range(0, workers).Select(async w =>
         {
-            var (url, body) = target(w);
+            var (url, bodies) = target(w);
             var mine = latencies[w] = new List<double>(1 << 14);
 
             // Workers start spread over one interval, so a paced load does not come in waves.
@@ -44,7 +48,7 @@ internal static class Load
                 }
 
                 var started = Stopwatch.GetTimestamp();
-                var answer = await PostAsync(http, url, body);
+                var answer = await PostAsync(http, url, bodies[mine.Count % bodies.Length]);
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (answer.AsSpan().IndexOf("\"data\":{\"error\":"u8) >= 0)
                 {

@@ -5,6 +5,7 @@ using Fendal.Server.Benchmarks;
 // allocations are its own. Usage (dotnet run -c Release --project bench/Fendal.Server.Benchmarks -- ...):
 //   [seconds] [workers] [rounds] [store] [pg connection]   every scenario warmed, then alternated round by round
 //   scale [seconds] [rounds] [workers per server]           a throwaway PostgreSQL and 1, 2 and 4 pinned servers
+//   soak [minutes] [workers per server]                     four pinned servers uploading, the players' tables sampled
 //   serve fendal|bare [store] [pg connection] [schema]      one server (started by the modes above)
 if (args.Length > 0 && args[0] == "serve")
 {
@@ -17,6 +18,11 @@ if (args.Length > 0 && args[0] == "scale")
     var scaleRounds = (int)Arg(args, 2, 3.0);
     var perServer = (int)Arg(args, 3, 32.0);
     return await ScaleOut.RunAsync(Math.Clamp(scaleSeconds, 1, 60), Math.Clamp(scaleRounds, 1, 20), Math.Clamp(perServer, 1, 128));
+}
+
+if (args.Length > 0 && args[0] == "soak")
+{
+    return await ScaleOut.RunAsync(30, 1, (int)Math.Clamp(Arg(args, 2, 32.0), 1, 128), Math.Clamp(Arg(args, 1, 20.0), 1, 120));
 }
 
 var seconds = Math.Clamp(Arg(args, 0, 3.0), 1, 60);

@@ -8,7 +8,10 @@ namespace Fendal.Server.Benchmarks;
 /// </summary>
 internal static class ScenarioRounds
 {
-    private sealed record Scenario(string Name, ServerProcess Server, string Command, Func<int, byte[]> BodyFor);
+    private sealed record Scenario(string Name, ServerProcess Server, string Command, Func<int, byte[][]> BodiesFor);
+
+    // Records a worker's player sends in turn.
+    private const int RecordsPerPlayer = 8;
 
     public static async Task<int> RunAsync(double seconds, int workers, int rounds, string store, string? pg)
     {
@@ -31,25 +34,24 @@ internal static class ScenarioRounds
             otherPlayers[i] = other is null ? string.Empty : await Load.LoginAsync(http, other.BaseUrl);
         }
 
-        var record = Load.Record(20);
         Scenario[] all =
         [
-            new("bare constant", bare, "const", _ => Load.Body("const", "{}", string.Empty)),
-            new("bare 20 KB body", bare, "const", w => Load.Body("uploadData", record, players[w])),
-            new("time", server, "time", _ => Load.Body("time", "{}", string.Empty)),
-            new("uploadData 20 KB", server, "uploadData", w => Load.Body("uploadData", record, players[w])),
-            new("addCooh", server, "addCooh", w => Load.Body("addCooh", "{\"value\":201}", players[w])),
+            new("bare constant", bare, "const", _ => [Load.Body("const", "{}", string.Empty)]),
+            new("bare record body", bare, "const", w => RealRecords.Bodies(players[w], w, RecordsPerPlayer)),
+            new("time", server, "time", _ => [Load.Body("time", "{}", string.Empty)]),
+            new("uploadData", server, "uploadData", w => RealRecords.Bodies(players[w], w, RecordsPerPlayer)),
+            new("addCooh", server, "addCooh", w => [Load.Body("addCooh", "{\"value\":201}", players[w])]),
         ];
         if (other is not null)
         {
-            all = [.. all, new("uploadData (other)", other, "uploadData", w => Load.Body("uploadData", record, otherPlayers[w]))];
+            all = [.. all, new("uploadData (other)", other, "uploadData", w => RealRecords.Bodies(otherPlayers[w], w, RecordsPerPlayer))];
         }
 
         // FENDAL_BENCH_ONLY="uploadData,bare 20" keeps the scenarios whose names contain one of the parts, so a
         // profiler attached to one server sees one load; the ratios need the bare ones kept.
         var only = Environment.GetEnvironmentVariable("FENDAL_BENCH_ONLY")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var scenarios = only is { Length: > 0 } ? all.Where(s => only.Any(o => s.Name.Contains(o, StringComparison.OrdinalIgnoreCase))).ToArray() : all;
-        var bodies = scenarios.Select(s => Enumerable.Range(0, workers).Select(s.BodyFor).ToArray()).ToArray();
+        var bodies = scenarios.Select(s => Enumerable.Range(0, workers).Select(s.BodiesFor).ToArray()).ToArray();
         var samples = scenarios.Select(_ => new List<Sample>()).ToArray();
 
         var loadBefore = Machine.LoadAverage();
@@ -79,12 +81,13 @@ internal static class ScenarioRounds
         }
 
         var (busy1, total1) = Machine.MachineCpu();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Records: the bot's uploads, {RealRecords.All.Count} of {RealRecords.AverageBytes / 1024:F1} KB on average, {RecordsPerPlayer} in turn per player"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Store {store}, {workers} workers{(pace > 0 ? $" paced to {pace:F0} requests/s" : string.Empty)}, {rounds} rounds of {seconds} s per scenario after a warm-up round, loopback, {Environment.ProcessorCount} cores"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Machine: load average {loadBefore} before, {Machine.LoadAverage()} after; {100 * (busy1 - busy0) / Math.Max(1e-9, total1 - total0):F0} % of all cores busy during the rounds (this run included)"));
         Console.WriteLine("scenario            req/s min  req/s med  p50 ms  p99 ms  cpu us/req  alloc B/req  items/req  rate/bare  cpu/bare  cpu/bare body");
         var bareRate = Reference(scenarios, samples, "bare constant", x => x.Rate);
         var bareCpu = Reference(scenarios, samples, "bare constant", x => x.CpuMicros);
-        var bodyCpu = Reference(scenarios, samples, "bare 20 KB body", x => x.CpuMicros);
+        var bodyCpu = Reference(scenarios, samples, "bare record body", x => x.CpuMicros);
         for (var i = 0; i < scenarios.Length; i++)
         {
             var list = samples[i];

@@ -1,10 +1,3 @@
-using Fendal.Server;
+using Fendal.Server.Hosting;
 
-var app = ServerApp.Build(args, builder =>
-{
-    if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["ASPNETCORE_URLS"]))
-    {
-        builder.WebHost.UseUrls(ServerApp.DefaultUrl);
-    }
-});
-app.Run();
+return await ServerProgram.RunAsync(args);

@@ -8,10 +8,13 @@ using Fendal.Server.Storage;
 using Fendal.Server.Wallet;
 using Fendal.Server.WeChat;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace Fendal.Server;
 
@@ -24,13 +27,15 @@ public static class ServerApp
     /// <summary>The default port of <see cref="DefaultUrl"/>.</summary>
     public const int DefaultPort = 7008;
 
-    private const string SqliteFileName = "fendal.db";
+    internal const string SqliteFileName = "fendal.db";
     private const string HostingRequestLog = "Microsoft.AspNetCore.Hosting.Diagnostics";
+    private const string ReadyTag = "ready";
 
     /// <summary>
     /// Builds the server with standard ASP.NET configuration (appsettings, environment, command line; settings under
-    /// "Fendal"). <paramref name="configure"/> runs before the services are added. The store is opened here, so a
-    /// bad store setting fails the build.
+    /// "Fendal"). <paramref name="configure"/> runs before the services are added. The settings are checked and the
+    /// store is opened (and its schema brought up to date) here, so a bad setting or store fails the build with a
+    /// <see cref="StartRefusedException"/>.
     /// </summary>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
@@ -53,7 +58,7 @@ public static class ServerApp
             }
         });
 
-        var options = builder.Configuration.GetSection(FendalServerOptions.SectionName).Get<FendalServerOptions>() ?? new FendalServerOptions();
+        var options = SettingsCheck.Read(builder.Configuration);
         builder.Services.Configure<FendalServerOptions>(builder.Configuration.GetSection(FendalServerOptions.SectionName));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -72,6 +77,10 @@ public static class ServerApp
         var tablesFolder = string.IsNullOrWhiteSpace(options.TablesFolder)
             ? Path.Combine(AppContext.BaseDirectory, "Assets", "GameMain", "GMResources", "DataTables")
             : Path.GetFullPath(options.TablesFolder, builder.Environment.ContentRootPath);
+        if (!string.IsNullOrWhiteSpace(options.TablesFolder) && !Directory.Exists(tablesFolder))
+        {
+            throw SettingsCheck.Refuse(nameof(options.TablesFolder), "'" + tablesFolder + "' is no folder");
+        }
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerClock>();
@@ -79,7 +88,18 @@ public static class ServerApp
         builder.Services.AddSingleton<UploadReview>();
         builder.Services.AddSingleton(_ => OperatorToken.Resolve(options.OperatorToken, dataFolder));
         builder.Services.AddSingleton(_ => DeviceHashKey.Resolve(options.DeviceHashKey, dataFolder));
-        builder.Services.AddSingleton<IGameStore>(_ => CreateStore(options, dataFolder));
+        builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton<IGameStore>(services => CreateStore(options, dataFolder, services.GetRequiredService<ServerMetrics>()));
+        builder.Services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [ReadyTag]);
+        if (options.Metrics)
+        {
+            builder.Services.AddOpenTelemetry().ConfigureResource(resource => resource.AddService("fendal-server")).WithMetrics(metrics => metrics
+                .AddMeter(ServerMetrics.MeterName)
+                .AddAspNetCoreInstrumentation()
+                .AddRuntimeInstrumentation()
+                .AddPrometheusExporter(prometheus => prometheus.ScrapeResponseCacheDurationMilliseconds = 0));
+            builder.Services.AddHostedService<PendingCountsRefresher>();
+        }
         builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<RequestDeadlines>();
         builder.Services.AddSingleton<OperatorSessions>();
@@ -105,6 +125,16 @@ public static class ServerApp
 
         app.UseExceptionHandler(errors => errors.Run(WriteServerErrorAsync));
         app.UseRequestTimeouts();
+
+        // Alive answers as long as the process serves; ready also needs the store to answer. Neither is rate limited.
+        app.MapHealthChecks("/health", new HealthCheckOptions { Predicate = _ => false });
+        app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag) });
+        if (options.Metrics)
+        {
+            app.MapPrometheusScrapingEndpoint("/metrics");
+        }
+
+        app.MapGet("/", () => Results.Text("Fendal game server: POST {command}.action; GET /health, /health/ready, /metrics; /admin\n"));
         app.MapAdmin();
         app.MapAvatars();
         app.MapWeChat();
@@ -201,6 +231,9 @@ public static class ServerApp
 
             // The program that embeds the server shows its WeChat login with the stand-in.
             settings.TryAdd("Fendal:WeChatStandIn", "true");
+
+            // Nobody scrapes a player's own server.
+            settings.TryAdd("Fendal:Metrics", "false");
             builder.Configuration.AddInMemoryCollection(settings);
             builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
             options.ConfigureLogging?.Invoke(builder.Logging);
@@ -229,39 +262,30 @@ public static class ServerApp
         return new EmbeddedServerHandle(app, new Uri("http://127.0.0.1:" + address.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/"), Path.GetFullPath(options.DataFolder), token.StoredAt, setAside);
     }
 
-    private static IGameStore CreateStore(FendalServerOptions options, string dataFolder)
+    // The settings were checked before: the store's name is one of the two.
+    private static SqlGameStore CreateStore(FendalServerOptions options, string dataFolder, ServerMetrics metrics)
     {
-        if (string.Equals(options.Store, "Postgres", StringComparison.OrdinalIgnoreCase)
-            || string.Equals(options.Store, "PostgreSQL", StringComparison.OrdinalIgnoreCase))
-        {
-            if (string.IsNullOrWhiteSpace(options.PostgresConnectionString))
-            {
-                throw new InvalidOperationException("Fendal:Store is Postgres but Fendal:PostgresConnectionString is empty.");
-            }
-
-            return new PostgresGameStore(options.PostgresConnectionString, options.PostgresSchema);
-        }
-
-        if (!string.Equals(options.Store, "Sqlite", StringComparison.OrdinalIgnoreCase))
-        {
-            throw new InvalidOperationException("Fendal:Store must be Sqlite or Postgres.");
-        }
-
-        Directory.CreateDirectory(dataFolder);
-        return new SqliteGameStore(Path.Combine(dataFolder, SqliteFileName), options.SqliteSynchronous, options.SqliteCheckAtStart);
+        SqlGameStore store = SettingsCheck.IsPostgres(options.Store)
+            ? new PostgresGameStore(options.PostgresConnectionString, options.PostgresSchema)
+            : new SqliteGameStore(Path.Combine(Directory.CreateDirectory(dataFolder).FullName, SqliteFileName), options.SqliteSynchronous, options.SqliteCheckAtStart);
+        store.Metrics = metrics;
+        return store;
     }
 
     private static void Prepare(WebApplication app, string dataFolder)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Fendal.Server");
+        var options = app.Services.GetRequiredService<IOptions<FendalServerOptions>>().Value;
         try
         {
             // Start-up runs once before the server listens; waiting here keeps a half-opened store from serving.
             app.Services.GetRequiredService<IGameStore>().InitializeAsync(CancellationToken.None).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is not InvalidOperationException)
+        catch (Exception e) when (e is not StartRefusedException)
         {
-            throw new InvalidOperationException("The game store could not be opened: " + e.Message, e);
+            throw SettingsCheck.IsPostgres(options.Store)
+                ? new StartRefusedException("Fendal:PostgresConnectionString: the PostgreSQL store could not be opened: " + e.Message, e)
+                : new StartRefusedException("Fendal:DataFolder: the SQLite store " + Path.Combine(dataFolder, SqliteFileName) + " could not be opened: " + e.Message, e);
         }
 
         var rewards = app.Services.GetRequiredService<ClaimRules>();
@@ -282,8 +306,6 @@ public static class ServerApp
                 logger.LogInformation("[Fendal] Operator token is stored in {Path}", token.StoredAt);
             }
         }
-
-        var options = app.Services.GetRequiredService<IOptions<FendalServerOptions>>().Value;
 
         // A mistyped proxy list would silently count every client as the proxy: it fails the start instead.
         app.Services.GetRequiredService<ClientAddresses>();

@@ -59,7 +59,7 @@ public sealed class ClientAddressTests
     [Fact]
     public async Task AProxyListThatIsNotOne_FailsTheStart()
     {
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:TrustedProxies"] = "10.0.0.0/8, proxy.example" }));
+        var failure = await Assert.ThrowsAsync<Hosting.StartRefusedException>(() => TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Fendal:TrustedProxies"] = "10.0.0.0/8, proxy.example" }));
 
         Assert.Contains("proxy.example", failure.Message, StringComparison.Ordinal);
     }

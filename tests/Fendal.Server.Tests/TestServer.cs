@@ -27,6 +27,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DataFolder => Handle.DataFolder;
 
+    /// <summary>The settings the server was started with (its PostgreSQL schema among them).</summary>
+    public IReadOnlyDictionary<string, string?> Settings => m_Settings;
+
     public static TheoryData<string> Stores => ["Sqlite", "Postgres"];
 
     /// <summary>Skips a PostgreSQL case where no server was given; in CI a missing server is a failure.</summary>

@@ -25,17 +25,18 @@ internal static class CommandEndpoints
         var options = services.GetRequiredService<IOptions<FendalServerOptions>>();
         var deadlines = services.GetRequiredService<RequestDeadlines>();
         var addresses = services.GetRequiredService<ClientAddresses>();
+        var metrics = services.GetRequiredService<ServerMetrics>();
 
         // Any base path: the release endpoints live under prefixes such as "/pvtk/api/". The services are all
         // singletons, taken once here: a request then opens no service scope and binds no parameters. The time limit
         // is the endpoint's own, answered with an envelope.
-        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, addresses, options, deadlines, logger))
+        endpoints.MapPost("/{**path}", context => HandleAsync(context, handlers, limits, addresses, options, deadlines, metrics, logger))
             .DisableAntiforgery()
             .DisableRequestTimeout();
         return endpoints;
     }
 
-    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, ClientAddresses addresses, IOptions<FendalServerOptions> options, RequestDeadlines deadlines, ILogger logger)
+    private static async Task HandleAsync(HttpContext context, CommandHandlers handlers, RequestLimits limits, ClientAddresses addresses, IOptions<FendalServerOptions> options, RequestDeadlines deadlines, ServerMetrics metrics, ILogger logger)
     {
         var started = Stopwatch.GetTimestamp();
         var command = CommandName(context.Request.Path.Value);
@@ -68,6 +69,11 @@ internal static class CommandEndpoints
         {
             // The cause stays in the server's log; the client only learns that the request failed.
             logger.LogError(e, "[Fendal] {Command} failed", command);
+            if (e is System.Data.Common.DbException or ObjectDisposedException)
+            {
+                metrics.StoreError(ServerMetrics.CommandTag(command));
+            }
+
             answer = new CommandAnswer(Answers.Error(ErrorCode.ServerError, "server error"), "server error");
         }
         finally
@@ -91,6 +97,8 @@ internal static class CommandEndpoints
             context.Response.ContentLength = body.Length;
             await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
         }
+
+        metrics.Request(command, OutcomeTag(answer.Data), started);
 
         // Every request at Debug; refusals at Information, so they show with the shipped levels.
         var level = answer.Data.StartsWith("{\"error\":", StringComparison.Ordinal) ? LogLevel.Information : LogLevel.Debug;
@@ -227,6 +235,29 @@ internal static class CommandEndpoints
     {
         var preamble = Encoding.UTF8.Preamble;
         return Encoding.UTF8.GetString(body.StartsWith(preamble) ? body[preamble.Length..] : body);
+    }
+
+    private static readonly string s_refused = Answers.Value(-1);
+
+    /// <summary>"ok", "refused" (a wallet change that did not happen) or the name of the error the answer carries.</summary>
+    internal static string OutcomeTag(string data)
+    {
+        const string ErrorHead = "{\"error\":";
+        if (!data.StartsWith(ErrorHead, StringComparison.Ordinal))
+        {
+            return data == s_refused ? "refused" : "ok";
+        }
+
+        var end = ErrorHead.Length;
+        while (end < data.Length && char.IsAsciiDigit(data[end]))
+        {
+            end++;
+        }
+
+        return int.TryParse(data.AsSpan(ErrorHead.Length, end - ErrorHead.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var code)
+            && Enum.IsDefined((ErrorCode)code)
+            ? ((ErrorCode)code).ToString()
+            : "error";
     }
 
     private static string CommandName(string? path)

@@ -24,11 +24,13 @@ internal sealed class CommandHandlers
     private readonly AccountLimits _accountLimits;
     private readonly WeChatAuthorization _weChat;
     private readonly DeviceKeys _deviceKeys;
+    private readonly ServerMetrics _metrics;
     private readonly string _switches;
     private long _lastPruneMillis;
 
-    public CommandHandlers(IGameStore store, ClaimRules rules, UploadReview review, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, DeviceKeys deviceKeys, IOptions<FendalServerOptions> options)
+    public CommandHandlers(IGameStore store, ClaimRules rules, UploadReview review, ServerClock clock, AccountLimits accountLimits, WeChatAuthorization weChat, DeviceKeys deviceKeys, ServerMetrics metrics, IOptions<FendalServerOptions> options)
     {
+        _metrics = metrics;
         _weChat = weChat;
         _deviceKeys = deviceKeys;
         _store = store;
@@ -265,6 +267,7 @@ internal sealed class CommandHandlers
             return Refuse(ErrorCode.UnknownPlayer, "unknown player");
         }
 
+        _metrics.Upload(record.Length, reasons.Count > 0);
         return reasons.Count == 0 ? s_stored : new CommandAnswer(s_stored.Data, "stored, marked: " + string.Join("; ", reasons));
     }
 

@@ -96,4 +96,10 @@ public sealed class FendalServerOptions
     public int AvatarPermitsPerSecond { get; set; } = 20;
 
     public int AvatarBurst { get; set; } = 60;
+
+    /// <summary>
+    /// Serve <c>/metrics</c> (Prometheus text) and count what waits for the operator. On unless turned off; the
+    /// embedded server, which nobody scrapes, turns it off.
+    /// </summary>
+    public bool Metrics { get; set; } = true;
 }

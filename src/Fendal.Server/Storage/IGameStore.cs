@@ -71,6 +71,12 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Approves or rejects (and refunds) a pending cash-out; false when it is not pending.</summary>
     Task<bool> DecideCashOutAsync(long cashOutId, bool approve, string cause, int day, long atMillis, CancellationToken cancellationToken);
 
+    /// <summary>How many cash-outs and held claims wait for the operator.</summary>
+    Task<PendingCounts> PendingCountsAsync(CancellationToken cancellationToken);
+
+    /// <summary>Reads the players' table once: throws when the store cannot answer.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
+
     /// <summary>A player's ledger, newest first.</summary>
     Task<IReadOnlyList<LedgerEntry>> LedgerAsync(string playerId, int limit, CancellationToken cancellationToken);
 

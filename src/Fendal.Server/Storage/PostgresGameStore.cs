@@ -1,16 +1,21 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Npgsql;
+using NpgsqlTypes;
 
 namespace Fendal.Server.Storage;
 
 /// <summary>
 /// The store for several server processes: PostgreSQL through Npgsql. A wallet transaction locks the player's
-/// row (SELECT ... FOR UPDATE), which orders the changes of one player across all processes.
+/// row (SELECT ... FOR UPDATE), which orders the changes of one player across all processes. Records are written
+/// in batches, one transaction each, by a few writers per process, and each upload is answered after its commit.
 /// </summary>
 internal sealed partial class PostgresGameStore : SqlGameStore
 {
-    private static readonly string[] s_schema =
+    // The schema as it stood before versions were kept: what version 1 makes of any database from then.
+    private static readonly string[] s_unversioned =
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money BIGINT NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
@@ -40,8 +45,45 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         "ALTER TABLE players ADD COLUMN IF NOT EXISTS progress TEXT",
     ];
 
+    /// <summary>The steps from an empty schema (or one made before versions were kept) to the current one, in order.</summary>
+    private static readonly Migration[] s_migrations =
+    [
+        Migration.Of(1, "the tables of the unversioned schema; players.progress on a database from before it", s_unversioned),
+        Migration.Of(
+            2,
+            "lz4 for the records and states where the server has it; records up to a page kept in the row; autovacuum that keeps up with uploads",
+
+            // lz4 compresses a record in a fraction of pglz's time, at a little more size. Only new values take it:
+            // each record is compressed again on its next upload. A server built without lz4 keeps pglz.
+            "DO $$ BEGIN IF EXISTS (SELECT 1 FROM pg_settings WHERE name = 'default_toast_compression' AND 'lz4' = ANY (enumvals)) THEN "
+                + "EXECUTE 'ALTER TABLE players ALTER COLUMN record SET COMPRESSION lz4, ALTER COLUMN progress SET COMPRESSION lz4'; END IF; END $$",
+
+            // A compressed record (a few KB) stays in its row rather than in out-of-line chunks: no chunk table to
+            // write and vacuum per upload. Half-empty pages leave room for the next version of a row on its own page,
+            // so an upload is a HOT update whose old version the page itself reclaims. Each upload leaves a dead row
+            // (and a dead chunk where a record is too large for a row): vacuum after a fixed number of them, unthrottled.
+            "ALTER TABLE players SET (toast_tuple_target = 8160, fillfactor = 50, autovacuum_vacuum_scale_factor = 0, "
+                + "autovacuum_vacuum_threshold = 5000, autovacuum_vacuum_cost_delay = 0, autovacuum_vacuum_insert_scale_factor = 0, "
+                + "toast.autovacuum_vacuum_scale_factor = 0, toast.autovacuum_vacuum_threshold = 5000, toast.autovacuum_vacuum_cost_delay = 0)"),
+    ];
+
+    /// <summary>The schema version this server makes and reads (table <c>schema_version</c>).</summary>
+    internal static int SchemaVersion => s_migrations[^1].Version;
+
+    // Records written in one transaction at most, and the transactions in flight per process: enough to keep the
+    // writers' round trips and commits from limiting uploads, few enough that each batch still groups several.
+    private const int MaxRecordBatch = 64;
+    private const int MaxWriters = 4;
+
+    // Positional, prepared once per connection: the record's UTF-8 goes as the text's own bytes, unconverted.
+    private const string SaveRecordBatchSql = "UPDATE players SET record = $2, record_ms = $3, progress = COALESCE($4, progress) WHERE id = $1";
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly string _schema;
+    private readonly ConcurrentQueue<PendingRecord> _records = new();
+    private readonly ConcurrentDictionary<Task, bool> _writerTasks = new();
+    private int _writers;
+    private bool _stopped;
 
     public PostgresGameStore(string connectionString, string schema)
     {
@@ -56,9 +98,39 @@ internal sealed partial class PostgresGameStore : SqlGameStore
             builder.SearchPath = schema;
         }
 
+        // Every statement is one of a few, used again and again: prepared once per connection, they skip parsing and
+        // planning. The store sets no session state, so a connection going back to the pool needs no DISCARD ALL.
+        // A connection string that says otherwise is followed.
+        if (!Names(connectionString, "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
+        if (!Names(connectionString, "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
         _schema = schema;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
+
+    // Npgsql's builder knows every keyword; whether the operator wrote one shows only in the string itself.
+    private static bool Names(string connectionString, string keyword)
+    {
+        var written = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        foreach (string key in written.Keys)
+        {
+            if (string.Equals(key.Replace(" ", string.Empty, StringComparison.Ordinal), keyword, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static bool IsSchemaName(string schema) => SchemaName().IsMatch(schema);
 
     protected override string ForUpdate => " FOR UPDATE";
 
@@ -69,7 +141,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
 
-        // Several processes may start at once; one creates the schema while the others wait.
+        // Several processes may start at once; one brings the schema up to date while the others wait.
         await using (var lockCommand = Command(connection, transaction, "SELECT pg_advisory_xact_lock(7008700870087008)"))
         {
             await lockCommand.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
@@ -82,16 +154,51 @@ internal sealed partial class PostgresGameStore : SqlGameStore
             await create.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        foreach (var sql in s_schema)
+        await using (var versions = Command(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)"))
         {
-            await using var command = Command(connection, transaction, sql);
-            await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            await versions.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        long version;
+        await using (var read = Command(connection, transaction, "SELECT COALESCE(MAX(version), 0) FROM schema_version"))
+        {
+            version = Convert.ToInt64(await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), CultureInfo.InvariantCulture);
+        }
+
+        if (version > SchemaVersion)
+        {
+            throw Migration.TooNew("The PostgreSQL database" + (_schema.Length > 0 ? " (schema " + _schema + ")" : string.Empty), version, SchemaVersion);
+        }
+
+        foreach (var migration in s_migrations)
+        {
+            if (migration.Version > version)
+            {
+                await migration.ApplyAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+            }
+        }
+
+        if (version < SchemaVersion)
+        {
+            await using var set = Command(connection, transaction, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@version)", ("@version", SchemaVersion));
+            await set.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
         }
 
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        // The writers finish what is queued, then the connections close.
+        Volatile.Write(ref _stopped, true);
+        while (!_writerTasks.IsEmpty)
+        {
+            await Task.WhenAll(_writerTasks.Keys).ConfigureAwait(false);
+        }
+
+        FailQueuedRecords();
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken cancellationToken) =>
         await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
@@ -108,6 +215,158 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         {
             await connection.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Queues the record for the writers, which write the records waiting in batches, one transaction each; the
+    /// task ends after the commit that holds it. A request that runs out of time first leaves a copy of its record
+    /// behind, which may still be written.
+    /// </summary>
+    protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken)
+    {
+        var pending = new PendingRecord(playerId, utf8Record, atMillis, progress);
+        _records.Enqueue(pending);
+        if (Volatile.Read(ref _stopped))
+        {
+            FailQueuedRecords();
+        }
+        else
+        {
+            StartWriter();
+        }
+
+        try
+        {
+            return await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!pending.Task.IsCompleted)
+        {
+            if (pending.TryLeaveCopy())
+            {
+                throw;
+            }
+
+            // A writer is sending the caller's bytes right now: they must stay until it is done.
+            return await pending.Task.ConfigureAwait(false);
+        }
+    }
+
+    // A writer starts when records wait and fewer than the most are running; it ends when none are left. While all
+    // writers are busy, records gather into the next batch.
+    private void StartWriter()
+    {
+        while (true)
+        {
+            var running = Volatile.Read(ref _writers);
+            if (running >= MaxWriters)
+            {
+                return;
+            }
+
+            if (Interlocked.CompareExchange(ref _writers, running + 1, running) == running)
+            {
+                var task = Task.Run(RunWriterAsync);
+                _writerTasks.TryAdd(task, true);
+                _ = task.ContinueWith(static (done, tasks) => ((ConcurrentDictionary<Task, bool>)tasks!).TryRemove(done, out _), _writerTasks, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                return;
+            }
+        }
+    }
+
+    private async Task RunWriterAsync()
+    {
+        var batch = new List<PendingRecord>(MaxRecordBatch);
+        while (true)
+        {
+            batch.Clear();
+            while (batch.Count < MaxRecordBatch && _records.TryDequeue(out var next))
+            {
+                batch.Add(next);
+            }
+
+            if (batch.Count > 0)
+            {
+                await WriteBatchAsync(batch).ConfigureAwait(false);
+                continue;
+            }
+
+            Interlocked.Decrement(ref _writers);
+
+            // A record queued after the queue was found empty, while this writer still counted as running, would wait
+            // for nobody: look once more.
+            if (_records.IsEmpty)
+            {
+                return;
+            }
+
+            var running = Volatile.Read(ref _writers);
+            if (running >= MaxWriters || Interlocked.CompareExchange(ref _writers, running + 1, running) != running)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task WriteBatchAsync(List<PendingRecord> batch)
+    {
+        // Rows are locked in one order in every process, so two batches never wait for each other in a circle; a
+        // player's records keep the order they came in.
+        var ordered = batch.Count == 1 ? batch : [.. batch.OrderBy(r => r.PlayerId, StringComparer.Ordinal)];
+        var rows = new int[ordered.Count];
+        try
+        {
+            await using var connection = await _dataSource.OpenConnectionAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync(CancellationToken.None).ConfigureAwait(false);
+            await using var command = new NpgsqlBatch(connection, transaction);
+            foreach (var record in ordered)
+            {
+                command.BatchCommands.Add(new NpgsqlBatchCommand(SaveRecordBatchSql)
+                {
+                    Parameters =
+                    {
+                        new NpgsqlParameter<string> { TypedValue = record.PlayerId, NpgsqlDbType = NpgsqlDbType.Text },
+                        new NpgsqlParameter<ReadOnlyMemory<byte>> { TypedValue = record.Take(), NpgsqlDbType = NpgsqlDbType.Text },
+                        new NpgsqlParameter<long> { TypedValue = record.AtMillis, NpgsqlDbType = NpgsqlDbType.Bigint },
+                        record.Progress is { } state
+                            ? new NpgsqlParameter<string> { TypedValue = state, NpgsqlDbType = NpgsqlDbType.Text }
+                            : new NpgsqlParameter { Value = DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text },
+                    },
+                });
+            }
+
+            await command.ExecuteNonQueryAsync(CancellationToken.None).ConfigureAwait(false);
+            for (var i = 0; i < rows.Length; i++)
+            {
+                rows[i] = command.BatchCommands[i].RecordsAffected;
+            }
+
+            // A commit that has started must finish: the uploads wait for its outcome.
+            await transaction.CommitAsync(CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            foreach (var waiting in ordered)
+            {
+                waiting.TrySetException(e);
+            }
+
+            return;
+        }
+
+        Metrics?.Batch(ordered.Count, "postgres");
+        for (var i = 0; i < rows.Length; i++)
+        {
+            ordered[i].TrySetResult(rows[i]);
+        }
+    }
+
+    // Records that came after the writers' last round: the store is gone.
+    private void FailQueuedRecords()
+    {
+        while (_records.TryDequeue(out var late))
+        {
+            late.TrySetException(new ObjectDisposedException(nameof(PostgresGameStore)));
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using Fendal.Server.Hosting;
 using Fendal.Server.Wallet;
 
 namespace Fendal.Server.Storage;
@@ -15,6 +16,9 @@ internal abstract partial class SqlGameStore : IGameStore
         + "CASE WHEN record IS NULL THEN 0 ELSE 1 END, COALESCE(record_ms, 0), created_ms";
 
     private const string CashOutColumns = "id, player_id, option_id, money, state, out_ms, cooh_ms, cause";
+
+    /// <summary>Where the wallet's changes and the writes' batches are counted; a store made without one counts nowhere.</summary>
+    public ServerMetrics? Metrics { get; set; }
 
     /// <summary>The SQL that reads a binary parameter holding UTF-8 as text.</summary>
     protected abstract string TextFromUtf8(string parameter);
@@ -159,7 +163,17 @@ internal abstract partial class SqlGameStore : IGameStore
                 : await WithinLimitsAsync(scope, playerId, claim, cancellationToken).ConfigureAwait(false)
                     ? await CreditOrHoldLockedAsync(scope, playerId, day, atMillis, claim, money, cancellationToken).ConfigureAwait(false)
                     : WalletResult.Refused(WalletRefusal.LimitReached);
-            return await FinishAsync(scope, playerId, key, result, atMillis, result.Succeeded || result.Refusal == WalletRefusal.Held, cancellationToken).ConfigureAwait(false);
+            result = await FinishAsync(scope, playerId, key, result, atMillis, result.Succeeded || result.Refusal == WalletRefusal.Held, cancellationToken).ConfigureAwait(false);
+            if (result.Succeeded)
+            {
+                Metrics?.Credited(claim.Amount, "claim");
+            }
+            else if (result.Refusal == WalletRefusal.Held)
+            {
+                Metrics?.Held(claim.Amount);
+            }
+
+            return result;
         }
     }
 
@@ -311,6 +325,7 @@ internal abstract partial class SqlGameStore : IGameStore
             if (believed is { } written)
             {
                 ProgressWritten(playerId, written.State, atMillis, written.CreatedMillis);
+                Metrics?.Credited(amount, "release");
             }
 
             return true;
@@ -342,7 +357,13 @@ internal abstract partial class SqlGameStore : IGameStore
                 result = new WalletResult(WalletRefusal.None, balance);
             }
 
-            return await FinishAsync(scope, playerId, key, result, atMillis, false, cancellationToken).ConfigureAwait(false);
+            result = await FinishAsync(scope, playerId, key, result, atMillis, false, cancellationToken).ConfigureAwait(false);
+            if (result.Succeeded)
+            {
+                Metrics?.Debited(amount, "spend");
+            }
+
+            return result;
         }
     }
 
@@ -416,7 +437,9 @@ internal abstract partial class SqlGameStore : IGameStore
             }
 
             await AddLedgerAsync(scope, request.PlayerId, request.AtMillis, request.Day, "cashout", OptionKey(request.OptionId), -request.Need, balance, cashOutId, cancellationToken).ConfigureAwait(false);
-            return await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, false, cancellationToken).ConfigureAwait(false);
+            var done = await FinishAsync(scope, request.PlayerId, key, new WalletResult(WalletRefusal.None, balance), request.AtMillis, false, cancellationToken).ConfigureAwait(false);
+            Metrics?.Debited(request.Need, "cashout");
+            return done;
         }
     }
 
@@ -486,7 +509,34 @@ internal abstract partial class SqlGameStore : IGameStore
             }
 
             await scope.CommitAsync(cancellationToken).ConfigureAwait(false);
+            if (!approve)
+            {
+                Metrics?.Credited(amount, "refund");
+            }
+
             return true;
+        }
+    }
+
+    public async Task<PendingCounts> PendingCountsAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT (SELECT COUNT(*) FROM cashouts WHERE state = 0), (SELECT COUNT(*) FROM held_credits WHERE state = 0)");
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+            return new PendingCounts(GetLong(reader, 0), GetLong(reader, 1));
+        }
+    }
+
+    public virtual async Task PingAsync(CancellationToken cancellationToken)
+    {
+        var connection = await OpenAsync(cancellationToken).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            await using var command = Command(connection, null, "SELECT COUNT(*) FROM players WHERE id = ''");
+            await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
         }
     }
 

@@ -12,7 +12,8 @@ namespace Fendal.Server.Storage;
 /// </summary>
 internal sealed class SqliteGameStore : SqlGameStore
 {
-    private static readonly string[] s_schema =
+    // The schema as it stood before versions were kept: what version 1 makes of any database from then.
+    private static readonly string[] s_unversioned =
     [
         "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, open_id TEXT UNIQUE, name TEXT NOT NULL, head_url TEXT NOT NULL, "
             + "device_id TEXT NOT NULL, money INTEGER NOT NULL CHECK (money >= 0), new_cooh1 INTEGER NOT NULL, new_cooh2 INTEGER NOT NULL, "
@@ -38,6 +39,26 @@ internal sealed class SqliteGameStore : SqlGameStore
         "CREATE TABLE IF NOT EXISTS kept_records (id INTEGER PRIMARY KEY AUTOINCREMENT, player_id TEXT NOT NULL, kept_ms INTEGER NOT NULL, record TEXT NOT NULL)",
         "CREATE INDEX IF NOT EXISTS kept_records_player ON kept_records (player_id, id)",
     ];
+
+    /// <summary>The steps from an empty database (or one made before versions were kept) to the current schema, in order.</summary>
+    private static readonly Migration[] s_migrations =
+    [
+        new(1, "the tables of the unversioned schema; players.progress on a database from before it", async (connection, transaction, cancellationToken) =>
+        {
+            await Migration.Of(1, string.Empty, s_unversioned).ApplyAsync(connection, transaction, cancellationToken).ConfigureAwait(false);
+
+            // A database from before progress states were kept gets the column; its records are read when needed.
+            await using var columns = Command(connection, transaction, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'progress'");
+            if (Convert.ToInt64(await columns.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            {
+                await using var add = Command(connection, transaction, "ALTER TABLE players ADD COLUMN progress TEXT");
+                await add.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }),
+    ];
+
+    /// <summary>The schema version this server makes and reads (SQLite's <c>user_version</c>).</summary>
+    internal static int SchemaVersion => s_migrations[^1].Version;
 
     private readonly string _filePath;
     private readonly string _connectionString;
@@ -108,19 +129,7 @@ internal sealed class SqliteGameStore : SqlGameStore
                 }
             }
 
-            foreach (var sql in s_schema)
-            {
-                await using var command = Command(writer, null, sql);
-                await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
-
-            // A database from before progress states were kept gets the column; its records are read when needed.
-            await using var columns = Command(writer, null, "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'progress'");
-            if (Convert.ToInt64(await columns.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) == 0)
-            {
-                await using var add = Command(writer, null, "ALTER TABLE players ADD COLUMN progress TEXT");
-                await add.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-            }
+            await MigrateAsync(writer, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -139,6 +148,48 @@ internal sealed class SqliteGameStore : SqlGameStore
         _writer = writer;
         _recordWriter = new Thread(RunRecordWriter) { IsBackground = true, Name = "Fendal record writer" };
         _recordWriter.Start();
+    }
+
+    /// <summary>
+    /// Brings the file to <see cref="SchemaVersion"/>, all steps in one transaction with the new <c>user_version</c>;
+    /// refuses a file of a newer version. Another process starting on the same file waits for the lock and then
+    /// finds the work done.
+    /// </summary>
+    private async Task MigrateAsync(SqliteConnection writer, CancellationToken cancellationToken)
+    {
+        if (await UserVersionAsync(writer, null, cancellationToken).ConfigureAwait(false) == SchemaVersion)
+        {
+            return;
+        }
+
+        await using var transaction = (DbTransaction)writer.BeginTransaction(deferred: false);
+        var version = await UserVersionAsync(writer, transaction, cancellationToken).ConfigureAwait(false);
+        if (version > SchemaVersion)
+        {
+            throw Migration.TooNew(_filePath, version, SchemaVersion);
+        }
+
+        foreach (var migration in s_migrations)
+        {
+            if (migration.Version > version)
+            {
+                await migration.ApplyAsync(writer, transaction, cancellationToken).ConfigureAwait(false);
+            }
+        }
+
+        // A pragma takes no parameters; the number is this program's own.
+        await using (var set = Command(writer, transaction, "PRAGMA user_version = " + SchemaVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            await set.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    private static async Task<long> UserVersionAsync(SqliteConnection connection, DbTransaction? transaction, CancellationToken cancellationToken)
+    {
+        await using var read = Command(connection, transaction, "PRAGMA user_version");
+        return Convert.ToInt64(await read.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public override async ValueTask DisposeAsync()
@@ -479,32 +530,5 @@ internal sealed class SqliteGameStore : SqlGameStore
     {
         _writeLock.Release();
         return ValueTask.CompletedTask;
-    }
-
-    /// <summary>
-    /// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
-    /// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
-    /// </summary>
-    private sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis, string? progress) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
-    {
-        private const int Queued = 0, Taken = 1, Copied = 2;
-        private ReadOnlyMemory<byte> _copy;
-        private int _state;
-
-        public string PlayerId { get; } = playerId;
-
-        public long AtMillis { get; } = atMillis;
-
-        public string? Progress { get; } = progress;
-
-        /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
-        public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;
-
-        /// <summary>The request's way out: false when the writer has its bytes already.</summary>
-        public bool TryLeaveCopy()
-        {
-            _copy = record.ToArray();
-            return Interlocked.CompareExchange(ref _state, Copied, Queued) == Queued;
-        }
     }
 }

@@ -35,6 +35,9 @@ internal sealed record CashOutRecord(long Id, string PlayerId, int OptionId, lon
 /// <summary>One wallet change.</summary>
 internal sealed record LedgerEntry(long Id, long AtMillis, string Kind, string RewardKey, long Amount, long Balance, long Reference);
 
+/// <summary>What waits for the operator: pending cash-outs and pending held claims.</summary>
+internal readonly record struct PendingCounts(long CashOuts, long HeldCredits);
+
 /// <summary>How often an analytics event was reported on one server day.</summary>
 internal sealed record EventCount(int EventId, int Day, long Count);
 
