@@ -13,7 +13,7 @@ internal static class NativeMemory
 
     /// <summary>
     /// At most two C heap arenas, set before the window's threads start: the software GL driver's drawing threads
-    /// each kept an arena of their own, about 30 MB in all of pages the heap no longer used (glibc; elsewhere nothing).
+    /// each kept an arena of their own, 20 to 30 MB in all of pages the heap no longer used (glibc; elsewhere nothing).
     /// </summary>
     public static void LimitArenas()
     {
