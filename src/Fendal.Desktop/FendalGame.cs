@@ -220,7 +220,7 @@ internal sealed class FendalGame : Game
 
             if (_framesToGiveBack > 0 && --_framesToGiveBack == 0)
             {
-                GiveBackLoadingMemory();
+                GiveBackMemory("The board is up");
             }
             _gameSeconds += seconds * _app.Services.Time.TimeScale;
         }
@@ -345,6 +345,13 @@ internal sealed class FendalGame : Game
             Framework.Log.Info("The window is {0}: {1:0} game steps a second{2}.", showing.ToString().ToLowerInvariant(), 1 / step.TotalSeconds, draw ? string.Empty : ", none drawn");
         }
 
+        if (Showing == WindowShowing.Focused && showing != WindowShowing.Focused && _boardLogged)
+        {
+            // Left open behind other work, often for hours: a pause no one sees now gives back what the
+            // collector and the C heap were holding for the next frames.
+            GiveBackMemory("The window left the front");
+        }
+
         Showing = showing;
         if (!draw)
         {
@@ -414,15 +421,18 @@ internal sealed class FendalGame : Game
     }
 
     /// <summary>
-    /// Once, two seconds after the board is up: loading decodes every picture and font through large buffers that the collector
-    /// keeps in its large-object heap until a full collection, which a steady game rarely needs. One compacting
-    /// collection now gives those hundreds of MB back to the system.
+    /// Two seconds after the board is up, and each time the window leaves the front: loading decodes every picture and
+    /// font through large buffers that the collector keeps in its large-object heap until a full collection, which a
+    /// steady game rarely needs, and the C heap keeps what the GL driver's threads freed. One compacting collection and
+    /// a trim give that back to the system (about 20 to 30 ms).
     /// </summary>
-    private static void GiveBackLoadingMemory()
+    private static void GiveBackMemory(string why)
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeMemory.Trim();
+        var heap = GC.GetGCMemoryInfo();
+        Framework.Log.Info("{0}, memory given back: managed heap {1:0} MB, process {2:0} MB.", why, heap.HeapSizeBytes / 1048576.0, Environment.WorkingSet / 1048576.0);
     }
 
     protected override void EndDraw()

@@ -4,6 +4,9 @@ using Fendal.Desktop.Platform;
 using Fendal.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
+// Before any thread of the window's starts.
+NativeMemory.LimitArenas();
+
 var options = DesktopOptions.Parse(args, out var error);
 if (options is null)
 {

@@ -35,7 +35,7 @@ public sealed class PublishedGameTests
         var configuration = Path.GetFileName(Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)))!;
         using var root = new TempFolder();
 
-        var (code, output) = await DotnetCommand.RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "-c", configuration, "-p:PublishProfile=linux-x64", "-p:FendalPackageRoot=" + root.Path + "/", "-nologo");
+        var (code, output) = await DotnetCommand.RunAsync("publish", Path.Combine(repo, "src", "Fendal.Desktop"), "-c", configuration, "-p:PublishProfile=linux-x64", "-p:FendalPackageRoot=" + root.Path, "-nologo");
         Assert.True(code == 0, output);
 
         var folder = Path.Combine(root.Path, "linux-x64", "Fendal");
