@@ -82,7 +82,7 @@ public sealed partial class ReviewTests
         }
 
         Assert.Equal(0, BalancePace.FastestSeconds(1));
-        Assert.Equal((24 * 86400) + (13 * 3600), BalancePace.FastestSeconds(50));
+        Assert.Equal((20 * 86400) + (6 * 3600), BalancePace.FastestSeconds(50));
     }
 
     private static async Task<string> PageAsync(TestServer server, string query)

@@ -12,16 +12,16 @@ internal static class BalancePace
     // Levels 2 to 50, as the table writes them; a retune of the balance updates both.
     private static readonly string[] s_table =
     [
-        "0", "1m32s", "2m20s", "3m40s", "5m16s",
-        "10m20s", "15m29s", "21m32s", "29m00s", "37m19s",
-        "46m00s", "56m00s", "1h07m", "1h20m", "1h35m",
-        "1h53m", "2h17m", "2h49m", "3h24m", "4h14m",
-        "5h26m", "6h51m", "9h07m", "12h23m", "16h35m",
-        "22h39m", "1d07h", "1d18h", "2d07h", "3d00h",
-        "3d19h", "4d18h", "5d15h", "6d15h", "7d13h",
-        "8d12h", "9d14h", "10d14h", "11d17h", "12d17h",
-        "13d18h", "14d22h", "16d09h", "17d19h", "19d03h",
-        "20d11h", "21d19h", "23d04h", "24d13h",
+        "0", "1m32s", "2m20s", "3m48s", "5m26s",
+        "10m20s", "14m52s", "19m55s", "24m57s", "29m58s",
+        "36m26s", "44m43s", "55m22s", "1h08m", "1h26m",
+        "1h47m", "2h14m", "2h51m", "3h39m", "4h37m",
+        "5h49m", "7h18m", "9h14m", "11h44m", "14h46m",
+        "18h35m", "23h41m", "1d06h", "1d14h", "2d00h",
+        "2d13h", "3d06h", "4d03h", "5d03h", "6d03h",
+        "7d03h", "8d02h", "9d05h", "10d06h", "11d05h",
+        "12d05h", "13d05h", "14d05h", "15d05h", "16d05h",
+        "17d05h", "18d05h", "19d05h", "20d06h",
     ];
 
     private static readonly long[] s_seconds = [0, .. s_table.Select(Parse)];
