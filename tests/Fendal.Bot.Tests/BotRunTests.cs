@@ -84,6 +84,11 @@ public sealed class BotRunTests
         Assert.InRange(run.CalendarSeconds, (10 * 3600) + (14 * 60), (10 * 3600) + (16 * 60));
         Assert.Equal(2, run.Player!.Counts.GetValueOrDefault("offline ×3"));
         Assert.Equal(0, run.RequestsTimedOut);
+
+        // Each return's login brings the balance already held; only what the server credits after it is earned, so
+        // a player who spends none has earned what he holds.
+        Assert.True(run.RedEnvelopesEarned > 0);
+        Assert.Equal(run.Samples[^1].RedEnvelopes, run.Samples[^1].RedEnvelopesEarned);
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal sealed class BotRun
     private readonly List<PacingSample> m_Samples = [];
     private readonly List<(double CalendarSeconds, long Amount)> m_Credits = [];
     private long m_LastMoney = -1;
+    private object? m_Login;
     private long m_Earned;
     private double m_VideoSeconds;
     private readonly List<LevelReached> m_Levels = [];
@@ -229,8 +230,16 @@ internal sealed class BotRun
         var level = record.UnluckMaxLevel;
 
         // Each answer of the server sets the whole balance: a rise is a credit, a fall a purchase. The first balance of a
-        // game is the one its login brought.
-        var money = PlayerService.Instance.LoginData.mMoney;
+        // login is what the player already held: a game shows an empty balance until its login answers, and the login
+        // brings new login data.
+        var login = PlayerService.Instance.LoginData;
+        if (!ReferenceEquals(login, m_Login))
+        {
+            m_Login = login;
+            m_LastMoney = -1;
+        }
+
+        var money = login.mMoney;
         if (m_LastMoney >= 0 && money > m_LastMoney)
         {
             m_Earned += money - m_LastMoney;
