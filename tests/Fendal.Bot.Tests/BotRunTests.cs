@@ -55,4 +55,67 @@ public sealed class BotRunTests
         Assert.Equal(videoAnimal, counts.GetValueOrDefault("shop video animal") > 0);
         Assert.True(counts.GetValueOrDefault("video gold") + counts.GetValueOrDefault("video double") > 0);
     }
+
+    // A video lasts its time on the game's clock, and the player does nothing else meanwhile.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(0)]
+    public async Task AVideo_TakesItsTime_WhileThePlayerWatches(double videoSeconds)
+    {
+        var run = new BotRun(new BotOptions { Hours = 0.25, Seed = 3, SessionMinutes = 0, VideoAnimal = false, VideoSeconds = videoSeconds });
+
+        await run.PlayAsync();
+
+        Assert.True(run.Videos > 0);
+        Assert.InRange(run.VideoSeconds, videoSeconds * (run.Videos - 1), (videoSeconds * run.Videos) + 1);
+        Assert.True(run.PlaySeconds >= run.IdleSeconds + run.VideoSeconds);
+        Assert.Equal(0, run.RequestsTimedOut);
+    }
+
+    [Fact]
+    public async Task ACheckInPlayer_ComesBackAtTheSessionTimes_ToTheOfflineRewardWithItsVideo()
+    {
+        Assert.True(BotOptions.TryParseSessions("4x15m", out var perDay, out var minutes));
+        var run = new BotRun(new BotOptions { Hours = 0.75, Seed = 3, SessionsPerDay = perDay, SessionMinutes = minutes });
+
+        await run.PlayAsync();
+
+        // Sessions at 08:00, 13:00 and 18:00: the third ends a quarter of an hour after its start.
+        Assert.InRange(run.CalendarSeconds, (10 * 3600) + (14 * 60), (10 * 3600) + (16 * 60));
+        Assert.Equal(2, run.Player!.Counts.GetValueOrDefault("offline ×3"));
+        Assert.Equal(0, run.RequestsTimedOut);
+
+        // Each return's login brings the balance already held; only what the server credits after it is earned, so
+        // a player who spends none has earned what he holds.
+        Assert.True(run.RedEnvelopesEarned > 0);
+        Assert.Equal(run.Samples[^1].RedEnvelopes, run.Samples[^1].RedEnvelopesEarned);
+    }
+
+    [Fact]
+    public async Task APlayerWhoNeverLeaves_SignsInAgainOnTheNewDay()
+    {
+        // 23:40 in the game's time zone: the day changes twenty minutes in.
+        var run = new BotRun(new BotOptions { Hours = 0.5, Seed = 3, SessionMinutes = 0, StartAt = new DateTimeOffset(2026, 1, 5, 15, 40, 0, TimeSpan.Zero) });
+
+        await run.PlayAsync();
+
+        Assert.Equal(2, run.SignIns);
+    }
+
+    [Fact]
+    public async Task AQuickBuyer_NeverShops_AndAPlayerWhoSpendsRedEnvelopes_BuysTheirAnimals()
+    {
+        var quick = new BotRun(new BotOptions { Hours = 0.5, Seed = 3, SessionMinutes = 0, Videos = false, QuickBuyOnly = true });
+        var spender = new BotRun(new BotOptions { Hours = 0.5, Seed = 3, SessionMinutes = 0, Videos = false, SpendRedEnvelopes = true });
+
+        await quick.PlayAsync();
+        await spender.PlayAsync();
+
+        Assert.True(quick.Player!.Counts.GetValueOrDefault("quick buy") > 20);
+        Assert.Equal(0, quick.Player.Counts.GetValueOrDefault("shop gold animal"));
+        Assert.True(spender.Player!.Counts.GetValueOrDefault("shop red-envelope animal") > 0);
+
+        // What was spent is still counted as earned.
+        Assert.True(spender.RedEnvelopesEarned > spender.Samples[^1].RedEnvelopes);
+    }
 }

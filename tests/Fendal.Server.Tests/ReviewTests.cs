@@ -83,7 +83,7 @@ public sealed partial class ReviewTests
         }
 
         Assert.Equal(0, BalancePace.FastestSeconds(1));
-        Assert.Equal(24 * 3600, BalancePace.FastestSeconds(50));
+        Assert.Equal((14 * 3600) + (9 * 60), BalancePace.FastestSeconds(50));
     }
 
     private static async Task<string> PageAsync(TestServer server, string query)

@@ -8,7 +8,7 @@ using Fendal.Balance.Validation;
 // Writes the shipped data tables from the balance formulas and prints how fast a player progresses with them.
 //   dotnet run --project tools/Fendal.Balance              write the tables, then simulate
 //   dotnet run --project tools/Fendal.Balance -- --check   write nothing; exit 1 if a shipped table differs
-//   --tune [passes]   search the growth curves against the progress targets and print them
+//   --tune [passes]   search the growth curves against the progress targets and print them; --tune 0 --score only scores the shipped ones
 //   --out <dir>   write somewhere else;  --no-sim   skip the simulation;  --quick   simulate the main player only
 //   --levels-csv <file>   also write the always-playing estimate per level (the bot's plots draw it beside a run)
 var check = args.Contains("--check");
@@ -16,6 +16,12 @@ var tuneIndex = Array.IndexOf(args, "--tune");
 if (tuneIndex >= 0)
 {
     var passes = tuneIndex + 1 < args.Length && int.TryParse(args[tuneIndex + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 8;
+    if (args.Contains("--score"))
+    {
+        Console.WriteLine(Tuner.Score(GrowthCurves.Shipped, new Rewards(), out var detail).ToString("0.0000", CultureInfo.InvariantCulture) + " " + detail);
+        return 0;
+    }
+
     Tuner.Run(GrowthCurves.Shipped, new Rewards(), passes);
     return 0;
 }
@@ -56,7 +62,9 @@ shipped.CheckColumns(tables);
 if (problems.Count == 0)
 {
     TableChecks.Run(shipped, problems);
-    UpgradePace.Check(economy, new ProgressSimulator(economy, rewards).Run(UpgradePace.Upgrader), problems);
+    var simulator = new ProgressSimulator(economy, rewards);
+    UpgradePace.Check(economy, simulator.Run(UpgradePace.Upgrader), problems);
+    OfflinePay.Check(economy, simulator.Run(Report.CheckIn), simulator.Run(Report.NeverLeaving), problems);
 }
 
 if (problems.Count > 0)
@@ -113,7 +121,7 @@ if (simulate)
 var levelsIndex = Array.IndexOf(args, "--levels-csv");
 if (levelsIndex >= 0 && levelsIndex + 1 < args.Length)
 {
-    var estimate = new ProgressSimulator(economy, rewards).Run(new SimulationOptions("always playing"));
+    var estimate = new ProgressSimulator(economy, rewards).Run(Report.NeverLeaving);
     var csv = new StringBuilder("level,model_seconds\n");
     for (var level = 2; level <= EconomyParameters.MaxLevel; level++)
     {

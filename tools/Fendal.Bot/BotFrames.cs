@@ -5,7 +5,9 @@ namespace Fendal.Bot;
 
 /// <summary>
 /// Steps the game at the bot's fixed step, unpaced: the device's clock (and the embedded server's, the same one)
-/// moves with every frame by exactly the frame's time, so the game sees a player at real speed.
+/// moves with every frame by exactly the frame's time, so the game sees a player at real speed. While a request to
+/// the server is out, the clock waits for its answer: unpaced frames would otherwise pass the game's five-second
+/// time-out within milliseconds, where a real server answers in well under a second of the game's time.
 /// </summary>
 internal sealed class BotFrames
 {
@@ -30,15 +32,44 @@ internal sealed class BotFrames
     /// <summary>Called after every frame (the pacing log samples here).</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>How long the bot waits for one answer of the server before letting the game's clock run on.</summary>
+    public static readonly TimeSpan AnswerWaitLimit = TimeSpan.FromMinutes(2);
+
+    /// <summary>Times the clock ran on without an answer the server still owed (the wait limit passed).</summary>
+    public int AnswersNotAwaited { get; private set; }
+
     public void Frame()
     {
         var host = Host ?? throw new InvalidOperationException("No game is running.");
         host.Run.MakeCurrent();
+        AwaitAnswers(host);
         m_Clock.Advance(TimeSpan.FromSeconds(Step));
         host.Frame(Step);
         PlaySeconds += Step;
         m_Bridge.Answer();
         AfterFrame?.Invoke();
+    }
+
+    // An exchange has ended once its outcome is posted to the main thread, which the next frame takes.
+    private void AwaitAnswers(HeadlessHost host)
+    {
+        var services = host.Run.Services;
+        if (services.WebRequest.RunningCount == 0 || services.Queue.PendingCount > 0)
+        {
+            return;
+        }
+
+        var wall = Stopwatch.StartNew();
+        while (services.WebRequest.RunningCount > 0 && services.Queue.PendingCount == 0)
+        {
+            if (wall.Elapsed > AnswerWaitLimit)
+            {
+                AnswersNotAwaited++;
+                return;
+            }
+
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>Steps frames for <paramref name="seconds"/> of game time, at least one.</summary>

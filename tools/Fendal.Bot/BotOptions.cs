@@ -37,4 +37,43 @@ internal sealed record BotOptions
 
     /// <summary>Where the game's and the server's data live; a fresh temporary folder when null.</summary>
     public string? WorkFolder { get; init; }
+
+    /// <summary>The clock's start; null is <see cref="BotRun.Start"/>, a Monday at 08:00 in the game's time zone.</summary>
+    public DateTimeOffset? StartAt { get; init; }
+
+    /// <summary>Game seconds a rewarded video plays; the player does nothing else meanwhile.</summary>
+    public double VideoSeconds { get; init; } = 30;
+
+    /// <summary>
+    /// Sessions at fixed times of the day, <see cref="SessionMinutes"/> each, instead of a fixed time away: the first at
+    /// 08:00, the last <see cref="WakingHours"/> later, the others evenly between; 0 keeps <see cref="AwayMinutes"/>.
+    /// </summary>
+    public int SessionsPerDay { get; init; }
+
+    /// <summary>Whether the player buys the shop's red-envelope animals whenever the red envelopes suffice.</summary>
+    public bool SpendRedEnvelopes { get; init; }
+
+    /// <summary>Whether the player buys animals only through the home screen's quick buy, never in the shop.</summary>
+    public bool QuickBuyOnly { get; init; }
+
+    /// <summary>Hours from the first session's start to the last's, with <see cref="SessionsPerDay"/>.</summary>
+    public const double WakingHours = 15;
+
+    /// <summary>Reads a schedule such as "4x15m": four sessions a day of 15 minutes; false when it is not one.</summary>
+    public static bool TryParseSessions(string text, out int perDay, out double minutes)
+    {
+        (perDay, minutes) = (0, 0);
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out perDay)
+            && parts[1].EndsWith('m')
+            && double.TryParse(parts[1][..^1], System.Globalization.NumberStyles.AllowDecimalPoint, System.Globalization.CultureInfo.InvariantCulture, out minutes)
+            && perDay is >= 1 and <= 24
+            && minutes > 0
+            && minutes * perDay < 24 * 60;
+    }
+
+    /// <summary>Seconds after a day's 08:00 at which the sessions of <paramref name="perDay"/> a day start.</summary>
+    public static double[] SessionStarts(int perDay) =>
+        [.. Enumerable.Range(0, perDay).Select(k => perDay > 1 ? k * WakingHours * 3600 / (perDay - 1) : 0)];
 }

@@ -20,6 +20,12 @@ namespace Fendal.Bot;
 /// Without videos (a player who never watches one) every video offer is passed by and rewards are taken plain.
 /// Without the video animal the player watches every other video but leaves the shop's free animal alone; with a
 /// spacing the player takes it at most once in that much play (what a cool-down in the game would allow).
+/// A player who watches videos fills the waits with them, as videos take their time: a reward's double is watched
+/// only when nothing is to be bought or merged (else the reward is taken plain), and treasure waits on the board
+/// until then (rule 2 comes after rule 7). The offline screen's ×3 and the sign-in are always watched.
+/// On a new day the player signs in from the home screen (the game offers it by itself only when it starts).
+/// Optionally the player buys only through quick buy (rule 7 without the shop), or also buys the shop's
+/// red-envelope animals whenever the red envelopes suffice (after rule 7).
 /// The seed decides the steal's house.
 /// </summary>
 internal sealed class BotPlayer
@@ -40,6 +46,7 @@ internal sealed class BotPlayer
     private double m_NextChores;
     private int m_Chore;
     private int? m_ShopTarget;
+    private double m_NextSignin;
 
     public BotPlayer(BotFrames frames, int seed, bool watchesVideos = true, bool takesVideoAnimal = true, double videoAnimalEverySeconds = 0)
     {
@@ -55,6 +62,12 @@ internal sealed class BotPlayer
 
     /// <summary>Whether the player buys upgrades when they are due; a player who never does leaves them all at level 1.</summary>
     public bool BuysUpgrades { get; init; } = true;
+
+    /// <summary>Whether the player buys the shop's red-envelope animals whenever the red envelopes suffice.</summary>
+    public bool SpendsRedEnvelopes { get; init; }
+
+    /// <summary>Whether the player buys animals only through quick buy, never in the shop.</summary>
+    public bool QuickBuyOnly { get; init; }
 
     /// <summary>Upgrades bought, by track.</summary>
     public int Upgrades { get; private set; }
@@ -82,13 +95,9 @@ internal sealed class BotPlayer
             return Count("quick buy");
         }
 
-        foreach (var prop in Shown<PropEntiy>())
+        if (!m_WatchesVideos && TapTreasure())
         {
-            if (!prop.Dead && UncoveredPoint(prop) is { } at)
-            {
-                Tap(at);
-                return Count("treasure");
-            }
+            return true;
         }
 
         if (Record.MapDatas.Find(m => m.Id == 1001) is { } first && first.MapAnimalInfos.Count <= Record.MaxAnimal)
@@ -119,13 +128,13 @@ internal sealed class BotPlayer
         }
 
         var next = home.buyInfo;
-        if (BuysUpgrades && UpgradeDue(BestBuy()?.price ?? next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
+        if (BuysUpgrades && UpgradeDue(Wanted(next)?.price ?? next?.price ?? double.MaxValue) && Buttons.Press(home, "OnBuildUp"))
         {
             return Count("upgrade screen");
         }
 
         // The animal that costs least per level-1 animal it is worth: quick buy when it offers that one, else the shop.
-        var best = BestBuy();
+        var best = Wanted(next);
         if (best is not null && PlayerService.Instance.IsMoreGold(best.price) && HasRoom(best.id))
         {
             if (ReferenceEquals(best, next) && Buttons.Press(home, "OnQuickBuy"))
@@ -139,6 +148,25 @@ internal sealed class BotPlayer
                 m_ShopTarget = best.id;
                 return Count("shop");
             }
+        }
+
+        if (SpendsRedEnvelopes && RedEnvelopeBuy() is { } treat && Buttons.Press(home, "OnShop"))
+        {
+            m_ShopTarget = treat.id;
+            return Count("shop");
+        }
+
+        if (m_WatchesVideos && TapTreasure())
+        {
+            return true;
+        }
+
+        // The game offers the sign-in by itself only when it starts; a player who stays signs in on the new day.
+        if (Record.GuideIndex >= 4 && playSeconds >= m_NextSignin && !GMTimeUtils.IsToday(GMTimeUtils.GetConvertIntDateTime(Record.SigninTime))
+            && Buttons.Press(home, "OnSignin"))
+        {
+            m_NextSignin = playSeconds + 60;
+            return Count("sign-in opened");
         }
 
         if (playSeconds >= m_NextChores)
@@ -206,13 +234,15 @@ internal sealed class BotPlayer
         switch (top)
         {
             case UpgradeSuccessForm reward:
-                // One video per reward: the offer stays up while the server books it.
-                if (first && m_WatchesVideos && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
+                // One video per reward, and only when nothing better is to be done: the offer stays up while the server
+                // books it.
+                var watch = first && m_WatchesVideos && (reward.type == 4 || !HasPlayToDo());
+                if (watch && Buttons.Shows(root, "mDouble") && Buttons.Press(top, "OnDouble"))
                 {
                     return Count("video double");
                 }
 
-                if (first && m_WatchesVideos && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
+                if (watch && Buttons.Shows(root, "mGetGold") && Buttons.Press(top, "OnGetGold"))
                 {
                     // The free-gold offer (kind 4) comes when a purchase finds the gold short.
                     return Count(reward.type == 4 ? "video free gold" : "video gold");
@@ -303,9 +333,13 @@ internal sealed class BotPlayer
                     var index = shop.Items.FindIndex(i => i.enemyInfo?.Id == target);
                     if (index >= 0 && index < shop.ItemObjects.Count && Buttons.Find(shop.ItemObjects[index], "OnBuy") is [var buy, ..])
                     {
+                        var redEnvelopes = shop.Items[index].info?.state == 2;
                         Buttons.Press(buy);
                         m_Frames.Run(0.2);
-                        Count("shop gold animal");
+
+                        // A red-envelope purchase is the server's: the shop stays open until it has answered.
+                        m_Frames.RunUntil(() => !GameEntry.UI.HasUIForm(UIFormId.NetLoadingForm), 10);
+                        Count(redEnvelopes ? "shop red-envelope animal" : "shop gold animal");
                     }
 
                     Close(top);
@@ -352,6 +386,48 @@ internal sealed class BotPlayer
                 m_Frames.Run(0.2);
             }
         }
+    }
+
+    // What rule 7 buys: quick buy's offer for a player who only taps that, else the best value in the shop.
+    private AnimalBuyInfo? Wanted(AnimalBuyInfo? quickBuy) => QuickBuyOnly ? quickBuy : BestBuy();
+
+    /// <summary>Whether a purchase, an upgrade or a merge waits: then a video would only hold the player up.</summary>
+    private bool HasPlayToDo()
+    {
+        var next = GameEntry.UI.GetUIForm(UIFormId.HomeForm) is HomeForm home ? home.buyInfo : null;
+        var wanted = Wanted(next);
+        return (wanted is not null && PlayerService.Instance.IsMoreGold(wanted.price) && HasRoom(wanted.id))
+            || (BuysUpgrades && UpgradeDue(wanted?.price ?? double.MaxValue))
+            || Pairs(Record.NowMapId).Count > 0;
+    }
+
+    private bool TapTreasure()
+    {
+        foreach (var prop in Shown<PropEntiy>())
+        {
+            if (!prop.Dead && UncoveredPoint(prop) is { } at)
+            {
+                Tap(at);
+                return Count("treasure");
+            }
+        }
+
+        return false;
+    }
+
+    // The red-envelope animal of the highest level the red envelopes pay for, with room on its map.
+    private static AnimalBuyInfo? RedEnvelopeBuy()
+    {
+        AnimalBuyInfo? treat = null;
+        foreach (var info in Record.AnimalBuyInfos)
+        {
+            if (info.state == 2 && info.hbPrice > 0 && PlayerService.Instance.IsMoreCooh(info.hbPrice) && HasRoom(info.id) && (treat is null || info.id > treat.id))
+            {
+                treat = info;
+            }
+        }
+
+        return treat;
     }
 
     private static AnimalBuyInfo? BestBuy()

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Fendal.Server;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Fendal.Bot;
@@ -16,15 +15,26 @@ internal sealed class BotRun
     public static readonly DateTimeOffset Start = new(2026, 1, 5, 0, 0, 0, TimeSpan.Zero);
 
     private readonly BotOptions m_Options;
-    private readonly FakeTimeProvider m_Clock = new(Start);
-    private readonly BotBridge m_Bridge = new();
+    private readonly FakeTimeProvider m_Clock;
+    private readonly BotBridge m_Bridge;
+    private readonly CountingLogger m_Log = new();
     private readonly List<PacingSample> m_Samples = [];
+    private readonly List<(double CalendarSeconds, long Amount)> m_Credits = [];
+    private long m_LastMoney = -1;
+    private object? m_Login;
+    private long m_Earned;
+    private double m_VideoSeconds;
     private readonly List<LevelReached> m_Levels = [];
     private double m_IdleSeconds;
     private double m_NextSample;
     private double m_NextCheckpoint = 3600;
 
-    public BotRun(BotOptions options) => m_Options = options;
+    public BotRun(BotOptions options)
+    {
+        m_Options = options;
+        m_Clock = new FakeTimeProvider(options.StartAt ?? Start);
+        m_Bridge = new BotBridge(m_Clock, options.VideoSeconds);
+    }
 
     public IReadOnlyList<PacingSample> Samples => m_Samples;
 
@@ -34,7 +44,30 @@ internal sealed class BotRun
 
     public double PlaySeconds { get; private set; }
 
-    public double CalendarSeconds => (m_Clock.GetUtcNow() - Start).TotalSeconds;
+    /// <summary>When the run's clock started.</summary>
+    public DateTimeOffset StartedAt => m_Options.StartAt ?? Start;
+
+    public double CalendarSeconds => (m_Clock.GetUtcNow() - (m_Options.StartAt ?? Start)).TotalSeconds;
+
+    /// <summary>Game seconds spent watching videos (neither acting nor waiting).</summary>
+    public double VideoSeconds => m_VideoSeconds;
+
+    /// <summary>Red envelopes the server credited, whether kept or spent since.</summary>
+    public long RedEnvelopesEarned => m_Earned;
+
+    /// <summary>Each credit the server answered, by calendar seconds since the start.</summary>
+    public IReadOnlyList<(double CalendarSeconds, long Amount)> Credits => m_Credits;
+
+    /// <summary>Requests to the server that timed out in the game, and answers the bot gave up waiting for.</summary>
+    public int RequestsTimedOut => m_Log.TimedOut;
+
+    public int AnswersNotAwaited { get; private set; }
+
+    /// <summary>Sign-ins the record holds.</summary>
+    public int SignIns { get; private set; }
+
+    /// <summary>Red-envelope claims the game sent (rewards credited by id; purchases not counted).</summary>
+    public int Claims => m_Log.Claims;
 
     public TimeSpan Wall { get; private set; }
 
@@ -75,7 +108,12 @@ internal sealed class BotRun
                 },
             }, CancellationToken.None).ConfigureAwait(false);
             var frames = new BotFrames(m_Clock, m_Bridge, m_Options.Step);
-            var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos, m_Options.VideoAnimal, m_Options.VideoAnimalEveryMinutes * 60) { BuysUpgrades = m_Options.Upgrades };
+            var player = new BotPlayer(frames, m_Options.Seed, m_Options.Videos, m_Options.VideoAnimal, m_Options.VideoAnimalEveryMinutes * 60)
+            {
+                BuysUpgrades = m_Options.Upgrades,
+                SpendsRedEnvelopes = m_Options.SpendRedEnvelopes,
+                QuickBuyOnly = m_Options.QuickBuyOnly,
+            };
             Player = player;
             var total = m_Options.Hours * 3600;
             var session = m_Options.SessionMinutes > 0 ? m_Options.SessionMinutes * 60 : double.MaxValue;
@@ -89,14 +127,22 @@ internal sealed class BotRun
                     Bridge = m_Bridge,
                     Time = m_Clock,
                     ServerUrl = server.BaseUrl.ToString(),
-                    Logger = NullLogger.Instance,
+                    Logger = m_Log,
                 });
                 frames.Host = host;
+                m_LastMoney = -1;
                 var sessionEnd = Math.Min(total, frames.PlaySeconds + session);
                 var lastReport = frames.PlaySeconds;
                 while (frames.PlaySeconds < sessionEnd && !Done() && !cancellationToken.IsCancellationRequested)
                 {
-                    if (player.Act(frames.PlaySeconds))
+                    if (m_Bridge.Playing)
+                    {
+                        // Watching: the game runs on underneath, the player's hands are still.
+                        var before = frames.PlaySeconds;
+                        frames.RunUntil(() => !m_Bridge.Playing, 1.0);
+                        m_VideoSeconds += frames.PlaySeconds - before;
+                    }
+                    else if (player.Act(frames.PlaySeconds))
                     {
                         // A player's eye and hand between two actions.
                         frames.Run(0.25);
@@ -129,13 +175,15 @@ internal sealed class BotRun
                 host.Run.MakeCurrent();
                 host.Run.SaveProgress(TimeSpan.FromSeconds(5));
                 frames.Host = null;
+                m_Bridge.Clear();
                 if (frames.PlaySeconds < total && !Done() && !cancellationToken.IsCancellationRequested)
                 {
-                    m_Clock.Advance(TimeSpan.FromMinutes(m_Options.AwayMinutes));
+                    m_Clock.Advance(m_Options.SessionsPerDay > 0 ? UntilNextSession(CalendarSeconds) : TimeSpan.FromMinutes(m_Options.AwayMinutes));
                 }
             }
 
             PlaySeconds = frames.PlaySeconds;
+            AnswersNotAwaited = frames.AnswersNotAwaited;
             progress?.Invoke(frames.PlaySeconds);
         }
         finally
@@ -146,6 +194,21 @@ internal sealed class BotRun
                 TryDelete(root);
             }
         }
+    }
+
+    // The sessions of a day start at 08:00 (the run's start) and at the fixed times after it.
+    private TimeSpan UntilNextSession(double calendar)
+    {
+        var day = Math.Floor(calendar / 86400) * 86400;
+        foreach (var start in BotOptions.SessionStarts(m_Options.SessionsPerDay).Append(86400))
+        {
+            if (day + start > calendar)
+            {
+                return TimeSpan.FromSeconds(day + start - calendar);
+            }
+        }
+
+        return TimeSpan.Zero;
     }
 
     private bool Done() =>
@@ -165,6 +228,25 @@ internal sealed class BotRun
 
         var record = PlayerService.Instance.UserData;
         var level = record.UnluckMaxLevel;
+
+        // Each answer of the server sets the whole balance: a rise is a credit, a fall a purchase. The first balance of a
+        // login is what the player already held: a game shows an empty balance until its login answers, and the login
+        // brings new login data.
+        var login = PlayerService.Instance.LoginData;
+        if (!ReferenceEquals(login, m_Login))
+        {
+            m_Login = login;
+            m_LastMoney = -1;
+        }
+
+        var money = login.mMoney;
+        if (m_LastMoney >= 0 && money > m_LastMoney)
+        {
+            m_Earned += money - m_LastMoney;
+            m_Credits.Add((CalendarSeconds, money - m_LastMoney));
+        }
+
+        m_LastMoney = money;
         var reached = m_Levels.Count == 0 ? 0 : m_Levels[^1].Level;
         for (var l = reached + 1; l <= level; l++)
         {
@@ -172,11 +254,12 @@ internal sealed class BotRun
         }
 
         SecondMapOpen |= record.MapDatas.Find(m => m.Id == 1002)?.Unlock == true;
+        SignIns = Math.Max(SignIns, record.SigninCount);
         if (frames.PlaySeconds >= m_NextSample)
         {
             m_NextSample = frames.PlaySeconds + 60;
             var production = record.MapDatas.Sum(m => m.MapAnimalInfos.Sum(a => a.Product));
-            m_Samples.Add(new PacingSample(frames.PlaySeconds, CalendarSeconds, level, record.Gold, production, m_IdleSeconds, PlayerService.Instance.LoginData.mMoney, m_Bridge.VideosWatched));
+            m_Samples.Add(new PacingSample(frames.PlaySeconds, CalendarSeconds, level, record.Gold, production, m_IdleSeconds, money, m_Bridge.VideosWatched) { RedEnvelopesEarned = m_Earned, VideoSeconds = m_VideoSeconds });
         }
     }
 

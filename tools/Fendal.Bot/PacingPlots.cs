@@ -51,7 +51,7 @@ internal static class PacingPlots
         var idle = other.Add.Scatter(hours, samples.Select(s => s.IdleSeconds / 3600).ToArray());
         idle.LegendText = "hours waiting with nothing to do";
         idle.MarkerSize = 0;
-        var red = other.Add.Scatter(hours, samples.Select(s => s.RedEnvelopes / 1000.0).ToArray());
+        var red = other.Add.Scatter(hours, samples.Select(s => s.RedEnvelopesEarned / 1000.0).ToArray());
         red.LegendText = "red envelopes earned (thousands)";
         red.MarkerSize = 0;
         other.ShowLegend(Alignment.UpperLeft);

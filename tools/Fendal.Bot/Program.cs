@@ -7,13 +7,15 @@ var options = new BotOptions();
 string outFolder = Path.Combine("docs", "balance");
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--compare-steps" || i + 1 >= args.Length)
+    // A flag given without a value (the next argument is a flag too, or there is none) means yes.
+    var name = args[i];
+    if (!name.StartsWith("--", StringComparison.Ordinal) || name == "--plot")
     {
         continue;
     }
 
-    var value = args[++i];
-    options = args[i - 1] switch
+    var value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "yes";
+    options = name switch
     {
         "--hours" => options with { Hours = double.Parse(value, CultureInfo.InvariantCulture) },
         "--seed" => options with { Seed = int.Parse(value, CultureInfo.InvariantCulture) },
@@ -25,9 +27,15 @@ for (var i = 0; i < args.Length; i++)
         "--upgrades" => options with { Upgrades = value is not ("no" or "false" or "0") },
         "--work" => options with { WorkFolder = Path.GetFullPath(value) },
         "--video-animal-every" => options with { VideoAnimalEveryMinutes = double.Parse(value, CultureInfo.InvariantCulture) },
+        "--video-seconds" => options with { VideoSeconds = double.Parse(value, CultureInfo.InvariantCulture) },
+        "--spend-red-envelopes" => options with { SpendRedEnvelopes = value is not ("no" or "false" or "0") },
+        "--buy" => options with { QuickBuyOnly = value == "quick" },
+        "--sessions" => BotOptions.TryParseSessions(value, out var perDay, out var minutes)
+            ? options with { SessionsPerDay = perDay, SessionMinutes = minutes }
+            : throw new ArgumentException($"--sessions wants a schedule such as 4x15m, not '{value}'."),
         _ => options,
     };
-    if (args[i - 1] == "--out")
+    if (name == "--out")
     {
         outFolder = value;
     }

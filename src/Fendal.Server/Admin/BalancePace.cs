@@ -13,16 +13,16 @@ internal static class BalancePace
     // Levels 2 to 50, as the table writes them; a retune of the balance updates both.
     private static readonly string[] s_table =
     [
-        "0", "1m32s", "2m04s", "3m08s", "4m00s",
-        "8m38s", "13m13s", "18m16s", "24m01s", "30m38s",
-        "37m53s", "44m38s", "53m07s", "1h02m", "1h11m",
-        "1h23m", "1h35m", "1h51m", "2h09m", "2h29m",
-        "2h51m", "3h18m", "3h44m", "4h18m", "4h54m",
-        "5h31m", "6h09m", "6h54m", "7h39m", "8h25m",
-        "9h14m", "10h04m", "10h54m", "11h44m", "12h34m",
-        "13h24m", "14h14m", "15h04m", "15h57m", "16h49m",
-        "17h39m", "18h29m", "19h21m", "20h13m", "21h04m",
-        "21h55m", "22h48m", "23h39m", "1d00h",
+        "0", "1m32s", "2m05s", "3m05s", "4m07s",
+        "8m35s", "12m37s", "16m54s", "21m05s", "25m05s",
+        "30m05s", "36m18s", "43m05s", "49m22s", "59m17s",
+        "1h09m", "1h18m", "1h27m", "1h37m", "1h49m",
+        "2h00m", "2h14m", "2h29m", "2h44m", "3h04m",
+        "3h24m", "3h44m", "4h07m", "4h29m", "4h54m",
+        "5h19m", "5h49m", "6h14m", "6h44m", "7h14m",
+        "7h44m", "8h14m", "8h44m", "9h14m", "9h44m",
+        "10h15m", "10h44m", "11h14m", "11h44m", "12h14m",
+        "12h44m", "13h09m", "13h39m", "14h09m",
     ];
 
     private static readonly long[] s_seconds = [0, .. s_table.Select(Parse)];

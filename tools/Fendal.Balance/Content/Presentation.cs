@@ -38,6 +38,9 @@ internal static class Presentation
         (218, "TaskTipForm", TipGroup, true, "任务达成横幅"),
         (219, "StealForm", Middle2Group, false, "偷金币"),
         (220, "OddsForm", Middle2Group, false, "概率公示"),
+        // Asked before play when two devices played apart, so it stays above every other screen.
+        (221, "RecordChoiceForm", TipGroup, false, "选择存档"),
+        (222, "KeptRecordsForm", Middle2Group, false, "找回存档"),
     ];
 
     /// <summary>UI sound id, description, asset, priority, volume.</summary>

@@ -80,18 +80,18 @@ internal sealed class Economy
             n,
             n == 1 ? 0 : Num.RoundSig(
                 n <= PacedBuildLevels
-                    ? PacedCostFactor * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice
+                    ? PacedCostFactors[n - 2] * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice
                     : BuildCostFactor * animals[TopGoldLevel((LevelsPerMap * n) - 4) - 1].FirstBuyPrice,
                 3),
             (int)Math.Round(MaxAnimal.At(n), MidpointRounding.AwayFromZero))),
     ];
 
-    // Offline level n follows the facility by two levels of animals, so the two upgrades do not fall due at once.
+    // Offline level n is priced like a few purchases when the highest level is OfflineFirstLevel + OfflineLevelsApart × (n − 2).
     private static UpgradeLevel[] OfflineTrack(AnimalLevel[] animals) =>
     [
         .. Enumerable.Range(1, 10).Select(n => new UpgradeLevel(
             n,
-            n == 1 ? 0 : Num.RoundSig(OfflineCostFactor * animals[TopGoldLevel((LevelsPerMap * n) - 2) - 1].FirstBuyPrice, 3),
+            n == 1 ? 0 : Num.RoundSig(OfflineCostFactor * animals[TopGoldLevel(Math.Min(MaxLevel, OfflineFirstLevel + (OfflineLevelsApart * (n - 2)))) - 1].FirstBuyPrice, 3),
             OfflineCapHours[n - 1] * 3600)),
     ];
 
@@ -101,7 +101,7 @@ internal sealed class Economy
     [
         .. Enumerable.Range(1, PacedDropBoxLevels).Select(n => new UpgradeLevel(
             n,
-            n == 1 ? 0 : Num.RoundSig(PacedCostFactor * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice, 3),
+            n == 1 ? 0 : Num.RoundSig(PacedCostFactors[n - 2] * animals[PacedGoldLevels[n - 2] - 1].FirstBuyPrice, 3),
             DropIntervals[n - 1])),
     ];
 }

@@ -13,6 +13,12 @@ internal static class EconomyParameters
     /// <summary>Gold of a new record; fixed by the game, the curves are built around it.</summary>
     public const double StartGold = 3000;
 
+    // The ranges the tuner searches the growth curves in. Production must at least double from level to level, so a
+    // merge never loses production; the price ladder stays between a few and a third per purchase.
+    public static readonly (double Low, double High) ProductGrowthRange = (2.02, 3.8);
+    public static readonly (double Low, double High) PriceGrowthRange = (2.0, 3.2);
+    public static readonly (double Low, double High) GoldRoiRange = (1.05, 1.7);
+
     /// <summary>Seconds between two payouts; bigger animals pay bigger sums less often.</summary>
     public static readonly Curve IncomeTime = new((1, 3.0), (50, 8.0));
 
@@ -56,21 +62,26 @@ internal static class EconomyParameters
 
     // Level n of both is priced like a few purchases of the best animal the shop sells for gold when a player who
     // upgrades meets it (index n − 2): levels 1, 2, 4 and 5, the first map's animals.
-    public const double PacedCostFactor = 3;
+    public static readonly double[] PacedCostFactors = [3, 3, 3, 3];
     public static readonly int[] PacedGoldLevels = [1, 2, 4, 5];
 
-    // Offline: the cap in hours per level, priced along the way.
+    // Offline: the cap in hours per level, priced along the way. An absence pays a quarter to a third of the board's
+    // earnings, three quarters to all of them with the video, so the cap is what keeps a player who checks in a few
+    // times a day behind one who stays: the longer caps come in the last third of the game, the first (3 h) with level
+    // 34 and one more every two levels.
     public static readonly int[] OfflineCapHours = [2, 3, 4, 5, 6, 7, 8, 9, 10, 12];
     public const double OfflineCostFactor = 4;
+    public const int OfflineFirstLevel = 34;
+    public const int OfflineLevelsApart = 2;
 
     // Drop box: seconds between boxes per level; only worth buying while level-1 animals still matter.
     public static readonly int[] DropIntervals = [15, 13, 10, 8, 5];
 
     /// <summary>
-    /// Offline tiers: minutes and ratio; they end at the longest cap, so no upgrade can pay past it. Low, because
-    /// the offline screen's video triples them: four hours away then pay about a quarter of an hour of play.
+    /// Offline tiers: minutes and ratio of the reward unit; they end at the longest cap, so no upgrade can pay past it.
+    /// One rate throughout: the board earns about 1.5 reward units, so an absence pays 0.29 of it, 0.87 with the video.
     /// </summary>
-    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 0.1f), (120, 0.05f), (180, 0.025f), (360, 0.0125f)];
+    public static readonly (int Minutes, float Roi)[] OfflineTiers = [(60, 0.445f), (120, 0.445f), (180, 0.445f), (360, 0.445f)];
 
     // Gold rewards, in seconds of the reward unit (the production of the highest level reached). A reward
     // screen's video doubles each of them and the wheel gives five times the spins with videos, so they stay a

@@ -9,15 +9,20 @@ namespace Fendal.Balance.Simulation;
 /// per level-1 animal it is worth, or on an upgrade that costs no more than that purchase.
 /// Income is counted as a steady stream of each animal's production; no red-envelope purchases. Optionally the
 /// player comes and goes (offline reward on return), watches the reward videos (doubled boxes and treasure,
-/// offline ×3) and takes the shop's free video animal now and then.
+/// offline ×3), which take their time, takes the shop's free video animal now and then, or buys only through
+/// quick buy.
 /// </summary>
 internal sealed class ProgressSimulator
 {
     private const double Step = 1;
     private const int BoxLimit = 15;
     private const double FlyBoxPeriod = 60;
+    private const double FlyBoxStays = 30;
     private const int TreasuresPerWindow = 20;
     private const double TreasureWindow = 6 * 3600;
+
+    // The game's day begins at 00:00 UTC+8; a run starts at 08:00, as the bot's does.
+    private const double FirstDayEnds = 16 * 3600;
 
     // Level-1 animals one animal of a level is worth (index = level).
     private static readonly double[] Worth = [.. Enumerable.Range(0, MaxLevel + 1).Select(l => l == 0 ? 0 : Math.Pow(2, l - 1))];
@@ -48,6 +53,8 @@ internal sealed class ProgressSimulator
         private readonly int[] m_Count = new int[MaxLevel + 2];
         private readonly double[] m_Price = new double[MaxLevel + 1];
         private readonly double[] m_ReachedAt = new double[MaxLevel + 1];
+        private readonly double[] m_CalendarAt = new double[MaxLevel + 1];
+        private readonly List<(int OfflineLevel, int Highest, double Share)> m_Returns = [];
         private readonly double[] m_ShareSum = new double[MaxLevel + 1];
         private readonly long[] m_ShareTicks = new long[MaxLevel + 1];
         private double m_Gold = StartGold;
@@ -72,6 +79,13 @@ internal sealed class ProgressSimulator
         private int m_VideoAnimals;
         private readonly List<(string Track, int Level, double Time, double Production)> m_Upgrades = [];
         private double m_TracksOpenProduction = double.NaN;
+        private double m_BusyUntil;
+        private int m_Videos;
+        private int m_QuickBuy;
+        private double m_NextDay = FirstDayEnds;
+        private int m_PropsWaiting;
+        private double m_FlyBoxLeaves = double.NegativeInfinity;
+        private int m_RewardOffers;
 
         public Playthrough(Economy economy, SimulationOptions options, double treasureSeconds, double flyBoxSeconds)
         {
@@ -83,9 +97,11 @@ internal sealed class ProgressSimulator
             {
                 m_Price[level] = economy.Level(level).FirstBuyPrice;
                 m_ReachedAt[level] = double.NaN;
+                m_CalendarAt[level] = double.NaN;
             }
 
             m_ReachedAt[1] = 0;
+            m_CalendarAt[1] = 0;
         }
 
         public SimulationResult Play()
@@ -127,18 +143,39 @@ internal sealed class ProgressSimulator
 
                 if (m_Options.FlyingBoxes && afterTutorial && ticks % (long)FlyBoxPeriod == 0)
                 {
-                    m_Gold += m_FlyBoxSeconds * RewardProduct() * VideoFactor;
+                    if (m_Options.Videos)
+                    {
+                        // It crosses the screen for half a minute, waiting for a free moment.
+                        m_FlyBoxLeaves = m_Time + FlyBoxStays;
+                    }
+                    else
+                    {
+                        m_Gold += m_FlyBoxSeconds * RewardProduct();
+                    }
                 }
 
-                if (m_Options.VideoAnimalSeconds > 0 && afterTutorial && m_Time >= m_NextVideoAnimal && TakeVideoAnimal())
+                if (m_Options.VideoAnimalSeconds > 0 && afterTutorial && !Busy && m_Time >= m_NextVideoAnimal && TakeVideoAnimal())
                 {
                     m_NextVideoAnimal = m_Time + m_Options.VideoAnimalSeconds;
                 }
 
-                // Nothing can change until gold reaches the next price or a box waits to be opened.
-                if (m_Gold >= m_NextSpend || (m_BoxesWaiting > 0 && HasRoom(1)))
+                if (m_Calendar >= m_NextDay)
+                {
+                    // The day's sign-in is a video of its own, for every player.
+                    m_NextDay += 86400;
+                    Watch();
+                }
+
+                // Nothing can change until gold reaches the next price or a box waits to be opened; nothing is done
+                // while a video plays.
+                if (!Busy && (m_Gold >= m_NextSpend || (m_BoxesWaiting > 0 && HasRoom(1))))
                 {
                     Act();
+                }
+
+                if (m_Options.Videos && Idle)
+                {
+                    WatchWhatWaits();
                 }
             }
 
@@ -155,6 +192,9 @@ internal sealed class ProgressSimulator
                 m_TracksOpenProduction)
             {
                 VideoAnimals = m_VideoAnimals,
+                CalendarAt = m_CalendarAt,
+                Videos = m_Videos,
+                Returns = m_Returns,
             };
         }
 
@@ -171,23 +211,74 @@ internal sealed class ProgressSimulator
 
             Add(level, 1);
             m_VideoAnimals++;
+            Watch();
             MergeAll();
             m_NextSpend = 0;
             return true;
         }
 
-        // A reward screen's video doubles its gold.
-        private double VideoFactor => m_Options.Videos ? 2 : 1;
+        private bool Busy => m_Time < m_BusyUntil;
+
+        // Nothing to buy and no video playing: the moments a player who watches videos fills with them.
+        private bool Idle => !Busy && m_Gold < m_NextSpend;
+
+        // A video plays to its end before the player can do anything else; the board earns meanwhile.
+        private void Watch()
+        {
+            m_Videos++;
+            m_BusyUntil = Math.Max(m_BusyUntil, m_Time) + m_Options.VideoSeconds;
+        }
+
+        // One doubled reward that waited: the flying box while it is still there, else a treasure prop on the board.
+        private void WatchWhatWaits()
+        {
+            if (m_FlyBoxLeaves >= m_Time)
+            {
+                m_FlyBoxLeaves = double.NegativeInfinity;
+                m_Gold += 2 * m_FlyBoxSeconds * RewardProduct();
+                Watch();
+            }
+            else if (m_PropsWaiting > 0)
+            {
+                m_PropsWaiting--;
+                m_Gold += 2 * m_TreasureSeconds * RewardProduct();
+                Watch();
+            }
+        }
 
         // Away for a while: the offline screen pays the capped minutes through the tiers, three times with a video.
         private void ComeBack()
         {
-            var minutes = (int)(m_Options.AwaySeconds / 60);
+            var away = m_Options.SessionsPerDay > 0 ? NextSessionStart(m_Calendar) - m_Calendar : m_Options.AwaySeconds;
+            var minutes = (int)(away / 60);
             var capMinutes = m_Economy.Offline[m_OfflineLevel - 1].Value / 60;
+            m_Returns.Add((m_OfflineLevel, m_Highest, m_Production / RewardProduct()));
             m_Gold += Report.OfflineSeconds(m_Economy, Math.Min(minutes, capMinutes)) * RewardProduct() * (m_Options.Videos ? 3 : 1);
-            m_Calendar += m_Options.AwaySeconds;
+            if (m_Options.Videos)
+            {
+                Watch();
+            }
+
+            m_Calendar += away;
             m_SessionStart = m_Time;
             m_NextSpend = 0;
+        }
+
+        // Sessions of a day start at 08:00 (calendar 0) and every WakingHours / (n − 1) after it.
+        private double NextSessionStart(double calendar)
+        {
+            var n = m_Options.SessionsPerDay;
+            var spacing = n > 1 ? SimulationOptions.WakingHours * 3600 / (n - 1) : 86400;
+            var day = Math.Floor(calendar / 86400) * 86400;
+            for (var k = 0; k < n; k++)
+            {
+                if (day + (k * spacing) > calendar)
+                {
+                    return day + (k * spacing);
+                }
+            }
+
+            return day + 86400;
         }
 
         private void Add(int level, int animals)
@@ -219,13 +310,18 @@ internal sealed class ProgressSimulator
             do
             {
                 acted = false;
-                while (m_BoxesWaiting > 0 && HasRoom(1))
+                while (m_BoxesWaiting > 0 && HasRoom(1) && !Busy)
                 {
                     m_BoxesWaiting--;
                     m_BoxesOpened++;
                     Add(1, 1);
                     MergeAll();
                     acted = true;
+                }
+
+                if (Busy)
+                {
+                    break;
                 }
 
                 best = BestPurchase();
@@ -246,9 +342,21 @@ internal sealed class ProgressSimulator
                     acted = true;
                 }
             }
-            while (acted);
+            while (acted && !Busy);
 
-            m_NextSpend = NextSpend(best);
+            m_NextSpend = Busy ? 0 : NextSpend(best);
+
+            // The new level's and map's reward screens come during the purchases; their doubles are watched only
+            // when the purchases are over.
+            if (m_Options.Videos && Idle)
+            {
+                for (; m_RewardOffers > 0; m_RewardOffers--)
+                {
+                    Watch();
+                }
+            }
+
+            m_RewardOffers = 0;
         }
 
         // The least gold at which Act would do something: the wanted purchase, or an upgrade it would allow.
@@ -275,6 +383,11 @@ internal sealed class ProgressSimulator
         // The gold offer with the lowest price per level-1 animal it stands for, among those with room on their map.
         private int BestPurchase()
         {
+            if (m_Options.QuickBuy)
+            {
+                return QuickBuyPurchase();
+            }
+
             var best = 0;
             var bestCost = double.PositiveInfinity;
             var blocked = false;
@@ -308,6 +421,32 @@ internal sealed class ProgressSimulator
 
             m_WaitingForRoom = blocked;
             return best;
+        }
+
+        // Quick buy keeps its choice while it is sold for gold and no level of the ten highest costs strictly less.
+        private int QuickBuyPurchase()
+        {
+            if (m_QuickBuy > 0 && !IsSoldForGold(m_QuickBuy))
+            {
+                m_QuickBuy = 0;
+            }
+
+            for (var level = Math.Max(1, m_Highest - 9); level <= m_Highest; level++)
+            {
+                if (IsSoldForGold(level) && (m_QuickBuy == 0 || m_Price[level] < m_Price[m_QuickBuy]))
+                {
+                    m_QuickBuy = level;
+                }
+            }
+
+            var blocked = m_QuickBuy > 0 && !HasRoom(m_QuickBuy);
+            if (blocked && !m_WaitingForRoom)
+            {
+                m_CapacityStops++;
+            }
+
+            m_WaitingForRoom = blocked;
+            return blocked ? 0 : m_QuickBuy;
         }
 
         private bool IsSoldForGold(int level) => m_Highest switch
@@ -370,9 +509,12 @@ internal sealed class ProgressSimulator
         {
             if (level > m_Highest)
             {
+                // The level's reward screen doubles its red envelopes for a video, and so does a new map's.
+                var newMap = MapOf(level) > MapOf(m_Highest);
                 m_Highest = level;
                 m_ReachedAt[level] = m_Time;
-
+                m_CalendarAt[level] = m_Calendar;
+                m_RewardOffers += newMap ? 2 : 1;
             }
 
             if (!m_Options.Treasures)
@@ -389,7 +531,15 @@ internal sealed class ProgressSimulator
             if (m_TreasuresInWindow < TreasuresPerWindow)
             {
                 m_TreasuresInWindow++;
-                m_Gold += m_TreasureSeconds * RewardProduct() * VideoFactor;
+                if (m_Options.Videos)
+                {
+                    // Props stay on the board until a free moment, when each is taken with its video.
+                    m_PropsWaiting++;
+                }
+                else
+                {
+                    m_Gold += m_TreasureSeconds * RewardProduct();
+                }
             }
         }
     }

@@ -22,6 +22,9 @@ internal sealed class SimulationResult
     /// <summary>Index = level; level 1 at 0.</summary>
     public double[] ReachedAt { get; }
 
+    /// <summary>Calendar seconds (play and time away) when each level was first reached; index = level.</summary>
+    public double[] CalendarAt { get; init; } = [];
+
     public int Purchases { get; }
 
     public int BoxesOpened { get; }
@@ -46,4 +49,9 @@ internal sealed class SimulationResult
 
     /// <summary>The shop's video animals taken.</summary>
     public int VideoAnimals { get; init; }
+    /// <summary>Rewarded videos watched.</summary>
+    public int Videos { get; init; }
+
+    /// <summary>Each return to the game: the offline level held and the board's production then, in reward units.</summary>
+    public IReadOnlyList<(int OfflineLevel, int Highest, double Share)> Returns { get; init; } = [];
 }

@@ -26,7 +26,8 @@ internal static class TableChecks
             Require(a.Icon == $"pig_{a.Id}" && a.ShadowIcon == $"pig_shadow_{a.Id}", $"EnemyInfo {a.Id}: icon names.");
             Require(Math.Abs((a.IncomeNum / a.IncomeTime / a.Product) - 1) < 1e-6, $"EnemyInfo {a.Id}: IncomeNum must be Product × IncomeTime.");
             Require(a.IncomeTime is >= 3 and <= 8, $"EnemyInfo {a.Id}: IncomeTime out of 3..8.");
-            Require(a.UpgradeGoldRoi is >= 1.07f and <= 1.2f, $"EnemyInfo {a.Id}: UpgradeGoldRoi out of 1.07..1.2.");
+            var (roiLow, roiHigh) = Model.EconomyParameters.GoldRoiRange;
+            Require(a.UpgradeGoldRoi >= roiLow - 1e-6 && a.UpgradeGoldRoi <= roiHigh + 1e-6, $"EnemyInfo {a.Id}: UpgradeGoldRoi out of {roiLow}..{roiHigh}.");
             Require(a.AnimalName.Length > 0, $"EnemyInfo {a.Id}: no name.");
             if (i > 0)
             {

@@ -34,11 +34,11 @@ public sealed class OfflineScreenTests
         return product;
     }
 
-    // With the shipped tiers (60 min at 0.1, 120 at 0.05, 180 at 0.025, ...): gold per second of reward times these seconds.
+    // With the shipped tiers (0.445 in each of 60, 120, 180 and 360 min): gold per second of reward times these seconds.
     [Theory]
-    [InlineData(2, 1, 60 * 60 * 0.1 + 60 * 60 * 0.05)] // two hours: the whole cap of level 1
-    [InlineData(5, 1, 60 * 60 * 0.1 + 60 * 60 * 0.05)] // the cap of level 1 is two hours, not 7200 minutes
-    [InlineData(5, 3, 60 * 60 * 0.1 + 120 * 60 * 0.05 + 60 * 60 * 0.025)] // the four-hour cap of level 3
+    [InlineData(2, 1, 2 * 60 * 60 * 0.445)] // two hours: the whole cap of level 1
+    [InlineData(5, 1, 2 * 60 * 60 * 0.445)] // the cap of level 1 is two hours, not 7200 minutes
+    [InlineData(5, 3, 4 * 60 * 60 * 0.445)] // the four-hour cap of level 3
     public void TheScreen_ShowsTheTierWalkUnderTheCap_AndTakingItPaysItOnce(double hoursAway, int offlineLevel, double seconds)
     {
         var (home, form) = ReturnAfter(hoursAway, offlineLevel);
@@ -154,6 +154,6 @@ public sealed class OfflineScreenTests
         var product = GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(3)!.Product;
         Assert.True(product > 0);
         // The first tier's rate, a float in the table.
-        Assert.Equal(product * 60 * 60 * (double)0.1f, form.totalGod, 6);
+        Assert.Equal(product * 60 * 60 * (double)GameEntry.DataTable.GetDataTable<GMOfflineInfo>()!.GetDataRow(1)!.TimeRoi, form.totalGod, 6);
     }
 }

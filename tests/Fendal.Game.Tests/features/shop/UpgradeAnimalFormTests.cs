@@ -72,8 +72,8 @@ public sealed class UpgradeAnimalFormTests
     public void BuyingOneLevelTwiceWithGold_CostsThePriceThenThePriceTimesItsRatio()
     {
         const double first = 6990;
-        var second = first * (double)1.07f;
         using var shop = new ShopGame(Selling(3, 1, gold: 20000, more: r => Buy(r, 3).price = first));
+        var second = first * (double)GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(3)!.UpgradeGoldRoi;
         var info = Buy(shop.Record, 3);
 
         shop.TapBuy(3);

@@ -110,7 +110,8 @@ public sealed class UpgradeBuildFormTests
         var form = OpenFromHome(home);
         var record = home.Record;
         var price = Price(key, 2);
-        record.Gold = price - 0.5;
+        // Just short at any size of price: from 2^52 on, price - 0.5 rounds back to the price.
+        record.Gold = Math.BitDecrement(price);
         var maxAnimal = record.MaxAnimal;
         home.Requests.Clear();
         home.Game.Bridge.Clear();
@@ -118,7 +119,7 @@ public sealed class UpgradeBuildFormTests
         home.TapOn(form, $"{key}Button");
 
         Assert.Equal(1, track.Level(record));
-        Assert.Equal(price - 0.5, record.Gold);
+        Assert.Equal(Math.BitDecrement(price), record.Gold);
         Assert.Equal(maxAnimal, record.MaxAnimal);
         var offer = Assert.IsType<UpgradeSuccessData>(Assert.Single(home.Requests, r => r.Id == UIFormId.UpgradeSuccessForm).UserData);
         Assert.Equal((4, 300), (offer.type, offer.level));

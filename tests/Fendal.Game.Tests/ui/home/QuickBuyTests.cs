@@ -43,7 +43,7 @@ public sealed class QuickBuyTests
         {
             Assert.Equal(0, home.Record.Gold);
             Assert.Equal(1, info.count);
-            Assert.Equal(2000 * (double)1.07f, info.price, 6);
+            Assert.Equal(2000 * (double)GameEntry.DataTable.GetDataTable<GMEnemyInfo>()!.GetDataRow(1)!.UpgradeGoldRoi, info.price, 6);
             Assert.Equal(100, info.hbPrice);
             Assert.Contains(home.Created, c => c.level == 1 && c.pos == Vector3.Zero);
             Assert.Contains(70028, home.Game.AnalyticsIds());
