@@ -65,7 +65,7 @@ public sealed partial class ReviewTests
         Assert.Contains("Latest record: level 25", review, StringComparison.Ordinal);
         Assert.Contains("Believed: level 3", review, StringComparison.Ordinal);
         Assert.Contains("300 red envelopes credited; 1 claims held (500 red envelopes)", review, StringComparison.Ordinal);
-        Assert.Contains("level 25 2 min after the account was made; the fastest honest player takes 4 h 18 min", review, StringComparison.Ordinal);
+        Assert.Contains("level 25 2 min after the account was made; the fastest honest player takes 2 h 44 min", review, StringComparison.Ordinal);
     }
 
     [Fact]
