@@ -49,8 +49,8 @@ public sealed class TipFormTests
         var tip = dialogs.Open<TipForm>(UIFormId.TipForm, "网络连接失败");
         Assert.True(tip.Depth > settings.Depth);
 
-        // The upper part of the sound switch lies under the toast bar.
-        var point = DialogGame.PointOf(settings.GetObject("mAudioButton")!, new Vector2(0f, 30f));
+        // The lower part of the sound switch lies under the toast bar.
+        var point = DialogGame.PointOf(settings.GetObject("mAudioButton")!, new Vector2(0f, -30f));
         Assert.True(DialogGame.Covers(tip.GetObject("Bar")!, point));
         dialogs.Game.Step("tap the sound switch through the toast", () => dialogs.Tap(point));
 
