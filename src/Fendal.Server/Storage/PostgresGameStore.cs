@@ -49,7 +49,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         Migration.Of(1, "the tables of the unversioned schema; players.progress on a database from before it", s_unversioned),
         Migration.Of(
             2,
-            "lz4 for the records and states where the server has it; records up to a page kept in the row; autovacuum that keeps up with uploads",
+            "lz4 for the records and states where the server has it; a row kept whole while two of its versions fit a page; autovacuum that keeps up with uploads",
 
             // lz4 compresses a record in a fraction of pglz's time, at a little more size. Only new values take it:
             // each record is compressed again on its next upload. A server built without lz4 keeps pglz.
