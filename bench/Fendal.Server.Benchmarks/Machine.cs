@@ -23,7 +23,7 @@ internal static class Machine
         return ((total - idle) / TicksPerSecond, total / TicksPerSecond);
     }
 
-    /// <summary>CPU seconds of a process and of every process whose parent it is (one level: PostgreSQL's backends).</summary>
+    /// <summary>CPU seconds of a process and of every process whose parent it is or was (one level: PostgreSQL's backends).</summary>
     public static double TreeCpuSeconds(int rootPid)
     {
         double sum = 0;
@@ -42,6 +42,12 @@ internal static class Machine
                 if (pid == rootPid || parent == rootPid)
                 {
                     sum += (double.Parse(rest[11], CultureInfo.InvariantCulture) + double.Parse(rest[12], CultureInfo.InvariantCulture)) / TicksPerSecond;
+                }
+
+                if (pid == rootPid)
+                {
+                    // Children that ended (an autovacuum worker, a closed backend) leave their time with the root.
+                    sum += (double.Parse(rest[13], CultureInfo.InvariantCulture) + double.Parse(rest[14], CultureInfo.InvariantCulture)) / TicksPerSecond;
                 }
             }
             catch (IOException)

@@ -45,6 +45,13 @@ internal sealed class Postgres : IAsyncDisposable
 
         // Durable as shipped, except that a commit does not wait for its flush: the disk here is no database server's.
         var settings = string.Create(CultureInfo.InvariantCulture, $"-c port={port} -c listen_addresses=127.0.0.1 -c unix_socket_directories={folder} -c max_connections=400 -c shared_buffers=512MB -c synchronous_commit=off");
+
+        // FENDAL_BENCH_PG_SETTINGS="autovacuum_naptime=10s ..." tries a cluster setting an operator might change.
+        foreach (var extra in (Environment.GetEnvironmentVariable("FENDAL_BENCH_PG_SETTINGS") ?? string.Empty).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            settings += " -c " + extra;
+        }
+
         await pg.RunPgAsync(cores, "pg_ctl", "-D", pg.DataFolder, "-l", Path.Combine(folder, "log"), "-w", "-o", settings, "start");
         return pg;
     }

@@ -44,9 +44,9 @@ public sealed class MigrationTests
             Assert.Equal(store == "Sqlite" ? SqliteGameStore.SchemaVersion : PostgresGameStore.SchemaVersion, await SchemaVersionAsync(store, connection));
             if (store == "Postgres")
             {
-                // Records written from now on are lz4-compressed, and kept in the row up to a page.
+                // Records written from now on are lz4-compressed, and kept in the row while two versions fit a page.
                 Assert.Equal("l", await ScalarTextAsync(connection, "SELECT attcompression::text FROM pg_attribute WHERE attrelid = 'players'::regclass AND attname = 'record'"));
-                Assert.Contains("toast_tuple_target=8160", await ScalarTextAsync(connection, "SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = 'players'::regclass"), StringComparison.Ordinal);
+                Assert.Contains("toast_tuple_target=4080", await ScalarTextAsync(connection, "SELECT array_to_string(reloptions, ',') FROM pg_class WHERE oid = 'players'::regclass"), StringComparison.Ordinal);
             }
         }
 

@@ -32,6 +32,10 @@ public static class ServerProgram
 
                 // A start that fails is told in one line below; the host would log it again with its stack.
                 builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+
+                // Started by systemd (deploy/fendal-server.service): ready is told once the store is migrated and
+                // the port bound, stopping on SIGTERM, the log in the journal's levels. Elsewhere nothing changes.
+                builder.Services.AddSystemd();
             });
             await using (app.ConfigureAwait(false))
             {

@@ -51,18 +51,19 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         Migration.Of(1, "the tables of the unversioned schema; players.progress on a database from before it", s_unversioned),
         Migration.Of(
             2,
-            "lz4 for the records and states where the server has it; records up to a page kept in the row; autovacuum that keeps up with uploads",
+            "lz4 for the records and states where the server has it; a row kept whole while two of its versions fit a page; autovacuum that keeps up with uploads",
 
             // lz4 compresses a record in a fraction of pglz's time, at a little more size. Only new values take it:
             // each record is compressed again on its next upload. A server built without lz4 keeps pglz.
             "DO $$ BEGIN IF EXISTS (SELECT 1 FROM pg_settings WHERE name = 'default_toast_compression' AND 'lz4' = ANY (enumvals)) THEN "
                 + "EXECUTE 'ALTER TABLE players ALTER COLUMN record SET COMPRESSION lz4, ALTER COLUMN progress SET COMPRESSION lz4'; END IF; END $$",
 
-            // A compressed record (a few KB) stays in its row rather than in out-of-line chunks: no chunk table to
-            // write and vacuum per upload. Half-empty pages leave room for the next version of a row on its own page,
-            // so an upload is a HOT update whose old version the page itself reclaims. Each upload leaves a dead row
-            // (and a dead chunk where a record is too large for a row): vacuum after a fixed number of them, unthrottled.
-            "ALTER TABLE players SET (toast_tuple_target = 8160, fillfactor = 50, autovacuum_vacuum_scale_factor = 0, "
+            // A row stays whole, its record compressed in it, while two of its versions fit a page (4080 bytes):
+            // half-empty pages leave room for the next version on the row's own page, so an upload is a HOT update
+            // whose old version the page reclaims itself, without vacuum and without out-of-line chunks to write.
+            // A larger row keeps its record out of line, as before. Each upload of those leaves dead chunks: vacuum
+            // after a fixed number of them, unthrottled, not after a fifth of the table as by default.
+            "ALTER TABLE players SET (toast_tuple_target = 4080, fillfactor = 50, autovacuum_vacuum_scale_factor = 0, "
                 + "autovacuum_vacuum_threshold = 5000, autovacuum_vacuum_cost_delay = 0, autovacuum_vacuum_insert_scale_factor = 0, "
                 + "toast.autovacuum_vacuum_scale_factor = 0, toast.autovacuum_vacuum_threshold = 5000, toast.autovacuum_vacuum_cost_delay = 0)"),
     ];
