@@ -299,7 +299,7 @@ public static class ServerApp
         {
             if (token.Created)
             {
-                logger.LogWarning("[Fendal] Operator token created; it is stored in {Path}", token.StoredAt);
+                logger.LogInformation("[Fendal] Operator token created; it is stored in {Path}", token.StoredAt);
             }
             else
             {
