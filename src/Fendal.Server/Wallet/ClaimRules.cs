@@ -136,13 +136,13 @@ internal sealed class ClaimRules
                 limits.Add(Once(key));
                 return p.HasMap(rule.SourceId);
             case ClaimKind.Signin:
-            {
-                var count = p.SigninCount;
-                key = string.Create(CultureInfo.InvariantCulture, $"signin:{count}");
-                limits.Add(Once(key));
-                limits.Add(new ClaimLimit(["signin:"], 0, today, ClaimsPerReward, 0, "one sign-in a day"));
-                return count >= 1 && _signinDays > 0 && ((count - 1) % _signinDays) + 1 == rule.SourceId;
-            }
+                {
+                    var count = p.SigninCount;
+                    key = string.Create(CultureInfo.InvariantCulture, $"signin:{count}");
+                    limits.Add(Once(key));
+                    limits.Add(new ClaimLimit(["signin:"], 0, today, ClaimsPerReward, 0, "one sign-in a day"));
+                    return count >= 1 && _signinDays > 0 && ((count - 1) % _signinDays) + 1 == rule.SourceId;
+                }
 
             case ClaimKind.Achievement:
                 limits.Add(Once(key));
@@ -152,30 +152,30 @@ internal sealed class ClaimRules
                 limits.Add(DayCap(today));
                 return p.HasTask(rule.SourceId) && ServerClock.DayOf(p.TaskMillis) == today;
             case ClaimKind.FlyingBox:
-            {
-                var boxes = (FlyingBoxWindowMillis / (FlyingBoxSeconds * 1000L)) + 1;
-                limits.Add(Pool(["box:"], now - FlyingBoxWindowMillis, boxes, ClaimKind.FlyingBox, "a flying box a minute"));
-                limits.Add(DayCap(today));
-                return p.GuideIndex >= TutorialDoneIndex;
-            }
+                {
+                    var boxes = (FlyingBoxWindowMillis / (FlyingBoxSeconds * 1000L)) + 1;
+                    limits.Add(Pool(["box:"], now - FlyingBoxWindowMillis, boxes, ClaimKind.FlyingBox, "a flying box a minute"));
+                    limits.Add(DayCap(today));
+                    return p.GuideIndex >= TutorialDoneIndex;
+                }
 
             case ClaimKind.Treasure:
-            {
-                var props = Math.Min(p.TreasureCount, TreasuresPerWindow);
-                limits.Add(Pool(["treasure:"], p.TreasureMillis - ClockSlackMillis, props, ClaimKind.Treasure, "the props of the treasure window"));
-                limits.Add(DayCap(today));
-                return props >= 1 && p.TreasureMillis > 0 && p.TreasureMillis <= now + ClockSlackMillis;
-            }
+                {
+                    var props = Math.Min(p.TreasureCount, TreasuresPerWindow);
+                    limits.Add(Pool(["treasure:"], p.TreasureMillis - ClockSlackMillis, props, ClaimKind.Treasure, "the props of the treasure window"));
+                    limits.Add(DayCap(today));
+                    return props >= 1 && p.TreasureMillis > 0 && p.TreasureMillis <= now + ClockSlackMillis;
+                }
 
             case ClaimKind.Wheel:
             case ClaimKind.Steal:
-            {
-                var halfDay = WallTime.HalfDayStart(p.WheelMillis);
-                var spins = Math.Min(p.WheelCount, SpinsPerHalfDay);
-                limits.Add(Pool(s_spinKeys, halfDay, spins, ClaimKind.Wheel, "the spins of the wheel's half day"));
-                limits.Add(DayCap(today));
-                return spins >= 1 && p.WheelMillis > 0 && now < halfDay + HalfDayMillis + ClockSlackMillis && p.WheelMillis <= now + ClockSlackMillis;
-            }
+                {
+                    var halfDay = WallTime.HalfDayStart(p.WheelMillis);
+                    var spins = Math.Min(p.WheelCount, SpinsPerHalfDay);
+                    limits.Add(Pool(s_spinKeys, halfDay, spins, ClaimKind.Wheel, "the spins of the wheel's half day"));
+                    limits.Add(DayCap(today));
+                    return spins >= 1 && p.WheelMillis > 0 && now < halfDay + HalfDayMillis + ClockSlackMillis && p.WheelMillis <= now + ClockSlackMillis;
+                }
 
             default:
                 return false;
