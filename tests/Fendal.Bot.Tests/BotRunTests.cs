@@ -41,13 +41,15 @@ public sealed class BotRunTests
         Assert.True(last.RedEnvelopes >= earned, $"{last.RedEnvelopes} red envelopes held, {earned} earned by the levels reached");
     }
 
-    // The shop's free video animal can be left alone while every other video is still watched.
+    // The shop's free video animal can be left alone while every other video is still watched. Half an hour of play:
+    // with videos of 30 s filling the waits, the first quarter hour holds only a round or two of chores that could
+    // take it, and whether one finds room on the map depends on when the server's answers come.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task AVideoPlayer_TakesTheShopsVideoAnimal_OnlyWhenAskedTo(bool videoAnimal)
     {
-        var run = new BotRun(new BotOptions { Hours = 0.25, Seed = 3, SessionMinutes = 0, VideoAnimal = videoAnimal });
+        var run = new BotRun(new BotOptions { Hours = 0.5, Seed = 3, SessionMinutes = 0, VideoAnimal = videoAnimal });
 
         await run.PlayAsync();
 
