@@ -96,6 +96,14 @@ public sealed partial class PlayerService
 
         if (HasUnacknowledgedChanges)
         {
+            if (string.Equals(serverHash, m_Record.Hash(), StringComparison.Ordinal))
+            {
+                // The server stored the upload of this very record and the game ended before its answer came:
+                // nothing to choose.
+                MarkAcknowledged(m_Revision, serverHash);
+                return ServerCopyChoice.Same;
+            }
+
             // A record restored from the settings backup is this device's save of a moment before the damaged one,
             // newer than the last upload as a rule: it stays, as changes the server has not seen do.
             if (!string.Equals(serverHash, m_AckedHash, StringComparison.Ordinal) && IsProgress(server) && RecordSource == "backup")

@@ -73,7 +73,8 @@ public sealed class LostSettingsFlowTests
         again.Step("the device's record is back, not a new game", () =>
         {
             var service = PlayerService.Instance;
-            Assert.Equal(Animals, service.UserData.MapDatas.Sum(m => m.MapAnimalInfos.Count));
+            var animals = service.UserData.MapDatas.Sum(m => m.MapAnimalInfos.Count);
+            Assert.True(animals == Animals, $"{animals} animals; the game's log: " + string.Join(" | ", log.Lines.Select(l => $"{l.Level}: {l.Message}")));
             Assert.True(service.UserData.Gold >= 123456, $"{service.UserData.Gold} gold");
             Assert.Equal(playerId, service.LoginData.mPlayerId);
         });

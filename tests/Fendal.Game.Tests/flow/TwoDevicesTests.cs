@@ -56,6 +56,45 @@ public sealed class TwoDevicesTests
         Assert.Equal(6, PlayerService.Instance.UserData.UnluckMaxLevel);
     }
 
+    // The game ended after the server stored an upload and before its answer came: the server's copy is the
+    // device's own record, so there is nothing to choose.
+    [Fact]
+    public void AnUploadWhoseAnswerNeverCame_IsTheDevicesOwn_NoChoiceAtTheNextStart()
+    {
+        using var folder = new TempFolder();
+        var server = new FakeGameServer();
+        using (var first = new GameHarness(http: server.Http, dataFolder: folder.Path))
+        {
+            ReachHome(first);
+            Play(first, level: 5, gold: 5000);
+            first.Until("the record is acknowledged", () => server.StoredRecord?.UnluckMaxLevel == 5 && !PlayerService.Instance.HasUnacknowledgedChanges);
+
+            // The server stores the next upload, and the game ends before its answer arrives.
+            server.Override = request =>
+            {
+                if (request.Command != "uploadData")
+                {
+                    return null;
+                }
+
+                using var envelope = System.Text.Json.JsonDocument.Parse(request.Envelope);
+                server.Stored = envelope.RootElement.GetProperty("data").GetRawText();
+                return "{\"error\":1,\"message\":\"the answer was lost\"}";
+            };
+            Play(first, level: 6, gold: 1000);
+            first.Until("the server holds level 6", () => server.StoredRecord?.UnluckMaxLevel == 6);
+            first.Kill();
+        }
+
+        server.Override = null;
+        using var again = new GameHarness(http: server.Http, dataFolder: folder.Path);
+        ReachHome(again);
+        Assert.False(again.Services.UI.HasUIForm(UIFormId.RecordChoiceForm));
+        Assert.Equal(6, PlayerService.Instance.UserData.UnluckMaxLevel);
+        Assert.Empty(PlayerService.Instance.KeptRecordNames());
+        Assert.False(PlayerService.Instance.HasUnacknowledgedChanges);
+    }
+
     // This device played to level 5 with the server, then to 6 without it; the other device uploaded level 12.
     private static FakeGameServer TwoDevicesPlayedApart(string folder)
     {
