@@ -34,7 +34,8 @@ public sealed class SigninFlowTests
             Assert.Equal(1, PlayerService.Instance.UserData.SigninCount);
             Assert.Equal(new DateTime(2026, 12, 25), GMTimeUtils.GetConvertIntDateTime(PlayerService.Instance.UserData.SigninTime).Date);
             // The booking went up with its upload; what the sign-in's task progress changed after it follows.
-            day1.Host.Until("the server holds the whole record", () => !PlayerService.Instance.HasUnacknowledgedChanges, 30);
+            // No older upload still on its way, which could be stored after the last and take the booking back out.
+            day1.Host.Until("the server holds the whole record", () => !PlayerService.Instance.HasUnacknowledgedChanges && day1.Host.Run.Services.WebRequest.RunningCount == 0, 30);
             Assert.Equal("10000", SigninRun.States(form));
         }
 

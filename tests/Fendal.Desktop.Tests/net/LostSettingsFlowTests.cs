@@ -59,6 +59,9 @@ public sealed class LostSettingsFlowTests
 
                 player.AddGold(123456);
             });
+            // Uploads side by side may be stored in either order: the first one, of the new game, is answered
+            // before the last one goes, or it could be stored after it.
+            first.Until("the uploads on their way are answered", () => first.Run.Services.WebRequest.RunningCount == 0);
             Assert.True(first.Run.SaveProgress(TimeSpan.FromSeconds(10)), "the server did not take the record");
             playerId = PlayerService.Instance.LoginData.mPlayerId;
         }

@@ -26,6 +26,8 @@ public sealed class TwoDevicesFlowTests
         using (var a = Start(first.Path, server))
         {
             Play(a, animals: 3);
+            // Uploads side by side may be stored in either order: those on their way are answered before the last.
+            a.Until("the uploads on their way are answered", () => a.Run.Services.WebRequest.RunningCount == 0);
             Assert.True(a.Run.SaveProgress(TimeSpan.FromSeconds(10)));
         }
 
@@ -39,6 +41,8 @@ public sealed class TwoDevicesFlowTests
         using (var a = Start(first.Path, server))
         {
             Play(a, animals: 4);
+            // Uploads side by side may be stored in either order: those on their way are answered before the last.
+            a.Until("the uploads on their way are answered", () => a.Run.Services.WebRequest.RunningCount == 0);
             Assert.True(a.Run.SaveProgress(TimeSpan.FromSeconds(10)));
         }
 
