@@ -47,7 +47,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
 
             return new EmbeddedServer(handle);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or System.Net.Sockets.SocketException)
         {
             logger.LogWarning("Embedded game server not started: {Reason}", ex.Message);
             return null;

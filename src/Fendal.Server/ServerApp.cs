@@ -211,7 +211,10 @@ public static class ServerApp
         {
             return await StartOnPortAsync(options, options.Port, setAside, cancellationToken).ConfigureAwait(false);
         }
-        catch (IOException) when (options.Port != 0 && options.FallBackToFreePort)
+        // Kestrel reports a port taken at bind as an IOException, and one taken between bind and listen (another
+        // program starting at the same moment) as the socket's own error.
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+            && options.Port != 0 && options.FallBackToFreePort)
         {
             return await StartOnPortAsync(options, 0, setAside, cancellationToken).ConfigureAwait(false);
         }

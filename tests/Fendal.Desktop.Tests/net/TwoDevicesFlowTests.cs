@@ -3,6 +3,7 @@ using Fendal.Server;
 using Fendal.Server.Storage;
 using Fendal.TestUtils;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Fendal.Desktop.Tests;
 
@@ -46,10 +47,20 @@ public sealed class TwoDevicesFlowTests
             Assert.True(a.Run.SaveProgress(TimeSpan.FromSeconds(10)));
         }
 
+        using var log = new LogRecorder();
         using var game = Start(second.Path, server, untilLoaded: false);
         RecordChoiceForm? choice = null;
-        game.Until("both records stand side by side before play", () => (choice = game.Run.Services.UI.GetUIForm(UIFormId.RecordChoiceForm) as RecordChoiceForm) is not null
-            && choice.GetObject("Panel")!.Transform.LocalScale.X == 1f);
+        try
+        {
+            game.Until("both records stand side by side before play", () => (choice = game.Run.Services.UI.GetUIForm(UIFormId.RecordChoiceForm) as RecordChoiceForm) is not null
+                && choice.GetObject("Panel")!.Transform.LocalScale.X == 1f);
+        }
+        catch (HeadlessStepException e)
+        {
+            // What the login decided about the two records is in the game's log.
+            throw new Xunit.Sdk.XunitException(e.Message + "\nThe game's log: " + string.Join(" | ", log.Lines.Where(l => l.Level >= LogLevel.Information).Select(l => $"{l.Level}: {l.Message}")));
+        }
+
         Assert.Equal(("5只", "7只"), (choice!.mDeviceAnimalText!.Value, choice.mServerAnimalText!.Value));
         var button = choice.GetObject(keepThisDevice ? "DeviceButton" : "ServerButton")!.RectTransform!;
         game.Step("press the record to keep", () => UiPointer.Tap(game, UiPointer.Middle(button, GameEntry.MainCamera)));
