@@ -34,7 +34,7 @@ public sealed class SqliteRecordWriterTests
     }
 
     [Fact]
-    public async Task RequestOutOfTime_LeavesACopy_SoTheBufferItReusesIsNeverStored()
+    public async Task RequestOutOfTime_WithdrawsItsRecord_SoTheBufferItReusesIsNeverStored()
     {
         using var folder = new TempFolder();
         var path = folder.File("fendal.db");

@@ -1,13 +1,13 @@
 namespace Fendal.Server.Storage;
 
 /// <summary>
-/// A queued record and its outcome. Its bytes are the request's own until the writer takes them or the request
-/// gives up first and leaves a copy; the continuation runs on the thread pool, not on the writer's thread.
+/// A queued record and its outcome. Its bytes are the request's own: the writer takes them, or the request gives up
+/// first and withdraws the record, which is then never written: the client was told it failed, and a write after
+/// that could land over a newer record. The continuation runs on the thread pool, not on the writer's thread.
 /// </summary>
 internal sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record, long atMillis, string? progress) : TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously)
 {
-    private const int Queued = 0, Taken = 1, Copied = 2;
-    private ReadOnlyMemory<byte> _copy;
+    private const int Queued = 0, Taken = 1, Withdrawn = 2;
     private int _state;
 
     public string PlayerId { get; } = playerId;
@@ -16,13 +16,21 @@ internal sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record
 
     public string? Progress { get; } = progress;
 
-    /// <summary>The writer's read: the request's bytes, or the copy it left.</summary>
-    public ReadOnlyMemory<byte> Take() => Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued ? record : _copy;
+    /// <summary>The request's bytes, for the writer that took them.</summary>
+    public ReadOnlyMemory<byte> Bytes => record;
 
-    /// <summary>The request's way out: false when the writer has its bytes already.</summary>
-    public bool TryLeaveCopy()
+    /// <summary>The writer's claim on the record: false when the request withdrew it first (nothing to write).</summary>
+    public bool TryTake()
     {
-        _copy = record.ToArray();
-        return Interlocked.CompareExchange(ref _state, Copied, Queued) == Queued;
+        if (Interlocked.CompareExchange(ref _state, Taken, Queued) == Queued)
+        {
+            return true;
+        }
+
+        TrySetCanceled();
+        return false;
     }
+
+    /// <summary>The request's way out: false when the writer has taken the record already.</summary>
+    public bool TryWithdraw() => Interlocked.CompareExchange(ref _state, Withdrawn, Queued) == Queued;
 }

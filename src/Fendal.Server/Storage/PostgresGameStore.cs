@@ -221,8 +221,8 @@ internal sealed partial class PostgresGameStore : SqlGameStore
 
     /// <summary>
     /// Queues the record for the writers, which write the records waiting in batches, one transaction each; the
-    /// task ends after the commit that holds it. A request that runs out of time first leaves a copy of its record
-    /// behind, which may still be written.
+    /// task ends after the commit that holds it. A request that runs out of time before a writer takes its record
+    /// withdraws it: it is not written.
     /// </summary>
     protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken)
     {
@@ -243,7 +243,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
         }
         catch (OperationCanceledException) when (!pending.Task.IsCompleted)
         {
-            if (pending.TryLeaveCopy())
+            if (pending.TryWithdraw())
             {
                 throw;
             }
@@ -313,7 +313,14 @@ internal sealed partial class PostgresGameStore : SqlGameStore
     {
         // Rows are locked in one order in every process, so two batches never wait for each other in a circle; a
         // player's records keep the order they came in.
-        var ordered = batch.Count == 1 ? batch : [.. batch.OrderBy(r => r.PlayerId, StringComparer.Ordinal)];
+        // A record its request withdrew (it ran out of time and told the client so) is not written.
+        List<PendingRecord> taken = [.. batch.Where(r => r.TryTake())];
+        if (taken.Count == 0)
+        {
+            return;
+        }
+
+        var ordered = taken.Count == 1 ? taken : [.. taken.OrderBy(r => r.PlayerId, StringComparer.Ordinal)];
         var rows = new int[ordered.Count];
         try
         {
@@ -327,7 +334,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
                     Parameters =
                     {
                         new NpgsqlParameter<string> { TypedValue = record.PlayerId, NpgsqlDbType = NpgsqlDbType.Text },
-                        new NpgsqlParameter<ReadOnlyMemory<byte>> { TypedValue = record.Take(), NpgsqlDbType = NpgsqlDbType.Text },
+                        new NpgsqlParameter<ReadOnlyMemory<byte>> { TypedValue = record.Bytes, NpgsqlDbType = NpgsqlDbType.Text },
                         new NpgsqlParameter<long> { TypedValue = record.AtMillis, NpgsqlDbType = NpgsqlDbType.Bigint },
                         record.Progress is { } state
                             ? new NpgsqlParameter<string> { TypedValue = state, NpgsqlDbType = NpgsqlDbType.Text }

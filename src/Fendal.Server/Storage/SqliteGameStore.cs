@@ -314,7 +314,7 @@ internal sealed class SqliteGameStore : SqlGameStore
     /// <summary>
     /// Queues the record for the record writer, which writes all records waiting, in the order they came, in one
     /// transaction; the task ends after the commit that holds it (or with the write's failure). A request that runs
-    /// out of time first leaves a copy of its record behind, which may still be written.
+    /// out of time before the writer takes its record withdraws it: it is not written.
     /// </summary>
     protected override async Task<int> WriteRecordAsync(string playerId, ReadOnlyMemory<byte> utf8Record, long atMillis, string? progress, CancellationToken cancellationToken)
     {
@@ -335,7 +335,7 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
         catch (OperationCanceledException) when (!pending.Task.IsCompleted)
         {
-            if (pending.TryLeaveCopy())
+            if (pending.TryWithdraw())
             {
                 throw;
             }
@@ -452,10 +452,15 @@ internal sealed class SqliteGameStore : SqlGameStore
     // The statement stays prepared on the writer; the record's bytes are bound straight from the request's buffer.
     private int SaveRecord(SqliteConnection writer, sqlite3_stmt statement, PendingRecord record)
     {
+        if (!record.TryTake())
+        {
+            return 0;
+        }
+
         try
         {
             Check(writer, raw.sqlite3_bind_text(statement, _recordId, record.PlayerId));
-            Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Take().Span));
+            Check(writer, raw.sqlite3_bind_text(statement, _recordText, record.Bytes.Span));
             Check(writer, raw.sqlite3_bind_int64(statement, _recordAt, record.AtMillis));
             Check(writer, record.Progress is null ? raw.sqlite3_bind_null(statement, _recordProgress) : raw.sqlite3_bind_text(statement, _recordProgress, record.Progress));
             var done = raw.sqlite3_step(statement);
