@@ -31,6 +31,24 @@ internal sealed class PendingRecord(string playerId, ReadOnlyMemory<byte> record
         return false;
     }
 
-    /// <summary>The request's way out: false when the writer has taken the record already.</summary>
-    public bool TryWithdraw() => Interlocked.CompareExchange(ref _state, Withdrawn, Queued) == Queued;
+    /// <summary>
+    /// The request's wait for the write. When the request runs out of time first it withdraws the record and gives
+    /// up; a record the writer has taken already is waited for, as the writer reads the request's bytes.
+    /// </summary>
+    public async Task<int> OutcomeAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!Task.IsCompleted)
+        {
+            if (Interlocked.CompareExchange(ref _state, Withdrawn, Queued) == Queued)
+            {
+                throw;
+            }
+
+            return await Task.ConfigureAwait(false);
+        }
+    }
 }

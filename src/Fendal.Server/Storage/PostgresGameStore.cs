@@ -237,20 +237,7 @@ internal sealed partial class PostgresGameStore : SqlGameStore
             StartWriter();
         }
 
-        try
-        {
-            return await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!pending.Task.IsCompleted)
-        {
-            if (pending.TryWithdraw())
-            {
-                throw;
-            }
-
-            // A writer is sending the caller's bytes right now: they must stay until it is done.
-            return await pending.Task.ConfigureAwait(false);
-        }
+        return await pending.OutcomeAsync(cancellationToken).ConfigureAwait(false);
     }
 
     // A writer starts when records wait and fewer than the most are running; it ends when none are left. While all

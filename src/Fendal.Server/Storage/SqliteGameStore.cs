@@ -329,20 +329,7 @@ internal sealed class SqliteGameStore : SqlGameStore
             _recordsWaiting.Release();
         }
 
-        try
-        {
-            return await pending.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch (OperationCanceledException) when (!pending.Task.IsCompleted)
-        {
-            if (pending.TryWithdraw())
-            {
-                throw;
-            }
-
-            // The writer is reading the caller's bytes right now: they must stay until it is done.
-            return await pending.Task.ConfigureAwait(false);
-        }
+        return await pending.OutcomeAsync(cancellationToken).ConfigureAwait(false);
     }
 
     /// <summary>The record writer's own thread: it sleeps until records wait, then writes them in batches.</summary>
